@@ -1,0 +1,97 @@
+namespace Slumbrio.Runtime;
+
+/// <summary>Mono samples in -1..1.</summary>
+public sealed class AudioClip
+{
+    public string Name { get; }
+    public float[] Samples { get; }
+    public int SampleRate { get; }
+    public float Length => Samples.Length / (float)SampleRate;
+
+    public AudioClip(string name, float[] samples, int sampleRate)
+    {
+        Name = name; Samples = samples; SampleRate = sampleRate;
+    }
+}
+
+/// <summary>Exposed decibel parameters (0 dB full, -80 dB silent) that set the volume of the sources routed to them.</summary>
+public sealed class AudioMixer
+{
+    public const float SilentDb = -80f;
+    private readonly Dictionary<string, float> _params = new(StringComparer.Ordinal);
+
+    public void Expose(string name, float db = 0f) => _params[name] = db;
+
+    /// <summary>Sets an exposed parameter; false when there is none of that name.</summary>
+    public bool SetFloat(string name, float db)
+    {
+        if (!_params.ContainsKey(name)) return false;
+        _params[name] = Math.Clamp(db, SilentDb, 20f);
+        return true;
+    }
+
+    public bool GetFloat(string name, out float db) => _params.TryGetValue(name, out db);
+
+    /// <summary>Linear gain of a group; groups without a parameter play at full volume.</summary>
+    public float Gain(string? group)
+    {
+        if (group == null || !_params.TryGetValue(group, out var db)) return 1f;
+        return db <= SilentDb + 0.001f ? 0f : MathF.Pow(10f, db / 20f);
+    }
+}
+
+/// <summary>Plays clips. Headless it keeps time on its own, so "is playing" behaves the same with or without a device.</summary>
+public sealed class AudioSource : Component
+{
+    public AudioClip? Clip;
+    public bool Loop;
+    public float Volume = 1f;
+    public float Pitch = 1f;
+    /// <summary>The mixer parameter this source is routed to ("Music" or "Sound").</summary>
+    public string? Group = "Sound";
+    public bool PlayOnEnable;
+
+    private double _endsAt = double.NegativeInfinity;
+    private bool _playing;
+
+    public bool IsPlaying => _playing && (Loop || Engine.Time.UnscaledTimeD < _endsAt);
+
+    public float EffectiveVolume => Volume * Engine.Mixer.Gain(Group);
+
+    protected internal override void OnEnabled()
+    {
+        if (PlayOnEnable) Play();
+    }
+
+    protected internal override void OnDisabled()
+    {
+        if (_playing) Stop();
+    }
+
+    public void Play()
+    {
+        if (Clip == null) return;
+        if (!IsActiveAndEnabled) return;
+        _playing = true;
+        _endsAt = Engine.Time.UnscaledTimeD + Clip.Length / MathF.Max(0.01f, Pitch);
+        Engine.Services.Audio.Play(this, Clip, oneShot: false);
+    }
+
+    /// <summary>Plays a clip over whatever this source plays; it cannot be stopped alone.</summary>
+    public void PlayOneShot(AudioClip? clip, float volumeScale = 1f)
+    {
+        if (clip == null || !IsActiveAndEnabled) return;
+        _oneShotScale = volumeScale;
+        Engine.Services.Audio.Play(this, clip, oneShot: true);
+    }
+
+    private float _oneShotScale = 1f;
+    public float OneShotScale => _oneShotScale;
+
+    public void Stop()
+    {
+        _playing = false;
+        _endsAt = double.NegativeInfinity;
+        Engine.Services.Audio.Stop(this);
+    }
+}

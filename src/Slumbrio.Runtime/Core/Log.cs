@@ -1,0 +1,67 @@
+namespace Slumbrio.Runtime;
+
+public enum LogLevel { Info, Error }
+
+public readonly record struct LogLine(LogLevel Level, string Text);
+
+public interface ILogSink
+{
+    void Write(LogLevel level, string text);
+}
+
+/// <summary>Writes "I text" / "E text" lines to standard output.</summary>
+public sealed class ConsoleLogSink : ILogSink
+{
+    public void Write(LogLevel level, string text) =>
+        Console.Out.WriteLine((level == LogLevel.Error ? "E " : "I ") + text);
+}
+
+/// <summary>Keeps every line in memory so tests and scripts can look for them.</summary>
+public sealed class MemoryLogSink : ILogSink
+{
+    private readonly List<LogLine> _lines = new();
+    public IReadOnlyList<LogLine> Lines => _lines;
+    public void Write(LogLevel level, string text) => _lines.Add(new LogLine(level, text));
+    public void Clear() => _lines.Clear();
+    public bool Contains(string fragment)
+    {
+        foreach (var l in _lines) if (l.Text.Contains(fragment, StringComparison.Ordinal)) return true;
+        return false;
+    }
+    public int Count(string exact)
+    {
+        int n = 0;
+        foreach (var l in _lines) if (l.Text == exact) n++;
+        return n;
+    }
+}
+
+/// <summary>The game's one logger: information and error lines, fanned out to every sink.</summary>
+public sealed class Logger
+{
+    private readonly List<ILogSink> _sinks = new();
+    public event Action<LogLevel, string>? LineWritten;
+
+    public Logger(params ILogSink[] sinks) => _sinks.AddRange(sinks);
+
+    public void AddSink(ILogSink sink) => _sinks.Add(sink);
+    public void RemoveSink(ILogSink sink) => _sinks.Remove(sink);
+
+    public void Info(string text) => Write(LogLevel.Info, text);
+    public void Error(string text) => Write(LogLevel.Error, text);
+
+    public void Write(LogLevel level, string text)
+    {
+        text ??= "";
+        foreach (var s in _sinks) s.Write(level, text);
+        LineWritten?.Invoke(level, text);
+    }
+}
+
+/// <summary>Short static access for game code; routes to the running engine's logger.</summary>
+public static class Log
+{
+    public static void Info(string text) => Engine.Current.Log.Info(text);
+    public static void Info(object? value) => Engine.Current.Log.Info(value?.ToString() ?? "Null");
+    public static void Error(string text) => Engine.Current.Log.Error(text);
+}

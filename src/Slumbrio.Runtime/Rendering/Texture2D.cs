@@ -1,0 +1,93 @@
+using StbImageSharp;
+using StbImageWriteSharp;
+
+namespace Slumbrio.Runtime;
+
+public enum TextureFormat { Rgba32, Rgb24 }
+
+/// <summary>A texture kept on the CPU; the host uploads it again when <see cref="Version"/> changes.</summary>
+public sealed class Texture2D
+{
+    public int Width { get; }
+    public int Height { get; }
+    public TextureFormat Format { get; }
+    /// <summary>Row-major pixels, top row first, 3 or 4 bytes a pixel.</summary>
+    public byte[] Pixels { get; }
+    public int Version { get; private set; }
+    public string Name { get; set; } = "";
+    /// <summary>Repeat instead of clamping at the edges.</summary>
+    public bool Repeat { get; set; }
+    /// <summary>Nearest-pixel sampling instead of smoothing.</summary>
+    public bool Point { get; set; }
+
+    public int Channels => Format == TextureFormat.Rgb24 ? 3 : 4;
+
+    public Texture2D(int width, int height, TextureFormat format = TextureFormat.Rgba32)
+    {
+        if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), "A texture needs a positive size.");
+        Width = width; Height = height; Format = format;
+        Pixels = new byte[width * height * Channels];
+    }
+
+    public Texture2D(int width, int height, TextureFormat format, byte[] pixels)
+    {
+        Width = width; Height = height; Format = format;
+        if (pixels.Length != width * height * (format == TextureFormat.Rgb24 ? 3 : 4)) throw new ArgumentException("Pixel data does not match the size.", nameof(pixels));
+        Pixels = pixels;
+    }
+
+    public void SetPixel(int x, int y, ColorF c)
+    {
+        if ((uint)x >= Width || (uint)y >= Height) return;
+        int i = (y * Width + x) * Channels;
+        Pixels[i] = ToByte(c.R); Pixels[i + 1] = ToByte(c.G); Pixels[i + 2] = ToByte(c.B);
+        if (Channels == 4) Pixels[i + 3] = ToByte(c.A);
+    }
+
+    public ColorF GetPixel(int x, int y)
+    {
+        x = Math.Clamp(x, 0, Width - 1); y = Math.Clamp(y, 0, Height - 1);
+        int i = (y * Width + x) * Channels;
+        return new ColorF(Pixels[i] / 255f, Pixels[i + 1] / 255f, Pixels[i + 2] / 255f, Channels == 4 ? Pixels[i + 3] / 255f : 1f);
+    }
+
+    public void Fill(ColorF c)
+    {
+        for (int y = 0; y < Height; y++) for (int x = 0; x < Width; x++) SetPixel(x, y, c);
+    }
+
+    /// <summary>Marks the pixels changed so the host uploads them.</summary>
+    public void Apply() => Version++;
+
+    private static byte ToByte(float v) => (byte)Math.Clamp((int)MathF.Round(v * 255f), 0, 255);
+
+    /// <summary>PNG bytes of the texture.</summary>
+    public byte[] EncodeToPng() => ImageCodec.EncodePng(this);
+}
+
+/// <summary>PNG writing and PNG/JPEG reading through the managed stb ports.</summary>
+public static class ImageCodec
+{
+    public static byte[] EncodePng(Texture2D tex)
+    {
+        using var ms = new MemoryStream();
+        var writer = new ImageWriter();
+        writer.WritePng(tex.Pixels, tex.Width, tex.Height,
+            tex.Channels == 3 ? StbImageWriteSharp.ColorComponents.RedGreenBlue : StbImageWriteSharp.ColorComponents.RedGreenBlueAlpha, ms);
+        return ms.ToArray();
+    }
+
+    /// <summary>Decodes PNG or JPEG bytes into an RGBA texture; throws <see cref="InvalidDataException"/> on damaged data.</summary>
+    public static Texture2D Decode(byte[] data)
+    {
+        try
+        {
+            var img = ImageResult.FromMemory(data, StbImageSharp.ColorComponents.RedGreenBlueAlpha);
+            return new Texture2D(img.Width, img.Height, TextureFormat.Rgba32, img.Data);
+        }
+        catch (Exception ex) when (ex is not OutOfMemoryException)
+        {
+            throw new InvalidDataException("The image could not be decoded: " + ex.Message, ex);
+        }
+    }
+}

@@ -1,0 +1,112 @@
+namespace Slumbrio.Runtime;
+
+public enum HapticStrength { Light, Medium, Heavy }
+
+public interface IHaptics
+{
+    void Impact(HapticStrength strength);
+}
+
+/// <summary>Reads what was drawn; both calls deliver on the main thread.</summary>
+public interface IScreenCapture
+{
+    /// <summary>The last drawn frame of the game view as a three-channel texture (call after the end-of-frame wait).</summary>
+    Texture2D ReadScreen();
+    /// <summary>Renders one camera's view into a texture of the given size and calls back on the main thread.</summary>
+    void RenderCamera(Camera camera, int width, int height, Action<Texture2D> done);
+}
+
+public interface ILinkOpener
+{
+    /// <summary>Opens a link with the system; false when it was refused.</summary>
+    bool Open(string url);
+}
+
+public interface IShareSheet
+{
+    void Share(string? filePath, string subject, string text);
+}
+
+/// <summary>Plays the runtime's audio sources through a real device (the host) or not at all.</summary>
+public interface IAudioBackend
+{
+    void Play(AudioSource source, AudioClip clip, bool oneShot);
+    void Stop(AudioSource source);
+}
+
+/// <summary>Identity and per-build settings of the application.</summary>
+public sealed class AppInfo
+{
+    public string Identifier { get; set; } = "com.brindlewick.slumbrio";
+    public string ProductName { get; set; } = "Slumbrio";
+    /// <summary>Web address of the store's listing pages (scheme and host).</summary>
+    public string StoreWebBase { get; set; } = "https://play.google.com";
+    public bool AdsDisabled { get; set; }
+}
+
+/// <summary>Every outside facility the game reaches, each with a headless default.</summary>
+public sealed class PlatformServices
+{
+    public required DataFolder DataFolder { get; init; }
+    public required IPreferenceStore Prefs { get; init; }
+    public IHaptics Haptics { get; set; } = new RecordingHaptics();
+    public IScreenCapture Capture { get; set; } = new HeadlessCapture();
+    public ILinkOpener Links { get; set; } = new RecordingLinks();
+    public IShareSheet Share { get; set; } = new RecordingShare();
+    public IAudioBackend Audio { get; set; } = new SilentAudio();
+    public AppInfo App { get; } = new();
+
+    public static PlatformServices Headless(string dataFolder, Logger log) => new()
+    {
+        DataFolder = new DataFolder(dataFolder),
+        Prefs = new FilePreferenceStore(dataFolder, log),
+    };
+}
+
+public sealed class RecordingHaptics : IHaptics
+{
+    public List<HapticStrength> Impacts { get; } = new();
+    public void Impact(HapticStrength strength) => Impacts.Add(strength);
+}
+
+public sealed class RecordingLinks : ILinkOpener
+{
+    public List<string> Opened { get; } = new();
+    public bool Open(string url) { Opened.Add(url); return true; }
+}
+
+public sealed class RecordingShare : IShareSheet
+{
+    public List<(string? File, string Subject, string Text)> Shared { get; } = new();
+    public void Share(string? filePath, string subject, string text) => Shared.Add((filePath, subject, text));
+}
+
+public sealed class SilentAudio : IAudioBackend
+{
+    public void Play(AudioSource source, AudioClip clip, bool oneShot) { }
+    public void Stop(AudioSource source) { }
+}
+
+/// <summary>Without a window there is nothing drawn: captures are a soft gradient of the main camera's background.</summary>
+public sealed class HeadlessCapture : IScreenCapture
+{
+    public int Width { get; set; } = 270;
+    public int Height { get; set; } = 480;
+
+    public Texture2D ReadScreen() => Make(Width, Height, Camera.Main?.Background ?? ColorF.White);
+
+    public void RenderCamera(Camera camera, int width, int height, Action<Texture2D> done) =>
+        done(Make(width, height, camera.Background));
+
+    private static Texture2D Make(int w, int h, ColorF bg)
+    {
+        var tex = new Texture2D(w, h, TextureFormat.Rgb24);
+        for (int y = 0; y < h; y++)
+        {
+            var c = ColorF.Lerp(bg, bg.Scale(0.8f), y / (float)Math.Max(1, h - 1));
+            for (int x = 0; x < w; x++) tex.SetPixel(x, y, c);
+        }
+        tex.Apply();
+        return tex;
+    }
+}

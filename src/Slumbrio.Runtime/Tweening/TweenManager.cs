@@ -1,0 +1,261 @@
+using System.Numerics;
+
+namespace Slumbrio.Runtime;
+
+/// <summary>Advances every tween once a frame. Pooled: a frame of running tweens allocates nothing.</summary>
+public sealed class TweenManager
+{
+    private readonly List<Tween> _active = new(512);
+    private readonly Stack<Tween> _pool = new();
+    private bool _dirty;
+
+    public int ActiveCount { get { int n = 0; foreach (var t in _active) if (t.Alive) n++; return n; } }
+
+    internal TweenHandle Create(TweenKind kind, object target, SceneObject? owner, float duration)
+    {
+        var t = _pool.Count > 0 ? _pool.Pop() : new Tween();
+        t.Reset();
+        t.Alive = true;
+        t.Kind = kind;
+        t.Target = target;
+        t.Owner = owner;
+        t.Duration = Math.Max(0f, duration);
+        _active.Add(t);
+        return new TweenHandle(t);
+    }
+
+    /// <summary>A float tween driven through a getter and a setter.</summary>
+    public TweenHandle To(Func<float> getter, Action<float> setter, float endValue, float duration, object? target = null)
+    {
+        var h = Create(TweenKind.Float, target ?? setter, (target as Component)?.SceneObject ?? (target as Transform)?.SceneObject, duration);
+        var t = _active[^1];
+        t.Getter = getter;
+        t.Setter = setter;
+        t.To = new Vector4(endValue, 0, 0, 0);
+        return h;
+    }
+
+    internal Tween Last => _active[^1];
+
+    // ---------- control by target and id ----------
+
+    private static bool Matches(Tween t, object? target, string? id) =>
+        t.Alive && (target == null || ReferenceEquals(t.Target, target) || ReferenceEquals(t.Owner, target)
+                    || (target is SceneObject so && t.Target is Component c && c.SceneObject == so))
+        && (id == null || t.Id == id);
+
+    /// <summary>Kills the tweens on a target (a scene object, transform, material or element); the end values are not applied unless asked.</summary>
+    public int Kill(object target, bool complete = false) => KillWhere(target, null, complete);
+    public int KillById(string id, bool complete = false) => KillWhere(null, id, complete);
+    public int Kill(object target, string id, bool complete = false) => KillWhere(target, id, complete);
+
+    /// <summary>Stops every tween without completing it.</summary>
+    public void KillAll()
+    {
+        foreach (var t in _active) if (t.Alive) Retire(t);
+    }
+
+    private int KillWhere(object? target, string? id, bool complete)
+    {
+        int n = 0;
+        for (int i = 0; i < _active.Count; i++)
+        {
+            var t = _active[i];
+            if (!Matches(t, target, id)) continue;
+            KillTween(t, complete);
+            n++;
+        }
+        return n;
+    }
+
+    internal void KillTween(Tween t, bool complete)
+    {
+        if (!t.Alive) return;
+        if (complete)
+        {
+            if (!t.Started) Begin(t);
+            ApplyEnd(t);
+            var done = t.OnComplete;
+            Retire(t);
+            done?.Invoke();
+        }
+        else Retire(t);
+    }
+
+    internal void KillOwnedBy(SceneObject o)
+    {
+        foreach (var t in _active) if (t.Alive && t.Owner == o) Retire(t);
+    }
+
+    /// <summary>Resumes paused tweens on a target with an id.</summary>
+    public int Play(object target, string? id = null)
+    {
+        int n = 0;
+        foreach (var t in _active) if (Matches(t, target, id)) { t.Playing = true; n++; }
+        return n;
+    }
+
+    public int Pause(object target, string? id = null)
+    {
+        int n = 0;
+        foreach (var t in _active) if (Matches(t, target, id)) { t.Playing = false; n++; }
+        return n;
+    }
+
+    /// <summary>Rewinds the matching tweens to their start and plays them again (with their delay when asked).</summary>
+    public int Restart(object target, string? id = null, bool includeDelay = true)
+    {
+        int n = 0;
+        foreach (var t in _active)
+        {
+            if (!Matches(t, target, id)) continue;
+            if (t.Started) Apply(t, 0f);
+            t.Elapsed = 0;
+            t.CompletedLoops = 0;
+            t.DelayLeft = includeDelay ? t.Delay : 0;
+            t.Playing = true;
+            n++;
+        }
+        return n;
+    }
+
+    public bool IsTweening(object target, string? id = null)
+    {
+        foreach (var t in _active) if (Matches(t, target, id)) return true;
+        return false;
+    }
+
+    private void Retire(Tween t)
+    {
+        t.Alive = false;
+        t.Generation++;
+        t.OnComplete = null;
+        t.Getter = null;
+        t.Setter = null;
+        t.Target = null!;
+        t.Owner = null;
+        _dirty = true;
+    }
+
+    // ---------- the frame ----------
+
+    internal void Update(float dt, float unscaledDt)
+    {
+        int n = _active.Count;
+        for (int i = 0; i < n; i++)
+        {
+            var t = _active[i];
+            if (!t.Alive || !t.Playing) continue;
+            if (t.Owner != null && t.Owner.IsDestroyed) { Retire(t); continue; }
+            float d = t.Unscaled ? unscaledDt : dt;
+            if (t.DelayLeft > 0)
+            {
+                t.DelayLeft -= d;
+                if (t.DelayLeft > 1e-6f) continue;
+                d = -t.DelayLeft;
+                t.DelayLeft = 0;
+            }
+            if (!t.Started) Begin(t);
+            t.Elapsed += d;
+            bool finished = t.Duration <= 1e-6f;
+            while (!finished && t.Elapsed + 1e-6f >= t.Duration)
+            {
+                if (t.Loops > 0 && t.CompletedLoops + 1 >= t.Loops) { finished = true; break; }
+                t.Elapsed -= t.Duration;
+                t.CompletedLoops++;
+            }
+            if (finished)
+            {
+                ApplyEnd(t);
+                var done = t.OnComplete;
+                Retire(t);
+                done?.Invoke();
+                continue;
+            }
+            float p = t.Elapsed / t.Duration;
+            if (t.LoopType == LoopType.Yoyo && (t.CompletedLoops & 1) == 1) p = 1f - p;
+            Apply(t, Easing.Evaluate(t.Ease, p));
+        }
+        if (_dirty)
+        {
+            for (int i = _active.Count - 1; i >= 0; i--)
+            {
+                var t = _active[i];
+                if (t.Alive) continue;
+                _active.RemoveAt(i);
+                _pool.Push(t);
+            }
+            _dirty = false;
+        }
+    }
+
+    private static void ApplyEnd(Tween t)
+    {
+        bool backwards = t.LoopType == LoopType.Yoyo && t.Loops > 0 && (t.Loops % 2 == 0);
+        Apply(t, backwards ? 0f : 1f);
+    }
+
+    private static void Begin(Tween t)
+    {
+        t.Started = true;
+        switch (t.Kind)
+        {
+            case TweenKind.Move: t.From = V4(((Transform)t.Target).Position); break;
+            case TweenKind.LocalMove: t.From = V4(((Transform)t.Target).LocalPosition); break;
+            case TweenKind.Scale: t.From = V4(((Transform)t.Target).LocalScale); break;
+            case TweenKind.Rotate: t.QFrom = ((Transform)t.Target).Rotation; break;
+            case TweenKind.LocalRotate: t.QFrom = ((Transform)t.Target).LocalRotation; break;
+            case TweenKind.MaterialFade: t.From = new Vector4(((Material)t.Target).Color.A, 0, 0, 0); break;
+            case TweenKind.MaterialColor: { var c = ((Material)t.Target).Color; t.From = new Vector4(c.R, c.G, c.B, c.A); break; }
+            case TweenKind.Fill: t.From = new Vector4(((UiImage)t.Target).FillAmount, 0, 0, 0); break;
+            case TweenKind.AnchorPos: { var a = ((UiElement)t.Target).AnchoredPosition; t.From = new Vector4(a.X, a.Y, 0, 0); break; }
+            case TweenKind.GraphicFade: t.From = new Vector4(((UiGraphic)t.Target).Color.A, 0, 0, 0); break;
+            case TweenKind.Float: t.From = new Vector4(t.Getter!(), 0, 0, 0); break;
+        }
+        if (t.Relative)
+        {
+            if (t.Kind is TweenKind.Rotate or TweenKind.LocalRotate) t.QTo = t.QFrom * t.QTo;
+            else t.To += t.From;
+        }
+    }
+
+    private static Vector4 V4(Vector3 v) => new(v.X, v.Y, v.Z, 0);
+
+    private static void Apply(Tween t, float e)
+    {
+        Vector4 v = t.From + (t.To - t.From) * e;
+        switch (t.Kind)
+        {
+            case TweenKind.Move:
+            {
+                var tr = (Transform)t.Target;
+                tr.Position = Masked(tr.Position, v, t.AxisMask);
+                break;
+            }
+            case TweenKind.LocalMove:
+            {
+                var tr = (Transform)t.Target;
+                tr.LocalPosition = Masked(tr.LocalPosition, v, t.AxisMask);
+                break;
+            }
+            case TweenKind.Scale: ((Transform)t.Target).LocalScale = new Vector3(v.X, v.Y, v.Z); break;
+            case TweenKind.Rotate: ((Transform)t.Target).Rotation = Quaternion.Slerp(t.QFrom, t.QTo, e); break;
+            case TweenKind.LocalRotate: ((Transform)t.Target).LocalRotation = Quaternion.Slerp(t.QFrom, t.QTo, e); break;
+            case TweenKind.MaterialFade: { var m = (Material)t.Target; m.Color = m.Color with { A = v.X }; break; }
+            case TweenKind.MaterialColor: ((Material)t.Target).Color = new ColorF(v.X, v.Y, v.Z, v.W); break;
+            case TweenKind.Fill: ((UiImage)t.Target).FillAmount = v.X; break;
+            case TweenKind.AnchorPos:
+            {
+                var el = (UiElement)t.Target;
+                var a = el.AnchoredPosition;
+                el.AnchoredPosition = new Vector2((t.AxisMask & 1) != 0 ? v.X : a.X, (t.AxisMask & 2) != 0 ? v.Y : a.Y);
+                break;
+            }
+            case TweenKind.GraphicFade: { var g = (UiGraphic)t.Target; g.Color = g.Color with { A = v.X }; break; }
+            case TweenKind.Float: t.Setter!(v.X); break;
+        }
+    }
+
+    private static Vector3 Masked(Vector3 cur, Vector4 v, int mask) =>
+        new((mask & 1) != 0 ? v.X : cur.X, (mask & 2) != 0 ? v.Y : cur.Y, (mask & 4) != 0 ? v.Z : cur.Z);
+}
