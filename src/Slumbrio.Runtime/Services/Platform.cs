@@ -55,6 +55,8 @@ public sealed class PlatformServices
     public IShareSheet Share { get; set; } = new RecordingShare();
     public IAudioBackend Audio { get; set; } = new SilentAudio();
     public AppInfo App { get; } = new();
+    /// <summary>Set by the game when it has an autoplay player.</summary>
+    public IAutoPlayer? AutoPlayer { get; set; }
 
     public static PlatformServices Headless(string dataFolder, Logger log) => new()
     {
