@@ -30,8 +30,8 @@ public class GalleryController : Component
 
     protected override void OnCreated()
     {
-        // The first gallery of a scene wins; one left from an earlier scene no longer counts.
-        if (instance == null || instance.IsDestroyed) instance = this;
+        // The first gallery of a scene wins; one left from an earlier scene (or another engine) no longer counts.
+        if (instance == null || instance.IsDestroyed || instance.Engine != Engine) instance = this;
         else Engine.Destroy(SceneObject);
     }
 

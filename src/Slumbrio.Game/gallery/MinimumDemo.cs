@@ -56,10 +56,12 @@ public class MinimumDemo : Component
         Engine.Prefs.SetInt(PrefKeys.ScreenShotPref, count);
         Path = texture.Name + count.ToString(CultureInfo.InvariantCulture);
 
-        // Keep the picture at the recorded name so sharing has a file.
-        var file = PreviewFile();
-        Directory.CreateDirectory(GalleryPaths.PreviewFolder(Engine));
-        File.WriteAllBytes(file, texture.EncodeToPng());
+        // Keep the picture at the recorded name so sharing has a file. Only the last preview can be
+        // shared, so the earlier ones are let go.
+        var folder = GalleryPaths.PreviewFolder(Engine);
+        Directory.CreateDirectory(folder);
+        foreach (var old in Directory.GetFiles(folder, "*.png")) TryDelete(old);
+        File.WriteAllBytes(PreviewFile(), texture.EncodeToPng());
 
         Engine.Log.Info("Result - Texture resolution: " + texture.Width + " x " + texture.Height + "\nSaved at: " + Path);
 
@@ -70,6 +72,12 @@ public class MinimumDemo : Component
             if (el != null) el.TweenAnchorPosX(0f, 1f);
             else parentObject.Transform.TweenLocalMoveX(0f, 1f);
         }
+    }
+
+    private void TryDelete(string file)
+    {
+        try { File.Delete(file); }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { Engine.Log.Error("Could not remove an old preview: " + ex.Message); }
     }
 
     /// <summary>Where the last preview picture is kept: the preview folder, the recorded name, ".png".</summary>

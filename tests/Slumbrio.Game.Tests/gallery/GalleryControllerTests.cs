@@ -189,6 +189,18 @@ public sealed class GalleryControllerTests : IDisposable
         Assert.Equal(1, _host.LogLines.Count(_host.DataFolder));
     }
 
+    [Fact]
+    public void A_gallery_left_in_another_engine_does_not_count()
+    {
+        using var other = new HeadlessHost();
+        other.Scene(e => e.CreateObject("Old Gallery").AddComponent<GalleryController>());
+
+        Build();
+
+        Assert.Same(_gallery, GalleryController.instance);
+        Assert.False(_gallery.SceneObject.IsDestroyed);
+    }
+
     public static TheoryData<string, string, string> Cultures => new()
     {
         // date pattern, time pattern, date separator

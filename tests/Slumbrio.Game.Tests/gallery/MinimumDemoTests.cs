@@ -77,6 +77,8 @@ public sealed class MinimumDemoTests : IDisposable
         Assert.Equal("2", _demo.Path);
         Assert.True(_panel.ActiveSelf);
         Assert.Equal(0f, _panel.GetComponent<UiElement>()!.AnchoredPosition.X, 3);
+        // Only the last preview is kept.
+        Assert.Equal(["2.png"], Directory.GetFiles(Path.Combine(_host.DataFolder, "Nail", "Preview")).Select(Path.GetFileName));
     }
 
     [Fact]
