@@ -84,5 +84,38 @@ public static class BenchScene
             t.FontSize = 40;
             t.Color = ColorF.Hex("#6B5B95");
         }
+
+        // one of each kind of drawing the game uses
+        var bar = e.CreateObject("Progress", canvas);
+        bar.AddComponent<UiElement>().At(new Vector2(0.5f, 0), new Vector2(0, 1300), new Vector2(800, 60), new Vector2(0.5f, 0));
+        var barImg = bar.AddComponent<UiImage>();
+        barImg.Color = ColorF.Hex("#7FD1AE"); barImg.CornerRadius = 30; barImg.Fill = FillMethod.Horizontal; barImg.FillAmount = 0.65f;
+        barImg.Outline = 6; barImg.OutlineColor = ColorF.White;
+        var coin = e.CreateObject("Coin", canvas);
+        coin.AddComponent<UiElement>().At(new Vector2(0, 0), new Vector2(80, 1420), new Vector2(160, 160), Vector2.Zero);
+        var coinImg = coin.AddComponent<UiImage>();
+        coinImg.Color = ColorF.Hex("#FFD45C"); coinImg.GradientBottom = ColorF.Hex("#F2A93B"); coinImg.Round = true; coinImg.Shadow = true;
+        coinImg.Outline = 8; coinImg.OutlineColor = ColorF.Hex("#FFF1B8");
+        var timer = e.CreateObject("Timer", canvas);
+        timer.AddComponent<UiElement>().At(new Vector2(0, 0), new Vector2(300, 1420), new Vector2(160, 160), Vector2.Zero);
+        var timerImg = timer.AddComponent<UiImage>();
+        timerImg.Color = ColorF.Hex("#F7A8C4"); timerImg.Round = true; timerImg.Fill = FillMethod.Radial; timerImg.FillAmount = 0.7f;
+        var slider = e.CreateObject("Volume", canvas);
+        slider.AddComponent<UiElement>().At(new Vector2(0, 0), new Vector2(520, 1470), new Vector2(480, 70), Vector2.Zero);
+        slider.AddComponent<UiSlider>().SetValueWithoutNotify(0.6f);
+        var play = e.CreateObject("Play", canvas);
+        play.AddComponent<UiElement>().At(new Vector2(0.5f, 1), new Vector2(0, -120), new Vector2(560, 170), new Vector2(0.5f, 1));
+        var playImg = play.AddComponent<UiImage>();
+        playImg.Color = ColorF.Hex("#FF9FB8"); playImg.GradientBottom = ColorF.Hex("#F77FA0"); playImg.CornerRadius = 85; playImg.Shadow = true;
+        play.AddComponent<UiButton>();
+        var playText = e.CreateObject("Play label", play);
+        playText.AddComponent<UiElement>().Stretch();
+        var pt = playText.AddComponent<UiText>();
+        pt.Text = "Play"; pt.FontSize = 80; pt.Color = ColorF.White; pt.Shadow = true;
+        var note = e.CreateObject("Note", canvas);
+        note.AddComponent<UiElement>().At(new Vector2(0.5f, 0), new Vector2(0, 1610), new Vector2(900, 120), new Vector2(0.5f, 0));
+        var nt = note.AddComponent<UiText>();
+        nt.Text = "A cosy room, a soft light and a bed that is all yours to build.";
+        nt.FontSize = 44; nt.Wrap = true; nt.Color = ColorF.Hex("#8A7BAA");
     }
 }

@@ -15,7 +15,7 @@ public static class PlainBenchmark
 {
     public static int Run(double seconds)
     {
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         Raylib.InitWindow(WindowHost.DefaultWidth, WindowHost.DefaultHeight, "Slumbrio bench");
         Raylib.SetTargetFPS(0);

@@ -18,7 +18,7 @@ public sealed class CoinManagerTests : IDisposable
     private CoinManager Start()
     {
         CoinManager m = null!;
-        // A scene of its own each time: a registered scene keeps its first build.
+        // Each start is a fresh scene load, as after a level end.
         _host.Scene(e =>
         {
             var counter = e.CreateObject("Coin Counter");
