@@ -93,7 +93,7 @@ public static class DeliveryBox
             wallSlot.boxController = controller;
             var sideVisual = BedModel.SidePanel(e, null!, s);
             var side = Part(e, box, "Side Part", sideVisual, new Vector3(0.2f, 0.5f, 1.2f), Vector3.Zero);
-            var sideTarget = Target(e, slots, "SideTarget", "SidePanel", BedModel.SidePlace, new Vector3(0.6f, 0.8f, 1.2f), Vector3.Zero);
+            var sideTarget = Target(e, slots, "SideTarget", "SidePanel", BedModel.SidePlace, new Vector3(0.7f, 1.6f, 1.4f), Vector3.Zero);
             var sideSlot = Slot(side, slots, "SidePanel", sparkles);
             sideSlot.boxController = controller;
             sideSlot.isNotBox = true;
@@ -104,7 +104,7 @@ public static class DeliveryBox
             var climbCentre = s.Stairs ? new Vector3(0, 0.8f, 0) : new Vector3(0, 1.0f, 0);
             var climb = Part(e, box, "Climb Part", climbVisual, climbSize, climbCentre);
             var place = s.Stairs ? BedModel.StairsPlace : BedModel.LadderPlace;
-            var climbTarget = Target(e, slots, "ClimbTarget", "Ladder", place, new Vector3(0.8f, 1.2f, 1.0f), climbCentre);
+            var climbTarget = Target(e, slots, "ClimbTarget", "Ladder", place, new Vector3(0.9f, 2.6f, 1.2f), climbCentre);
             var climbSlot = Slot(climb, slots, "Ladder", sparkles);
             climbSlot.isNotBox = true;
             climbSlot.isAdShow = lastShowsNext;
