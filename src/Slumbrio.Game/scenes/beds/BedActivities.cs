@@ -56,7 +56,7 @@ public static class BedActivities
         var activity = Shapes.Empty(e, "Hammering", bed, active: false);
         activity.AddComponent<HammerModule>();
         bool low = nails > 3;
-        Preset(activity, new Vector3(0f, low ? 1.35f : 1.75f, low ? 4.6f : 4.0f), new Vector3(low ? -7f : -4f, 0f, 0f));
+        Preset(activity, new Vector3(0f, low ? 1.45f : 1.8f, low ? 5.2f : 4.6f), new Vector3(low ? -8f : -4f, 0f, 0f));
         var controller = activity.AddComponent<HammerAnimationController>();
         var clip = SoundBank.Get("hammer_blow");
         for (int i = 0; i < nails; i++)
@@ -113,9 +113,9 @@ public static class BedActivities
         var heart = Shapes.Empty(e, name, parent);
         var shape = Shapes.Empty(e, "Heart Shape", heart);
         shape.Transform.LocalScale = new Vector3(size);
-        Shapes.Part(e, "Lobe Left", shape, Primitives.Sphere(0.27f, 12, 18), color, new Vector3(-0.2f, 0.12f, 0), gloss: 0.5f).Transform.LocalScale = new Vector3(1, 1, 0.6f);
-        Shapes.Part(e, "Lobe Right", shape, Primitives.Sphere(0.27f, 12, 18), color, new Vector3(0.2f, 0.12f, 0), gloss: 0.5f).Transform.LocalScale = new Vector3(1, 1, 0.6f);
-        Shapes.Part(e, "Point", shape, Primitives.RoundedBox(new Vector3(0.42f, 0.42f, 0.3f), 0.12f), color, new Vector3(0, -0.1f, 0), new Vector3(0, 0, 45), gloss: 0.5f);
+        Shapes.Part(e, "Lobe Left", shape, Primitives.Sphere(0.27f, 12, 18), color, new Vector3(-0.17f, 0.1f, 0), gloss: 0.5f).Transform.LocalScale = new Vector3(1, 1, 0.6f);
+        Shapes.Part(e, "Lobe Right", shape, Primitives.Sphere(0.27f, 12, 18), color, new Vector3(0.17f, 0.1f, 0), gloss: 0.5f).Transform.LocalScale = new Vector3(1, 1, 0.6f);
+        Shapes.Part(e, "Point", shape, Primitives.RoundedBox(new Vector3(0.4f, 0.4f, 0.3f), 0.14f), color, new Vector3(0, -0.1f, 0), new Vector3(0, 0, 45), gloss: 0.5f);
         return heart;
     }
 
@@ -124,7 +124,7 @@ public static class BedActivities
     {
         var activity = Shapes.Empty(e, "Hearts", bed, active: false);
         bool low = count > 3;
-        Preset(activity, new Vector3(0.2f, low ? 1.9f : 2.1f, low ? 5.6f : 5.0f), new Vector3(-5f, 0f, 0f));
+        Preset(activity, new Vector3(0.15f, low ? 1.9f : 2.05f, low ? 6.4f : 5.9f), new Vector3(-5f, 0f, 0f));
         var module = activity.AddComponent<HeartMakingModule>();
         module.audioDecorate = Hints.Sound(activity, "whoosh");
         var sparkles = Hints.Sparkles(e, "Heart Sparkles", activity, new[] { HeartPink, ColorF.White, Theme.Butter }, 26, 1.8f);
