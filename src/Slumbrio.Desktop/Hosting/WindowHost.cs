@@ -107,6 +107,7 @@ public sealed class WindowHost : IScreenCapture, IDisposable
         _gpu.BeginFrame();
         _scene.Collect(engine);
         Raylib.BeginTextureMode(_target);
+        _scene.CurrentAspect = _view.Width / (float)Math.Max(1, _view.Height);
         _scene.Draw(_scene.MainCamera);
         _ui.Draw(engine);
         Share.Draw(_ui, new Vector2(_view.Width, _view.Height), realDt);
@@ -158,6 +159,7 @@ public sealed class WindowHost : IScreenCapture, IDisposable
             int w = w0 > 0 ? w0 : _view.Width, h = h0 > 0 ? h0 : _view.Height;
             var rt = Raylib.LoadRenderTexture(w, h);
             Raylib.BeginTextureMode(rt);
+            _scene.CurrentAspect = w / (float)h;
             _scene.Draw(cam);
             Raylib.EndTextureMode();
             var tex = ReadTarget(rt.Texture);
