@@ -32,6 +32,7 @@ public sealed partial class Engine
     private readonly List<Component> _pendingDestroyComponents = new();
     private readonly List<SceneObject> _built = new();
     private readonly List<Component> _builtComponents = new();
+    private readonly List<SceneObject> _refreshAfterBuild = new();
     private int _buildDepth;
     private int _nextOrder;
     private bool _frameListDirty;
@@ -107,11 +108,23 @@ public sealed partial class Engine
         if (--_buildDepth > 0) return;
         var built = _built.ToArray();
         var comps = _builtComponents.ToArray();
+        var moved = _refreshAfterBuild.ToArray();
         _built.Clear();
         _builtComponents.Clear();
-        foreach (var o in built) if (!o.IsDestroyed) RefreshActivation(o);
+        _refreshAfterBuild.Clear();
+        // Two passes: every new object takes its active flag first, so hooks of the set can find their siblings.
+        foreach (var o in built) if (!o.IsDestroyed) o._activeInHierarchy = o.ComputeActiveFromAncestors();
+        foreach (var o in built)
+        {
+            var cs = o._components;
+            for (int i = 0; i < cs.Count && o._activeInHierarchy && !o.IsDestroyed; i++) RefreshComponent(cs[i]);
+        }
+        // objects that were live before the build but were moved or switched during it
+        foreach (var o in moved) if (!o.IsDestroyed) RefreshActivation(o);
         // components added during the build to objects that were already live
         foreach (var c in comps) RefreshComponent(c);
+        // a routine started while building an object that ended up inactive must not run
+        Routines.StopWhereInactive();
     }
 
     internal bool IsUnderConstruction => _buildDepth > 0;
@@ -302,7 +315,8 @@ public sealed partial class Engine
 
     internal void RefreshActivation(SceneObject o)
     {
-        if (_buildDepth > 0 || o.IsDestroyed) return;
+        if (o.IsDestroyed) return;
+        if (_buildDepth > 0) { _refreshAfterBuild.Add(o); return; }
         bool now = o.ComputeActiveInHierarchy();
         if (now == o._activeInHierarchy) return;
         if (now) Activate(o); else Deactivate(o);

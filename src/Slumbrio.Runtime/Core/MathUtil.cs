@@ -32,14 +32,17 @@ public static class MathUtil
         float r10 = 2f * (x * y + w * z);
         float r11 = 1f - 2f * (x * x + z * z);
         float ex, ey, ez;
-        if (MathF.Abs(r12) < 0.99999f)
+        // cos x from the row that stays exact near ±90°, where asin loses a tenth of a degree in floats
+        float cx = MathF.Sqrt(r10 * r10 + r11 * r11);
+        if (cx > 1e-5f)
         {
-            ex = MathF.Asin(-r12);
+            ex = MathF.Atan2(-r12, cx);
             ey = MathF.Atan2(r02, r22);
             ez = MathF.Atan2(r10, r11);
         }
         else
         {
+            // gimbal: only y - z (or y + z) is defined; put it all in y
             float r00 = 1f - 2f * (y * y + z * z);
             float r20 = 2f * (x * z - w * y);
             ex = r12 < 0 ? MathF.PI / 2 : -MathF.PI / 2;

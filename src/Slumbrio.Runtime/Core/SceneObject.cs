@@ -41,6 +41,14 @@ public sealed class SceneObject
     internal bool ComputeActiveInHierarchy() =>
         _activeSelf && !IsDestroyed && (Transform.Parent == null ? Engine.IsRootLive(this) : Transform.Parent.SceneObject._activeInHierarchy);
 
+    /// <summary>Active in the hierarchy by the flags alone, without trusting the cached flags above.</summary>
+    internal bool ComputeActiveFromAncestors()
+    {
+        for (var t = Transform; t != null; t = t.Parent)
+            if (!t.SceneObject._activeSelf || t.SceneObject.IsDestroyed) return false;
+        return true;
+    }
+
     internal void OnParentChanged() => Engine.RefreshActivation(this);
 
     public T AddComponent<T>() where T : Component, new() => (T)Engine.AttachComponent(this, new T());

@@ -19,6 +19,14 @@ public sealed class SceneRegistry
         return def;
     }
 
+    /// <summary>Registers a scene, or gives a registered one a new build at the same index.</summary>
+    internal SceneDefinition Define(string name, Action<Engine> build)
+    {
+        int i = _scenes.FindIndex(s => s.Name == name);
+        if (i < 0) return Register(name, build);
+        return _scenes[i] = _scenes[i] with { Build = build };
+    }
+
     public SceneDefinition? ByName(string name) => _scenes.Find(s => s.Name == name);
     public SceneDefinition? ByIndex(int index) => index >= 0 && index < _scenes.Count ? _scenes[index] : null;
 }

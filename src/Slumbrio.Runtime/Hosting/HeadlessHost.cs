@@ -38,7 +38,7 @@ public sealed class HeadlessHost : IDisposable
     /// <summary>Builds a one-off scene from code and makes it active.</summary>
     public HeadlessHost Scene(Action<Engine> build, string name = "Test")
     {
-        var def = Engine.Scenes.ByName(name) ?? Engine.Scenes.Register(name, build);
+        var def = Engine.Scenes.Define(name, build);
         Engine.LoadSceneNow(def);
         return this;
     }

@@ -14,7 +14,7 @@ public abstract class Collider : Component
 
     public bool Participates => IsActiveAndEnabled;
 
-    /// <summary>Distance along a world ray to the shape, if it is hit.</summary>
+    /// <summary>Distance along a world ray to the shape, if it is hit. A ray that starts inside the shape does not hit it.</summary>
     public abstract bool Raycast(in Ray ray, out float distance, out Vector3 normal);
 
     public Vector3 WorldCenter => Transform.TransformPoint(Center);
@@ -50,10 +50,10 @@ public sealed class BoxCollider : Collider
             if (t2 < tmax) tmax = t2;
             if (tmin > tmax) { distance = 0; normal = default; return false; }
         }
-        if (tmax < 0) { distance = 0; normal = default; return false; }
-        float tl = tmin >= 0 ? tmin : 0;
+        // behind the origin, or the origin is inside: a ray only hits surfaces it arrives at from outside
+        if (tmax < 0 || tmin < 0) { distance = 0; normal = default; return false; }
         // The local parameter equals the world one because d is the transformed world direction.
-        distance = tl;
+        distance = tmin;
         var ln = axis switch { 0 => new Vector3(sign, 0, 0), 1 => new Vector3(0, sign, 0), 2 => new Vector3(0, 0, sign), _ => -d };
         normal = Vector3.Normalize(Vector3.TransformNormal(ln, Matrix4x4.Transpose(inv)));
         return true;
@@ -99,7 +99,7 @@ public sealed class SphereCollider : Collider
         if (disc < 0) { distance = 0; normal = default; return false; }
         float sq = MathF.Sqrt(disc);
         float t = -b - sq;
-        if (t < 0) t = -b + sq;
+        // behind the origin, or the origin is inside (same rule as boxes)
         if (t < 0) { distance = 0; normal = default; return false; }
         // distance in units of the ray's own direction length
         float len = ray.Direction.Length();

@@ -68,6 +68,12 @@ public sealed class RoutineRunner
         foreach (var r in _routines) if (r.Owner == owner && !r.Done) Finish(r);
     }
 
+    internal void StopWhereInactive()
+    {
+        foreach (var r in _routines)
+            if (!r.Done && (r.Owner.IsDestroyed || !r.Owner.SceneObject.ActiveInHierarchy)) Finish(r);
+    }
+
     private void Finish(Routine r)
     {
         r.Done = true;

@@ -28,9 +28,14 @@ public sealed class DataFolder
             var xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
             baseDir = !string.IsNullOrEmpty(xdg) && System.IO.Path.IsPathRooted(xdg)
                 ? xdg
-                : System.IO.Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share");
+                : System.IO.Path.Combine(Home(), ".local", "share");
         }
-        else baseDir = Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData);
+        // DoNotVerify: the folder may not exist yet (we create it); verifying would give "" and a path relative to the working folder
+        else baseDir = Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.DoNotVerify);
+        if (!System.IO.Path.IsPathRooted(baseDir)) baseDir = System.IO.Path.GetTempPath();
         return System.IO.Path.Combine(baseDir, GameFolderName);
     }
+
+    private static string Home() =>
+        Environment.GetFolderPath(Environment.SpecialFolder.UserProfile, Environment.SpecialFolderOption.DoNotVerify);
 }

@@ -21,9 +21,11 @@ public sealed class FilePreferenceStore : IPreferenceStore
     public const string FileName = "preferences.json";
     private readonly Dictionary<string, int> _values = new(StringComparer.Ordinal);
     private readonly string _path;
+    private readonly Logger _log;
 
     public FilePreferenceStore(string folder, Logger log)
     {
+        _log = log;
         Directory.CreateDirectory(folder);
         _path = System.IO.Path.Combine(folder, FileName);
         Load(log);
@@ -66,7 +68,12 @@ public sealed class FilePreferenceStore : IPreferenceStore
     private void Flush()
     {
         var bytes = JsonSerializer.SerializeToUtf8Bytes(_values);
-        AtomicFile.Write(_path, bytes);
+        try { AtomicFile.Write(_path, bytes); }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            // the value stays in memory for this run; a preference is never worth a crash
+            _log.Error($"Preferences could not be saved: {ex.Message}");
+        }
     }
 }
 
@@ -78,11 +85,19 @@ public static class AtomicFile
         var dir = System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(path))!;
         Directory.CreateDirectory(dir);
         var tmp = System.IO.Path.Combine(dir, "." + System.IO.Path.GetFileName(path) + "." + Environment.ProcessId + ".tmp");
-        using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
+        try
         {
-            fs.Write(bytes);
-            fs.Flush(flushToDisk: true);
+            using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
+            {
+                fs.Write(bytes);
+                fs.Flush(flushToDisk: true);
+            }
+            File.Move(tmp, path, overwrite: true);
         }
-        File.Move(tmp, path, overwrite: true);
+        catch
+        {
+            try { File.Delete(tmp); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+            throw;
+        }
     }
 }

@@ -31,7 +31,8 @@ public sealed class UiSystem
     {
         _order.Clear();
         _canvases.Clear();
-        foreach (var root in _engine.Roots) CollectCanvases(root);
+        var roots = _engine.Roots;
+        for (int i = 0; i < roots.Count; i++) CollectCanvases(roots[i]);
         _canvases.Sort(static (a, b) => a.SortOrder != b.SortOrder ? a.SortOrder.CompareTo(b.SortOrder) : a._order.CompareTo(b._order));
         foreach (var c in _canvases) Collect(c.SceneObject);
     }
@@ -40,7 +41,8 @@ public sealed class UiSystem
     {
         if (!o.ActiveInHierarchy) return;
         var c = o.GetComponent<UiCanvas>();
-        if (c != null && c.Enabled) { _canvases.Add(c); return; }
+        if (c != null && c.Enabled) _canvases.Add(c);
+        // keep looking below: a canvas inside another (a popup with its own sort order) draws on its own
         var ch = o.Transform._children;
         for (int i = 0; i < ch.Count; i++) CollectCanvases(ch[i].SceneObject);
     }

@@ -1,0 +1,48 @@
+namespace Slumbrio.Runtime.Tests.Core;
+
+public class LogTests
+{
+    [Theory]
+    [InlineData(LogLevel.Info, "Greater")]
+    [InlineData(LogLevel.Error, "1Counter")]
+    [InlineData(LogLevel.Info, "  spaced text  ")]
+    [InlineData(LogLevel.Error, "")]
+    public void Lines_arrive_exactly_as_written_at_their_level(LogLevel level, string text)
+    {
+        using var host = new HeadlessHost();
+        if (level == LogLevel.Info) Log.Info(text); else Log.Error(text);
+        var line = Assert.Single(host.LogLines.Lines);
+        Assert.Equal(level, line.Level);
+        Assert.Equal(text, line.Text);
+        Assert.Equal(1, host.LogLines.Count(text));
+    }
+
+    [Fact]
+    public void The_default_sink_writes_to_standard_output()
+    {
+        var old = Console.Out;
+        var sw = new StringWriter();
+        Console.SetOut(sw);
+        try
+        {
+            var log = new Logger(new ConsoleLogSink());
+            log.Info("Music Paused");
+            log.Error("Something broke");
+        }
+        finally { Console.SetOut(old); }
+        var lines = sw.ToString().Split(Environment.NewLine, StringSplitOptions.RemoveEmptyEntries);
+        Assert.Equal(2, lines.Length);
+        Assert.EndsWith("Music Paused", lines[0]);
+        Assert.EndsWith("Something broke", lines[1]);
+        Assert.NotEqual(lines[0][..1], lines[1][..1]);
+    }
+
+    [Fact]
+    public void Static_log_objects_print_their_text_and_null_prints_null()
+    {
+        using var host = new HeadlessHost();
+        Log.Info((object)3);
+        Log.Info((object?)null);
+        Assert.Equal(new[] { "3", "Null" }, host.LogLines.Lines.Select(l => l.Text));
+    }
+}
