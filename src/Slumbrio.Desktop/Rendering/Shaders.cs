@@ -52,11 +52,11 @@ internal static class Shaders
             float wrap = clamp(ndl * 0.5 + 0.5, 0.0, 1.0);
             wrap = wrap * wrap;
             float hemi = n.y * 0.5 + 0.5;
-            vec3 amb = ambient * mix(0.82, 1.08, hemi);
+            vec3 amb = ambient * mix(0.85, 1.05, hemi);
             vec3 h = normalize(l + v);
             float spec = pow(max(dot(n, h), 0.0), 40.0) * gloss * step(0.0, ndl);
             float rim = pow(1.0 - max(dot(n, v), 0.0), 3.0) * 0.12;
-            vec3 col = base.rgb * (amb * 0.78 + lightColor * (wrap * 0.6)) + lightColor * spec + (base.rgb * 0.5 + 0.5) * rim * (0.5 + 0.5 * wrap);
+            vec3 col = base.rgb * (vec3(0.35) + amb * 0.6 + lightColor * (wrap * 0.45)) + lightColor * spec + (base.rgb * 0.5 + 0.5) * rim * (0.5 + 0.5 * wrap);
             finalColor = vec4(min(col, vec3(1.0)), base.a);
         }
         """;
