@@ -35,7 +35,7 @@ public sealed partial class Engine
     private readonly List<SceneObject> _refreshAfterBuild = new();
     private int _buildDepth;
     private int _nextOrder;
-    private bool _frameListDirty;
+    private bool _frameListDirty, _walkingFrames;
     private SceneDefinition? _pendingLoad;
 
     public GameTime Time { get; } = new();
@@ -260,7 +260,8 @@ public sealed partial class Engine
                 foreach (var o in os) DestroyNow(o);
             }
         }
-        if (_frameListDirty)
+        // a scene loaded at once from a frame callback destroys objects mid-walk; compact after the walk
+        if (_frameListDirty && !_walkingFrames)
         {
             _frameList.RemoveAll(static c => c._destroyed);
             _frameListDirty = false;
@@ -541,11 +542,17 @@ public sealed partial class Engine
 
     private void RunFrameCallbacks()
     {
+        // components added during the walk wait for the next frame (they start first anyway)
         int n = _frameList.Count;
-        for (int i = 0; i < n; i++)
+        _walkingFrames = true;
+        try
         {
-            var c = _frameList[i];
-            if (c._liveEnabled && c._started) c.OnFrame();
+            for (int i = 0; i < n; i++)
+            {
+                var c = _frameList[i];
+                if (c._liveEnabled && c._started) c.OnFrame();
+            }
         }
+        finally { _walkingFrames = false; }
     }
 }
