@@ -212,6 +212,15 @@ public sealed partial class Engine
             {
                 if (map.TryGetValue(v, out var m)) f.SetValue(c, m);
             }
+            else if (v is Array arr && f.FieldType.IsArray && arr.Rank == 1)
+            {
+                // arrays are copied like lists: the copy's entries point into the copy
+                var fresh = (Array)arr.Clone();
+                if (!f.FieldType.GetElementType()!.IsValueType)
+                    for (int i = 0; i < fresh.Length; i++)
+                        if (fresh.GetValue(i) is { } item && map.TryGetValue(item, out var mi)) fresh.SetValue(mi, i);
+                f.SetValue(c, fresh);
+            }
             else if (v is IList list && f.FieldType.IsGenericType && f.FieldType.GetGenericTypeDefinition() == typeof(List<>))
             {
                 var fresh = (IList)Activator.CreateInstance(f.FieldType)!;

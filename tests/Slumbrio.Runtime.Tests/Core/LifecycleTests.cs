@@ -271,6 +271,8 @@ public class LifecycleTests
         public List<SceneObject> Items = new();
         public List<int> Numbers = new();
         public UiButton? Button;
+        public Transform[] Points = Array.Empty<Transform>();
+        public float[] Weights = Array.Empty<float>();
     }
 
     [Fact]
@@ -302,6 +304,8 @@ public class LifecycleTests
         holder.Items.Add(outside);
         holder.Numbers.Add(7);
         holder.Button = button;
+        holder.Points = new[] { child.Transform, outside.Transform };
+        holder.Weights = new[] { 0.5f };
         j.Clear();
 
         var copy = e.Instantiate(template, parent.Transform);
@@ -320,6 +324,11 @@ public class LifecycleTests
         Assert.Equal(new[] { copyChild, outside }, h.Items);
         Assert.NotSame(holder.Numbers, h.Numbers);
         Assert.Equal(new[] { 7 }, h.Numbers);
+        Assert.NotSame(holder.Points, h.Points);
+        Assert.Equal(new[] { copyChild.Transform, outside.Transform }, h.Points);
+        Assert.Equal(new[] { child.Transform, outside.Transform }, holder.Points);
+        Assert.NotSame(holder.Weights, h.Weights);
+        Assert.Equal(new[] { 0.5f }, h.Weights);
         Assert.False(h.ChildRecorder!.Enabled);
         Assert.False(copy.FindChild("HiddenChild")!.ActiveSelf);
         // lists are copied: the copy's disabled recorder writes into its own journal
