@@ -1,0 +1,104 @@
+using System.Globalization;
+
+namespace Slumbrio.Desktop.Hosting;
+
+/// <summary>What the player or a test asked for on the command line.</summary>
+public sealed class LaunchOptions
+{
+    public string? DataDir { get; set; }
+    public bool Headless { get; set; }
+    public string? ScriptFile { get; set; }
+    public bool FixedStep { get; set; }
+    public int Seed { get; set; } = Environment.TickCount;
+    public bool SeedGiven { get; set; }
+    public string? LogFile { get; set; }
+    public bool NoAds { get; set; }
+    public double? MaxSeconds { get; set; }
+    public bool Help { get; set; }
+    /// <summary>Multisampling hint for the window (off by default: software GL under Xvfb often refuses it).</summary>
+    public bool Msaa { get; set; }
+    /// <summary>Runs the benchmark scene instead of the game ("ours" or "plain").</summary>
+    public string? BenchScene { get; set; }
+}
+
+/// <summary>Parses the command line; never touches the file system.</summary>
+public static class CommandLine
+{
+    public const string Usage =
+        """
+        Usage: Slumbrio [options]
+          --data-dir DIR      keep saves and screenshots in DIR
+          --headless          run without a window (fixed 1/60 s steps)
+          --script FILE       drive the game with an input script
+          --fixed-step        step exactly 1/60 s per frame
+          --seed N            seed of the game's random numbers
+          --log FILE          also write every log line to FILE
+          --no-ads            disable advertisements
+          --max-seconds S     quit after S seconds of game time
+          --msaa              ask the window for multisampling
+          --bench-scene KIND  draw the benchmark scene (ours | plain) and report frame rates
+          --help              show this text
+        """;
+
+    /// <summary>The options, or a one-line reason they are wrong.</summary>
+    public static (LaunchOptions? Options, string? Error) Parse(IReadOnlyList<string> args)
+    {
+        var o = new LaunchOptions();
+        for (int i = 0; i < args.Count; i++)
+        {
+            string a = args[i];
+            string? Value()
+            {
+                if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal)) return null;
+                return args[++i];
+            }
+            switch (a)
+            {
+                case "--data-dir":
+                    o.DataDir = Value();
+                    if (string.IsNullOrWhiteSpace(o.DataDir)) return (null, "--data-dir needs a folder.");
+                    break;
+                case "--headless": o.Headless = true; break;
+                case "--script":
+                    o.ScriptFile = Value();
+                    if (string.IsNullOrWhiteSpace(o.ScriptFile)) return (null, "--script needs a file.");
+                    break;
+                case "--fixed-step": o.FixedStep = true; break;
+                case "--seed":
+                {
+                    var v = Value();
+                    if (v == null || !int.TryParse(v, NumberStyles.Integer, CultureInfo.InvariantCulture, out var seed))
+                        return (null, "--seed needs a whole number.");
+                    o.Seed = seed;
+                    o.SeedGiven = true;
+                    break;
+                }
+                case "--log":
+                    o.LogFile = Value();
+                    if (string.IsNullOrWhiteSpace(o.LogFile)) return (null, "--log needs a file.");
+                    break;
+                case "--no-ads": o.NoAds = true; break;
+                case "--max-seconds":
+                {
+                    var v = Value();
+                    if (v == null || !double.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out var s) || !(s > 0) || double.IsInfinity(s))
+                        return (null, "--max-seconds needs a positive number of seconds.");
+                    o.MaxSeconds = s;
+                    break;
+                }
+                case "--msaa": o.Msaa = true; break;
+                case "--bench-scene":
+                {
+                    var v = Value();
+                    if (v is not ("ours" or "plain")) return (null, "--bench-scene needs \"ours\" or \"plain\".");
+                    o.BenchScene = v;
+                    break;
+                }
+                case "--help" or "-h": o.Help = true; break;
+                default: return (null, $"Unknown option '{a}' (try --help).");
+            }
+        }
+        if (o.BenchScene != null && o.Headless) return (null, "--bench-scene needs a window.");
+        return (o, null);
+    }
+}

@@ -1,0 +1,42 @@
+using Slumbrio.Runtime;
+
+namespace Slumbrio.Desktop.Hosting;
+
+/// <summary>"I text" / "E text", one line each: a newline inside a message is written as the two characters \n.</summary>
+public static class LogFormat
+{
+    public static string Line(LogLevel level, string text) =>
+        (level == LogLevel.Error ? "E " : "I ") + text.Replace("\r\n", "\\n").Replace("\n", "\\n").Replace("\r", "\\n");
+}
+
+/// <summary>Writes log lines to a text writer (standard output or a file), flushed line by line.</summary>
+public sealed class LineLogSink : ILogSink, IDisposable
+{
+    private readonly TextWriter _writer;
+    private readonly bool _owns;
+
+    public LineLogSink(TextWriter writer, bool owns)
+    {
+        _writer = writer;
+        _owns = owns;
+    }
+
+    public static LineLogSink ToFile(string path)
+    {
+        var dir = Path.GetDirectoryName(Path.GetFullPath(path));
+        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        var w = new StreamWriter(new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.Read), new System.Text.UTF8Encoding(false));
+        return new LineLogSink(w, owns: true);
+    }
+
+    public void Write(LogLevel level, string text)
+    {
+        _writer.WriteLine(LogFormat.Line(level, text));
+        _writer.Flush();
+    }
+
+    public void Dispose()
+    {
+        if (_owns) _writer.Dispose();
+    }
+}

@@ -1,0 +1,180 @@
+using System.Numerics;
+using Raylib_cs;
+using Slumbrio.Desktop.Audio;
+using Slumbrio.Desktop.Platform;
+using Slumbrio.Desktop.Rendering;
+using Slumbrio.Runtime;
+using RlTexture = Raylib_cs.Texture2D;
+
+namespace Slumbrio.Desktop.Hosting;
+
+/// <summary>
+/// The window: every frame is drawn into a render target the size of the letterboxed game view, then shown
+/// in the window. Captures read that target, never the window.
+/// </summary>
+public sealed class WindowHost : IScreenCapture, IDisposable
+{
+    public const int DefaultWidth = 540, DefaultHeight = 960;
+
+    private readonly Logger _log;
+    private GpuResources _gpu = null!;
+    private FontCache _fonts = null!;
+    private SceneRenderer _scene = null!;
+    private UiRenderer _ui = null!;
+    private RenderTexture2D _target;
+    private bool _hasTarget, _drawnOnce;
+    private GameView _view;
+    private readonly List<(Camera Camera, int W, int H, Action<Runtime.Texture2D> Done)> _cameraRequests = new();
+    private readonly List<(Camera Camera, int W, int H, Action<Runtime.Texture2D> Done)> _cameraWork = new();
+    private bool _focused = true, _minimized;
+
+    public RaylibAudio? Audio { get; private set; }
+    public ShareDialog Share { get; }
+    public ViewShake Shake { get; } = new();
+    public HostInput Mouse { get; } = new();
+
+    public WindowHost(Logger log)
+    {
+        _log = log;
+        Share = new ShareDialog(log);
+    }
+
+    public void Open(bool msaa, bool benchmark)
+    {
+        var flags = ConfigFlags.ResizableWindow;
+        if (msaa) flags |= ConfigFlags.Msaa4xHint;
+        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
+        Raylib.SetConfigFlags(flags);
+        Raylib.InitWindow(DefaultWidth, DefaultHeight, "Slumbrio");
+        Raylib.SetWindowMinSize(270, 480);
+        Raylib.SetExitKey(KeyboardKey.Null);
+        Raylib.SetTargetFPS(benchmark ? 0 : 60);
+        _gpu = new GpuResources(_log);
+        _fonts = new FontCache(Path.Combine(AppContext.BaseDirectory, "assets", "fonts", "Comfortaa-Bold.ttf"), _log);
+        _scene = new SceneRenderer(_gpu, _log);
+        _ui = new UiRenderer(_gpu, _fonts, _log);
+        Audio = RaylibAudio.TryOpen(_log);
+        UpdateView();
+    }
+
+    public bool CloseRequested => Raylib.WindowShouldClose();
+
+    public GameView View => _view;
+
+    private void UpdateView()
+    {
+        var v = GameView.Fit(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+        if (_hasTarget && v == _view) return;
+        _view = v;
+        if (_hasTarget && _target.Texture.Width == v.Width && _target.Texture.Height == v.Height) return;
+        if (_hasTarget) Raylib.UnloadRenderTexture(_target);
+        _target = Raylib.LoadRenderTexture(v.Width, v.Height);
+        Raylib.SetTextureFilter(_target.Texture, TextureFilter.Bilinear);
+        _hasTarget = true;
+        _drawnOnce = false;
+    }
+
+    /// <summary>Window events and the real mouse; call at the start of a frame.</summary>
+    public void PollWindow(Engine engine, bool useMouse)
+    {
+        if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
+        UpdateView();
+        engine.Screen.Width = _view.Width;
+        engine.Screen.Height = _view.Height;
+        if (Raylib.IsKeyPressed(KeyboardKey.Escape))
+        {
+            if (Share.IsOpen) Share.Close();
+            else engine.RequestBack();
+        }
+        bool focused = Raylib.IsWindowFocused();
+        if (focused != _focused) { _focused = focused; engine.NotifyFocus(focused); }
+        bool minimized = Raylib.IsWindowMinimized();
+        if (minimized != _minimized) { _minimized = minimized; engine.NotifyPause(minimized); }
+
+        if (!useMouse) return;
+        var m = Raylib.GetMousePosition();
+        ref var cur = ref Mouse.Current;
+        cur.Position = new Vector2(m.X - _view.X, m.Y - _view.Y);
+        cur.Down = Raylib.IsMouseButtonDown(MouseButton.Left);
+        if (Raylib.IsMouseButtonPressed(MouseButton.Left)) cur.PressedEdge = true;
+        if (Raylib.IsMouseButtonReleased(MouseButton.Left)) cur.ReleasedEdge = true;
+        cur.Wheel += Raylib.GetMouseWheelMove();
+    }
+
+    /// <summary>Draws the frame into the game view's target, serves camera captures, and shows it in the window.</summary>
+    public void Draw(Engine engine, float realDt)
+    {
+        _gpu.BeginFrame();
+        _scene.Collect(engine);
+        Raylib.BeginTextureMode(_target);
+        _scene.Draw(_scene.MainCamera);
+        _ui.Draw(engine);
+        Share.Draw(_ui, new Vector2(_view.Width, _view.Height), realDt);
+        Raylib.EndTextureMode();
+        _drawnOnce = true;
+
+        RenderCameraRequests();
+
+        var shake = Shake.Offset(realDt);
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(new Color(238, 228, 240, 255));
+        var src = new Rectangle(0, 0, _target.Texture.Width, -_target.Texture.Height);
+        var dst = new Rectangle(_view.X + MathF.Round(shake.X), _view.Y + MathF.Round(shake.Y), _view.Width, _view.Height);
+        Raylib.DrawTexturePro(_target.Texture, src, dst, Vector2.Zero, 0, Color.White);
+        Raylib.EndDrawing();
+        _gpu.Sweep();
+    }
+
+    public Runtime.Texture2D ReadScreen()
+    {
+        if (!_hasTarget || !_drawnOnce)
+            return new Runtime.Texture2D(Math.Max(1, _view.Width), Math.Max(1, _view.Height), TextureFormat.Rgb24);
+        return ReadTarget(_target.Texture);
+    }
+
+    private static unsafe Runtime.Texture2D ReadTarget(RlTexture tex)
+    {
+        var img = Raylib.LoadImageFromTexture(tex);
+        Raylib.ImageFlipVertical(ref img);
+        Raylib.ImageFormat(ref img, PixelFormat.UncompressedR8G8B8);
+        var pixels = new byte[img.Width * img.Height * 3];
+        new ReadOnlySpan<byte>(img.Data, pixels.Length).CopyTo(pixels);
+        var result = new Runtime.Texture2D(img.Width, img.Height, TextureFormat.Rgb24, pixels);
+        Raylib.UnloadImage(img);
+        result.Apply();
+        return result;
+    }
+
+    public void RenderCamera(Camera camera, int width, int height, Action<Runtime.Texture2D> done) =>
+        _cameraRequests.Add((camera, width, height, done));
+
+    private void RenderCameraRequests()
+    {
+        if (_cameraRequests.Count == 0) return;
+        _cameraWork.AddRange(_cameraRequests);
+        _cameraRequests.Clear();
+        foreach (var (cam, w0, h0, done) in _cameraWork)
+        {
+            int w = w0 > 0 ? w0 : _view.Width, h = h0 > 0 ? h0 : _view.Height;
+            var rt = Raylib.LoadRenderTexture(w, h);
+            Raylib.BeginTextureMode(rt);
+            _scene.Draw(cam);
+            Raylib.EndTextureMode();
+            var tex = ReadTarget(rt.Texture);
+            Raylib.UnloadRenderTexture(rt);
+            done(tex);
+        }
+        _cameraWork.Clear();
+    }
+
+    public void Dispose()
+    {
+        Audio?.Dispose();
+        _ui?.Dispose();
+        _scene?.Dispose();
+        _fonts?.Dispose();
+        _gpu?.Dispose();
+        if (_hasTarget) Raylib.UnloadRenderTexture(_target);
+        if (Raylib.IsWindowReady()) Raylib.CloseWindow();
+    }
+}

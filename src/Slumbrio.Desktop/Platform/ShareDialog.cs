@@ -1,0 +1,115 @@
+using System.Numerics;
+using Raylib_cs;
+using Slumbrio.Desktop.Rendering;
+using Slumbrio.Runtime;
+
+namespace Slumbrio.Desktop.Platform;
+
+/// <summary>
+/// The desktop's share sheet: a modal card over the game with the subject, the text and the file name, and
+/// "Copy", "Open folder" and "Close". While it is open the game sees no pointer.
+/// </summary>
+public sealed class ShareDialog : IShareSheet
+{
+    private readonly Logger _log;
+    private string? _file;
+    private string _subject = "", _text = "";
+    private int _pressed = -1;
+    private float _appear;
+
+    public ShareDialog(Logger log) => _log = log;
+
+    public bool IsOpen { get; private set; }
+
+    public void Share(string? filePath, string subject, string text)
+    {
+        _file = string.IsNullOrEmpty(filePath) ? null : filePath;
+        _subject = subject ?? "";
+        _text = text ?? "";
+        IsOpen = true;
+        _pressed = -1;
+        _appear = 0;
+        _log.Info("Share sheet shown");
+    }
+
+    public void Close() => IsOpen = false;
+
+    private static readonly string[] s_buttons = { "Copy", "Open folder", "Close" };
+
+    private static Rectangle Card(Vector2 view) => new(view.X * 0.08f, view.Y * 0.30f, view.X * 0.84f, view.Y * 0.40f);
+
+    private static Rectangle Button(Vector2 view, int i)
+    {
+        var c = Card(view);
+        float pad = c.Width * 0.05f, w = (c.Width - pad * 4) / 3, h = c.Height * 0.16f;
+        return new Rectangle(c.X + pad + i * (w + pad), c.Y + c.Height - pad - h, w, h);
+    }
+
+    /// <summary>Takes the pointer of this frame (game-view pixels); true when the dialog used it.</summary>
+    public bool HandlePointer(in PointerSample p, Vector2 view)
+    {
+        if (!IsOpen) return false;
+        if (p.PressedEdge)
+        {
+            _pressed = -1;
+            for (int i = 0; i < 3; i++) if (Raylib.CheckCollisionPointRec(p.Position, Button(view, i))) _pressed = i;
+        }
+        if (p.ReleasedEdge)
+        {
+            int was = _pressed;
+            _pressed = -1;
+            if (was >= 0 && Raylib.CheckCollisionPointRec(p.Position, Button(view, was))) Activate(was);
+        }
+        return true;
+    }
+
+    private void Activate(int i)
+    {
+        switch (i)
+        {
+            case 0:
+                var clip = _file == null ? _text : _text + "\n" + _file;
+                Raylib.SetClipboardText(clip);
+                _log.Info("Share text copied to the clipboard");
+                break;
+            case 1:
+                var folder = _file != null ? Path.GetDirectoryName(Path.GetFullPath(_file)) : null;
+                if (folder != null && Directory.Exists(folder)) SystemLinks.Launch(folder, _log);
+                else _log.Error("There is no folder to open");
+                break;
+            default:
+                Close();
+                break;
+        }
+    }
+
+    public void Draw(UiRenderer ui, Vector2 view, float dt)
+    {
+        if (!IsOpen) return;
+        _appear = MathF.Min(1, _appear + dt * 6);
+        float a = _appear;
+        Raylib.DrawRectangle(0, 0, (int)view.X + 1, (int)view.Y + 1, new Color(60, 45, 80, (int)(110 * a)));
+        float s = view.X / 1080f;
+        var card = Card(view);
+        float lift = (1 - a) * 40 * s;
+        card.Y += lift;
+        ui.DrawShape(new Rectangle(card.X, card.Y + 14 * s, card.Width, card.Height), new Color(60, 40, 80, 70), new UiRenderer.Shape { Radius = 48 * s, Soft = 22 * s }, null);
+        ui.DrawShape(card, new Color(255, 250, 244, 255), new UiRenderer.Shape { Radius = 48 * s }, null);
+        float pad = card.Width * 0.06f;
+        ui.DrawLabel(_subject, new Rectangle(card.X + pad, card.Y + pad, card.Width - 2 * pad, 80 * s), 64 * s, new Color(107, 91, 149, 255));
+        ui.DrawLabel(_text, new Rectangle(card.X + pad, card.Y + pad + 100 * s, card.Width - 2 * pad, 200 * s), 38 * s, new Color(90, 80, 110, 255), wrap: true);
+        if (_file != null)
+            ui.DrawLabel(Path.GetFileName(_file), new Rectangle(card.X + pad, card.Y + pad + 310 * s, card.Width - 2 * pad, 60 * s), 34 * s, new Color(140, 130, 160, 255));
+        var fills = new[] { new Color(127, 209, 174, 255), new Color(249, 200, 110, 255), new Color(238, 170, 190, 255) };
+        for (int i = 0; i < 3; i++)
+        {
+            var r = Button(view, i);
+            r.Y += lift;
+            if (_pressed == i) r = new Rectangle(r.X + r.Width * 0.04f, r.Y + r.Height * 0.04f, r.Width * 0.92f, r.Height * 0.92f);
+            ui.DrawShape(new Rectangle(r.X, r.Y + 8 * s, r.Width, r.Height), new Color(60, 40, 80, 50), new UiRenderer.Shape { Radius = r.Height / 2, Soft = 12 * s }, null);
+            ui.DrawShape(r, fills[i], new UiRenderer.Shape { Radius = r.Height / 2 }, null);
+            ui.DrawLabel(s_buttons[i], r, 40 * s, Color.White);
+        }
+        ui.Finish();
+    }
+}

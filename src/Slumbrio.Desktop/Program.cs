@@ -1,0 +1,190 @@
+using System.Diagnostics;
+using Slumbrio.Desktop.Hosting;
+using Slumbrio.Desktop.Platform;
+using Slumbrio.Desktop.Scripting;
+using Slumbrio.Game;
+using Slumbrio.Runtime;
+
+namespace Slumbrio.Desktop;
+
+public static class Program
+{
+    public const float FixedStep = 1f / 60f;
+
+    public static int Main(string[] args)
+    {
+        var (options, error) = CommandLine.Parse(args);
+        if (options == null)
+        {
+            Console.Error.WriteLine("Slumbrio: " + error);
+            return 2;
+        }
+        if (options.Help)
+        {
+            Console.Out.WriteLine(CommandLine.Usage);
+            return 0;
+        }
+        if (options.BenchScene == "plain") return PlainBenchmark.Run(options.MaxSeconds ?? 8);
+
+        List<ScriptCommand>? script = null;
+        if (options.ScriptFile != null)
+        {
+            try { script = InputScript.Parse(File.ReadAllText(options.ScriptFile)); }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
+            {
+                Console.Error.WriteLine($"Slumbrio: cannot read the script '{options.ScriptFile}': {ex.Message}");
+                return 2;
+            }
+            catch (ScriptSyntaxException ex)
+            {
+                Console.Error.WriteLine($"Slumbrio: the script '{options.ScriptFile}' has an error at {ex.Message}");
+                return 2;
+            }
+        }
+
+        var memory = new MemoryLogSink();
+        var log = new Logger(memory, new LineLogSink(Console.Out, owns: false));
+        LineLogSink? file = null;
+        if (options.LogFile != null)
+        {
+            try { file = LineLogSink.ToFile(options.LogFile); }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
+            {
+                Console.Error.WriteLine($"Slumbrio: cannot write the log file '{options.LogFile}': {ex.Message}");
+                return 2;
+            }
+            log.AddSink(file);
+        }
+        try
+        {
+            return Run(options, script, log, memory);
+        }
+        finally
+        {
+            file?.Dispose();
+        }
+    }
+
+    private static int Run(LaunchOptions options, List<ScriptCommand>? script, Logger log, MemoryLogSink memory)
+    {
+        string launchDir = Directory.GetCurrentDirectory();
+        DataFolder data;
+        try
+        {
+            data = new DataFolder(options.DataDir);
+            _ = data.Path;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            Console.Error.WriteLine($"Slumbrio: cannot use the data folder: {ex.Message}");
+            return 2;
+        }
+        var services = new PlatformServices { DataFolder = data, Prefs = new FilePreferenceStore(data.Path, log) };
+        services.App.AdsDisabled = options.NoAds;
+        services.Links = new SystemLinks(services.App, log);
+
+        var scripted = new ScriptedInput();
+        WindowHost? window = options.Headless ? null : new WindowHost(log);
+        IInputSource pointer = script != null ? scripted : window != null ? window.Mouse : scripted;
+        var input = new ModalInput(pointer);
+        var engine = new Engine(services, input, log, options.Seed);
+        bool benchmark = options.BenchScene != null;
+        bool timing = benchmark || Environment.GetEnvironmentVariable("SLUMBRIO_TIMING") == "1";
+
+        try
+        {
+            if (window != null)
+            {
+                window.Open(options.Msaa, benchmark);
+                services.Capture = window;
+                services.Share = window.Share;
+                services.Haptics = window.Shake;
+                if (window.Audio != null) services.Audio = window.Audio;
+                input.Interceptor = s => window.Share.HandlePointer(s, new System.Numerics.Vector2(window.View.Width, window.View.Height));
+            }
+            else
+            {
+                engine.Screen.Width = WindowHost.DefaultWidth;
+                engine.Screen.Height = WindowHost.DefaultHeight;
+                services.Capture = new HeadlessCapture { Width = WindowHost.DefaultWidth, Height = WindowHost.DefaultHeight };
+            }
+
+            // raylib writes F12 screenshots into the working folder: keep them with the player's data
+            Directory.SetCurrentDirectory(data.Path);
+
+            if (benchmark) BenchScene.Register(engine);
+            else GameEntry.Register(engine);
+            if (benchmark) BenchScene.Start(engine);
+            else GameEntry.Start(engine);
+
+            var runner = script != null ? new ScriptRunner(script, engine, scripted, memory, launchDir) : null;
+            return Loop(options, engine, window, runner, log, timing);
+        }
+        finally
+        {
+            window?.Dispose();
+            Directory.SetCurrentDirectory(launchDir);
+        }
+    }
+
+    private static int Loop(LaunchOptions options, Engine engine, WindowHost? window, ScriptRunner? runner, Logger log, bool timing)
+    {
+        bool fixedStep = options.FixedStep || window == null;
+        var clock = Stopwatch.StartNew();
+        double last = 0;
+        bool first = true;
+        long benchFrames = 0;
+        double benchStart = -1;
+        while (true)
+        {
+            if (window != null && window.CloseRequested) break;
+            if (engine.QuitRequested) break;
+            if (options.MaxSeconds is { } max && engine.Time.UnscaledTimeD >= max - 1e-9) break;
+
+            double now = clock.Elapsed.TotalSeconds;
+            float real = (float)Math.Min(0.1, now - last);
+            last = now;
+            float dt = fixedStep ? FixedStep : real;
+
+            window?.PollWindow(engine, useMouse: runner == null);
+            runner?.BeforeFrame();
+            if (runner is { IsDone: true }) break;
+
+            engine.Update(dt);
+            window?.Audio?.Update();
+            window?.Draw(engine, fixedStep ? FixedStep : real);
+            runner?.AfterDraw();
+            engine.EndFrame();
+
+            if (first)
+            {
+                first = false;
+                if (timing)
+                {
+                    var since = DateTime.Now - Process.GetCurrentProcess().StartTime;
+                    log.Info($"First frame drawn {since.TotalMilliseconds:0} ms after the process started");
+                }
+            }
+            if (options.BenchScene != null)
+            {
+                // skip the first second: shader compiles and uploads
+                if (benchStart < 0 && now >= 1.0) { benchStart = now; benchFrames = 0; }
+                else if (benchStart >= 0) benchFrames++;
+            }
+        }
+
+        if (options.BenchScene != null && benchStart >= 0)
+        {
+            double secs = clock.Elapsed.TotalSeconds - benchStart;
+            log.Info($"Bench ours: {benchFrames / Math.Max(1e-6, secs):0.0} fps over {secs:0.0} s; peak working set {Process.GetCurrentProcess().PeakWorkingSet64 / (1024 * 1024)} MB");
+        }
+
+        if (runner is { Failed: true })
+        {
+            log.Error("Script failed at " + runner.FailureMessage);
+            Console.Error.WriteLine("Script failed at " + runner.FailureMessage);
+            return 1;
+        }
+        return 0;
+    }
+}

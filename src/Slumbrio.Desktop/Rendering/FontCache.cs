@@ -1,0 +1,73 @@
+using Raylib_cs;
+using Slumbrio.Runtime;
+
+namespace Slumbrio.Desktop.Rendering;
+
+/// <summary>The interface font loaded at each pixel size it is drawn at, bilinear filtered; UTF-8 texts cached.</summary>
+public sealed unsafe class FontCache : IDisposable
+{
+    private readonly Dictionary<int, Font> _fonts = new();
+    private readonly Dictionary<string, byte[]> _utf8 = new(StringComparer.Ordinal);
+    private readonly byte[]? _ttf;
+    private readonly int[] _codepoints;
+
+    public FontCache(string fontPath, Logger log)
+    {
+        try { _ttf = File.ReadAllBytes(fontPath); }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            log.Error("The interface font could not be read (" + ex.Message + "); using the built-in font.");
+        }
+        // Latin-1 plus the punctuation a friendly text uses
+        var cps = new List<int>();
+        for (int c = 32; c < 127; c++) cps.Add(c);
+        for (int c = 160; c < 256; c++) cps.Add(c);
+        cps.AddRange(new[] { 0x2019, 0x2018, 0x201C, 0x201D, 0x2026, 0x2022, 0x2013, 0x2014, 0x20AC, 0x2665, 0x2605, 0x00D7 });
+        _codepoints = cps.ToArray();
+    }
+
+    /// <summary>Font for a pixel size (sizes are bucketed so a tween of the size does not load dozens of fonts).</summary>
+    public Font Get(float pixelSize, out int loadedSize)
+    {
+        int size = Bucket(pixelSize);
+        loadedSize = size;
+        if (_fonts.TryGetValue(size, out var f)) return f;
+        if (_ttf == null) f = Raylib.GetFontDefault();
+        else
+        {
+            fixed (byte* data = _ttf)
+            fixed (int* cps = _codepoints)
+            fixed (byte* ext = ".ttf\0"u8)
+                f = Raylib.LoadFontFromMemory((sbyte*)ext, data, _ttf.Length, size, cps, _codepoints.Length);
+            Raylib.SetTextureFilter(f.Texture, TextureFilter.Bilinear);
+        }
+        _fonts[size] = f;
+        return f;
+    }
+
+    private static int Bucket(float px)
+    {
+        int p = Math.Max(6, (int)MathF.Round(px));
+        if (p <= 24) return p;
+        if (p <= 64) return (p + 1) / 2 * 2;
+        return Math.Min(256, (p + 3) / 4 * 4);
+    }
+
+    /// <summary>Zero-terminated UTF-8 bytes of a text, cached.</summary>
+    public byte[] Utf8(string text)
+    {
+        if (_utf8.TryGetValue(text, out var b)) return b;
+        if (_utf8.Count > 4000) _utf8.Clear();
+        int n = System.Text.Encoding.UTF8.GetByteCount(text);
+        b = new byte[n + 1];
+        System.Text.Encoding.UTF8.GetBytes(text, b);
+        _utf8[text] = b;
+        return b;
+    }
+
+    public void Dispose()
+    {
+        if (_ttf != null) foreach (var f in _fonts.Values) Raylib.UnloadFont(f);
+        _fonts.Clear();
+    }
+}

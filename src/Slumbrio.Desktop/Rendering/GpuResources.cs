@@ -1,0 +1,178 @@
+using System.Runtime.CompilerServices;
+using Raylib_cs;
+using Slumbrio.Runtime;
+using RlMesh = Raylib_cs.Mesh;
+using RlTexture = Raylib_cs.Texture2D;
+
+namespace Slumbrio.Desktop.Rendering;
+
+/// <summary>
+/// Uploads the runtime's meshes and textures once and again only when their version changes.
+/// What has not been drawn for a while is unloaded by <see cref="Sweep"/>.
+/// </summary>
+public sealed class GpuResources : IDisposable
+{
+    private sealed class MeshEntry
+    {
+        public RlMesh Gpu;
+        public int Version;
+        public int VertexCount;
+        public bool Valid;
+        public int LastUsed;
+    }
+
+    private sealed class TextureEntry
+    {
+        public RlTexture Gpu;
+        public int Version;
+        public bool Point, Repeat;
+        public int LastUsed;
+    }
+
+    private readonly Dictionary<Slumbrio.Runtime.Mesh, MeshEntry> _meshes = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<Slumbrio.Runtime.Texture2D, TextureEntry> _textures = new(ReferenceEqualityComparer.Instance);
+    private readonly List<Slumbrio.Runtime.Mesh> _dropMeshes = new();
+    private readonly List<Slumbrio.Runtime.Texture2D> _dropTextures = new();
+    private readonly Logger _log;
+    private int _frame;
+    private bool _warnedBig;
+
+    public RlTexture White { get; }
+
+    public GpuResources(Logger log)
+    {
+        _log = log;
+        var img = Raylib.GenImageColor(1, 1, Color.White);
+        White = Raylib.LoadTextureFromImage(img);
+        Raylib.UnloadImage(img);
+    }
+
+    public void BeginFrame() => _frame++;
+
+    /// <summary>The uploaded mesh, or false when it cannot be drawn (empty or too many vertices for 16-bit indices).</summary>
+    public unsafe bool TryGetMesh(Slumbrio.Runtime.Mesh mesh, out RlMesh gpu)
+    {
+        if (!_meshes.TryGetValue(mesh, out var e))
+        {
+            e = new MeshEntry();
+            _meshes[mesh] = e;
+            Upload(mesh, e);
+        }
+        else if (e.Version != mesh.Version)
+        {
+            if (e.Valid && mesh.Dynamic && e.VertexCount == mesh.Vertices.Length) UpdateDynamic(mesh, e);
+            else
+            {
+                if (e.Valid) Raylib.UnloadMesh(e.Gpu);
+                Upload(mesh, e);
+            }
+        }
+        e.LastUsed = _frame;
+        gpu = e.Gpu;
+        return e.Valid;
+    }
+
+    private unsafe void Upload(Slumbrio.Runtime.Mesh mesh, MeshEntry e)
+    {
+        e.Version = mesh.Version;
+        e.VertexCount = mesh.Vertices.Length;
+        e.Valid = false;
+        int vc = mesh.Vertices.Length, ic = mesh.Indices.Length;
+        if (vc == 0 || ic == 0) return;
+        if (vc > ushort.MaxValue)
+        {
+            if (!_warnedBig) { _log.Error($"Mesh '{mesh.Name}' has {vc} vertices, more than can be drawn; skipped."); _warnedBig = true; }
+            return;
+        }
+        var m = new RlMesh(vc, ic / 3);
+        m.AllocVertices();
+        m.AllocNormals();
+        m.AllocTexCoords();
+        m.AllocIndices();
+        mesh.Vertices.AsSpan().CopyTo(m.VerticesAs<System.Numerics.Vector3>());
+        mesh.Normals.AsSpan().CopyTo(m.NormalsAs<System.Numerics.Vector3>());
+        mesh.UVs.AsSpan().CopyTo(m.TexCoordsAs<System.Numerics.Vector2>());
+        var idx = m.IndicesAs<ushort>();
+        var src = mesh.Indices;
+        for (int i = 0; i < src.Length; i++) idx[i] = (ushort)src[i];
+        Raylib.UploadMesh(ref m, mesh.Dynamic);
+        e.Gpu = m;
+        e.Valid = true;
+    }
+
+    private unsafe void UpdateDynamic(Slumbrio.Runtime.Mesh mesh, MeshEntry e)
+    {
+        e.Version = mesh.Version;
+        int vc = mesh.Vertices.Length;
+        // keep the CPU copy raylib holds in step too (bounds, picking)
+        mesh.Vertices.AsSpan().CopyTo(e.Gpu.VerticesAs<System.Numerics.Vector3>());
+        mesh.Normals.AsSpan().CopyTo(e.Gpu.NormalsAs<System.Numerics.Vector3>());
+        fixed (System.Numerics.Vector3* v = mesh.Vertices) Raylib.UpdateMeshBuffer(e.Gpu, 0, v, vc * 12, 0);
+        fixed (System.Numerics.Vector3* n = mesh.Normals) Raylib.UpdateMeshBuffer(e.Gpu, 2, n, vc * 12, 0);
+        fixed (System.Numerics.Vector2* t = mesh.UVs) Raylib.UpdateMeshBuffer(e.Gpu, 1, t, vc * 8, 0);
+    }
+
+    public unsafe RlTexture GetTexture(Slumbrio.Runtime.Texture2D tex)
+    {
+        if (!_textures.TryGetValue(tex, out var e))
+        {
+            e = new TextureEntry();
+            _textures[tex] = e;
+            var fmt = tex.Channels == 3 ? PixelFormat.UncompressedR8G8B8 : PixelFormat.UncompressedR8G8B8A8;
+            fixed (byte* p = tex.Pixels)
+            {
+                var img = new Image { Data = p, Width = tex.Width, Height = tex.Height, Mipmaps = 1, Format = fmt };
+                e.Gpu = Raylib.LoadTextureFromImage(img);
+            }
+            e.Version = tex.Version;
+            e.Point = !tex.Point; e.Repeat = !tex.Repeat; // force the sampler set-up below
+        }
+        else if (e.Version != tex.Version)
+        {
+            fixed (byte* p = tex.Pixels) Raylib.UpdateTexture(e.Gpu, p);
+            e.Version = tex.Version;
+        }
+        if (e.Point != tex.Point)
+        {
+            e.Point = tex.Point;
+            Raylib.SetTextureFilter(e.Gpu, tex.Point ? TextureFilter.Point : TextureFilter.Bilinear);
+        }
+        if (e.Repeat != tex.Repeat)
+        {
+            e.Repeat = tex.Repeat;
+            Raylib.SetTextureWrap(e.Gpu, tex.Repeat ? TextureWrap.Repeat : TextureWrap.Clamp);
+        }
+        e.LastUsed = _frame;
+        return e.Gpu;
+    }
+
+    /// <summary>Unloads what has not been drawn for a while (every few seconds).</summary>
+    public void Sweep(int unusedFrames = 600)
+    {
+        if (_frame % 300 != 0) return;
+        foreach (var (k, e) in _meshes) if (_frame - e.LastUsed > unusedFrames) _dropMeshes.Add(k);
+        foreach (var k in _dropMeshes)
+        {
+            var e = _meshes[k];
+            if (e.Valid) Raylib.UnloadMesh(e.Gpu);
+            _meshes.Remove(k);
+        }
+        _dropMeshes.Clear();
+        foreach (var (k, e) in _textures) if (_frame - e.LastUsed > unusedFrames) _dropTextures.Add(k);
+        foreach (var k in _dropTextures)
+        {
+            Raylib.UnloadTexture(_textures[k].Gpu);
+            _textures.Remove(k);
+        }
+        _dropTextures.Clear();
+    }
+
+    public void Dispose()
+    {
+        foreach (var e in _meshes.Values) if (e.Valid) Raylib.UnloadMesh(e.Gpu);
+        foreach (var e in _textures.Values) Raylib.UnloadTexture(e.Gpu);
+        _meshes.Clear();
+        _textures.Clear();
+        Raylib.UnloadTexture(White);
+    }
+}

@@ -1,0 +1,244 @@
+using System.Numerics;
+using Raylib_cs;
+using Slumbrio.Runtime;
+using RlCamera = Raylib_cs.Camera3D;
+
+namespace Slumbrio.Desktop.Rendering;
+
+/// <summary>Draws the 3D part of a frame: lit meshes (opaque, then transparent back to front) and particles.</summary>
+public sealed class SceneRenderer : IDisposable
+{
+    private struct Item
+    {
+        public MeshRenderer Renderer;
+        public Matrix4x4 World;
+        public float Depth;
+    }
+
+    private readonly GpuResources _gpu;
+    private readonly Shader _shader;
+    private Raylib_cs.Material _material;
+    private readonly int _locLightDir, _locLightColor, _locAmbient, _locViewPos, _locGloss, _locUnlit, _locTexScale;
+    private readonly List<Item> _opaque = new(512);
+    private readonly List<Item> _transparent = new(64);
+    private readonly List<ParticleEmitter> _emitters = new(16);
+    private readonly Raylib_cs.Texture2D _dot;
+    private Light? _light;
+    private static readonly Comparison<Item> s_backToFront = static (a, b) => b.Depth.CompareTo(a.Depth);
+
+    public bool ShaderValid { get; }
+
+    public SceneRenderer(GpuResources gpu, Logger log)
+    {
+        _gpu = gpu;
+        _shader = Raylib.LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragment);
+        ShaderValid = Raylib.IsShaderValid(_shader);
+        if (!ShaderValid) log.Error("The lit shader did not compile; drawing unlit.");
+        unsafe
+        {
+            _material = Raylib.LoadMaterialDefault();
+            if (ShaderValid)
+            {
+                _shader.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocation(_shader, "matModel");
+                _shader.Locs[(int)ShaderLocationIndex.MatrixNormal] = Raylib.GetShaderLocation(_shader, "matNormal");
+                _shader.Locs[(int)ShaderLocationIndex.VectorView] = Raylib.GetShaderLocation(_shader, "viewPos");
+                _material.Shader = _shader;
+            }
+        }
+        _locLightDir = Raylib.GetShaderLocation(_shader, "lightDir");
+        _locLightColor = Raylib.GetShaderLocation(_shader, "lightColor");
+        _locAmbient = Raylib.GetShaderLocation(_shader, "ambient");
+        _locViewPos = Raylib.GetShaderLocation(_shader, "viewPos");
+        _locGloss = Raylib.GetShaderLocation(_shader, "gloss");
+        _locUnlit = Raylib.GetShaderLocation(_shader, "unlit");
+        _locTexScale = Raylib.GetShaderLocation(_shader, "texScale");
+        _dot = MakeDot(64);
+    }
+
+    /// <summary>A soft round dot, white with a feathered alpha edge.</summary>
+    private static Raylib_cs.Texture2D MakeDot(int size)
+    {
+        var img = Raylib.GenImageColor(size, size, new Color(255, 255, 255, 0));
+        for (int y = 0; y < size; y++)
+            for (int x = 0; x < size; x++)
+            {
+                float dx = (x + 0.5f) / size * 2 - 1, dy = (y + 0.5f) / size * 2 - 1;
+                float r = MathF.Sqrt(dx * dx + dy * dy);
+                float a = Math.Clamp((1f - r) / 0.35f, 0f, 1f);
+                a = a * a * (3 - 2 * a);
+                Raylib.ImageDrawPixel(ref img, x, y, new Color(255, 255, 255, (int)(a * 255)));
+            }
+        var tex = Raylib.LoadTextureFromImage(img);
+        Raylib.UnloadImage(img);
+        Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
+        return tex;
+    }
+
+    /// <summary>The main camera as the scene walk found it (null when there is none).</summary>
+    public Camera? MainCamera { get; private set; }
+
+    /// <summary>Collects what to draw; call once per frame before <see cref="Draw"/>.</summary>
+    public void Collect(Engine engine)
+    {
+        _opaque.Clear();
+        _transparent.Clear();
+        _emitters.Clear();
+        _light = null;
+        MainCamera = null;
+        var roots = engine.Roots;
+        for (int i = 0; i < roots.Count; i++) Walk(roots[i]);
+    }
+
+    private void Walk(SceneObject o)
+    {
+        if (!o.ActiveInHierarchy) return;
+        var comps = o.Components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            var c = comps[i];
+            if (!c.Enabled || c.IsDestroyed) continue;
+            switch (c)
+            {
+                case MeshRenderer r when r.Mesh != null:
+                    var item = new Item { Renderer = r, World = o.Transform.LocalToWorld };
+                    if (r.Material is { IsTransparent: true }) _transparent.Add(item); else _opaque.Add(item);
+                    break;
+                case ParticleEmitter pe:
+                    if (pe.AliveCount > 0) _emitters.Add(pe);
+                    break;
+                case Light l:
+                    _light ??= l;
+                    break;
+                case Camera cam when o.Tag == Camera.MainTag:
+                    MainCamera ??= cam;
+                    break;
+            }
+        }
+        var tr = o.Transform;
+        for (int i = 0; i < tr.ChildCount; i++) Walk(tr.GetChild(i).SceneObject);
+    }
+
+    public static RlCamera ToRaylib(Camera cam)
+    {
+        var tr = cam.Transform;
+        var pos = tr.Position;
+        return new RlCamera(pos, pos + tr.Forward, tr.Up, cam.FieldOfView, CameraProjection.Perspective);
+    }
+
+    /// <summary>Clears to the camera's background and draws the collected scene through it.</summary>
+    public void Draw(Camera? cam)
+    {
+        if (cam == null)
+        {
+            Raylib.ClearBackground(new Color(255, 244, 230, 255));
+            return;
+        }
+        Raylib.ClearBackground(UiRenderer.ToColor(cam.Background));
+        var rc = ToRaylib(cam);
+        var camPos = cam.Transform.Position;
+        var camFwd = cam.Transform.Forward;
+        Raylib.BeginMode3D(rc);
+        Rlgl.DisableBackfaceCulling();
+        SetLight(camPos);
+
+        for (int i = 0; i < _opaque.Count; i++) DrawItem(_opaque[i]);
+
+        if (_transparent.Count > 0)
+        {
+            for (int i = 0; i < _transparent.Count; i++)
+            {
+                var it = _transparent[i];
+                it.Depth = Vector3.Dot(it.World.Translation - camPos, camFwd);
+                _transparent[i] = it;
+            }
+            _transparent.Sort(s_backToFront);
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.DisableDepthMask();
+            for (int i = 0; i < _transparent.Count; i++) DrawItem(_transparent[i]);
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.EnableDepthMask();
+        }
+
+        if (_emitters.Count > 0) DrawParticles(rc, cam);
+        Rlgl.EnableBackfaceCulling();
+        Raylib.EndMode3D();
+    }
+
+    private unsafe void SetLight(Vector3 camPos)
+    {
+        Vector3 dir = Vector3.Normalize(new Vector3(-0.4f, -1f, -0.5f));
+        Vector3 color = new(0.85f, 0.82f, 0.78f);
+        Vector3 ambient = new(0.55f, 0.55f, 0.6f);
+        if (_light != null)
+        {
+            dir = _light.Direction;
+            color = new Vector3(_light.Color.R, _light.Color.G, _light.Color.B) * _light.Intensity;
+            ambient = new Vector3(_light.Ambient.R, _light.Ambient.G, _light.Ambient.B);
+        }
+        Raylib.SetShaderValue(_shader, _locLightDir, dir, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(_shader, _locLightColor, color, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(_shader, _locAmbient, ambient, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(_shader, _locViewPos, camPos, ShaderUniformDataType.Vec3);
+    }
+
+    private unsafe void DrawItem(in Item it)
+    {
+        var r = it.Renderer;
+        if (!_gpu.TryGetMesh(r.Mesh!, out var mesh)) return;
+        var mat = r.Material;
+        var map = &_material.Maps[(int)MaterialMapIndex.Albedo];
+        map->Color = mat == null ? Color.White : UiRenderer.ToColor(mat.Color);
+        map->Texture = mat?.MainTexture != null ? _gpu.GetTexture(mat.MainTexture) : _gpu.White;
+        float gloss = mat?.Gloss ?? 0.15f, unlit = mat is { Unlit: true } ? 1f : 0f;
+        var ts = mat?.TextureScale ?? Vector2.One;
+        Raylib.SetShaderValue(_shader, _locGloss, gloss, ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(_shader, _locUnlit, unlit, ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(_shader, _locTexScale, ts, ShaderUniformDataType.Vec2);
+        Raylib.DrawMesh(mesh, _material, Matrix4x4.Transpose(it.World));
+    }
+
+    private void DrawParticles(RlCamera rc, Camera cam)
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthMask();
+        var up = cam.Transform.Up;
+        var dotSrc = new Rectangle(0, 0, _dot.Width, _dot.Height);
+        var whiteSrc = new Rectangle(0, 0, 1, 1);
+        for (int e = 0; e < _emitters.Count; e++)
+        {
+            var em = _emitters[e];
+            var ps = em.Particles;
+            for (int i = 0; i < ps.Length; i++)
+            {
+                ref readonly var p = ref ps[i];
+                float life = p.Life <= 0 ? 1 : p.Age / p.Life;
+                float fade = life > 0.7f ? (1 - life) / 0.3f : 1f;
+                var col = p.Color;
+                col.A *= Math.Clamp(fade, 0, 1);
+                var c = UiRenderer.ToColor(col);
+                float deg = p.Rotation * (180f / MathF.PI);
+                if (em.Confetti)
+                {
+                    // a flat paper bit tumbling: its height flips with the spin
+                    float tumble = 0.25f + 0.75f * MathF.Abs(MathF.Cos(p.Rotation * 1.7f));
+                    var size = new Vector2(p.Size, p.Size * 0.6f * tumble);
+                    Raylib.DrawBillboardPro(rc, _gpu.White, whiteSrc, p.Position, up, size, size * 0.5f, deg, c);
+                }
+                else
+                {
+                    var size = new Vector2(p.Size * 2f);
+                    Raylib.DrawBillboardPro(rc, _dot, dotSrc, p.Position, up, size, size * 0.5f, 0, c);
+                }
+            }
+        }
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableDepthMask();
+    }
+
+    public void Dispose()
+    {
+        Raylib.UnloadTexture(_dot);
+        if (ShaderValid) Raylib.UnloadShader(_shader);
+        // the default material's maps belong to raylib; only its shader was ours
+    }
+}

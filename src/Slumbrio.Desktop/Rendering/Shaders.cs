@@ -1,0 +1,128 @@
+namespace Slumbrio.Desktop.Rendering;
+
+/// <summary>GLSL 330 sources; kept simple enough for software GL (llvmpipe).</summary>
+internal static class Shaders
+{
+    public const string LitVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec3 vertexNormal;
+        uniform mat4 mvp;
+        uniform mat4 matModel;
+        uniform mat4 matNormal;
+        uniform vec2 texScale;
+        out vec3 fragPosition;
+        out vec2 fragTexCoord;
+        out vec3 fragNormal;
+        void main()
+        {
+            // meshes use v = 0 at the bottom of the picture; pixel rows start at the top
+            fragTexCoord = vec2(vertexTexCoord.x * texScale.x, 1.0 - vertexTexCoord.y * texScale.y);
+            fragPosition = vec3(matModel * vec4(vertexPosition, 1.0));
+            fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    // Half-lambert key light, a sky/floor ambient, a soft rim and a gentle highlight: pastel, never harsh.
+    public const string LitFragment = """
+        #version 330
+        in vec3 fragPosition;
+        in vec2 fragTexCoord;
+        in vec3 fragNormal;
+        uniform sampler2D texture0;
+        uniform vec4 colDiffuse;
+        uniform vec3 lightDir;
+        uniform vec3 lightColor;
+        uniform vec3 ambient;
+        uniform vec3 viewPos;
+        uniform float gloss;
+        uniform float unlit;
+        out vec4 finalColor;
+        void main()
+        {
+            vec4 base = texture(texture0, fragTexCoord) * colDiffuse;
+            if (unlit > 0.5) { finalColor = base; return; }
+            vec3 n = normalize(fragNormal);
+            vec3 v = normalize(viewPos - fragPosition);
+            if (dot(n, v) < 0.0) n = -n;
+            vec3 l = normalize(-lightDir);
+            float ndl = dot(n, l);
+            float wrap = clamp(ndl * 0.5 + 0.5, 0.0, 1.0);
+            wrap = wrap * wrap;
+            float hemi = n.y * 0.5 + 0.5;
+            vec3 amb = ambient * mix(0.82, 1.08, hemi);
+            vec3 h = normalize(l + v);
+            float spec = pow(max(dot(n, h), 0.0), 40.0) * gloss * step(0.0, ndl);
+            float rim = pow(1.0 - max(dot(n, v), 0.0), 3.0) * 0.12;
+            vec3 col = base.rgb * (amb * 0.78 + lightColor * (wrap * 0.6)) + lightColor * spec + (base.rgb * 0.5 + 0.5) * rim * (0.5 + 0.5 * wrap);
+            finalColor = vec4(min(col, vec3(1.0)), base.a);
+        }
+        """;
+
+    /// <summary>
+    /// Interface shapes by signed distance: rounded rectangles and ellipses with smooth edges, outlines,
+    /// soft shadows, vertical gradients and fills. Drawn as one quad with texture coordinates 0..1.
+    /// </summary>
+    public const string UiFragment = """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        uniform sampler2D texture0;
+        uniform vec2 size;
+        uniform float radius;
+        uniform float soft;
+        uniform float outline;
+        uniform vec4 outlineColor;
+        uniform vec4 bottomColor;
+        uniform float useGradient;
+        uniform float ellipse;
+        uniform vec2 fill;
+        out vec4 finalColor;
+        float roundedBox(vec2 p, vec2 b, float r)
+        {
+            vec2 q = abs(p) - b + vec2(r);
+            return length(max(q, 0.0)) + min(max(q.x, q.y), 0.0) - r;
+        }
+        void main()
+        {
+            vec2 uv = fragTexCoord;
+            vec2 p = (uv - 0.5) * size;
+            float d;
+            if (ellipse > 0.5)
+            {
+                vec2 r = size * 0.5;
+                float k = length(p / r);
+                d = (k - 1.0) * min(r.x, r.y);
+            }
+            else d = roundedBox(p, size * 0.5, min(radius, min(size.x, size.y) * 0.5));
+            float aa = max(soft, 0.75);
+            float inside = clamp(0.5 - d / aa, 0.0, 1.0);
+            if (soft > 1.5) inside = 1.0 - smoothstep(-soft, soft * 0.6, d);
+            vec4 col = fragColor;
+            if (useGradient > 0.5) col = mix(fragColor, bottomColor, uv.y);
+            col *= texture(texture0, uv);
+            if (outline > 0.0)
+            {
+                float o = clamp(0.5 - (d + outline) / aa, 0.0, 1.0);
+                col = mix(outlineColor, col, o);
+            }
+            // fill: 1 horizontal (from the left), 2 vertical (from the bottom), 3 radial (clockwise from the top)
+            if (fill.x > 0.5)
+            {
+                float keep;
+                if (fill.x < 1.5) keep = step(uv.x, fill.y);
+                else if (fill.x < 2.5) keep = step(1.0 - uv.y, fill.y);
+                else
+                {
+                    float a = atan(p.x, -p.y) / 6.2831853;
+                    if (a < 0.0) a += 1.0;
+                    keep = step(a, fill.y);
+                }
+                inside *= keep;
+            }
+            finalColor = vec4(col.rgb, col.a * inside);
+        }
+        """;
+}

@@ -1,0 +1,363 @@
+using System.Numerics;
+using Raylib_cs;
+using Slumbrio.Runtime;
+
+namespace Slumbrio.Desktop.Rendering;
+
+/// <summary>Draws the interface over the 3D view in the engine's draw order, in game-view pixels.</summary>
+public sealed unsafe class UiRenderer : IDisposable
+{
+    private sealed class TextLayout
+    {
+        public string Text = "";
+        public int FontSize;
+        public float Width = -1;
+        public bool Wrap;
+        public readonly List<byte[]> Lines = new();
+        public readonly List<float> Widths = new();
+    }
+
+    public struct Shape
+    {
+        public float Radius, Soft, Outline;
+        public Color OutlineColor;
+        public Color? Bottom;
+        public bool Ellipse;
+        public FillMethod Fill;
+        public float FillAmount;
+    }
+
+    private readonly GpuResources _gpu;
+    private readonly FontCache _fonts;
+    private readonly Shader _shader;
+    private readonly int _locSize, _locRadius, _locSoft, _locOutline, _locOutlineColor, _locBottom, _locUseGradient, _locEllipse, _locFill;
+    private readonly Dictionary<UiText, TextLayout> _layouts = new(ReferenceEqualityComparer.Instance);
+    private bool _shaderOn;
+    private Rectangle? _scissor;
+
+    public bool ShaderValid { get; }
+
+    public UiRenderer(GpuResources gpu, FontCache fonts, Logger log)
+    {
+        _gpu = gpu;
+        _fonts = fonts;
+        _shader = Raylib.LoadShaderFromMemory(null, Shaders.UiFragment);
+        ShaderValid = Raylib.IsShaderValid(_shader);
+        if (!ShaderValid) log.Error("The interface shader did not compile; drawing plain shapes.");
+        _locSize = Raylib.GetShaderLocation(_shader, "size");
+        _locRadius = Raylib.GetShaderLocation(_shader, "radius");
+        _locSoft = Raylib.GetShaderLocation(_shader, "soft");
+        _locOutline = Raylib.GetShaderLocation(_shader, "outline");
+        _locOutlineColor = Raylib.GetShaderLocation(_shader, "outlineColor");
+        _locBottom = Raylib.GetShaderLocation(_shader, "bottomColor");
+        _locUseGradient = Raylib.GetShaderLocation(_shader, "useGradient");
+        _locEllipse = Raylib.GetShaderLocation(_shader, "ellipse");
+        _locFill = Raylib.GetShaderLocation(_shader, "fill");
+    }
+
+    public static Color ToColor(ColorF c) => new(
+        (byte)Math.Clamp((int)(c.R * 255f + 0.5f), 0, 255),
+        (byte)Math.Clamp((int)(c.G * 255f + 0.5f), 0, 255),
+        (byte)Math.Clamp((int)(c.B * 255f + 0.5f), 0, 255),
+        (byte)Math.Clamp((int)(c.A * 255f + 0.5f), 0, 255));
+
+    private static Color Shade(Color c, float k) => new(
+        (byte)Math.Clamp((int)(c.R * k), 0, 255), (byte)Math.Clamp((int)(c.G * k), 0, 255), (byte)Math.Clamp((int)(c.B * k), 0, 255), c.A);
+
+    private static Color Fade(Color c, float a) => new(c.R, c.G, c.B, (byte)Math.Clamp((int)(c.A * a), 0, 255));
+
+    public void Draw(Engine engine)
+    {
+        float s = engine.Screen.UiScale;
+        var order = engine.Ui.DrawOrder;
+        for (int i = 0; i < order.Count; i++)
+        {
+            var el = order[i];
+            if (!el.IsActiveAndEnabled) continue;
+            DrawElement(el, s);
+        }
+        SetScissor(null);
+        EndShader();
+        if (_layouts.Count > 2000) _layouts.Clear();
+    }
+
+    private void DrawElement(UiElement el, float s)
+    {
+        var rr = el.Rect;
+        var rect = new Rectangle(rr.X * s, rr.Y * s, rr.Width * s, rr.Height * s);
+        float tint = 1f;
+        float sizeK = 1f;
+
+        // press and hover feedback of the button this element belongs to
+        UiButton? button = null;
+        Rectangle clip = default;
+        bool clipped = false;
+        for (var t = el.Transform; t != null; t = t.Parent)
+        {
+            var so = t.SceneObject;
+            if (button == null && so.GetComponent<UiButton>() is { Enabled: true } b) button = b;
+            if (t != el.Transform && so.GetComponent<UiScrollView>() is { Enabled: true } && so.GetComponent<UiElement>() is { } sve)
+            {
+                var sr = sve.Rect;
+                var r = new Rectangle(sr.X * s, sr.Y * s, sr.Width * s, sr.Height * s);
+                clip = clipped ? Intersect(clip, r) : r;
+                clipped = true;
+            }
+            if (so.GetComponent<UiCanvas>() != null) break;
+        }
+        if (button != null)
+        {
+            if (button.PressAmount > 0)
+            {
+                sizeK = 1f + (button.PressScale - 1f) * button.PressAmount;
+                var be = button.SceneObject.GetComponent<UiElement>();
+                if (be != null)
+                {
+                    var br = be.Rect;
+                    var c = new Vector2((br.X + br.Width / 2) * s, (br.Y + br.Height / 2) * s);
+                    rect = new Rectangle(c.X + (rect.X - c.X) * sizeK, c.Y + (rect.Y - c.Y) * sizeK, rect.Width * sizeK, rect.Height * sizeK);
+                }
+                tint = 1f - 0.12f * button.PressAmount;
+            }
+            else if (button.IsHovered && button.Interactable) tint = 1.04f;
+            if (!button.Interactable) tint *= 0.9f;
+        }
+        if (clipped && (clip.Width <= 0 || clip.Height <= 0)) return;
+        if (clipped && !Overlaps(clip, rect)) return;
+        SetScissor(clipped ? clip : null);
+
+        var o = el.SceneObject;
+        var comps = o.Components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            var c = comps[i];
+            if (!c.Enabled || c.IsDestroyed) continue;
+            switch (c)
+            {
+                case UiImage img: DrawImage(img, rect, s * sizeK, tint); break;
+                case UiSlider sl: DrawSlider(sl, rect); break;
+            }
+        }
+        // text on top of the element's own image
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is UiText txt && txt.Enabled && !txt.IsDestroyed) DrawText(txt, rect, s * sizeK, tint);
+    }
+
+    private static bool Overlaps(Rectangle a, Rectangle b) =>
+        a.X < b.X + b.Width && b.X < a.X + a.Width && a.Y < b.Y + b.Height && b.Y < a.Y + a.Height;
+
+    private static Rectangle Intersect(Rectangle a, Rectangle b)
+    {
+        float x0 = MathF.Max(a.X, b.X), y0 = MathF.Max(a.Y, b.Y);
+        float x1 = MathF.Min(a.X + a.Width, b.X + b.Width), y1 = MathF.Min(a.Y + a.Height, b.Y + b.Height);
+        return new Rectangle(x0, y0, MathF.Max(0, x1 - x0), MathF.Max(0, y1 - y0));
+    }
+
+    private void SetScissor(Rectangle? r)
+    {
+        if (r == null && _scissor == null) return;
+        if (r != null && _scissor != null && r.Value.Equals(_scissor.Value)) return;
+        if (_scissor != null) Raylib.EndScissorMode();
+        _scissor = r;
+        if (r is { } v)
+        {
+            int x = (int)MathF.Floor(v.X), y = (int)MathF.Floor(v.Y);
+            Raylib.BeginScissorMode(x, y, (int)MathF.Ceiling(v.X + v.Width) - x, (int)MathF.Ceiling(v.Y + v.Height) - y);
+        }
+    }
+
+    private void DrawImage(UiImage img, Rectangle rect, float s, float tint)
+    {
+        var color = Shade(ToColor(img.Color), tint);
+        if (color.A == 0 && img.Outline <= 0) return;
+        if (img.Fill != FillMethod.None && img.FillAmount <= 0) return;
+        if (img.Texture != null && img.PreserveAspect && img.Texture.Height > 0)
+        {
+            float ta = img.Texture.Width / (float)img.Texture.Height, ra = rect.Width / MathF.Max(1e-3f, rect.Height);
+            if (ra > ta) { float w = rect.Height * ta; rect = new Rectangle(rect.X + (rect.Width - w) / 2, rect.Y, w, rect.Height); }
+            else { float h = rect.Width / ta; rect = new Rectangle(rect.X, rect.Y + (rect.Height - h) / 2, rect.Width, h); }
+        }
+        float radius = img.Round ? 0 : img.CornerRadius * s;
+        if (img.Shadow)
+        {
+            float grow = 4f * s, off = 10f * s;
+            var sr = new Rectangle(rect.X - grow, rect.Y - grow + off, rect.Width + 2 * grow, rect.Height + 2 * grow);
+            var sh = new Shape { Radius = radius + grow, Soft = MathF.Max(2f, 16f * s), Ellipse = img.Round };
+            DrawShape(sr, new Color(90, 70, 110, (int)(64 * (color.A / 255f))), sh, null);
+        }
+        var shape = new Shape
+        {
+            Radius = radius,
+            Outline = img.Outline * s,
+            OutlineColor = ToColor(img.OutlineColor),
+            Bottom = img.GradientBottom is { } gb ? Shade(ToColor(gb), tint) : null,
+            Ellipse = img.Round,
+            Fill = img.Fill,
+            FillAmount = img.FillAmount,
+        };
+        DrawShape(rect, color, shape, img.Texture);
+    }
+
+    private void DrawSlider(UiSlider sl, Rectangle rect)
+    {
+        float h = rect.Height, t = Math.Clamp(sl.NormalizedValue, 0, 1);
+        float trackH = h * 0.5f;
+        var track = new Rectangle(rect.X, rect.Y + (h - trackH) / 2, rect.Width, trackH);
+        DrawShape(track, ToColor(sl.TrackColor), new Shape { Radius = trackH / 2 }, null);
+        float fw = MathF.Max(trackH, rect.Width * t);
+        DrawShape(new Rectangle(track.X, track.Y, fw, trackH), ToColor(sl.FillColor), new Shape { Radius = trackH / 2 }, null);
+        float knob = h * 0.95f;
+        float kx = Math.Clamp(rect.X + rect.Width * t - knob / 2, rect.X - knob * 0.1f, rect.X + rect.Width - knob * 0.9f);
+        var kr = new Rectangle(kx, rect.Y + (h - knob) / 2, knob, knob);
+        DrawShape(new Rectangle(kr.X, kr.Y + h * 0.06f, kr.Width, kr.Height), new Color(90, 70, 110, 50), new Shape { Ellipse = true, Soft = MathF.Max(2f, h * 0.12f) }, null);
+        DrawShape(kr, ToColor(sl.KnobColor), new Shape { Ellipse = true }, null);
+    }
+
+    /// <summary>One interface shape with smooth edges (falls back to raylib's rounded rectangles without the shader).</summary>
+    public void DrawShape(Rectangle rect, Color color, in Shape shape, Slumbrio.Runtime.Texture2D? texture)
+    {
+        if (rect.Width <= 0 || rect.Height <= 0) return;
+        var tex = texture != null ? _gpu.GetTexture(texture) : _gpu.White;
+        if (!ShaderValid)
+        {
+            float roundness = shape.Ellipse ? 1f : Math.Clamp(shape.Radius * 2 / MathF.Max(1, MathF.Min(rect.Width, rect.Height)), 0, 1);
+            Raylib.DrawRectangleRounded(rect, roundness, 8, color);
+            return;
+        }
+        Rlgl.DrawRenderBatchActive();
+        if (!_shaderOn) { Raylib.BeginShaderMode(_shader); _shaderOn = true; }
+        var size = new Vector2(rect.Width, rect.Height);
+        Raylib.SetShaderValue(_shader, _locSize, size, ShaderUniformDataType.Vec2);
+        Raylib.SetShaderValue(_shader, _locRadius, shape.Radius, ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(_shader, _locSoft, shape.Soft, ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(_shader, _locOutline, shape.Outline, ShaderUniformDataType.Float);
+        if (shape.Outline > 0) Raylib.SetShaderValue(_shader, _locOutlineColor, Norm(shape.OutlineColor), ShaderUniformDataType.Vec4);
+        Raylib.SetShaderValue(_shader, _locUseGradient, shape.Bottom != null ? 1f : 0f, ShaderUniformDataType.Float);
+        if (shape.Bottom is { } b) Raylib.SetShaderValue(_shader, _locBottom, Norm(b), ShaderUniformDataType.Vec4);
+        Raylib.SetShaderValue(_shader, _locEllipse, shape.Ellipse ? 1f : 0f, ShaderUniformDataType.Float);
+        var fill = new Vector2(shape.Fill switch { FillMethod.Horizontal => 1, FillMethod.Vertical => 2, FillMethod.Radial => 3, _ => 0 }, shape.FillAmount);
+        Raylib.SetShaderValue(_shader, _locFill, fill, ShaderUniformDataType.Vec2);
+        Raylib.DrawTexturePro(tex, new Rectangle(0, 0, tex.Width, tex.Height), rect, Vector2.Zero, 0, color);
+        Rlgl.DrawRenderBatchActive();
+    }
+
+    private static Vector4 Norm(Color c) => new(c.R / 255f, c.G / 255f, c.B / 255f, c.A / 255f);
+
+    private void EndShader()
+    {
+        if (!_shaderOn) return;
+        Raylib.EndShaderMode();
+        _shaderOn = false;
+    }
+
+    private void DrawText(UiText t, Rectangle rect, float s, float tint)
+    {
+        if (string.IsNullOrEmpty(t.Text) || t.Color.A <= 0.004f) return;
+        float px = t.FontSize * s;
+        if (px < 2) return;
+        EndShader();
+        var font = _fonts.Get(px, out int loaded);
+        float spacing = px * 0.02f;
+        var layout = Layout(t, font, px, spacing, rect.Width);
+        float lineH = px * 1.12f;
+        float total = lineH * (layout.Lines.Count - 1) + px;
+        float y = t.VAlign switch
+        {
+            TextVAlign.Top => rect.Y,
+            TextVAlign.Bottom => rect.Y + rect.Height - total,
+            _ => rect.Y + (rect.Height - total) / 2,
+        };
+        var color = Shade(ToColor(t.Color), tint);
+        var shadow = ToColor(t.ShadowColor);
+        shadow = Fade(shadow, color.A / 255f);
+        float so = MathF.Max(1f, px * 0.06f);
+        for (int i = 0; i < layout.Lines.Count; i++)
+        {
+            float w = layout.Widths[i];
+            float x = t.Align switch
+            {
+                TextAlign.Left => rect.X,
+                TextAlign.Right => rect.X + rect.Width - w,
+                _ => rect.X + (rect.Width - w) / 2,
+            };
+            var pos = new Vector2(MathF.Round(x), MathF.Round(y + i * lineH));
+            fixed (byte* p = layout.Lines[i])
+            {
+                if (t.Shadow) Raylib.DrawTextEx(font, (sbyte*)p, pos + new Vector2(0, MathF.Round(so)), px, spacing, shadow);
+                Raylib.DrawTextEx(font, (sbyte*)p, pos, px, spacing, color);
+            }
+        }
+    }
+
+    /// <summary>Lines of a label (its own line breaks, and word wrapping when asked), cached until something changes.</summary>
+    private TextLayout Layout(UiText t, Font font, float px, float spacing, float width)
+    {
+        int key = (int)MathF.Round(px * 4);
+        if (!_layouts.TryGetValue(t, out var l)) { l = new TextLayout(); _layouts[t] = l; }
+        if (l.Text == t.Text && l.FontSize == key && l.Wrap == t.Wrap && (!t.Wrap || MathF.Abs(l.Width - width) < 0.5f)) return l;
+        l.Text = t.Text; l.FontSize = key; l.Wrap = t.Wrap; l.Width = width;
+        l.Lines.Clear(); l.Widths.Clear();
+        foreach (var para in t.Text.Replace("\r\n", "\n").Split('\n'))
+        {
+            if (!t.Wrap) { AddLine(l, font, para, px, spacing); continue; }
+            var words = para.Split(' ');
+            string line = "";
+            foreach (var w in words)
+            {
+                var candidate = line.Length == 0 ? w : line + " " + w;
+                if (line.Length > 0 && Measure(font, candidate, px, spacing) > width)
+                {
+                    AddLine(l, font, line, px, spacing);
+                    line = w;
+                }
+                else line = candidate;
+            }
+            AddLine(l, font, line, px, spacing);
+        }
+        return l;
+    }
+
+    private void AddLine(TextLayout l, Font font, string text, float px, float spacing)
+    {
+        var bytes = _fonts.Utf8(text);
+        l.Lines.Add(bytes);
+        l.Widths.Add(MeasureBytes(font, bytes, px, spacing));
+    }
+
+    private float Measure(Font font, string text, float px, float spacing) => MeasureBytes(font, _fonts.Utf8(text), px, spacing);
+
+    private static float MeasureBytes(Font font, byte[] bytes, float px, float spacing)
+    {
+        fixed (byte* p = bytes) return Raylib.MeasureTextEx(font, (sbyte*)p, px, spacing).X;
+    }
+
+    /// <summary>Draws one line of text centred in a rectangle (the host's own dialogs use it).</summary>
+    public void DrawLabel(string text, Rectangle rect, float px, Color color, bool wrap = false)
+    {
+        EndShader();
+        var font = _fonts.Get(px, out _);
+        float spacing = px * 0.02f;
+        var t = new UiText { Text = text, FontSize = px, Wrap = wrap };
+        var layout = Layout(t, font, px, spacing, rect.Width);
+        _layouts.Remove(t);
+        float lineH = px * 1.12f;
+        float total = lineH * (layout.Lines.Count - 1) + px;
+        float y = rect.Y + (rect.Height - total) / 2;
+        for (int i = 0; i < layout.Lines.Count; i++)
+        {
+            var pos = new Vector2(MathF.Round(rect.X + (rect.Width - layout.Widths[i]) / 2), MathF.Round(y + i * lineH));
+            fixed (byte* p = layout.Lines[i]) Raylib.DrawTextEx(font, (sbyte*)p, pos, px, spacing, color);
+        }
+    }
+
+    public void Finish()
+    {
+        SetScissor(null);
+        EndShader();
+    }
+
+    public void Dispose()
+    {
+        if (ShaderValid) Raylib.UnloadShader(_shader);
+    }
+}

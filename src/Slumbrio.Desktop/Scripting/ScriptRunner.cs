@@ -1,0 +1,295 @@
+using System.Numerics;
+using Slumbrio.Runtime;
+
+namespace Slumbrio.Desktop.Scripting;
+
+/// <summary>
+/// Plays an input script against a running engine, one frame at a time. The host calls
+/// <see cref="BeforeFrame"/> before each update and <see cref="AfterDraw"/> once the frame is drawn.
+/// Times are read from the engine's unscaled clock, so a changed time scale does not stretch waits.
+/// </summary>
+public sealed class ScriptRunner
+{
+    private sealed class Failure(string why) : Exception(why);
+
+    private readonly IReadOnlyList<ScriptCommand> _commands;
+    private readonly Engine _engine;
+    private readonly ScriptedInput _pointer;
+    private readonly MemoryLogSink _log;
+    private readonly string _baseDir;
+    private int _index;
+    private ScriptCommand? _command;
+    private IEnumerator<bool>? _current;
+    private string? _pendingShot;
+    private int _logCursor;
+
+    public ScriptRunner(IReadOnlyList<ScriptCommand> commands, Engine engine, ScriptedInput pointer, MemoryLogSink log, string baseDir)
+    {
+        _commands = commands;
+        _engine = engine;
+        _pointer = pointer;
+        _log = log;
+        _baseDir = baseDir;
+    }
+
+    public bool IsDone { get; private set; }
+    public bool QuitRequested { get; private set; }
+    /// <summary>"line N: TEXT: why" when a command failed.</summary>
+    public string? FailureMessage { get; private set; }
+    public bool Failed => FailureMessage != null;
+
+    private double Now => _engine.Time.UnscaledTimeD;
+    private float UiScale => _engine.Screen.UiScale;
+
+    public void BeforeFrame()
+    {
+        while (!IsDone)
+        {
+            bool needsFrame;
+            try
+            {
+                if (_current == null)
+                {
+                    if (_index >= _commands.Count) { IsDone = true; return; }
+                    _command = _commands[_index++];
+                    _current = Run(_command);
+                }
+                needsFrame = _current.MoveNext();
+            }
+            catch (Failure f) { Fail(f.Message); return; }
+            if (needsFrame) return;
+            _current = null;
+        }
+    }
+
+    /// <summary>Writes a screenshot asked for in this frame, now that it is drawn.</summary>
+    public void AfterDraw()
+    {
+        if (_pendingShot == null) return;
+        var path = _pendingShot;
+        _pendingShot = null;
+        try
+        {
+            var tex = _engine.Services.Capture.ReadScreen();
+            var dir = Path.GetDirectoryName(path);
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            File.WriteAllBytes(path, ImageCodec.EncodePng(tex));
+            _engine.Log.Info("Script screenshot saved to " + path);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Fail("the screenshot could not be written: " + ex.Message);
+        }
+    }
+
+    private void Fail(string why)
+    {
+        FailureMessage = $"line {_command?.LineNumber}: {_command?.Source}: {why}";
+        IsDone = true;
+        _current = null;
+    }
+
+    private Vector2 Ref(float x, float y) => new Vector2(x, y) * UiScale;
+
+    private IEnumerator<bool> Run(ScriptCommand c)
+    {
+        switch (c.Verb)
+        {
+            case "wait":
+                return Wait(c.Num(0));
+            case "wait-until-log":
+                return WaitForLog(c.Args[0], c.Num(1));
+            case "press":
+                _pointer.Press(Ref(c.Num(0), c.Num(1)));
+                return Frames(1);
+            case "move":
+                _pointer.Move(Ref(c.Num(0), c.Num(1)));
+                return Frames(1);
+            case "release":
+                _pointer.Release();
+                return Frames(1);
+            case "tap":
+                return Hold(Ref(c.Num(0), c.Num(1)), 0);
+            case "hold":
+                return Hold(Ref(c.Num(0), c.Num(1)), c.Num(2));
+            case "drag":
+                return Drag(Ref(c.Num(0), c.Num(1)), Ref(c.Num(2), c.Num(3)), c.Num(4));
+            case "swipe":
+            {
+                var from = _pointer.Position;
+                return Drag(from, from + new Vector2(c.Num(0), c.Num(1)) * UiScale, c.Num(2));
+            }
+            case "tap-text":
+            {
+                var label = _engine.Ui.FindLabel(c.Args[0]) ?? throw new Failure($"no active, visible label reads \"{c.Args[0]}\"");
+                var el = label.SceneObject.GetComponent<UiElement>() ?? throw new Failure("the label has no interface element");
+                return Hold(el.Rect.Center * UiScale, 0);
+            }
+            case "tap-object":
+                return Hold(ObjectPoint(c.Args[0]), 0);
+            case "hold-object":
+                return Hold(ObjectPoint(c.Args[0]), c.Num(1));
+            case "drag-object":
+                return Drag(ObjectPoint(c.Args[0]), ObjectPoint(c.Args[1]), c.Num(2));
+            case "autoplay":
+                return AutoPlay(c);
+            case "screenshot":
+                _pendingShot = Path.GetFullPath(Path.Combine(_baseDir, c.Args[0]));
+                return Frames(1);
+            case "set-time-scale":
+                _engine.Time.TimeScale = c.Num(0);
+                return Done();
+            case "focus":
+                _engine.NotifyFocus(c.Args[0] == "gained");
+                return Done();
+            case "quit":
+                QuitRequested = true;
+                IsDone = true;
+                return Done();
+            case "expect-log":
+                if (!_log.Contains(c.Args[0])) throw new Failure($"no log line contains \"{c.Args[0]}\"");
+                return Done();
+            case "expect-no-log":
+                if (_log.Contains(c.Args[0])) throw new Failure($"a log line contains \"{c.Args[0]}\"");
+                return Done();
+            case "expect-active":
+                if (_engine.Find(c.Args[0]) == null)
+                    throw new Failure(_engine.FindIncludingInactive(c.Args[0]) == null ? $"there is no object called '{c.Args[0]}'" : $"'{c.Args[0]}' is inactive");
+                return Done();
+            case "expect-inactive":
+                if (_engine.FindIncludingInactive(c.Args[0]) == null) throw new Failure($"there is no object called '{c.Args[0]}'");
+                if (_engine.Find(c.Args[0]) != null) throw new Failure($"'{c.Args[0]}' is active");
+                return Done();
+            case "expect-text":
+                ExpectText(c.Args[0], c.Args[1]);
+                return Done();
+            case "expect-file":
+            {
+                var path = DataPath(_engine.DataFolder, c.Args[0]) ?? throw new Failure("the path leaves the data folder");
+                if (!File.Exists(path) && !Directory.Exists(path)) throw new Failure($"there is no file '{c.Args[0]}' in the data folder");
+                return Done();
+            }
+            case "expect-pref":
+            {
+                int want = int.Parse(c.Args[1], System.Globalization.CultureInfo.InvariantCulture);
+                if (!_engine.Prefs.HasKey(c.Args[0])) throw new Failure($"the preference '{c.Args[0]}' is not set");
+                int got = _engine.Prefs.GetInt(c.Args[0]);
+                if (got != want) throw new Failure($"the preference '{c.Args[0]}' is {got}, not {want}");
+                return Done();
+            }
+            default:
+                throw new Failure($"unknown command '{c.Verb}'");
+        }
+    }
+
+    /// <summary>A path inside the data folder, or null when it would leave it.</summary>
+    public static string? DataPath(string dataFolder, string relative)
+    {
+        var root = Path.GetFullPath(dataFolder);
+        var full = Path.GetFullPath(Path.Combine(root, relative));
+        var prefix = root.EndsWith(Path.DirectorySeparatorChar) ? root : root + Path.DirectorySeparatorChar;
+        return full.StartsWith(prefix, StringComparison.Ordinal) ? full : null;
+    }
+
+    private void ExpectText(string name, string text)
+    {
+        var o = _engine.Find(name) ?? throw new Failure($"there is no active object called '{name}'");
+        var found = new List<string>();
+        foreach (var t in o.GetComponentsInChildren<UiText>())
+        {
+            if (t.Text == text) return;
+            found.Add("\"" + t.Text + "\"");
+        }
+        throw new Failure(found.Count == 0 ? $"'{name}' has no text" : $"'{name}' reads {string.Join(", ", found)}");
+    }
+
+    /// <summary>Screen pixel of an active object's centre: its interface rectangle, else its mesh bounds or position projected.</summary>
+    private Vector2 ObjectPoint(string name)
+    {
+        var o = _engine.Find(name) ?? throw new Failure($"there is no active object called '{name}'");
+        if (o.GetComponent<UiElement>() is { } el) return el.Rect.Center * UiScale;
+        var cam = Camera.Main ?? throw new Failure("there is no main camera");
+        var world = o.Transform.Position;
+        if (o.GetComponent<MeshRenderer>() is { Mesh: { } mesh })
+        {
+            var (mn, mx) = mesh.Bounds;
+            world = o.Transform.TransformPoint((mn + mx) * 0.5f);
+        }
+        var s = cam.WorldToScreenPoint(world);
+        if (s.Z <= 0) throw new Failure($"'{name}' is behind the camera");
+        return new Vector2(s.X, s.Y);
+    }
+
+    private static IEnumerator<bool> Done() { yield break; }
+
+    private static IEnumerator<bool> Frames(int n)
+    {
+        for (int i = 0; i < n; i++) yield return true;
+    }
+
+    private IEnumerator<bool> Wait(double seconds)
+    {
+        double until = Now + seconds - 1e-9;
+        while (Now < until) yield return true;
+    }
+
+    private IEnumerator<bool> WaitForLog(string text, double seconds)
+    {
+        double until = Now + seconds;
+        while (true)
+        {
+            var lines = _log.Lines;
+            for (int i = _logCursor; i < lines.Count; i++)
+            {
+                if (!lines[i].Text.Contains(text, StringComparison.Ordinal)) continue;
+                // later waits look only at lines after this one
+                _logCursor = i + 1;
+                yield break;
+            }
+            if (Now > until) throw new Failure($"no log line containing \"{text}\" within {seconds:0.###} s");
+            yield return true;
+        }
+    }
+
+    /// <summary>Press, keep the button down at least two frames (and the given seconds), release.</summary>
+    private IEnumerator<bool> Hold(Vector2 at, double seconds)
+    {
+        _pointer.Press(at);
+        yield return true;
+        yield return true;
+        double until = Now + seconds - 1e-9;
+        while (Now < until) yield return true;
+        _pointer.Release();
+        yield return true;
+    }
+
+    private IEnumerator<bool> Drag(Vector2 from, Vector2 to, double seconds)
+    {
+        _pointer.Press(from);
+        yield return true;
+        double start = Now;
+        while (true)
+        {
+            double t = seconds <= 0 ? 1 : Math.Min(1, (Now - start) / seconds);
+            _pointer.Move(Vector2.Lerp(from, to, (float)t));
+            yield return true;
+            if (t >= 1) break;
+        }
+        _pointer.Release();
+        yield return true;
+    }
+
+    private IEnumerator<bool> AutoPlay(ScriptCommand c)
+    {
+        var player = _engine.Services.AutoPlayer ?? throw new Failure("the game has no autoplay player");
+        var goal = c.Args[0] switch { "activity" => AutoplayGoal.Activity, "level" => AutoplayGoal.Level, _ => AutoplayGoal.Levels };
+        int count = goal == AutoplayGoal.Levels ? int.Parse(c.Args[1], System.Globalization.CultureInfo.InvariantCulture) : 1;
+        player.Begin(goal, count, _pointer);
+        while (!player.IsDone)
+        {
+            player.Tick();
+            yield return true;
+        }
+        if (player.Failure != null) throw new Failure("autoplay failed: " + player.Failure);
+    }
+}

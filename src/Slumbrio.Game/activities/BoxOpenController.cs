@@ -1,0 +1,135 @@
+using System.Numerics;
+using Slumbrio.Runtime;
+
+namespace Slumbrio.Game;
+
+/// <summary>
+/// The delivery box: slides in, opens lid by lid when tapped (after the tape is gone), raises the wall part,
+/// and in the dual variant raises the following parts one drop at a time.
+/// </summary>
+public sealed class BoxOpenController : Component
+{
+    private const float ArrivalX = 0.1119f;
+    private const float AsideX = -0.384f;
+    private static readonly Vector3 Lid1Open = new(185f, 180f, 0f);
+    private static readonly Vector3 Lid2Open = new(-185f, -180f, 0f);
+
+    public ParticleEmitter? hitParticle;
+    public SceneObject? indication;
+    public SceneObject? lid2;
+    public AudioSource? newItemDisapear;
+    public AudioSource? blackTape;
+    public int counter;
+    public List<SceneObject> dressess = new();
+    public List<MovementController> dualDrags = new();
+    public Animator? ribonAnimation;
+    public SceneObject? ribon;
+    public SceneObject? ribonBones;
+    public SceneObject? wallBack;
+    public SceneObject? wallBackIndication;
+    public SceneObject? bed;
+    public SceneObject? handIndication;
+    public SceneObject? mainBox;
+    public MovementController? drag;
+    public float yValue;
+    public SceneObject? frontWall;
+    public bool isDual;
+    private bool _isMouseDown = true;
+    public bool isBoxOpen;
+    public bool boxReach;
+    internal float _piloCounter, _coverCounter;
+
+    public static BoxOpenController? Instance { get; private set; }
+
+    protected override void OnCreated() => Instance = this;
+
+    protected override void OnStarted()
+    {
+        var box = mainBox!;
+        box.GetComponent<AudioSource>()?.Play();
+        box.Transform.TweenMoveX(ArrivalX, 1f).OnComplete(() =>
+        {
+            boxReach = true;
+            if (frontWall?.GetComponent<Collider>() is { } c) c.Enabled = true;
+            wallBack!.SetActive(true);
+        });
+    }
+
+    protected override void OnFrame()
+    {
+        if (UIManager.isSettingOpen || !_isMouseDown || !Input.PointerHeld) return;
+        if (!Picking.Pick(Engine, out var info, out var collider)) return;
+        if (info.id != GameTags.Lid1 && info.id != GameTags.Lid2) return;
+        if (!isBoxOpen) return;
+
+        var lid = info.SceneObject;
+        bool first = info.id == GameTags.Lid1;
+        lid.Transform.Parent?.SceneObject.GetComponent<Animator>()?.Play("BoxClick");
+        if (hitParticle != null)
+        {
+            hitParticle.Transform.Position = mainBox!.Transform.Position;
+            hitParticle.Play();
+        }
+        if (first)
+        {
+            collider.Enabled = false;
+            handIndication?.SetActive(true);
+        }
+        else handIndication?.SetActive(false);
+        lid.GetComponent<AudioSource>()?.Play();
+        lid.Transform.TweenLocalRotate(first ? Lid1Open : Lid2Open, 0.5f).OnComplete(first ? FirstLidOpened : SecondLidOpened);
+        Engine.Destroy(info);
+    }
+
+    private void FirstLidOpened()
+    {
+        if (mainBox!.Transform.GetChild(5).SceneObject.GetComponent<BoxCollider>() is { } c) c.Enabled = true;
+        handIndication?.SetActive(true);
+    }
+
+    private void SecondLidOpened()
+    {
+        handIndication?.SetActive(false);
+        WallProcess();
+    }
+
+    /// <summary>Raises the wall part out of the opened box and lets the player drag it.</summary>
+    public void WallProcess()
+    {
+        wallBack!.Transform.TweenLocalMoveY(yValue, 1f).OnComplete(() =>
+        {
+            indication?.SetActive(true);
+            newItemDisapear?.Play();
+            PulseMarker(wallBackIndication);
+            drag!.canDrag = true;
+            if (!isDual) mainBox!.Transform.TweenMoveX(AsideX, 1f);
+        });
+    }
+
+    /// <summary>One step of the dual sequence: the next part rises and becomes draggable.</summary>
+    public void DualProcess()
+    {
+        counter++;
+        Log.Info(counter + "Counter");
+        int step = counter;
+        var part = dressess[step];
+        part.SetActive(true);
+        part.Transform.TweenLocalMoveY(yValue, 1f).OnComplete(() =>
+        {
+            PulseMarker(wallBackIndication);
+            dualDrags[step].canDrag = true;
+            if (counter > 1) Log.Info("ActivityEnd");
+        });
+    }
+
+    /// <summary>Shows a target marker and lets its alpha breathe between full and half.</summary>
+    internal static void PulseMarker(SceneObject? marker)
+    {
+        var r = marker?.GetComponent<MeshRenderer>();
+        if (r?.Material == null) return;
+        r.Enabled = true;
+        // one breathing animation per marker: a second would fight the first
+        Engine.Current.Tweens.Kill(r.Material);
+        r.Material.TweenFade(0.5f, 1f, marker).SetLoops(-1, LoopType.Yoyo);
+    }
+}

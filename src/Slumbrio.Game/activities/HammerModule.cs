@@ -1,0 +1,8 @@
+using Slumbrio.Runtime;
+
+namespace Slumbrio.Game;
+
+/// <summary>Marks the hammering activity's object.</summary>
+public sealed class HammerModule : Component
+{
+}

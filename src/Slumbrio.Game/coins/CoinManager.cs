@@ -1,0 +1,52 @@
+using System.Globalization;
+using Slumbrio.Runtime;
+
+namespace Slumbrio.Game;
+
+/// <summary>The coin wallet: shows the balance, chimes and saves on every change.</summary>
+public class CoinManager : Component
+{
+    public CoinSystem? coinSystem;
+    public UiText? coinText;
+
+    public static CoinManager? Instance { get; private set; }
+
+    protected override void OnCreated() => Instance = this;
+
+    protected override void OnDestroyed()
+    {
+        if (Instance == this) Instance = null;
+    }
+
+    protected override void OnStarted()
+    {
+        Wallet();
+        ShowBalance();
+    }
+
+    public void AddCoins(int coin) => Change(coin);
+
+    /// <summary>No lower bound: callers check <see cref="HaveCoins"/> first.</summary>
+    public void SubtractCoins(int coin) => Change(-coin);
+
+    /// <summary>Enough for one unlock (25).</summary>
+    public bool HaveCoins() => Wallet().coins > 24;
+
+    private void Change(int delta)
+    {
+        GetComponent<AudioSource>()?.Play();
+        var wallet = Wallet();
+        wallet.coins = unchecked(wallet.coins + delta);
+        GameSaver.Save(SaveNames.Coins, wallet);
+        ShowBalance();
+    }
+
+    // The saved wallet, or a fresh one of 25 that is not written until it changes. A change that comes
+    // before the start still lands on the saved balance, never on a fresh wallet over it.
+    private CoinSystem Wallet() => coinSystem ??= GameSaver.Load<CoinSystem>(SaveNames.Coins) ?? new CoinSystem();
+
+    private void ShowBalance()
+    {
+        if (coinText != null) coinText.Text = Wallet().coins.ToString(CultureInfo.InvariantCulture);
+    }
+}

@@ -1,0 +1,66 @@
+using Slumbrio.Runtime;
+
+namespace Slumbrio.Game;
+
+/// <summary>Shows the activities of the saved bed one at a time and ends the level after the last one.</summary>
+public sealed class ActivityManager : Component
+{
+    internal List<Beds> bedActivities = new();
+    internal UiText? dayText;
+    public int currentActivity;
+    public int levelIndex;
+
+    public static ActivityManager? Instance { get; private set; }
+
+    protected override void OnCreated() => Instance = this;
+
+    protected override void OnStarted() => StartGame();
+
+    public void StartGame()
+    {
+        levelIndex = GameSaver.Load<int>(SaveNames.Level);
+        if (levelIndex < 0 || levelIndex >= bedActivities.Count)
+        {
+            Log.Error($"Level {levelIndex} has no activities; playing bed 0");
+            levelIndex = 0;
+        }
+        var list = Activities;
+        if (list == null) return;
+        foreach (var a in list) a.bunkerBed?.SetActive(false);
+        if (currentActivity >= 0 && currentActivity < list.Count) list[currentActivity].bunkerBed?.SetActive(true);
+    }
+
+    private List<BedActivity>? Activities =>
+        levelIndex >= 0 && levelIndex < bedActivities.Count ? bedActivities[levelIndex].bedActivities : null;
+
+    /// <summary>The completion signal: each activity calls it once when the player has finished it.</summary>
+    public void ActivityEnd()
+    {
+        SceneObject.GetComponent<AudioSource>()?.Play();
+        currentActivity++;
+        Log.Info("CurrentActivity" + currentActivity);
+        if (currentActivity != (Activities?.Count ?? 0))
+        {
+            StartRoutine(NextActivity());
+            return;
+        }
+
+        if (dayText != null) dayText.Text = "Days : " + Engine.Prefs.GetInt(PrefKeys.Days);
+        currentActivity = 0;
+        Log.Info("LevelComplete");
+        if (GameSaver.Load<int>(SaveNames.Level) == LevelManager.LastOrderedBed) GameSaver.Save(SaveNames.RandomLevel, 1);
+        if (GameSaver.Load<int>(SaveNames.RandomLevel) == 1) Log.Info("RandomLevel");
+        else
+        {
+            levelIndex++;
+            GameSaver.Save(SaveNames.Level, levelIndex);
+        }
+        UIManager.Instance?.NextLevel();
+    }
+
+    private System.Collections.IEnumerator NextActivity()
+    {
+        yield return Wait.Seconds(1f);
+        StartGame();
+    }
+}

@@ -1,0 +1,81 @@
+using Slumbrio.Runtime;
+
+namespace Slumbrio.Game;
+
+/// <summary>Chooses the bed to play from the saved level (in order up to bed 3, then at random) and shows it.</summary>
+public sealed class LevelManager : Component
+{
+    internal const int LastOrderedBed = 3;
+
+    internal UiText? dayText;
+    internal List<SceneObject> levels = new();
+    public int currentLevel;
+
+    // The bed drawn last in random mode; lives for the run so a reload never repeats it.
+    private static int _lastLevel;
+
+    public static LevelManager? Instance { get; private set; }
+
+    /// <summary>Forgets the last random draw, as a fresh start of the application does.</summary>
+    internal static void ResetRun() => _lastLevel = 0;
+
+    protected override void OnCreated()
+    {
+        Instance = this;
+        var prefs = Engine.Prefs;
+        if (!prefs.HasKey(PrefKeys.Days)) prefs.SetInt(PrefKeys.Days, 1);
+        if (dayText != null) dayText.Text = "Days : " + prefs.GetInt(PrefKeys.Days);
+    }
+
+    protected override void OnStarted() => StartGame();
+
+    public void StartGame()
+    {
+        if (GameSaver.Load<int>(SaveNames.RandomLevel) == 1)
+        {
+            RandomLevel();
+            return;
+        }
+        currentLevel = GameSaver.Load<int>(SaveNames.Level);
+        Log.Info("CurrentLvel" + currentLevel);
+        if (currentLevel < 0 || currentLevel >= levels.Count)
+        {
+            // A level-selection button or an old save can name a bed this build does not have.
+            Log.Error($"Level {currentLevel} has no bed; playing bed 0");
+            currentLevel = 0;
+        }
+        ShowOnly(currentLevel);
+    }
+
+    public void RandomLevel()
+    {
+        Log.Info("CurrentLevel" + currentLevel);
+        Log.Info("LastLevel" + _lastLevel);
+        if (levels.Count < 2)
+        {
+            // Drawing "anything but the last one" from one bed would never end.
+            Log.Error($"Random beds need at least two beds, there are {levels.Count}; playing bed 0");
+            currentLevel = 0;
+        }
+        else
+        {
+            do currentLevel = Engine.Random.Range(0, levels.Count);
+            while (currentLevel == _lastLevel);
+        }
+        _lastLevel = currentLevel;
+        GameSaver.Save(SaveNames.Level, currentLevel);
+        ShowOnly(currentLevel);
+        ActivityManager.Instance?.StartGame();
+    }
+
+    private void ShowOnly(int index)
+    {
+        foreach (var level in levels) level.SetActive(false);
+        if (index >= 0 && index < levels.Count) levels[index].SetActive(true);
+    }
+
+    protected override void OnDisabled()
+    {
+        if (currentLevel >= 0 && currentLevel < levels.Count) Engine.Destroy(levels[currentLevel]);
+    }
+}

@@ -1,0 +1,94 @@
+using System.Collections;
+using System.Globalization;
+using Slumbrio.Runtime;
+
+namespace Slumbrio.Game;
+
+/// <summary>The preview capture: photographs one camera's view, counts the captures and slides the preview panel in.</summary>
+public class MinimumDemo : Component
+{
+    /// <summary>The preview panel that slides in after a capture.</summary>
+    public SceneObject? parentObject;
+    /// <summary>The camera photographed; the main camera when empty.</summary>
+    public Camera? m_Camera;
+    public UiImage? container;
+    /// <summary>Hidden just before the capture.</summary>
+    public List<SceneObject> ToHideObjs = new();
+    /// <summary>Name of the last preview capture: the picture's name followed by the capture count.</summary>
+    public string Path = "";
+
+    public static MinimumDemo? Instace;
+
+    protected override void OnCreated() => Instace = this;
+
+    protected override void OnDestroyed()
+    {
+        if (Instace == this) Instace = null;
+    }
+
+    public void CaptureScreenShot() => StartRoutine(Preview());
+
+    private IEnumerator Preview()
+    {
+        yield return Wait.Seconds(0.5f);
+        foreach (var o in ToHideObjs) o?.SetActive(false);
+        TakeScreenshot();
+    }
+
+    public void TakeScreenshot()
+    {
+        var cam = m_Camera ?? Camera.Main;
+        if (cam == null)
+        {
+            Engine.Log.Error("No camera to capture");
+            return;
+        }
+        // The camera's full pixel size is the game view's size.
+        Engine.Services.Capture.RenderCamera(cam, Engine.Screen.Width, Engine.Screen.Height, OnCaptured);
+    }
+
+    private void OnCaptured(Texture2D? texture)
+    {
+        if (texture == null) return;
+        if (container != null) container.Texture = texture;
+
+        int count = Engine.Prefs.GetInt(PrefKeys.ScreenShotPref) + 1;
+        Engine.Prefs.SetInt(PrefKeys.ScreenShotPref, count);
+        Path = texture.Name + count.ToString(CultureInfo.InvariantCulture);
+
+        // Keep the picture at the recorded name so sharing has a file. Only the last preview can be
+        // shared, so the earlier ones are let go.
+        var folder = GalleryPaths.PreviewFolder(Engine);
+        Directory.CreateDirectory(folder);
+        foreach (var old in Directory.GetFiles(folder, "*.png")) TryDelete(old);
+        File.WriteAllBytes(PreviewFile(), texture.EncodeToPng());
+
+        Engine.Log.Info("Result - Texture resolution: " + texture.Width + " x " + texture.Height + "\nSaved at: " + Path);
+
+        if (parentObject != null)
+        {
+            parentObject.SetActive(true);
+            var el = parentObject.GetComponent<UiElement>();
+            if (el != null) el.TweenAnchorPosX(0f, 1f);
+            else parentObject.Transform.TweenLocalMoveX(0f, 1f);
+        }
+    }
+
+    private void TryDelete(string file)
+    {
+        try { File.Delete(file); }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { Engine.Log.Error("Could not remove an old preview: " + ex.Message); }
+    }
+
+    /// <summary>Where the last preview picture is kept: the preview folder, the recorded name, ".png".</summary>
+    internal string PreviewFile() =>
+        System.IO.Path.Combine(GalleryPaths.PreviewFolder(Engine), GalleryPaths.SafeName(Path) + ".png");
+
+    /// <summary>Opens the share sheet for the last preview capture.</summary>
+    public void Sharing()
+    {
+        string? file = null;
+        if (Path.Length > 0 && File.Exists(PreviewFile())) file = PreviewFile();
+        Engine.Services.Share.Share(file, GalleryController.ShareSubject, StoreLinks.ShareText(Engine.Services.App));
+    }
+}

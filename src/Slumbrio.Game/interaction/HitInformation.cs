@@ -1,0 +1,9 @@
+using Slumbrio.Runtime;
+
+namespace Slumbrio.Game;
+
+/// <summary>Labels the collider on the same object with the kind of part it belongs to.</summary>
+public sealed class HitInformation : Component
+{
+    public GameTags id;
+}

@@ -1,0 +1,27 @@
+namespace Slumbrio.Game;
+
+/// <summary>Every key the game keeps in the preference store (the unlock buttons add keys of their own).</summary>
+public static class PrefKeys
+{
+    /// <summary>Day counter, shown as "Days : N".</summary>
+    public const string Days = "Days";
+    /// <summary>1 = music muted, 2 = playing; absent = playing.</summary>
+    public const string Music = "Music";
+    /// <summary>1 = sound effects muted, 2 = playing; absent = playing.</summary>
+    public const string Sound = "Sound";
+    /// <summary>1 = vibration off, 2 = on; absent = on.</summary>
+    public const string Vibration = "Vibration";
+    /// <summary>Number of preview captures taken.</summary>
+    public const string ScreenShotPref = "_screenShotPref";
+}
+
+/// <summary>Every name saved through <see cref="GameSaver"/>; none of them is also a preference key.</summary>
+public static class SaveNames
+{
+    /// <summary>Index of the bed to play.</summary>
+    public const string Level = "Level";
+    /// <summary>1 = beds are drawn at random.</summary>
+    public const string RandomLevel = "RandomLevel";
+    /// <summary>The coin wallet record.</summary>
+    public const string Coins = "Coins";
+}

@@ -1,0 +1,368 @@
+using System.Numerics;
+using Brindlewick.EventSystem;
+using Game_Data.Scripts.Gameplay;
+using Slumbrio.Runtime;
+
+namespace Slumbrio.Game.Scenes;
+
+/// <summary>
+/// "Assembling scene 1": the room and its camera, the beds (inactive until Play), and the interface — main menu,
+/// level selection, the playing interface, gallery, settings, the loading overlay and the level-end panel.
+/// Buttons raise named events on the bus; one listener per event answers with the menu operation.
+/// </summary>
+public static class MainScene
+{
+    public const string Name = SplashLoading.MainSceneName;
+
+    // Canvas order, back to front.
+    private const int MenuOrder = 10, HudOrder = 20, OverlayOrder = 30, CoinOrder = 40, LoadingOrder = 50;
+
+    public static void Build(Engine e)
+    {
+        var bus = LongLived(e);
+
+        var camera = Room.CameraAndLight(e);
+        Room.Build(e);
+
+        var uiRoot = e.CreateObject("UI");
+        var ui = uiRoot.AddComponent<UIManager>();
+        var tap = uiRoot.AddComponent<AudioSource>();
+        tap.Clip = SoundBank.Get("button_tap");
+        tap.Group = "Sound";
+        var kit = new UiKit(e, tap);
+
+        // ----- play: the three roots Play switches on, and the beds -----
+        var game = e.CreateObject("GameManager");
+        var gm = game.AddComponent<GameManager>();
+        var levelRoot = Shapes.Empty(e, "LevelManager", null, active: false);
+        var levelManager = levelRoot.AddComponent<LevelManager>();
+        var activityRoot = Shapes.Empty(e, "ActivityManager", null, active: false);
+        var activityManager = activityRoot.AddComponent<ActivityManager>();
+        var jingle = activityRoot.AddComponent<AudioSource>();
+        jingle.Clip = SoundBank.Get("activity_complete");
+        jingle.Group = "Sound";
+        var bedsRoot = Shapes.Empty(e, "Beds", null, active: false);
+        gm.levelManager = levelRoot;
+        gm.activityManager = activityRoot;
+        gm.beds = bedsRoot;
+
+        var refs = new MainSceneRefs { Engine = e, Ui = kit, MainCamera = camera };
+        BedContent.Build(e, bedsRoot, refs, out var levels, out var bedActivities);
+        levelManager.levels = levels;
+        activityManager.bedActivities = bedActivities;
+
+        // ----- the interface -----
+        var menus = kit.Canvas("Menus", MenuOrder, uiRoot);
+        ui.mainMenu = MainMenu(kit, menus, ui);
+        ui.selectionMenu = SelectionMenu(kit, menus, ui);
+        var hud = kit.Canvas("Hud", HudOrder, uiRoot);
+        ui.gamePlayMenu = PlayingInterface(kit, hud, ui, gm, camera, out var dayText);
+        levelManager.dayText = dayText;
+        activityManager.dayText = dayText;
+
+        var overlays = kit.Canvas("Overlays", OverlayOrder, uiRoot);
+        var gallery = Gallery(kit, overlays, ui);
+        ui.gallaryMenu = gallery.Menu;
+        ui.settingMenu = SettingsPanel(kit, overlays, ui);
+        ui.screenShotPanel = LevelEndPanel(kit, overlays, out var screenshotImage, out var coinBurst);
+        ui.coinAnimation = coinBurst;
+        // The level-end photo is the gallery's screenshot image; the gallery's large view mirrors it.
+        gallery.Controller.screenshotImage = screenshotImage;
+        gallery.LargeView.source = screenshotImage;
+        ui.nextLevelButton = LevelEndNextButton(kit, overlays, ui);
+
+        CoinCounter(kit, kit.Canvas("Coins", CoinOrder, uiRoot));
+        ui.loadingPanel = LoadingOverlay(kit, kit.Canvas("Loading", LoadingOrder, uiRoot));
+
+        Listeners(e, bus, ui);
+    }
+
+    /// <summary>The event bus, the sound settings and the music outlive scene loads: made once, found again after a reload.</summary>
+    private static EventsManager LongLived(Engine e)
+    {
+        var bus = EventsManager.Instance;
+        if (!Alive(bus, e))
+        {
+            bus = e.CreateObject("EventsManager").AddComponent<EventsManager>();
+            foreach (var name in Events.All) bus.gameEvents.Add(new GameEvent(name));
+        }
+        if (!Alive(GameSfxController.Instance, e))
+        {
+            var sfx = e.CreateObject("GameSfxController");
+            sfx.AddComponent<GameSfxController>().audioMixer = e.Mixer;
+        }
+        if (e.FindIncludingInactive("Music") == null)
+        {
+            var music = e.CreateObject("Music");
+            var source = music.AddComponent<AudioSource>();
+            source.Clip = SoundBank.Get("music_loop");
+            source.Loop = true;
+            source.Group = "Music";
+            source.Volume = 0.45f;
+            source.PlayOnEnable = true;
+            e.MarkSurvivesLoads(music);
+        }
+        return bus!;
+    }
+
+    private static bool Alive(Component? c, Engine e) => c is { IsDestroyed: false } && c.Engine == e;
+
+    /// <summary>One listener per event name, answering with the menu operation of the same name.</summary>
+    private static void Listeners(Engine e, EventsManager bus, UIManager ui)
+    {
+        var root = e.CreateObject("Event Listeners");
+        void Answer(string eventName, Action operation)
+        {
+            var listener = e.CreateObject(eventName + " Listener", root).AddComponent<EventListener>();
+            listener.events.Add(bus.Find(eventName));
+            listener.response.Add(_ => operation());
+        }
+        Answer(Events.PlayButtonPressed, ui.PlayButton);
+        Answer(Events.SettingButtonPressed, ui.SettingButton);
+        Answer(Events.CloseButtonPressed, ui.CloseButton);
+        Answer(Events.HomeButtonPressed, ui.HomeButton);
+        Answer(Events.SelectionButtonPressed, ui.SelectionMenu);
+        Answer(Events.GalaryButtonPressed, ui.GalaryButton);
+        Answer(Events.BackButtonPressed, ui.BackButton);
+        Answer(Events.ShareButtonPressed, ui.OnClickShareButton);
+        // "ConfettiTap" and "Next Button" need no answer: the finale and the next buttons act on their own.
+    }
+
+    // ---------- screens ----------
+
+    private static SceneObject MainMenu(UiKit kit, SceneObject canvas, UIManager ui)
+    {
+        var menu = kit.Group("MainMenu", canvas);
+        kit.Backdrop("Glow", menu, new ColorF(1f, 0.97f, 0.92f, 0.0f), new ColorF(1f, 0.93f, 0.88f, 0.75f)).RaycastTarget = false;
+
+        var title = kit.Node("Title Card", menu, UiKit.Top, new Vector2(0, 190), new Vector2(860, 330));
+        title.AddComponent<PopIn>().duration = 0.6f;
+        kit.Label("Title", title, "Slumbrio", Theme.TitleSize, Theme.Ink, UiKit.Top, Vector2.Zero, new Vector2(860, 200), shadow: true);
+        kit.Label("Tagline", title, "Build a cosy bunk bed, one day at a time", Theme.SmallSize, Theme.InkSoft, UiKit.Top, new Vector2(0, 205), new Vector2(860, 110));
+
+        float y = -560;
+        kit.Button("Play Button", menu, "Play", ButtonStyle.Mint, UiKit.Bottom, new Vector2(0, y), Theme.BigButton + new Vector2(60, 30), ui.OnPlayButtonPressed, 0.05f, 84);
+        kit.Button("Levels Button", menu, "Levels", ButtonStyle.Sky, UiKit.Bottom, new Vector2(0, y + 230), Theme.MediumButton, ui.OnSelectionButtonPressed, 0.12f);
+        kit.Button("Gallery Button", menu, "Gallery", ButtonStyle.Blush, UiKit.Bottom, new Vector2(0, y + 400), Theme.MediumButton, ui.OnGalaryButtonPressed, 0.19f);
+        kit.Button("Settings Button", menu, "Settings", ButtonStyle.Lilac, UiKit.BottomLeft, new Vector2(70, -90), new Vector2(380, 120), ui.OnSettingButtonPressed, 0.26f, Theme.SmallSize + 8);
+        kit.Button("Rate Button", menu, "Rate us", ButtonStyle.Butter, UiKit.BottomRight, new Vector2(-70, -90), new Vector2(380, 120), ui.OnRateUsButtonClicked, 0.3f, Theme.SmallSize + 8);
+        return menu;
+    }
+
+    private static SceneObject SelectionMenu(UiKit kit, SceneObject canvas, UIManager ui)
+    {
+        var menu = kit.Group("SelectionMenu", canvas, active: false);
+        kit.Backdrop("Veil", menu, new ColorF(1f, 0.97f, 0.92f, 0.82f), new ColorF(0.99f, 0.9f, 0.93f, 0.9f));
+        kit.Label("Heading", menu, "Choose a bed", Theme.HeadingSize, Theme.Ink, UiKit.Top, new Vector2(0, 200), new Vector2(900, 140), shadow: true);
+
+        var styles = new[] { ButtonStyle.Mint, ButtonStyle.Blush, ButtonStyle.Sky, ButtonStyle.Butter, ButtonStyle.Lilac };
+        for (int i = 0; i < BedContent.Styles.Count; i++)
+        {
+            int index = i;
+            var b = kit.Button($"Level {i} Button", menu, "", styles[i % styles.Length], UiKit.Top, new Vector2(0, 400 + i * 210), new Vector2(820, 170),
+                () => ui.OnLevelButtonClick(index), 0.05f + i * Theme.PopStagger);
+            b.SceneObject.FindChild("Label")!.GetComponent<UiText>()!.Text = "";
+            var number = kit.Shape("Number", b.SceneObject, new Vector2(0, 0.5f), new Vector2(40, 0), new Vector2(110, 110), Theme.White, round: true, pivot: new Vector2(0, 0.5f));
+            kit.Caption(number.SceneObject, (i + 1).ToString(), Theme.ButtonTextSize, Theme.Ink);
+            kit.Label("Name", b.SceneObject, BedContent.Styles[i].Name, Theme.ButtonTextSize - 4, styles[i % styles.Length].Text,
+                new Vector2(0, 0.5f), new Vector2(190, 0), new Vector2(600, 120), shadow: styles[i % styles.Length].TextShadow, align: TextAlign.Left, pivot: new Vector2(0, 0.5f));
+        }
+        kit.Button("Back Button", menu, "Back", ButtonStyle.Cream, UiKit.Bottom, new Vector2(0, -150), Theme.MediumButton, ui.OnBackButtonPressed, 0.4f);
+        return menu;
+    }
+
+    private static SceneObject PlayingInterface(UiKit kit, SceneObject canvas, UIManager ui, GameManager gm, Camera camera, out UiText dayText)
+    {
+        var hud = kit.Group("GamePlayMenu", canvas, active: false);
+        kit.Button("Home Button", hud, "Home", ButtonStyle.Cream, UiKit.TopLeft, new Vector2(40, 60), new Vector2(230, 112), ui.OnHomeButtonPressed, 0.05f, Theme.SmallSize + 4);
+        kit.Button("Settings Button", hud, "Settings", ButtonStyle.Lilac, UiKit.TopLeft, new Vector2(290, 60), new Vector2(250, 112), ui.OnSettingButtonPressed, 0.1f, Theme.SmallSize + 2);
+
+        var days = kit.Card("Days", hud, UiKit.Top, new Vector2(0, 205), new Vector2(330, 96), Theme.ButterSoft, 48);
+        days.Outline = Theme.Outline;
+        days.OutlineColor = Theme.White;
+        days.RaycastTarget = false;
+        days.SceneObject.AddComponent<PopIn>().delay = 0.15f;
+        dayText = kit.Caption(days.SceneObject, "Days : 1", Theme.SmallSize + 4, ColorF.Hex("#7A5520"));
+
+        // The preview capture: a photo of the room without the interface, sliding in with Share.
+        var preview = kit.Card("Preview Panel", hud, new Vector2(1, 0.5f), new Vector2(0, -40), new Vector2(560, 820), Theme.White, 48, Theme.Cream, pivot: new Vector2(1, 0.5f));
+        preview.Outline = Theme.Outline;
+        preview.OutlineColor = Theme.Sky;
+        var previewPanel = preview.SceneObject;
+        var photoFrame = kit.Node("Photo Frame", previewPanel, UiKit.Top, new Vector2(0, 40), new Vector2(480, 600));
+        var photo = kit.Shape("Photo", photoFrame, UiKit.Center, Vector2.Zero, new Vector2(480, 600), Theme.SkySoft, 24);
+        photo.SceneObject.AddComponent<FitToParent>();
+        var demo = hud.AddComponent<MinimumDemo>();
+        demo.parentObject = previewPanel;
+        demo.m_Camera = camera;
+        demo.container = photo;
+        kit.Button("Share Preview", previewPanel, "Share", ButtonStyle.Sky, UiKit.Bottom, new Vector2(-60, -40), new Vector2(300, 110), demo.Sharing, 0f, Theme.SmallSize + 4);
+        kit.RoundButton("Close Preview", previewPanel, "x", ButtonStyle.Blush, UiKit.BottomRight, new Vector2(-40, -40), 110, () => previewPanel.SetActive(false), Theme.BodySize);
+        previewPanel.SetActive(false);
+        var cameraButton = kit.RoundButton("Camera Button", hud, "Photo", ButtonStyle.Sky, UiKit.TopRight, new Vector2(-40, 200), 150, demo.CaptureScreenShot, Theme.SmallSize - 2);
+        cameraButton.SceneObject.GetComponent<PopIn>()!.delay = 0.2f;
+
+        // The shared Next button some activities show when they are done.
+        var next = kit.Button("Next Button", hud, "Next", ButtonStyle.Mint, UiKit.Bottom, new Vector2(0, -150), Theme.BigButton, fontSize: 80);
+        next.SceneObject.SetActive(false);
+        gm.nextButton = next;
+        return hud;
+    }
+
+    private sealed record GalleryParts(SceneObject Menu, GalleryController Controller, ImageMirror LargeView);
+
+    private static GalleryParts Gallery(UiKit kit, SceneObject canvas, UIManager ui)
+    {
+        var menu = kit.Group("GallaryMenu", canvas, active: false);
+        kit.Backdrop("Paper", menu, Theme.Cream, Theme.BlushSoft);
+        kit.Label("Heading", menu, "Gallery", Theme.HeadingSize, Theme.Ink, UiKit.Top, new Vector2(0, 90), new Vector2(900, 130), shadow: true);
+
+        // The newest picture, large.
+        var large = kit.Card("Large View", menu, UiKit.Top, new Vector2(0, 240), new Vector2(560, 760), Theme.White, 40);
+        large.Outline = Theme.Outline;
+        large.OutlineColor = Theme.Blush;
+        var largePicture = kit.Shape("Picture", large.SceneObject, UiKit.Center, Vector2.Zero, new Vector2(520, 720), Theme.White, 24);
+        largePicture.SceneObject.AddComponent<FitToParent>().inset = 20;
+        var empty = kit.Label("DisplayText", menu, "No pictures yet", Theme.BodySize, Theme.InkSoft, UiKit.Top, new Vector2(0, 560), new Vector2(800, 120));
+        kit.Label("Empty Hint", empty.SceneObject, "Finish a bed to take its photo!", Theme.SmallSize, Theme.InkSoft, UiKit.Bottom, new Vector2(0, 70), new Vector2(800, 60));
+
+        // Every saved picture in a scrolling grid.
+        var viewport = kit.Card("Thumbnails", menu, UiKit.Top, new Vector2(0, 1040), new Vector2(980, 560), new ColorF(1, 1, 1, 0.7f), 40);
+        var scroll = viewport.SceneObject.AddComponent<UiScrollView>();
+        var content = kit.Node("Frame Holder", viewport.SceneObject, UiKit.Top, Vector2.Zero, new Vector2(980, 560));
+        var grid = content.AddComponent<GridLayout>();
+        grid.cellSize = new Vector2(280, 380);
+        grid.spacing = new Vector2(30, 30);
+        grid.columns = 3;
+        grid.padding = 40;
+        scroll.Content = content.GetComponent<UiElement>();
+        scroll.Vertical = true;
+
+        var templates = kit.Group("Templates", menu, active: false);
+        var frame = kit.Node("Frame", templates, UiKit.Top, Vector2.Zero, grid.cellSize);
+        var card = frame.AddComponent<UiImage>();
+        card.Color = Theme.White;
+        card.CornerRadius = 28;
+        card.Shadow = true;
+        kit.Shape("Tape", frame, UiKit.Top, new Vector2(0, -14), new Vector2(120, 40), new ColorF(1f, 0.84f, 0.48f, 0.85f), 8);
+        var mat = kit.Node("Mat", frame, UiKit.Center, Vector2.Zero, grid.cellSize - new Vector2(36, 36));
+        var thumb = kit.Shape("Thumbnail", mat, UiKit.Center, Vector2.Zero, grid.cellSize - new Vector2(36, 36), Theme.SkySoft, 16);
+        thumb.SceneObject.AddComponent<FitToParent>();
+
+        kit.Button("Share Button", menu, "Share", ButtonStyle.Sky, UiKit.BottomLeft, new Vector2(90, -90), new Vector2(420, 140), ui.OnShareButtonPressed, 0.1f);
+        kit.Button("Back Button", menu, "Back", ButtonStyle.Cream, UiKit.BottomRight, new Vector2(-90, -90), new Vector2(420, 140), ui.OnBackButtonPressed, 0.15f);
+
+        // The controller stays awake outside the menu: the finale's photo runs on it.
+        var controller = kit.Engine.CreateObject("Gallery").AddComponent<GalleryController>();
+        controller.frame = frame;
+        controller.frameHolder = content;
+        controller.DisplayText = empty.SceneObject;
+        var mirror = menu.AddComponent<ImageMirror>();
+        mirror.image = largePicture;
+        mirror.showWhenFilled = large.SceneObject;
+        return new GalleryParts(menu, controller, mirror);
+    }
+
+    private static SceneObject SettingsPanel(UiKit kit, SceneObject canvas, UIManager ui)
+    {
+        var panel = kit.Group("SettingMenu", canvas, active: false);
+        kit.Backdrop("Dim", panel, Theme.Dim);
+        var card = kit.Card("Card", panel, UiKit.Center, new Vector2(0, -20), new Vector2(880, 1240), Theme.Cream, Theme.CardRadius, Theme.ButterSoft).SceneObject;
+        card.AddComponent<PopIn>().duration = 0.4f;
+        kit.Label("Heading", card, "Settings", Theme.HeadingSize, Theme.Ink, UiKit.Top, new Vector2(0, 60), new Vector2(800, 130), shadow: true);
+
+        var setting = panel.AddComponent<GameSetting>();
+        setting.settingPanel = panel;
+        UiSlider Row(string label, int row, ColorF colour, Action toggle)
+        {
+            float y = 240 + row * 160;
+            var line = kit.Card(label + " Row", card, UiKit.Top, new Vector2(0, y), new Vector2(760, 130), Theme.White, 65);
+            line.RaycastTarget = false;
+            kit.Label("Name", line.SceneObject, label, Theme.BodySize, Theme.Ink, new Vector2(0, 0.5f), new Vector2(60, 0), new Vector2(400, 100), align: TextAlign.Left, pivot: new Vector2(0, 0.5f));
+            var sw = kit.Switch(label + " Switch", line.SceneObject, new Vector2(1, 0.5f), new Vector2(-40, 0), colour);
+            sw.SceneObject.GetComponent<UiElement>()!.Pivot = new Vector2(1, 0.5f);
+            sw.OnClick.AddListener(toggle);
+            return sw;
+        }
+        setting.musicSlider = Row("Music", 0, Theme.Mint, setting.OnMusicSliderValueChange);
+        setting.soundSlider = Row("Sound", 1, Theme.Sky, setting.OnSoundSliderValueChange);
+        setting.vibrationSlider = Row("Vibration", 2, Theme.Blush, setting.OnVibrationSliderValueChange);
+
+        kit.Button("Rate Us", card, "Rate us", ButtonStyle.Butter, UiKit.Top, new Vector2(0, 760), new Vector2(560, 120), setting.RateUs, 0.1f, Theme.BodySize);
+        kit.Button("More Games", card, "More games", ButtonStyle.Sky, UiKit.Top, new Vector2(0, 900), new Vector2(560, 120), setting.MoreGameButton, 0.15f, Theme.BodySize);
+        kit.Button("Privacy Policy", card, "Privacy policy", ButtonStyle.Cream, UiKit.Top, new Vector2(0, 1040), new Vector2(560, 110), setting.PrivacyPolicy, 0.2f, Theme.SmallSize + 4);
+        kit.Button("Close Button", panel, "Close", ButtonStyle.Blush, UiKit.Bottom, new Vector2(0, -150), Theme.MediumButton, ui.OnCloseButtonPressed, 0.25f);
+        return panel;
+    }
+
+    private static SceneObject LevelEndPanel(UiKit kit, SceneObject canvas, out UiImage screenshotImage, out CoinReward coinBurst)
+    {
+        var panel = kit.Group("ScreenShotPanel", canvas, active: false);
+        kit.Backdrop("Dim", panel, Theme.Dim, new ColorF(0.97f, 0.66f, 0.75f, 0.55f));
+        kit.Label("Heading", panel, "Lovely!", Theme.TitleSize - 30, Theme.White, UiKit.Top, new Vector2(0, 170), new Vector2(900, 170), shadow: true);
+        kit.Label("Subheading", panel, "Your bed is ready for a cosy night", Theme.SmallSize + 4, Theme.White, UiKit.Top, new Vector2(0, 330), new Vector2(900, 70), shadow: true);
+
+        var photoCard = kit.Card("Photo Card", panel, UiKit.Center, new Vector2(0, -20), new Vector2(600, 960), Theme.White, 40);
+        photoCard.SceneObject.AddComponent<PopIn>().duration = 0.55f;
+        var picture = kit.Shape("Screenshot", photoCard.SceneObject, UiKit.Center, new Vector2(0, -30), new Vector2(540, 860), Theme.SkySoft, 20);
+        picture.SceneObject.AddComponent<FitToParent>().inset = 30;
+        screenshotImage = picture;
+        var reward = kit.Card("Reward", photoCard.SceneObject, UiKit.Bottom, new Vector2(0, 40), new Vector2(260, 100), Theme.ButterSoft, 50);
+        kit.Coin("Coin", reward.SceneObject, new Vector2(0, 0.5f), new Vector2(20, 0), 70).SceneObject.GetComponent<UiElement>()!.Pivot = new Vector2(0, 0.5f);
+        kit.Label("Amount", reward.SceneObject, "+25", Theme.BodySize, ColorF.Hex("#7A5520"), new Vector2(1, 0.5f), new Vector2(-30, 0), new Vector2(150, 90), pivot: new Vector2(1, 0.5f));
+
+        // The coin burst flies from the photo to the coin counter.
+        var flight = kit.Node("Coin Flight", panel, UiKit.TopLeft, new Vector2(997, 165.2f), new Vector2(10, 10), new Vector2(0.5f));
+        var templates = kit.Group("Coin Templates", panel, active: false);
+        var coinTemplate = kit.Coin("Flying Coin", templates, UiKit.Center, Vector2.Zero, 80).SceneObject;
+        var burst = photoCard.SceneObject.AddComponent<CoinReward>();
+        burst.animatedCoinTemplate = coinTemplate;
+        burst.target = flight.Transform;
+        burst.maxCoins = 25;
+        burst.minAnimDuration = 0.6f;
+        burst.maxAnimDuration = 1.3f;
+        burst.easeType = Ease.InOutCubic;
+        burst.spread = 160f;
+        var chime = photoCard.SceneObject.AddComponent<AudioSource>();
+        chime.Clip = SoundBank.Get("coin_chime");
+        chime.Group = "Sound";
+        coinBurst = burst;
+        return panel;
+    }
+
+    private static SceneObject LevelEndNextButton(UiKit kit, SceneObject canvas, UIManager ui)
+    {
+        var holder = kit.Node("NextLevelButton", canvas, UiKit.Bottom, new Vector2(0, -130), Theme.BigButton + new Vector2(60, 40));
+        holder.AddComponent<Pulse>().amount = 1.05f;
+        kit.Button("Next Level Button", holder, "Next", ButtonStyle.Mint, UiKit.Center, Vector2.Zero, Theme.BigButton + new Vector2(60, 40), ui.NextButtonClick, 0.1f, 92);
+        holder.SetActive(false);
+        return holder;
+    }
+
+    private static void CoinCounter(UiKit kit, SceneObject canvas)
+    {
+        var pill = kit.Card("Coin Counter", canvas, UiKit.TopRight, new Vector2(-40, 60), new Vector2(300, 112), Theme.White, 56, Theme.Cream);
+        pill.Outline = Theme.Outline;
+        pill.OutlineColor = Theme.ButterSoft;
+        pill.RaycastTarget = false;
+        pill.SceneObject.AddComponent<PopIn>();
+        kit.Coin("Coin", pill.SceneObject, new Vector2(0, 0.5f), new Vector2(16, 0), 82).SceneObject.GetComponent<UiElement>()!.Pivot = new Vector2(0, 0.5f);
+        var text = kit.Label("Amount", pill.SceneObject, "25", Theme.BodySize + 4, Theme.Ink, new Vector2(1, 0.5f), new Vector2(-30, 0), new Vector2(180, 100), align: TextAlign.Right, pivot: new Vector2(1, 0.5f));
+        var manager = pill.SceneObject.AddComponent<CoinManager>();
+        manager.coinText = text;
+        var chime = pill.SceneObject.AddComponent<AudioSource>();
+        chime.Clip = SoundBank.Get("coin_chime");
+        chime.Group = "Sound";
+    }
+
+    private static SceneObject LoadingOverlay(UiKit kit, SceneObject canvas)
+    {
+        var overlay = kit.Group("LoadingPanel", canvas, active: false);
+        kit.Backdrop("Paper", overlay, Theme.Cream, Theme.MintSoft);
+        kit.Label("Title", overlay, "Slumbrio", Theme.TitleSize - 40, Theme.Ink, UiKit.Center, new Vector2(0, -220), new Vector2(900, 180), shadow: true);
+        kit.Label("Caption", overlay, "Fluffing the pillows...", Theme.BodySize, Theme.InkSoft, UiKit.Center, new Vector2(0, -60), new Vector2(900, 90));
+        var bar = kit.Bar("Bar", overlay, UiKit.Center, new Vector2(0, 90), new Vector2(720, 84), Theme.Mint, ColorF.Hex("#4FC195"));
+        overlay.AddComponent<Loading>().loadingBar = bar;
+        return overlay;
+    }
+}

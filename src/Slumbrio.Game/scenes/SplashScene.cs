@@ -1,0 +1,50 @@
+using System.Numerics;
+using Slumbrio.Runtime;
+
+namespace Slumbrio.Game.Scenes;
+
+/// <summary>The first scene: the title over a soft sky-to-blush background and a bar that fills in four seconds.</summary>
+public static class SplashScene
+{
+    public const string Name = "Splash";
+
+    public static void Build(Engine e)
+    {
+        var cam = e.CreateObject("Splash Camera");
+        cam.AddComponent<Camera>().Background = Theme.Cream;
+
+        var kit = new UiKit(e, null);
+        var canvas = kit.Canvas("Splash", 0);
+        kit.Backdrop("Sky", canvas, Theme.SkySoft, Theme.BlushSoft);
+
+        // Soft floating bubbles in the palette.
+        var bubbles = new (Vector2 Pos, float Size, ColorF Colour)[]
+        {
+            (new(160, 320), 180, Theme.MintSoft), (new(930, 250), 240, Theme.ButterSoft), (new(880, 1450), 300, Theme.MintSoft),
+            (new(120, 1600), 220, Theme.ButterSoft), (new(540, 1780), 160, Theme.White), (new(980, 900), 120, Theme.White),
+            (new(90, 980), 110, Theme.BlushSoft),
+        };
+        for (int i = 0; i < bubbles.Length; i++)
+        {
+            var (pos, size, colour) = bubbles[i];
+            var b = kit.Shape("Bubble", canvas, UiKit.TopLeft, pos, new Vector2(size), colour.WithAlpha(0.75f), round: true, pivot: new Vector2(0.5f));
+            var pulse = b.SceneObject.AddComponent<Pulse>();
+            pulse.amount = 1.06f + 0.02f * (i % 3);
+            pulse.period = 1.4f + 0.3f * (i % 4);
+        }
+
+        var logo = kit.Node("Logo", canvas, UiKit.Center, new Vector2(0, -200), new Vector2(900, 520));
+        var pop = logo.AddComponent<PopIn>();
+        pop.duration = 0.8f;
+        pop.startScale = 0.3f;
+        var moon = kit.Shape("Moon", logo, UiKit.Top, new Vector2(0, 0), new Vector2(200, 200), Theme.Butter, round: true, shadow: true);
+        moon.GradientBottom = Theme.Gold;
+        kit.Shape("Moon Shade", moon.SceneObject, UiKit.Center, new Vector2(55, -35), new Vector2(150, 150), Theme.SkySoft, round: true);
+        kit.Label("Title", logo, "Slumbrio", Theme.TitleSize + 10, Theme.Ink, UiKit.Top, new Vector2(0, 220), new Vector2(900, 210), shadow: true);
+        kit.Label("Tagline", logo, "cosy bunk beds", Theme.BodySize, Theme.InkSoft, UiKit.Top, new Vector2(0, 430), new Vector2(900, 80));
+
+        var bar = kit.Bar("Loading Bar", canvas, UiKit.Bottom, new Vector2(0, -380), new Vector2(760, 90), Theme.Blush, ColorF.Hex("#EE7F9F"));
+        kit.Label("Loading", canvas, "Loading...", Theme.SmallSize, Theme.InkSoft, UiKit.Bottom, new Vector2(0, -270), new Vector2(600, 70));
+        canvas.AddComponent<SplashLoading>().loadingBar = bar;
+    }
+}

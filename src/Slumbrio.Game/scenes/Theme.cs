@@ -1,0 +1,51 @@
+using System.Numerics;
+using Slumbrio.Runtime;
+
+namespace Slumbrio.Game.Scenes;
+
+/// <summary>The game's look in one place: palette, type sizes, shapes and motion.</summary>
+public static class Theme
+{
+    // Palette: cream, mint, blush, butter, sky, with a soft plum for text instead of black.
+    public static readonly ColorF Cream = ColorF.Hex("#FFF6E9");
+    public static readonly ColorF CreamDeep = ColorF.Hex("#F7E6CF");
+    public static readonly ColorF Mint = ColorF.Hex("#8FDDBE");
+    public static readonly ColorF MintSoft = ColorF.Hex("#CFF0E2");
+    public static readonly ColorF Blush = ColorF.Hex("#F7A8BE");
+    public static readonly ColorF BlushSoft = ColorF.Hex("#FCD9E2");
+    public static readonly ColorF Butter = ColorF.Hex("#FFD77A");
+    public static readonly ColorF ButterSoft = ColorF.Hex("#FFEFC2");
+    public static readonly ColorF Sky = ColorF.Hex("#8FCBF2");
+    public static readonly ColorF SkySoft = ColorF.Hex("#D3ECFB");
+    public static readonly ColorF Lilac = ColorF.Hex("#C9B8F0");
+    public static readonly ColorF Ink = ColorF.Hex("#5E4B7A");
+    public static readonly ColorF InkSoft = ColorF.Hex("#8C7AA8");
+    public static readonly ColorF White = ColorF.White;
+    public static readonly ColorF Gold = ColorF.Hex("#FFC53D");
+    public static readonly ColorF GoldDeep = ColorF.Hex("#F0A020");
+    public static readonly ColorF Dim = new(0.36f, 0.28f, 0.45f, 0.45f);
+
+    // Type, in reference pixels (the interface is laid out on 1080 × 1920).
+    public const float TitleSize = 170f;
+    public const float HeadingSize = 96f;
+    public const float ButtonTextSize = 66f;
+    public const float BodySize = 52f;
+    public const float SmallSize = 40f;
+
+    // Shapes.
+    public static readonly Vector2 BigButton = new(640, 168);
+    public static readonly Vector2 MediumButton = new(520, 140);
+    public static readonly Vector2 PillButton = new(250, 112);
+    public const float CardRadius = 64f;
+    public const float Outline = 6f;
+
+    // Motion.
+    public const float PopSeconds = 0.45f;
+    public const float PopStagger = 0.07f;
+    public const float SlideSeconds = 0.5f;
+
+    // The room and its camera.
+    public static readonly Vector3 CameraPosition = new(0f, 2.35f, 7.4f);
+    public static readonly Vector3 CameraRotation = new(-11f, 0f, 0f);
+    public static readonly ColorF SkyBackground = ColorF.Hex("#FCEFE3");
+}

@@ -1,0 +1,61 @@
+using System.Numerics;
+
+namespace Slumbrio.Runtime;
+
+public enum AnimatedProperty { LocalPosition, LocalEulerAngles, LocalScale }
+
+public enum KeyInterpolation { Linear, Smooth }
+
+public readonly record struct Keyframe(float Time, Vector3 Value);
+
+/// <summary>An operation called by name on the components of the animator's object when the clip passes a time.</summary>
+public readonly record struct AnimationEvent(float Time, string Operation);
+
+/// <summary>Keys of one transform property of the animator's object or of a child found by name ("" = the object itself).</summary>
+public sealed class TransformTrack
+{
+    public string Path { get; init; } = "";
+    public AnimatedProperty Property { get; init; }
+    public KeyInterpolation Interpolation { get; init; } = KeyInterpolation.Smooth;
+    public Keyframe[] Keys { get; init; } = Array.Empty<Keyframe>();
+
+    public Vector3 Evaluate(float time)
+    {
+        var k = Keys;
+        if (k.Length == 0) return default;
+        if (time <= k[0].Time) return k[0].Value;
+        for (int i = 1; i < k.Length; i++)
+        {
+            if (time > k[i].Time) continue;
+            float span = k[i].Time - k[i - 1].Time;
+            float t = span <= 0 ? 1f : (time - k[i - 1].Time) / span;
+            if (Interpolation == KeyInterpolation.Smooth) t = t * t * (3f - 2f * t);
+            return Vector3.Lerp(k[i - 1].Value, k[i].Value, t);
+        }
+        return k[^1].Value;
+    }
+}
+
+/// <summary>A named state of an animator: transform tracks and events over a length of time.</summary>
+public sealed class AnimationClip
+{
+    public string Name { get; }
+    public float Length { get; init; } = 1f;
+    public bool Loop { get; init; }
+    public List<TransformTrack> Tracks { get; } = new();
+    public List<AnimationEvent> Events { get; } = new();
+
+    public AnimationClip(string name) => Name = name;
+
+    public AnimationClip Track(string path, AnimatedProperty property, KeyInterpolation interpolation, params Keyframe[] keys)
+    {
+        Tracks.Add(new TransformTrack { Path = path, Property = property, Interpolation = interpolation, Keys = keys });
+        return this;
+    }
+
+    public AnimationClip Event(float time, string operation)
+    {
+        Events.Add(new AnimationEvent(time, operation));
+        return this;
+    }
+}

@@ -1,0 +1,137 @@
+using System.Reflection;
+
+namespace Slumbrio.Runtime;
+
+/// <summary>
+/// Plays keyframed clips on its object and its named children, one state at a time. Time only advances
+/// while the component is enabled (a disabled animator freezes its pose); events fire once each time the
+/// clip passes them. Enabling the animator with no state playing starts <see cref="DefaultState"/>.
+/// </summary>
+public sealed class Animator : Component
+{
+    private readonly Dictionary<string, AnimationClip> _states = new(StringComparer.Ordinal);
+    private AnimationClip? _current;
+    private float _time;
+    private bool _playing, _fresh;
+    private Transform?[] _targets = Array.Empty<Transform?>();
+
+    /// <summary>State played when the animator becomes enabled while idle; null for none.</summary>
+    public string? DefaultState;
+    public float Speed = 1f;
+
+    public string? CurrentState => _current?.Name;
+    public float StateTime => _time;
+    public bool IsPlaying => _playing;
+    public IReadOnlyDictionary<string, AnimationClip> States => _states;
+
+    public Animator AddState(AnimationClip clip)
+    {
+        _states[clip.Name] = clip;
+        return this;
+    }
+
+    /// <summary>Starts a state from its beginning; the pose of its first keys is applied at once.</summary>
+    public void Play(string state)
+    {
+        if (!_states.TryGetValue(state, out var clip))
+        {
+            Log.Error($"Animator on '{Name}' has no state \"{state}\"");
+            return;
+        }
+        if (!ReferenceEquals(_current, clip) || _targets.Length != clip.Tracks.Count) Resolve(clip);
+        _current = clip;
+        _time = 0;
+        _playing = true;
+        _fresh = true;
+        Apply();
+    }
+
+    protected internal override void OnCopied()
+    {
+        _targets = Array.Empty<Transform?>();
+        _current = null;
+        _playing = false;
+    }
+
+    protected internal override void OnEnabled()
+    {
+        if (!_playing && DefaultState != null && _states.ContainsKey(DefaultState)) Play(DefaultState);
+    }
+
+    protected internal override void OnFrame()
+    {
+        if (!_playing || _current == null) return;
+        float prev = _time;
+        bool fresh = _fresh;
+        _fresh = false;
+        _time += Time.DeltaTime * Speed;
+        var clip = _current;
+        float len = MathF.Max(clip.Length, 1e-4f);
+        if (_time >= len)
+        {
+            FireEvents(clip, prev, len, fresh, inclusiveEnd: true);
+            if (!ReferenceEquals(_current, clip) || !_playing) return;
+            if (clip.Loop)
+            {
+                _time %= len;
+                FireEvents(clip, 0, _time, true, inclusiveEnd: false);
+            }
+            else
+            {
+                _time = len;
+                _playing = false;
+            }
+        }
+        else FireEvents(clip, prev, _time, fresh, inclusiveEnd: false);
+        if (ReferenceEquals(_current, clip)) Apply();
+    }
+
+    private void FireEvents(AnimationClip clip, float from, float to, bool includeFrom, bool inclusiveEnd)
+    {
+        foreach (var ev in clip.Events)
+        {
+            bool after = includeFrom ? ev.Time >= from : ev.Time > from;
+            bool before = inclusiveEnd ? ev.Time <= to : ev.Time < to;
+            if (after && before) Call(ev.Operation);
+            if (!ReferenceEquals(_current, clip)) return;
+        }
+    }
+
+    private void Call(string operation)
+    {
+        foreach (var c in SceneObject.Components.ToArray())
+        {
+            if (c.IsDestroyed) continue;
+            var m = c.GetType().GetMethod(operation, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes);
+            m?.Invoke(c, null);
+        }
+    }
+
+    private void Resolve(AnimationClip clip)
+    {
+        _targets = new Transform?[clip.Tracks.Count];
+        for (int i = 0; i < _targets.Length; i++)
+        {
+            var path = clip.Tracks[i].Path;
+            _targets[i] = path.Length == 0 ? Transform : SceneObject.FindChild(path)?.Transform;
+        }
+    }
+
+    private void Apply()
+    {
+        var clip = _current!;
+        for (int i = 0; i < clip.Tracks.Count; i++)
+        {
+            var tr = _targets[i];
+            if (tr == null) continue;
+            var track = clip.Tracks[i];
+            var v = track.Evaluate(_time);
+            switch (track.Property)
+            {
+                case AnimatedProperty.LocalPosition: tr.LocalPosition = v; break;
+                case AnimatedProperty.LocalEulerAngles: tr.LocalEulerAngles = v; break;
+                case AnimatedProperty.LocalScale: tr.LocalScale = v; break;
+            }
+        }
+    }
+}

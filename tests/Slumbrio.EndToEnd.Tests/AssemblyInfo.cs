@@ -1,0 +1,2 @@
+// The program under test and the engine it drives keep process-wide state.
+[assembly: CollectionBehavior(DisableTestParallelization = true)]

@@ -1,0 +1,61 @@
+using Slumbrio.Desktop.Hosting;
+
+namespace Slumbrio.EndToEnd.Tests;
+
+public class CommandLineTests
+{
+    [Fact]
+    public void EveryOptionIsRead()
+    {
+        var (o, err) = CommandLine.Parse(new[]
+        {
+            "--data-dir", "d", "--headless", "--script", "s.txt", "--fixed-step", "--seed", "-7",
+            "--log", "l.txt", "--no-ads", "--max-seconds", "2.5",
+        });
+        Assert.Null(err);
+        Assert.NotNull(o);
+        Assert.Equal("d", o!.DataDir);
+        Assert.True(o.Headless);
+        Assert.Equal("s.txt", o.ScriptFile);
+        Assert.True(o.FixedStep);
+        Assert.Equal(-7, o.Seed);
+        Assert.Equal("l.txt", o.LogFile);
+        Assert.True(o.NoAds);
+        Assert.Equal(2.5, o.MaxSeconds);
+        Assert.False(o.Help);
+    }
+
+    [Fact]
+    public void NoOptionsMeansAWindowedGame()
+    {
+        var (o, err) = CommandLine.Parse(Array.Empty<string>());
+        Assert.Null(err);
+        Assert.False(o!.Headless);
+        Assert.Null(o.ScriptFile);
+        Assert.Null(o.MaxSeconds);
+    }
+
+    [Theory]
+    [InlineData("--bogus")]
+    [InlineData("--seed")]
+    [InlineData("--seed", "x")]
+    [InlineData("--seed", "1.5")]
+    [InlineData("--max-seconds", "0")]
+    [InlineData("--max-seconds", "-3")]
+    [InlineData("--max-seconds", "NaN")]
+    [InlineData("--max-seconds", "Infinity")]
+    [InlineData("--script")]
+    [InlineData("--script", "--headless")]
+    [InlineData("--data-dir")]
+    [InlineData("--log", "")]
+    [InlineData("--bench-scene", "fancy")]
+    [InlineData("--headless", "--bench-scene", "ours")]
+    [InlineData("stray")]
+    public void BadCommandLinesGiveOneLineReasons(params string[] args)
+    {
+        var (o, err) = CommandLine.Parse(args);
+        Assert.Null(o);
+        Assert.False(string.IsNullOrWhiteSpace(err));
+        Assert.DoesNotContain('\n', err);
+    }
+}

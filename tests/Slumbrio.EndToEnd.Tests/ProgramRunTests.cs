@@ -1,0 +1,180 @@
+using System.Diagnostics;
+using Slumbrio.Runtime;
+using Xunit.Abstractions;
+
+namespace Slumbrio.EndToEnd.Tests;
+
+/// <summary>Starts the real program (under Xvfb for the window) with an input script and looks at what it leaves behind.</summary>
+public sealed class ProgramRunTests : IDisposable
+{
+    private readonly ITestOutputHelper _out;
+    private readonly string _dir;
+
+    public ProgramRunTests(ITestOutputHelper output)
+    {
+        _out = output;
+        _dir = Path.Combine(Path.GetTempPath(), "slumbrio-e2e-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(_dir);
+    }
+
+    public void Dispose()
+    {
+        try { Directory.Delete(_dir, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+    }
+
+    /// <summary>The desktop build next to this test build (same configuration).</summary>
+    private static string ProgramPath()
+    {
+        var here = AppContext.BaseDirectory;
+        var dir = new DirectoryInfo(here);
+        while (dir != null && !File.Exists(Path.Combine(dir.FullName, "Slumbrio.slnx"))) dir = dir.Parent;
+        if (dir != null)
+        {
+            // tests/Slumbrio.EndToEnd.Tests/bin/<Configuration>/<tfm>/
+            var tfm = new DirectoryInfo(here.TrimEnd(Path.DirectorySeparatorChar));
+            var config = tfm.Parent!.Name;
+            var built = Path.Combine(dir.FullName, "src", "Slumbrio.Desktop", "bin", config, tfm.Name, "Slumbrio.dll");
+            if (File.Exists(built)) return built;
+        }
+        return Path.Combine(here, "Slumbrio.dll");
+    }
+
+    private static string? Which(string name)
+    {
+        foreach (var p in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator))
+        {
+            var f = Path.Combine(p, name);
+            if (File.Exists(f)) return f;
+        }
+        return null;
+    }
+
+    private sealed record Result(int ExitCode, string StdOut, string StdErr);
+
+    private Result Start(bool window, params string[] args)
+    {
+        var psi = new ProcessStartInfo { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true, WorkingDirectory = _dir };
+        if (window)
+        {
+            psi.FileName = Which("xvfb-run")!;
+            foreach (var a in new[] { "-a", "-s", "-screen 0 1280x1024x24", "dotnet" }) psi.ArgumentList.Add(a);
+        }
+        else psi.FileName = "dotnet";
+        psi.ArgumentList.Add(ProgramPath());
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        using var p = Process.Start(psi)!;
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(TimeSpan.FromSeconds(120)))
+        {
+            p.Kill(entireProcessTree: true);
+            Assert.Fail("The program did not finish within two minutes.");
+        }
+        p.WaitForExit();
+        var r = new Result(p.ExitCode, stdout.Result, stderr.Result);
+        _out.WriteLine($"exit {r.ExitCode}\n--- stdout\n{r.StdOut}\n--- stderr\n{r.StdErr}");
+        return r;
+    }
+
+    private bool XvfbMissing()
+    {
+        if (Which("xvfb-run") != null && Which("Xvfb") != null) return false;
+        _out.WriteLine("SKIPPED: Xvfb (xvfb-run) is not installed; the windowed run was not tested.");
+        return true;
+    }
+
+    private string Script(string text)
+    {
+        var f = Path.Combine(_dir, "script.txt");
+        File.WriteAllText(f, text);
+        return f;
+    }
+
+    private static int DistinctColours(Texture2D tex)
+    {
+        var set = new HashSet<int>();
+        var p = tex.Pixels;
+        int ch = tex.Channels;
+        for (int i = 0; i + 2 < p.Length; i += ch * 3) set.Add(p[i] << 16 | p[i + 1] << 8 | p[i + 2]);
+        return set.Count;
+    }
+
+    [Fact]
+    public void TheWindowDrawsTheGameAndTakesAScreenshot()
+    {
+        if (XvfbMissing()) return;
+        var shot = Path.Combine(_dir, "shots", "first.png");
+        var log = Path.Combine(_dir, "game.log");
+        var script = Script($"""
+            # let the first scene settle, then photograph it
+            wait 1
+            expect-active "Main Camera"
+            screenshot "{shot}"
+            expect-no-log "Exception"
+            quit
+            """);
+        var r = Start(true, "--script", script, "--data-dir", Path.Combine(_dir, "data"), "--log", log, "--fixed-step", "--seed", "3");
+        Assert.Equal(0, r.ExitCode);
+        var tex = ImageCodec.Decode(File.ReadAllBytes(shot));
+        Assert.Equal(540, tex.Width);
+        Assert.Equal(960, tex.Height);
+        // lit, shaded surfaces and smooth text give many colours; a blank or flat frame gives a handful
+        Assert.True(DistinctColours(tex) > 150, $"only {DistinctColours(tex)} colours in the screenshot");
+        var lines = File.ReadAllLines(log);
+        Assert.Contains(lines, l => l.StartsWith("I Script screenshot saved to ", StringComparison.Ordinal));
+        Assert.All(lines, l => Assert.True(l.StartsWith("I ", StringComparison.Ordinal) || l.StartsWith("E ", StringComparison.Ordinal), l));
+        Assert.Contains("I Script screenshot saved to ", r.StdOut);
+        // F12 screenshots of raylib would land in the working folder, which is the data folder
+        Assert.Empty(Directory.GetFiles(_dir, "screenshot*.png"));
+    }
+
+    [Fact]
+    public void TheSameScriptRunsHeadless()
+    {
+        var shot = Path.Combine(_dir, "headless.png");
+        var script = Script($"""
+            wait 0.5
+            expect-active "Main Camera"
+            screenshot "{shot}"
+            """);
+        var r = Start(false, "--headless", "--script", script, "--data-dir", Path.Combine(_dir, "data"));
+        Assert.Equal(0, r.ExitCode);
+        Assert.True(ImageCodec.Decode(File.ReadAllBytes(shot)).Width > 0);
+    }
+
+    [Fact]
+    public void AFailedExpectationExitsWithOneAndNamesTheLine()
+    {
+        var script = Script("wait 0.1\nexpect-active \"No such thing\"\n");
+        var r = Start(false, "--headless", "--script", script, "--data-dir", Path.Combine(_dir, "data"));
+        Assert.Equal(1, r.ExitCode);
+        Assert.Contains("line 2: expect-active \"No such thing\"", r.StdErr);
+    }
+
+    [Fact]
+    public void MaxSecondsEndsARunWithoutAScript()
+    {
+        var r = Start(false, "--headless", "--max-seconds", "0.5", "--data-dir", Path.Combine(_dir, "data"));
+        Assert.Equal(0, r.ExitCode);
+    }
+
+    [Theory]
+    [InlineData("--no-such-option")]
+    [InlineData("--seed", "many")]
+    [InlineData("--script", "/nonexistent/slumbrio/script.txt")]
+    public void BadCommandLinesExitWithTwo(params string[] args)
+    {
+        var r = Start(false, args.Append("--headless").ToArray());
+        Assert.Equal(2, r.ExitCode);
+        Assert.Single(r.StdErr.Trim().Split('\n'));
+    }
+
+    [Fact]
+    public void AScriptWithAMistakeExitsWithTwo()
+    {
+        var script = Script("wait 1\nfly 3 4\n");
+        var r = Start(false, "--headless", "--script", script);
+        Assert.Equal(2, r.ExitCode);
+        Assert.Contains("line 2", r.StdErr);
+    }
+}

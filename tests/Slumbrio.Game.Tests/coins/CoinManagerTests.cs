@@ -1,0 +1,117 @@
+using Slumbrio.Runtime;
+
+namespace Slumbrio.Game.Tests.Coins;
+
+public sealed class CoinManagerTests : IDisposable
+{
+    private readonly HeadlessHost _host;
+    private readonly RecordingAudio _audio;
+
+    public CoinManagerTests() => _host = RecordingAudio.Host(out _audio);
+
+    public void Dispose() => _host.Dispose();
+
+    private string WalletFile => Path.Combine(_host.DataFolder, "Coins.save");
+
+    private int _scenes;
+
+    private CoinManager Start()
+    {
+        CoinManager m = null!;
+        // Each start is a fresh scene load, as after a level end.
+        _host.Scene(e =>
+        {
+            var counter = e.CreateObject("Coin Counter");
+            counter.AddComponent<AudioSource>().Clip = SoundBank.Get("coin_chime");
+            m = counter.AddComponent<CoinManager>();
+            m.coinText = counter.AddComponent<UiText>();
+        }, "Scene" + _scenes++);
+        _host.Frame();
+        return m;
+    }
+
+    [Fact]
+    public void A_fresh_wallet_shows_25_and_writes_nothing_until_it_changes()
+    {
+        var m = Start();
+
+        Assert.Same(m, CoinManager.Instance);
+        Assert.Equal("25", m.coinText!.Text);
+        Assert.False(File.Exists(WalletFile));
+
+        m.AddCoins(25);
+
+        Assert.Equal("50", m.coinText.Text);
+        Assert.Equal(50, GameSaver.Load<CoinSystem>("Coins")!.coins);
+        Assert.Equal("{\"coins\":50}", System.Text.Encoding.UTF8.GetString(Convert.FromBase64String(Base64Of(File.ReadAllBytes(WalletFile)))));
+    }
+
+    private static string Base64Of(byte[] file) => System.Text.Encoding.ASCII.GetString(file, 23, file[22]);
+
+    [Fact]
+    public void Every_change_chimes_saves_and_shows_and_the_next_scene_reads_it()
+    {
+        var m = Start();
+        m.AddCoins(25);
+        m.SubtractCoins(10);
+        Assert.Equal(2, _audio.Played.Count);
+        Assert.Equal(40, GameSaver.Load<CoinSystem>("Coins")!.coins);
+        Assert.Equal("40", m.coinText!.Text);
+
+        m = Start();
+        Assert.Equal("40", m.coinText!.Text);
+    }
+
+    [Fact]
+    public void The_balance_may_go_below_zero()
+    {
+        var m = Start();
+        m.SubtractCoins(30);
+        Assert.Equal("-5", m.coinText!.Text);
+        Assert.Equal(-5, GameSaver.Load<CoinSystem>("Coins")!.coins);
+        Assert.False(m.HaveCoins());
+    }
+
+    [Theory]
+    [InlineData(24, false)]
+    [InlineData(25, true)]
+    [InlineData(26, true)]
+    [InlineData(0, false)]
+    public void Have_coins_means_at_least_25(int balance, bool enough)
+    {
+        GameSaver.Save("Coins", new CoinSystem { coins = balance });
+        Assert.Equal(enough, Start().HaveCoins());
+    }
+
+    [Fact]
+    public void A_damaged_wallet_restarts_at_25()
+    {
+        File.WriteAllBytes(WalletFile, [0, 1, 0]);
+        var m = Start();
+        Assert.Equal("25", m.coinText!.Text);
+    }
+
+    [Fact]
+    public void Two_changes_in_one_frame_both_chime_and_save()
+    {
+        var m = Start();
+        m.AddCoins(5);
+        m.AddCoins(7);
+
+        Assert.Equal(2, _audio.Played.Count);
+        Assert.Equal("37", m.coinText!.Text);
+        Assert.Equal(37, GameSaver.Load<CoinSystem>("Coins")!.coins);
+    }
+
+    [Fact]
+    public void A_change_before_the_start_keeps_the_saved_balance()
+    {
+        GameSaver.Save("Coins", new CoinSystem { coins = 300 });
+        CoinManager m = null!;
+        _host.Scene(e => m = e.CreateObject("Coin Counter").AddComponent<CoinManager>());
+
+        m.AddCoins(25);
+
+        Assert.Equal(325, GameSaver.Load<CoinSystem>("Coins")!.coins);
+    }
+}

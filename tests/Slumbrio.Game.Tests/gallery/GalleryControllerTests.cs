@@ -1,0 +1,238 @@
+using System.Globalization;
+using System.Numerics;
+using Slumbrio.Runtime;
+
+namespace Slumbrio.Game.Tests.Gallery;
+
+public sealed class GalleryControllerTests : IDisposable
+{
+    private readonly HeadlessHost _host = new();
+    private GalleryController _gallery = null!;
+    private SceneObject _holder = null!;
+    private SceneObject _emptyText = null!;
+    private UiImage _large = null!;
+    private int _scenes;
+
+    public GalleryControllerTests() => GalleryController.instance = null;
+
+    public void Dispose() => _host.Dispose();
+
+    private string Folder => Path.Combine(_host.DataFolder, "Nail");
+
+    private void Build(int galleries = 1)
+    {
+        _host.Scene(e =>
+        {
+            var canvas = e.CreateObject("Canvas");
+            canvas.AddComponent<UiCanvas>();
+            canvas.AddComponent<UiElement>().Stretch();
+            var templates = e.CreateObject("Templates", canvas);
+            templates.SetActive(false);
+            var frame = e.CreateObject("Frame", templates);
+            frame.AddComponent<UiElement>();
+            e.CreateObject("Back", frame).AddComponent<UiElement>();
+            var holder = e.CreateObject("Picture", frame);
+            holder.AddComponent<UiElement>();
+            var pic = e.CreateObject("Image", holder);
+            pic.AddComponent<UiElement>();
+            pic.AddComponent<UiImage>();
+            _holder = e.CreateObject("Frames", canvas);
+            _holder.AddComponent<UiElement>();
+            _emptyText = e.CreateObject("No pictures yet", canvas);
+            _emptyText.AddComponent<UiElement>();
+            _large = e.CreateObject("Screenshot", canvas).AddComponent<UiImage>();
+            _large.SceneObject.AddComponent<UiElement>().Stretch();
+            for (int i = 0; i < galleries; i++)
+            {
+                var g = e.CreateObject("Gallery " + i).AddComponent<GalleryController>();
+                g.frame = frame;
+                g.frameHolder = _holder;
+                g.DisplayText = _emptyText;
+                g.screenshotImage = _large;
+                if (i == 0) _gallery = g;
+            }
+        }, "Scene" + _scenes++);
+        _host.Frame();
+    }
+
+    private int Thumbnails => _holder.Transform.ChildCount;
+
+    private static byte[] Png(int w, int h, ColorF c)
+    {
+        var t = new Texture2D(w, h, TextureFormat.Rgb24);
+        t.Fill(c);
+        return t.EncodeToPng();
+    }
+
+    private void PutPicture(string name, int w, int h, DateTime written)
+    {
+        Directory.CreateDirectory(Folder);
+        var p = Path.Combine(Folder, name);
+        File.WriteAllBytes(p, Png(w, h, ColorF.White));
+        File.SetLastWriteTimeUtc(p, written);
+    }
+
+    [Fact]
+    public void A_first_start_makes_the_folder_and_shows_the_empty_text()
+    {
+        Build();
+
+        Assert.True(Directory.Exists(Folder));
+        Assert.Equal(0, Thumbnails);
+        Assert.True(_emptyText.ActiveSelf);
+        Assert.Same(_gallery, GalleryController.instance);
+        Assert.Equal(_host.DataFolder, _host.LogLines.Lines[0].Text);
+    }
+
+    [Fact]
+    public void A_capture_writes_after_one_second_and_joins_the_gallery_after_two()
+    {
+        Build();
+        _gallery.StartRoutine(_gallery.TakeScreenShotCamera());
+
+        _host.Seconds(0.95f);
+        Assert.Empty(Directory.GetFiles(Folder));
+        _host.Seconds(0.1f);
+        var file = Assert.Single(Directory.GetFiles(Folder));
+        Assert.Equal(Path.GetFullPath(file), Path.GetFullPath(_gallery.FilePath));
+        var name = Path.GetFileName(file);
+        Assert.Matches("^Image[^/: ]+\\.png$", name);
+        Assert.True(_host.LogLines.Contains(name));
+        Assert.Equal(0, Thumbnails);
+
+        _host.Seconds(1f);
+        Assert.Equal(1, Thumbnails);
+        Assert.NotNull(_large.Texture);
+        Assert.Equal((270, 480), (_large.Texture!.Width, _large.Texture.Height));
+        // During the capturing scene the empty text stays as it was; the next scene lists the picture.
+        Assert.True(_emptyText.ActiveSelf);
+
+        Build();
+        Assert.Equal(1, Thumbnails);
+        Assert.False(_emptyText.ActiveSelf);
+    }
+
+    [Fact]
+    public void The_large_view_shows_the_newest_picture_at_its_own_size()
+    {
+        PutPicture("ImageB.png", 30, 40, new DateTime(2024, 1, 2, 0, 0, 0, DateTimeKind.Utc));
+        PutPicture("ImageA.png", 50, 60, new DateTime(2024, 1, 3, 0, 0, 0, DateTimeKind.Utc));
+        Build();
+
+        Assert.Equal(2, Thumbnails);
+        Assert.Equal("ImageA", _large.Texture!.Name);
+        Assert.Equal(new Vector2(50, 60), _large.Element!.SizeDelta);
+        var firstThumb = _holder.Transform.GetChild(0).GetChild(1).GetChild(0).SceneObject.GetComponent<UiImage>()!;
+        Assert.Equal("ImageB", firstThumb.Texture!.Name);
+        Assert.True(_holder.Transform.GetChild(0).SceneObject.ActiveInHierarchy);
+    }
+
+    [Fact]
+    public void A_damaged_picture_is_skipped_with_an_error_and_the_rest_are_listed()
+    {
+        PutPicture("ImageGood.png", 8, 8, DateTime.UtcNow.AddMinutes(-2));
+        File.WriteAllBytes(Path.Combine(Folder, "ImageBad.png"), [0x89, 0x50, 0x4E, 0x47, 1, 2, 3]);
+        File.WriteAllText(Path.Combine(Folder, "notes.txt"), "hello");
+        Directory.CreateDirectory(Path.Combine(Folder, "Preview"));
+
+        Build();
+
+        Assert.Equal(1, Thumbnails);
+        Assert.Equal(2, _host.LogLines.Lines.Count(l => l.Level == LogLevel.Error && l.Text.StartsWith("Could not read the picture ")));
+        Assert.Equal("ImageGood", _large.Texture!.Name);
+    }
+
+    [Fact]
+    public void Loading_refuses_empty_missing_and_outside_paths()
+    {
+        Build();
+        _host.LogLines.Clear();
+        var outside = Path.Combine(_host.DataFolder, "outside.png");
+        File.WriteAllBytes(outside, Png(4, 4, ColorF.White));
+        var missing = Path.Combine(Folder, "nope.png");
+
+        Assert.Null(GalleryController.LoadTextureFromPath(""));
+        Assert.Null(GalleryController.LoadTextureFromPath(null));
+        Assert.Null(GalleryController.LoadTextureFromPath(missing));
+        Assert.Null(GalleryController.LoadTextureFromPath(outside));
+        Assert.Null(GalleryController.LoadTextureFromPath(Path.Combine(Folder, "..", "outside.png")));
+
+        Assert.Equal(
+            ["Texture path is null or empty", "Texture path is null or empty", "File not found: " + missing],
+            _host.LogLines.Lines.Take(3).Select(l => l.Text));
+        Assert.All(_host.LogLines.Lines, l => Assert.Equal(LogLevel.Error, l.Level));
+        Assert.Equal(5, _host.LogLines.Lines.Count);
+    }
+
+    [Fact]
+    public void Sharing_hands_over_the_last_screenshot_with_the_store_listing()
+    {
+        Build();
+        _gallery.Sharing();
+        _gallery.StartRoutine(_gallery.TakeScreenShotCamera());
+        _host.Seconds(1.1f);
+        _gallery.Sharing();
+
+        var app = _host.Engine.Services.App;
+        var text = "Download Here!" + app.StoreWebBase + "/store/apps/details?id=" + app.Identifier;
+        Assert.Equal([(null, "Slumbrio", text), (_gallery.FilePath, "Slumbrio", text)], _host.Share.Shared);
+    }
+
+    [Fact]
+    public void A_second_gallery_in_the_scene_removes_itself()
+    {
+        Build(galleries: 2);
+        _host.Frame();
+
+        Assert.Same(_gallery, GalleryController.instance);
+        Assert.Single(_host.Engine.FindAll<GalleryController>());
+        Assert.Equal(1, _host.LogLines.Count(_host.DataFolder));
+    }
+
+    [Fact]
+    public void A_gallery_left_in_another_engine_does_not_count()
+    {
+        using var other = new HeadlessHost();
+        other.Scene(e => e.CreateObject("Old Gallery").AddComponent<GalleryController>());
+
+        Build();
+
+        Assert.Same(_gallery, GalleryController.instance);
+        Assert.False(_gallery.SceneObject.IsDestroyed);
+    }
+
+    public static TheoryData<string, string, string> Cultures => new()
+    {
+        // date pattern, time pattern, date separator
+        { "MM/dd/yyyy", "HH:mm:ss", "/" },
+        { "dd.MM.yyyy", "HH:mm:ss", "." },
+        { "yyyy-MM-dd", "h:mm:ss\u202Ftt", "-" },
+        { "d/M/yyyy", "H.mm.ss", "/" },
+        { "yyyy'\\'MM'\\'dd", "HH:mm:ss", "\\" },
+        { "dd, MM yyyy", "HH\u00A0mm\tss", "," },
+    };
+
+    [Theory]
+    [MemberData(nameof(Cultures))]
+    public void Capture_names_hold_no_separator_or_space_in_any_culture(string date, string time, string sep)
+    {
+        var c = (CultureInfo)CultureInfo.InvariantCulture.Clone();
+        c.DateTimeFormat.ShortDatePattern = date;
+        c.DateTimeFormat.LongTimePattern = time;
+        c.DateTimeFormat.DateSeparator = sep;
+
+        var name = GalleryPaths.CaptureFileName(new DateTime(2024, 12, 18, 9, 25, 13), c);
+
+        Assert.StartsWith("Image", name);
+        Assert.EndsWith(".png", name);
+        Assert.DoesNotContain(name, ch => ch is '/' or ':' or '\\' || char.IsWhiteSpace(ch) || char.IsControl(ch));
+        Assert.Contains("2024", name);
+        if (date.Contains('.')) Assert.Contains("18.12.2024", name);
+        if (date.Contains(',')) Assert.Contains("18,_12_2024", name);
+    }
+
+    [Fact]
+    public void The_invariant_culture_gives_the_known_name() =>
+        Assert.Equal("Image12_18_2024_09_25_13.png",
+            GalleryPaths.CaptureFileName(new DateTime(2024, 12, 18, 9, 25, 13), CultureInfo.InvariantCulture));
+}
