@@ -148,7 +148,10 @@ public sealed partial class Engine
         return c;
     }
 
-    /// <summary>Copies an object with its components and children under a parent; references inside the copy point into the copy.</summary>
+    /// <summary>
+    /// Copies an object with its components and children under a parent (keeping the template's local
+    /// placement) or at the root (keeping its world placement); references inside the copy point into the copy.
+    /// </summary>
     public SceneObject Instantiate(SceneObject template, Transform? parent = null)
     {
         SceneObject copy = null!;
@@ -157,6 +160,13 @@ public sealed partial class Engine
             var map = new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
             var comps = new List<Component>();
             copy = CloneTree(template, parent, map, comps);
+            if (parent == null && template.Transform.Parent != null)
+            {
+                // a copy at the root stands where the template stands in the world
+                copy.Transform.Position = template.Transform.Position;
+                copy.Transform.Rotation = template.Transform.Rotation;
+                copy.Transform.LocalScale = template.Transform.LossyScale;
+            }
             foreach (var c in comps) Relink(c, map);
         });
         return copy;

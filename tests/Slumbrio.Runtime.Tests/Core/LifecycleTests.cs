@@ -369,3 +369,32 @@ public class LifecycleTests
         Assert.Same(keeper.SceneObject, e.Find("Keeper"));
     }
 }
+
+public class InstantiatePlacementTests
+{
+    [Fact]
+    public void Under_a_parent_the_copy_keeps_the_local_placement_and_at_the_root_the_world_one()
+    {
+        using var host = new HeadlessHost();
+        var e = host.Engine;
+        host.Scene(_ => { });
+        var holder = e.CreateObject("Holder");
+        holder.Transform.Position = new Vector3(5, 0, 0);
+        holder.Transform.EulerAngles = new Vector3(0, 90, 0);
+        holder.Transform.LocalScale = new Vector3(2, 2, 2);
+        var template = e.CreateObject("Template", holder);
+        template.Transform.LocalPosition = new Vector3(0, 1, 1);
+        template.Transform.LocalEulerAngles = new Vector3(0, 0, 30);
+
+        var loose = e.Instantiate(template);
+        Assert.Null(loose.Transform.Parent);
+        Approx.Equal(template.Transform.Position, loose.Transform.Position, 1e-4f);
+        Approx.SameRotation(template.Transform.Rotation, loose.Transform.Rotation);
+        Approx.Equal(new Vector3(2, 2, 2), loose.Transform.LocalScale);
+
+        var other = e.CreateObject("Other");
+        var placed = e.Instantiate(template, other.Transform);
+        Approx.Equal(new Vector3(0, 1, 1), placed.Transform.LocalPosition);
+        Approx.Equal(new Vector3(0, 1, 1), placed.Transform.Position);
+    }
+}
