@@ -16,10 +16,23 @@ internal sealed class FlowScene : IDisposable
     public ActivityManager Activities = null!;
     public UiText DayText = null!;
     public SceneObject Panel = null!, NextLevelButton = null!, Loading = null!;
+    public SceneObject MainMenu = null!, SettingMenu = null!, SelectionMenu = null!, GamePlayMenu = null!, GallaryMenu = null!;
     public UiButton NextButton = null!;
     public List<SceneObject> BedRoots = new();
     public List<List<SceneObject>> ActivityRoots = new();
     public int Builds;
+
+    /// <summary>The active ones of the five menus, as a short text ("main", "setting", ...).</summary>
+    public string ActiveMenus()
+    {
+        var names = new List<string>();
+        if (MainMenu.ActiveSelf) names.Add("main");
+        if (SettingMenu.ActiveSelf) names.Add("setting");
+        if (SelectionMenu.ActiveSelf) names.Add("selection");
+        if (GamePlayMenu.ActiveSelf) names.Add("gameplay");
+        if (GallaryMenu.ActiveSelf) names.Add("gallary");
+        return string.Join(" ", names);
+    }
 
     public FlowScene(int beds = 5, int activitiesPerBed = 2, int seed = 1, Action<Engine>? before = null)
     {
@@ -98,6 +111,18 @@ internal sealed class FlowScene : IDisposable
         NextLevelButton.SetActive(false);
         Loading = e.CreateObject("LoadingPanel", canvas);
         Loading.SetActive(false);
+        SceneObject Menu(string name, bool active)
+        {
+            var m = e.CreateObject(name, canvas);
+            m.AddComponent<UiElement>().Stretch();
+            if (!active) m.SetActive(false);
+            return m;
+        }
+        Ui.mainMenu = MainMenu = Menu("MainMenu", true);
+        Ui.settingMenu = SettingMenu = Menu("SettingMenu", false);
+        Ui.selectionMenu = SelectionMenu = Menu("SelectionMenu", false);
+        Ui.gamePlayMenu = GamePlayMenu = Menu("GamePlayMenu", false);
+        Ui.gallaryMenu = GallaryMenu = Menu("GallaryMenu", false);
         Ui.screenShotPanel = Panel;
         Ui.nextLevelButton = NextLevelButton;
         Ui.loadingPanel = Loading;
