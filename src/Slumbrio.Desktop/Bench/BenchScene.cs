@@ -64,6 +64,18 @@ public static class BenchScene
             o.Transform.Rotation = rot;
         }
 
+        var confetti = e.CreateObject("Confetti");
+        confetti.Transform.Position = new Vector3(-0.9f, 2.2f, 3.2f);
+        var ce = confetti.AddComponent<ParticleEmitter>();
+        ce.Confetti = true; ce.Loop = true; ce.Duration = 0.6f; ce.Burst = 30; ce.PlayOnEnable = true;
+        ce.SizeMin = 0.08f; ce.SizeMax = 0.14f; ce.SpeedMin = 3; ce.SpeedMax = 6;
+        ce.Colors = Palette;
+        var sparkles = e.CreateObject("Sparkles");
+        sparkles.Transform.Position = new Vector3(0.9f, 2.2f, 3.2f);
+        var se = sparkles.AddComponent<ParticleEmitter>();
+        se.Loop = true; se.Duration = 0.5f; se.Burst = 20; se.PlayOnEnable = true; se.Gravity = new Vector3(0, -1, 0);
+        se.Colors = new[] { ColorF.White, ColorF.Hex("#FFE9A8") };
+
         var canvas = e.CreateObject("Canvas");
         canvas.AddComponent<UiCanvas>();
         canvas.AddComponent<UiElement>().Stretch();
