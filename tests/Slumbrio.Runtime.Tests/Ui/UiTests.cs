@@ -329,3 +329,30 @@ public class UiScrollScaleTests
         Assert.Equal(top - 100f, content.Rect.Y, 2);
     }
 }
+
+public class UiSwitchSliderTests
+{
+    [Fact]
+    public void A_slider_that_is_not_draggable_only_clicks()
+    {
+        using var host = new HeadlessHost();
+        UiSlider slider = null!;
+        int clicks = 0;
+        host.Scene(e =>
+        {
+            var c = e.CreateObject("Canvas");
+            c.AddComponent<UiCanvas>();
+            var o = e.CreateObject("Switch", c);
+            o.AddComponent<UiElement>().At(Vector2.Zero, new Vector2(100, 100), new Vector2(200, 80));
+            slider = o.AddComponent<UiSlider>();
+            slider.Draggable = false;
+            slider.OnClick.AddListener(() => clicks++);
+        });
+        host.Drag(new Vector2(110, 140), new Vector2(290, 140), frames: 5);
+        Assert.Equal(0f, slider.Value);
+        Assert.Equal(1, clicks);
+        slider.Interactable = false;
+        host.Tap(150, 140);
+        Assert.Equal(1, clicks);
+    }
+}
