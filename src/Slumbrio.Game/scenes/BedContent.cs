@@ -32,7 +32,7 @@ public static class BedContent
     };
 
     // Camera poses of the activities (the resting pose is in Theme).
-    private static readonly Vector3 TypewriterCamPos = new(0.3f, 2.1f, 6.9f), TypewriterCamRot = new(-3f, 2f, 0f);
+    private static readonly Vector3 TypewriterCamPos = new(0.25f, 2.2f, 7.9f), TypewriterCamRot = new(-3f, 2f, 0f);
     private static readonly Vector3 ConfettiCamPos = new(0f, 2.45f, 8.3f), ConfettiCamRot = new(-6f, 0f, 0f);
 
     public static void Build(Engine e, SceneObject bedsRoot, MainSceneRefs refs, out List<SceneObject> levels, out List<Beds> bedActivities)
