@@ -24,7 +24,8 @@ public static class Program
             Console.Out.WriteLine(CommandLine.Usage);
             return 0;
         }
-        if (options.BenchScene == "plain") return PlainBenchmark.Run(options.MaxSeconds ?? 8);
+        if (options.BenchScene?.StartsWith("plain", StringComparison.Ordinal) == true)
+            return PlainBenchmark.Run(options.MaxSeconds ?? 8, options.BenchScene.EndsWith("-cubes", StringComparison.Ordinal));
 
         List<ScriptCommand>? script = null;
         if (options.ScriptFile != null)
@@ -112,7 +113,7 @@ public static class Program
             // raylib writes F12 screenshots into the working folder: keep them with the player's data
             Directory.SetCurrentDirectory(data.Path);
 
-            if (benchmark) BenchScene.Register(engine);
+            if (benchmark) BenchScene.Register(engine, options.BenchScene!.EndsWith("-cubes", StringComparison.Ordinal));
             else GameEntry.Register(engine);
             if (benchmark) BenchScene.Start(engine);
             else GameEntry.Start(engine);

@@ -35,7 +35,7 @@ public sealed partial class Engine
     private readonly List<SceneObject> _refreshAfterBuild = new();
     private int _buildDepth;
     private int _nextOrder;
-    private bool _frameListDirty;
+    private bool _frameListDirty, _walkingFrames;
     private SceneDefinition? _pendingLoad;
 
     public GameTime Time { get; } = new();
@@ -148,7 +148,10 @@ public sealed partial class Engine
         return c;
     }
 
-    /// <summary>Copies an object with its components and children under a parent; references inside the copy point into the copy.</summary>
+    /// <summary>
+    /// Copies an object with its components and children under a parent (keeping the template's local
+    /// placement) or at the root (keeping its world placement); references inside the copy point into the copy.
+    /// </summary>
     public SceneObject Instantiate(SceneObject template, Transform? parent = null)
     {
         SceneObject copy = null!;
@@ -157,6 +160,13 @@ public sealed partial class Engine
             var map = new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
             var comps = new List<Component>();
             copy = CloneTree(template, parent, map, comps);
+            if (parent == null && template.Transform.Parent != null)
+            {
+                // a copy at the root stands where the template stands in the world
+                copy.Transform.Position = template.Transform.Position;
+                copy.Transform.Rotation = template.Transform.Rotation;
+                copy.Transform.LocalScale = template.Transform.LossyScale;
+            }
             foreach (var c in comps) Relink(c, map);
         });
         return copy;
@@ -212,6 +222,15 @@ public sealed partial class Engine
             {
                 if (map.TryGetValue(v, out var m)) f.SetValue(c, m);
             }
+            else if (v is Array arr && f.FieldType.IsArray && arr.Rank == 1)
+            {
+                // arrays are copied like lists: the copy's entries point into the copy
+                var fresh = (Array)arr.Clone();
+                if (!f.FieldType.GetElementType()!.IsValueType)
+                    for (int i = 0; i < fresh.Length; i++)
+                        if (fresh.GetValue(i) is { } item && map.TryGetValue(item, out var mi)) fresh.SetValue(mi, i);
+                f.SetValue(c, fresh);
+            }
             else if (v is IList list && f.FieldType.IsGenericType && f.FieldType.GetGenericTypeDefinition() == typeof(List<>))
             {
                 var fresh = (IList)Activator.CreateInstance(f.FieldType)!;
@@ -260,7 +279,8 @@ public sealed partial class Engine
                 foreach (var o in os) DestroyNow(o);
             }
         }
-        if (_frameListDirty)
+        // a scene loaded at once from a frame callback destroys objects mid-walk; compact after the walk
+        if (_frameListDirty && !_walkingFrames)
         {
             _frameList.RemoveAll(static c => c._destroyed);
             _frameListDirty = false;
@@ -541,11 +561,17 @@ public sealed partial class Engine
 
     private void RunFrameCallbacks()
     {
+        // components added during the walk wait for the next frame (they start first anyway)
         int n = _frameList.Count;
-        for (int i = 0; i < n; i++)
+        _walkingFrames = true;
+        try
         {
-            var c = _frameList[i];
-            if (c._liveEnabled && c._started) c.OnFrame();
+            for (int i = 0; i < n; i++)
+            {
+                var c = _frameList[i];
+                if (c._liveEnabled && c._started) c.OnFrame();
+            }
         }
+        finally { _walkingFrames = false; }
     }
 }

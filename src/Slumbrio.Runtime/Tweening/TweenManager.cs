@@ -27,7 +27,8 @@ public sealed class TweenManager
     /// <summary>A float tween driven through a getter and a setter.</summary>
     public TweenHandle To(Func<float> getter, Action<float> setter, float endValue, float duration, object? target = null)
     {
-        var h = Create(TweenKind.Float, target ?? setter, (target as Component)?.SceneObject ?? (target as Transform)?.SceneObject, duration);
+        var owner = target as SceneObject ?? (target as Component)?.SceneObject ?? (target as Transform)?.SceneObject;
+        var h = Create(TweenKind.Float, target ?? setter, owner, duration);
         var t = _active[^1];
         t.Getter = getter;
         t.Setter = setter;

@@ -298,3 +298,34 @@ public class UiPointerTests
         Assert.Equal(1f, slider.Value);
     }
 }
+
+public class UiScrollScaleTests
+{
+    [Theory]
+    [InlineData(1f, 1f)]
+    [InlineData(2f, 1f)]
+    [InlineData(1f, 0.5f)]
+    [InlineData(0.5f, 2f)]
+    public void Scrolling_moves_the_content_by_the_offset_whatever_the_scales(float contentScale, float viewScale)
+    {
+        using var host = new HeadlessHost();
+        UiScrollView view = null!;
+        UiElement content = null!;
+        host.Scene(e =>
+        {
+            var v = e.CreateObject("View");
+            v.AddComponent<UiElement>().At(Vector2.Zero, Vector2.Zero, new Vector2(400, 400));
+            v.Transform.LocalScale = new Vector3(viewScale, viewScale, 1);
+            view = v.AddComponent<UiScrollView>();
+            var c = e.CreateObject("Content", v);
+            content = c.AddComponent<UiElement>().At(Vector2.Zero, Vector2.Zero, new Vector2(400, 2000));
+            c.Transform.LocalScale = new Vector3(contentScale, contentScale, 1);
+            view.Content = content;
+        });
+        float top = content.Rect.Y;
+        view.ScrollBy(new Vector2(0, 100));
+        Assert.Equal(100f, view.Offset.Y, 3);
+        // the offset is in reference pixels on the screen
+        Assert.Equal(top - 100f, content.Rect.Y, 2);
+    }
+}
