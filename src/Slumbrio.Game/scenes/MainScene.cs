@@ -46,11 +46,6 @@ public static class MainScene
         gm.activityManager = activityRoot;
         gm.beds = bedsRoot;
 
-        var refs = new MainSceneRefs { Engine = e, Ui = kit, MainCamera = camera };
-        BedContent.Build(e, bedsRoot, refs, out var levels, out var bedActivities);
-        levelManager.levels = levels;
-        activityManager.bedActivities = bedActivities;
-
         // ----- the interface -----
         var menus = kit.Canvas("Menus", MenuOrder, uiRoot);
         ui.mainMenu = MainMenu(kit, menus, ui);
@@ -73,6 +68,12 @@ public static class MainScene
 
         CoinCounter(kit, kit.Canvas("Coins", CoinOrder, uiRoot));
         ui.loadingPanel = LoadingOverlay(kit, kit.Canvas("Loading", LoadingOrder, uiRoot));
+
+        // ----- the beds, last: their activities may reach into the interface -----
+        var refs = new MainSceneRefs { Engine = e, Ui = kit, MainCamera = camera, PlayingInterface = ui.gamePlayMenu, Menus = ui, Game = gm };
+        BedContent.Build(e, bedsRoot, refs, out var levels, out var bedActivities);
+        levelManager.levels = levels;
+        activityManager.bedActivities = bedActivities;
 
         Listeners(e, bus, ui);
     }
