@@ -115,6 +115,8 @@ public static class BedContent
 
         var canvas = ui.Canvas("Confetti Button", refs.ActivityCanvasOrder, activity);
         canvas.SetActive(false);
+        var ripple = ui.Shape("Ripple", canvas, UiKit.Bottom, new Vector2(0, -330), new Vector2(600, 240), Theme.White, 120);
+        ripple.SceneObject.AddComponent<Ripple>();
         var wiggle = ui.Node("Wiggle", canvas, UiKit.Bottom, new Vector2(0, -330), new Vector2(560, 200));
         wiggle.AddComponent<Pulse>();
         var tap = ui.Button("Tap Button", wiggle, "Confetti!", ButtonStyle.Butter, UiKit.Center, Vector2.Zero, new Vector2(560, 200), fontSize: 84);
