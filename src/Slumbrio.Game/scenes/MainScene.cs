@@ -216,11 +216,16 @@ public static class MainScene
         const float offscreen = 640f;
         var previewElement = previewPanel.GetComponent<UiElement>()!;
         previewElement.AnchoredPosition = new Vector2(offscreen, previewElement.AnchoredPosition.Y);
-        kit.RoundButton("Close Preview", previewPanel, "x", ButtonStyle.Blush, UiKit.BottomRight, new Vector2(-40, -40), 110, () =>
+        void ClosePreview()
         {
             previewPanel.SetActive(false);
             previewElement.AnchoredPosition = new Vector2(offscreen, previewElement.AnchoredPosition.Y);
-        }, Theme.BodySize);
+        }
+        kit.RoundButton("Close Preview", previewPanel, "x", ButtonStyle.Blush, UiKit.BottomRight, new Vector2(-40, -40), 110, ClosePreview, Theme.BodySize);
+        var back = ui.SceneObject.AddComponent<BackGesture>();
+        back.ui = ui;
+        back.previewPanel = previewPanel;
+        back.closePreview = ClosePreview;
         previewPanel.SetActive(false);
         var cameraButton = kit.RoundButton("Camera Button", hud, "Photo", ButtonStyle.Sky, UiKit.TopRight, new Vector2(-40, 200), 150, demo.CaptureScreenShot, Theme.SmallSize - 2);
         cameraButton.SceneObject.GetComponent<PopIn>()!.delay = 0.2f;

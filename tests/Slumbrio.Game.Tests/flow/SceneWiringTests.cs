@@ -102,4 +102,22 @@ public class SceneWiringTests
         Assert.Equal("Slumbrio", shared.Subject);
         Assert.StartsWith("Download Here!", shared.Text);
     }
+
+    [Fact]
+    public void Back_closes_the_settings_then_leaves_the_level_list_and_does_nothing_on_the_main_menu()
+    {
+        using var game = new GameHarness();
+        game.WaitForLabel("Levels", 10);
+        Assert.True(game.Engine.RequestBack());
+        Assert.NotNull(game.Engine.Find("MainMenu"));
+
+        game.Host.TapText("Levels");
+        UIManager.Instance!.SettingButton();
+        game.Engine.RequestBack();
+        Assert.False(UIManager.isSettingOpen);
+        Assert.NotNull(game.Engine.Find("SelectionMenu"));
+        game.Engine.RequestBack();
+        Assert.NotNull(game.Engine.Find("MainMenu"));
+        Assert.Null(game.Engine.Find("SelectionMenu"));
+    }
 }
