@@ -70,7 +70,7 @@ public static class BedContent
         activity.SetActive(false);
         Preset(activity, refs, TypewriterCamPos, TypewriterCamRot);
 
-        var bubble = ui.Card("Speech Bubble", activity, UiKit.Bottom, new Vector2(0, -380), new Vector2(920, 280), Theme.White, 70, Theme.Cream);
+        var bubble = ui.Card("Speech Bubble", activity, UiKit.Bottom, new Vector2(0, -210), new Vector2(920, 280), Theme.White, 70, Theme.Cream);
         bubble.Outline = Theme.Outline;
         bubble.OutlineColor = style.Frame;
         bubble.SceneObject.AddComponent<SlideIn>().from = new Vector2(0, 700);
