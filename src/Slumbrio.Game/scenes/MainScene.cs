@@ -46,11 +46,6 @@ public static class MainScene
         gm.activityManager = activityRoot;
         gm.beds = bedsRoot;
 
-        var refs = new MainSceneRefs { Engine = e, Ui = kit, MainCamera = camera };
-        BedContent.Build(e, bedsRoot, refs, out var levels, out var bedActivities);
-        levelManager.levels = levels;
-        activityManager.bedActivities = bedActivities;
-
         // ----- the interface -----
         var menus = kit.Canvas("Menus", MenuOrder, uiRoot);
         ui.mainMenu = MainMenu(kit, menus, ui);
@@ -73,6 +68,12 @@ public static class MainScene
 
         CoinCounter(kit, kit.Canvas("Coins", CoinOrder, uiRoot));
         ui.loadingPanel = LoadingOverlay(kit, kit.Canvas("Loading", LoadingOrder, uiRoot));
+
+        // ----- the beds, last: their activities may reach into the interface -----
+        var refs = new MainSceneRefs { Engine = e, Ui = kit, MainCamera = camera, PlayingInterface = ui.gamePlayMenu, Menus = ui, Game = gm };
+        BedContent.Build(e, bedsRoot, refs, out var levels, out var bedActivities);
+        levelManager.levels = levels;
+        activityManager.bedActivities = bedActivities;
 
         Listeners(e, bus, ui);
     }
@@ -197,6 +198,7 @@ public static class MainScene
         days.RaycastTarget = false;
         days.SceneObject.AddComponent<PopIn>().delay = 0.15f;
         dayText = kit.Caption(days.SceneObject, "Days : 1", Theme.SmallSize + 4, ColorF.Hex("#7A5520"));
+        days.SceneObject.AddComponent<BounceOnChange>().label = dayText;
 
         // The preview capture: a photo of the room without the interface, sliding in with Share.
         var preview = kit.Card("Preview Panel", hud, new Vector2(1, 0.5f), new Vector2(0, -40), new Vector2(560, 820), Theme.White, 48, Theme.Cream, pivot: new Vector2(1, 0.5f));
@@ -215,11 +217,16 @@ public static class MainScene
         const float offscreen = 640f;
         var previewElement = previewPanel.GetComponent<UiElement>()!;
         previewElement.AnchoredPosition = new Vector2(offscreen, previewElement.AnchoredPosition.Y);
-        kit.RoundButton("Close Preview", previewPanel, "x", ButtonStyle.Blush, UiKit.BottomRight, new Vector2(-40, -40), 110, () =>
+        void ClosePreview()
         {
             previewPanel.SetActive(false);
             previewElement.AnchoredPosition = new Vector2(offscreen, previewElement.AnchoredPosition.Y);
-        }, Theme.BodySize);
+        }
+        kit.RoundButton("Close Preview", previewPanel, "x", ButtonStyle.Blush, UiKit.BottomRight, new Vector2(-40, -40), 110, ClosePreview, Theme.BodySize);
+        var back = ui.SceneObject.AddComponent<BackGesture>();
+        back.ui = ui;
+        back.previewPanel = previewPanel;
+        back.closePreview = ClosePreview;
         previewPanel.SetActive(false);
         var cameraButton = kit.RoundButton("Camera Button", hud, "Photo", ButtonStyle.Sky, UiKit.TopRight, new Vector2(-40, 200), 150, demo.CaptureScreenShot, Theme.SmallSize - 2);
         cameraButton.SceneObject.GetComponent<PopIn>()!.delay = 0.2f;
@@ -321,7 +328,10 @@ public static class MainScene
     {
         var panel = kit.Group("ScreenShotPanel", canvas, active: false);
         kit.Backdrop("Dim", panel, new ColorF(0.42f, 0.32f, 0.52f, 0.72f), new ColorF(0.93f, 0.5f, 0.64f, 0.72f));
-        kit.Label("Heading", panel, "Lovely!", Theme.TitleSize - 30, Theme.White, UiKit.Top, new Vector2(0, 300), new Vector2(900, 150), shadow: true);
+        var heading = kit.Label("Heading", panel, "Lovely!", Theme.TitleSize - 30, Theme.White, UiKit.Top, new Vector2(0, 300), new Vector2(900, 150), shadow: true);
+        var headingPop = heading.SceneObject.AddComponent<PopIn>();
+        headingPop.delay = 0.15f;
+        headingPop.duration = 0.6f;
         kit.Label("Subheading", panel, "Your bed is ready for a cosy night", Theme.SmallSize + 4, Theme.White, UiKit.Top, new Vector2(0, 445), new Vector2(900, 70), shadow: true);
 
         var photoCard = kit.Card("Photo Card", panel, UiKit.Center, new Vector2(0, 60), new Vector2(540, 860), Theme.White, 40);
@@ -372,6 +382,7 @@ public static class MainScene
         var text = kit.Label("Amount", pill.SceneObject, "25", Theme.BodySize + 4, Theme.Ink, new Vector2(1, 0.5f), new Vector2(-30, 0), new Vector2(180, 100), align: TextAlign.Right, pivot: new Vector2(1, 0.5f));
         var manager = pill.SceneObject.AddComponent<CoinManager>();
         manager.coinText = text;
+        pill.SceneObject.AddComponent<BounceOnChange>().label = text;
         var chime = pill.SceneObject.AddComponent<AudioSource>();
         chime.Clip = SoundBank.Get("coin_chime");
         chime.Group = "Sound";

@@ -63,8 +63,8 @@ public static class Room
         var sun = e.CreateObject("Sun");
         var light = sun.AddComponent<Light>();
         light.Color = new ColorF(1f, 0.96f, 0.9f);
-        light.Intensity = 0.7f;
-        light.Ambient = new ColorF(0.54f, 0.52f, 0.58f);
+        light.Intensity = 0.6f;
+        light.Ambient = new ColorF(0.9f, 0.88f, 0.92f);
         sun.Transform.EulerAngles = new Vector3(-48, 28, 0);
         return camera;
     }
