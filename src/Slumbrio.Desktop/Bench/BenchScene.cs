@@ -124,6 +124,22 @@ public static class BenchScene
         playText.AddComponent<UiElement>().Stretch();
         var pt = playText.AddComponent<UiText>();
         pt.Text = "Play"; pt.FontSize = 80; pt.Color = ColorF.White; pt.Shadow = true;
+        // a clipped, scrolled strip of swatches
+        var strip = e.CreateObject("Swatches", canvas);
+        strip.AddComponent<UiElement>().At(new Vector2(1, 0), new Vector2(-40, 1420), new Vector2(420, 40), new Vector2(1, 0));
+        var sv = strip.AddComponent<UiScrollView>();
+        sv.Horizontal = true; sv.Vertical = false;
+        var content = e.CreateObject("Swatch row", strip);
+        var ce2 = content.AddComponent<UiElement>().At(Vector2.Zero, Vector2.Zero, new Vector2(12 * 70, 40), Vector2.Zero);
+        sv.Content = ce2;
+        for (int i = 0; i < 12; i++)
+        {
+            var sw = e.CreateObject("Swatch " + i, content);
+            sw.AddComponent<UiElement>().At(Vector2.Zero, new Vector2(i * 70 - 30, 0), new Vector2(60, 40), Vector2.Zero);
+            var si = sw.AddComponent<UiImage>();
+            si.Color = Palette[i % Palette.Length].Scale(0.9f); si.CornerRadius = 12;
+        }
+
         var note = e.CreateObject("Note", canvas);
         note.AddComponent<UiElement>().At(new Vector2(0.5f, 0), new Vector2(0, 1610), new Vector2(900, 120), new Vector2(0.5f, 0));
         var nt = note.AddComponent<UiText>();
