@@ -36,7 +36,8 @@ public static class CommandLine
           --no-ads            disable advertisements
           --max-seconds S     quit after S seconds of game time
           --msaa              ask the window for multisampling
-          --bench-scene KIND  draw the benchmark scene (ours | plain) and report frame rates
+          --bench-scene KIND  draw the benchmark scene and report frame rates:
+                      ours | plain (raylib alone), -cubes for plain cubes
           --help              show this text
         """;
 
@@ -90,7 +91,8 @@ public static class CommandLine
                 case "--bench-scene":
                 {
                     var v = Value();
-                    if (v is not ("ours" or "plain")) return (null, "--bench-scene needs \"ours\" or \"plain\".");
+                    if (v is not ("ours" or "plain" or "ours-cubes" or "plain-cubes"))
+                        return (null, "--bench-scene needs ours, plain, ours-cubes or plain-cubes.");
                     o.BenchScene = v;
                     break;
                 }

@@ -12,7 +12,7 @@ public sealed class Animator : Component
     private readonly Dictionary<string, AnimationClip> _states = new(StringComparer.Ordinal);
     private AnimationClip? _current;
     private float _time;
-    private bool _playing, _fresh;
+    private bool _playing;
     private Transform?[] _targets = Array.Empty<Transform?>();
 
     /// <summary>State played when the animator becomes enabled while idle; null for none.</summary>
@@ -42,7 +42,6 @@ public sealed class Animator : Component
         _current = clip;
         _time = 0;
         _playing = true;
-        _fresh = true;
         Apply();
     }
 
@@ -62,19 +61,17 @@ public sealed class Animator : Component
     {
         if (!_playing || _current == null) return;
         float prev = _time;
-        bool fresh = _fresh;
-        _fresh = false;
         _time += Time.DeltaTime * Speed;
         var clip = _current;
         float len = MathF.Max(clip.Length, 1e-4f);
         if (_time >= len)
         {
-            FireEvents(clip, prev, len, fresh, inclusiveEnd: true);
+            FireEvents(clip, prev, len, inclusiveEnd: true);
             if (!ReferenceEquals(_current, clip) || !_playing) return;
             if (clip.Loop)
             {
                 _time %= len;
-                FireEvents(clip, 0, _time, true, inclusiveEnd: false);
+                FireEvents(clip, 0, _time, inclusiveEnd: false);
             }
             else
             {
@@ -82,15 +79,16 @@ public sealed class Animator : Component
                 _playing = false;
             }
         }
-        else FireEvents(clip, prev, _time, fresh, inclusiveEnd: false);
+        else FireEvents(clip, prev, _time, inclusiveEnd: false);
         if (ReferenceEquals(_current, clip)) Apply();
     }
 
-    private void FireEvents(AnimationClip clip, float from, float to, bool includeFrom, bool inclusiveEnd)
+    // Each frame covers [from, to); the end of a clip is included once.
+    private void FireEvents(AnimationClip clip, float from, float to, bool inclusiveEnd)
     {
         foreach (var ev in clip.Events)
         {
-            bool after = includeFrom ? ev.Time >= from : ev.Time > from;
+            bool after = ev.Time >= from;
             bool before = inclusiveEnd ? ev.Time <= to : ev.Time < to;
             if (after && before) Call(ev.Operation);
             if (!ReferenceEquals(_current, clip)) return;

@@ -1,0 +1,120 @@
+using System.Numerics;
+using Slumbrio.Game;
+using Slumbrio.Runtime;
+
+namespace Slumbrio.Game.Tests;
+
+public sealed class HammeringTests : IDisposable
+{
+    private readonly HeadlessHost _host = new();
+    private ActivityProbe _probe = null!;
+    private readonly List<HammerAnimation> _nails = new();
+
+    public HammeringTests() => UIManager.isSettingOpen = false;
+    public void Dispose() { UIManager.isSettingOpen = false; _host.Dispose(); }
+
+    private void Build(int nails)
+    {
+        _host.Scene(e =>
+        {
+            _probe = new ActivityProbe(_host, e);
+            var activity = e.CreateObject("Hammering");
+            activity.AddComponent<HammerModule>();
+            var controller = activity.AddComponent<HammerAnimationController>();
+            for (int i = 0; i < nails; i++)
+            {
+                var group = e.CreateObject("Nail " + i, activity);
+                group.AddComponent<AudioSource>();
+                var nail = e.CreateObject("Nail", group);
+                var hammer = e.CreateObject("Hammer", group);
+                var h = group.AddComponent<HammerAnimation>();
+                h.nailAnimator = nail.AddComponent<Animator>();
+                h.hammerAnimator = hammer.AddComponent<Animator>();
+                h.hammerAnimator.AddState(new AnimationClip("hammer") { Length = 0.3f });
+                h.nailIndicator = e.CreateObject("Tap Here", group);
+                h.hitParticle = group.AddComponent<ParticleEmitter>();
+                controller._hammerAnimations.Add(h);
+                _nails.Add(h);
+                if (i > 0) group.SetActive(false);
+            }
+        });
+    }
+
+    private void Press() { _host.Press(500, 900); _host.Frame(); _host.Release(); }
+
+    private float NailY(int i) => _nails[i].nailAnimator!.Transform.LocalPosition.Y;
+
+    [Fact]
+    public void Three_new_presses_fit_a_nail_and_a_fourth_inside_the_pause_does_nothing()
+    {
+        Build(2);
+        _host.Frame();
+        for (int i = 0; i < 4; i++) Press();
+        _host.Frame();
+        Assert.Equal(3, _nails[0].HammerHits);
+        Assert.Equal(-0.03f, NailY(0), 5);
+        Assert.False(_nails[0].nailIndicator!.ActiveSelf);
+        Assert.False(_nails[0].nailAnimator!.Enabled);
+        Assert.False(_nails[1].SceneObject.ActiveSelf);
+        _host.Seconds(0.45f);
+        Assert.False(_nails[1].SceneObject.ActiveSelf);
+        _host.Seconds(0.1f);
+        Assert.True(_nails[1].SceneObject.ActiveSelf);
+        Assert.False(_nails[0].hammerAnimator!.SceneObject.ActiveSelf);
+        Assert.Equal(0, _nails[1].HammerHits);
+        Assert.Equal(0f, NailY(1));
+    }
+
+    [Fact]
+    public void Holding_counts_once_and_presses_behind_the_settings_panel_do_not_count()
+    {
+        Build(1);
+        _host.Frame();
+        _host.Press(500, 900);
+        _host.Frames(30);
+        Assert.Equal(1, _nails[0].HammerHits);
+        _host.Release();
+        _host.Frame();
+
+        UIManager.isSettingOpen = true;
+        Press();
+        Press();
+        Assert.Equal(1, _nails[0].HammerHits);
+        UIManager.isSettingOpen = false;
+    }
+
+    [Fact]
+    public void Two_nails_end_the_activity_half_a_second_after_the_sixth_blow()
+    {
+        Build(2);
+        _host.Frame();
+        for (int i = 0; i < 3; i++) Press();
+        _host.Seconds(0.6f);
+        for (int i = 0; i < 3; i++) Press();
+        _host.Frame();
+        Assert.Equal(0, _probe.Ends);
+        _host.Seconds(0.45f);
+        Assert.Equal(0, _probe.Ends);
+        _host.Seconds(0.1f);
+        Assert.Equal(1, _probe.Ends);
+    }
+
+    [Fact]
+    public void Opening_a_bed_head_already_in_place_still_takes_a_second()
+    {
+        BedOpen open = null!;
+        _host.Scene(e =>
+        {
+            _probe = new ActivityProbe(_host, e);
+            var head = e.CreateObject("Head");
+            head.Transform.EulerAngles = new Vector3(0, 40, 0);
+            open = e.CreateObject("Opening").AddComponent<BedOpen>();
+            open.bedHead = head;
+            open.rotation = new Vector3(0, 40, 0);
+        });
+        _host.Seconds(0.95f);
+        Assert.Equal(0, _probe.Ends);
+        _host.Seconds(0.1f);
+        Assert.Equal(1, _probe.Ends);
+    }
+}
