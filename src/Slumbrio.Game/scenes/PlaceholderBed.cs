@@ -3,10 +3,7 @@ using Slumbrio.Runtime;
 
 namespace Slumbrio.Game.Scenes;
 
-/// <summary>
-/// A simple house-shaped bunk bed from rounded parts, one look per bed style; it gives a happy spin ("Bed1Rotation")
-/// at the finale. The main menu's turning showcase uses it too.
-/// </summary>
+/// <summary>A simple house-shaped bunk bed from rounded parts, one look per bed style; it gives a happy spin ("Bed1Rotation") at the finale.</summary>
 public static class PlaceholderBed
 {
     public sealed record Model(SceneObject Root, MeshRenderer BackWall);
