@@ -40,7 +40,7 @@ public static class CommandLine
           --msaa              ask the window for multisampling
           --no-fxaa           leave out the edge smoothing of the 3D picture
           --bench-scene KIND  draw the benchmark scene and report frame rates:
-                      ours | plain (raylib alone), -cubes for plain cubes
+                              ours | plain (raylib alone); add -cubes for plain cubes
           --help              show this text
         """;
 
