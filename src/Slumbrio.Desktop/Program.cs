@@ -96,7 +96,7 @@ public static class Program
         {
             if (window != null)
             {
-                window.Open(options.Msaa, benchmark);
+                window.Open(options.Msaa, !options.NoFxaa, benchmark);
                 services.Capture = window;
                 services.Share = window.Share;
                 services.Haptics = window.Shake;

@@ -42,7 +42,7 @@ public sealed class WindowHost : IScreenCapture, IDisposable
         Share = new ShareDialog(log);
     }
 
-    public void Open(bool msaa, bool benchmark)
+    public void Open(bool msaa, bool fxaa, bool benchmark)
     {
         var flags = ConfigFlags.ResizableWindow;
         if (msaa) flags |= ConfigFlags.Msaa4xHint;
@@ -57,7 +57,7 @@ public sealed class WindowHost : IScreenCapture, IDisposable
         _scene = new SceneRenderer(_gpu, _log);
         _ui = new UiRenderer(_gpu, _fonts, _log);
         _fxaa = Raylib.LoadShaderFromMemory(null, Shaders.FxaaFragment);
-        _fxaaOn = Raylib.IsShaderValid(_fxaa);
+        _fxaaOn = fxaa && Raylib.IsShaderValid(_fxaa);
         _fxaaTexel = Raylib.GetShaderLocation(_fxaa, "texel");
         Audio = RaylibAudio.TryOpen(_log);
         UpdateView();
