@@ -136,6 +136,7 @@ public static class Program
         bool first = true;
         long benchFrames = 0;
         double benchStart = -1;
+        long benchAlloc = 0;
         while (true)
         {
             if (window != null && window.CloseRequested) break;
@@ -169,7 +170,7 @@ public static class Program
             if (options.BenchScene != null)
             {
                 // skip the first second: shader compiles and uploads
-                if (benchStart < 0 && now >= 1.0) { benchStart = now; benchFrames = 0; }
+                if (benchStart < 0 && now >= 1.0) { benchStart = now; benchFrames = 0; benchAlloc = GC.GetAllocatedBytesForCurrentThread(); }
                 else if (benchStart >= 0) benchFrames++;
             }
         }
@@ -177,7 +178,14 @@ public static class Program
         if (options.BenchScene != null && benchStart >= 0)
         {
             double secs = clock.Elapsed.TotalSeconds - benchStart;
-            log.Info($"Bench ours: {benchFrames / Math.Max(1e-6, secs):0.0} fps over {secs:0.0} s; peak working set {Process.GetCurrentProcess().PeakWorkingSet64 / (1024 * 1024)} MB");
+            long alloc = GC.GetAllocatedBytesForCurrentThread() - benchAlloc;
+            log.Info($"Bench ours: {benchFrames / Math.Max(1e-6, secs):0.0} fps over {secs:0.0} s; peak working set {Process.GetCurrentProcess().PeakWorkingSet64 / (1024 * 1024)} MB; {alloc / Math.Max(1, benchFrames)} bytes allocated a frame");
+        }
+
+        else if (timing && engine.Time.FrameCount > 1)
+        {
+            double secs = clock.Elapsed.TotalSeconds;
+            log.Info($"Ran {engine.Time.FrameCount} frames in {secs:0.0} s ({engine.Time.FrameCount / Math.Max(1e-6, secs):0.0} fps); peak working set {Process.GetCurrentProcess().PeakWorkingSet64 / (1024 * 1024)} MB");
         }
 
         if (runner is { Failed: true })

@@ -64,6 +64,18 @@ public static class BenchScene
             o.Transform.Rotation = rot;
         }
 
+        var confetti = e.CreateObject("Confetti");
+        confetti.Transform.Position = new Vector3(-0.9f, 2.2f, 3.2f);
+        var ce = confetti.AddComponent<ParticleEmitter>();
+        ce.Confetti = true; ce.Loop = true; ce.Duration = 0.6f; ce.Burst = 30; ce.PlayOnEnable = true;
+        ce.SizeMin = 0.08f; ce.SizeMax = 0.14f; ce.SpeedMin = 3; ce.SpeedMax = 6;
+        ce.Colors = Palette;
+        var sparkles = e.CreateObject("Sparkles");
+        sparkles.Transform.Position = new Vector3(0.9f, 2.2f, 3.2f);
+        var se = sparkles.AddComponent<ParticleEmitter>();
+        se.Loop = true; se.Duration = 0.5f; se.Burst = 20; se.PlayOnEnable = true; se.Gravity = new Vector3(0, -1, 0);
+        se.Colors = new[] { ColorF.White, ColorF.Hex("#FFE9A8") };
+
         var canvas = e.CreateObject("Canvas");
         canvas.AddComponent<UiCanvas>();
         canvas.AddComponent<UiElement>().Stretch();
@@ -112,6 +124,22 @@ public static class BenchScene
         playText.AddComponent<UiElement>().Stretch();
         var pt = playText.AddComponent<UiText>();
         pt.Text = "Play"; pt.FontSize = 80; pt.Color = ColorF.White; pt.Shadow = true;
+        // a clipped, scrolled strip of swatches
+        var strip = e.CreateObject("Swatches", canvas);
+        strip.AddComponent<UiElement>().At(new Vector2(1, 0), new Vector2(-40, 1420), new Vector2(420, 40), new Vector2(1, 0));
+        var sv = strip.AddComponent<UiScrollView>();
+        sv.Horizontal = true; sv.Vertical = false;
+        var content = e.CreateObject("Swatch row", strip);
+        var ce2 = content.AddComponent<UiElement>().At(Vector2.Zero, Vector2.Zero, new Vector2(12 * 70, 40), Vector2.Zero);
+        sv.Content = ce2;
+        for (int i = 0; i < 12; i++)
+        {
+            var sw = e.CreateObject("Swatch " + i, content);
+            sw.AddComponent<UiElement>().At(Vector2.Zero, new Vector2(i * 70 - 30, 0), new Vector2(60, 40), Vector2.Zero);
+            var si = sw.AddComponent<UiImage>();
+            si.Color = Palette[i % Palette.Length].Scale(0.9f); si.CornerRadius = 12;
+        }
+
         var note = e.CreateObject("Note", canvas);
         note.AddComponent<UiElement>().At(new Vector2(0.5f, 0), new Vector2(0, 1610), new Vector2(900, 120), new Vector2(0.5f, 0));
         var nt = note.AddComponent<UiText>();

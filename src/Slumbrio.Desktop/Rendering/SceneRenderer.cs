@@ -138,7 +138,8 @@ public sealed class SceneRenderer : IDisposable
         var camPos = cam.Transform.Position;
         var camFwd = cam.Transform.Forward;
         Raylib.BeginMode3D(rc);
-        Rlgl.DisableBackfaceCulling();
+        // back faces are culled (counter-clockwise fronts, as the runtime's meshes are built)
+        Rlgl.EnableBackfaceCulling();
         SetLight(camPos);
         SetFrustum(cam);
         _lastGloss = _lastUnlit = float.NaN;
@@ -163,7 +164,6 @@ public sealed class SceneRenderer : IDisposable
         }
 
         if (_emitters.Count > 0) DrawParticles(rc, cam);
-        Rlgl.EnableBackfaceCulling();
         Raylib.EndMode3D();
     }
 
@@ -237,7 +237,11 @@ public sealed class SceneRenderer : IDisposable
         if (gloss != _lastGloss) { _lastGloss = gloss; Raylib.SetShaderValue(_shader, _locGloss, gloss, ShaderUniformDataType.Float); }
         if (unlit != _lastUnlit) { _lastUnlit = unlit; Raylib.SetShaderValue(_shader, _locUnlit, unlit, ShaderUniformDataType.Float); }
         if (ts != _lastScale) { _lastScale = ts; Raylib.SetShaderValue(_shader, _locTexScale, ts, ShaderUniformDataType.Vec2); }
-        Raylib.DrawMesh(mesh, _material, Matrix4x4.Transpose(it.World));
+        // a mirrored placement turns the triangles' winding around
+        bool mirrored = w.GetDeterminant() < 0;
+        if (mirrored) Rlgl.SetCullFace(0);
+        Raylib.DrawMesh(mesh, _material, Matrix4x4.Transpose(w));
+        if (mirrored) Rlgl.SetCullFace(1);
     }
 
     private void DrawParticles(RlCamera rc, Camera cam)

@@ -156,7 +156,7 @@ public sealed unsafe class UiRenderer : IDisposable
     private void SetScissor(Rectangle? r)
     {
         if (r == null && _scissor == null) return;
-        if (r != null && _scissor != null && r.Value.Equals(_scissor.Value)) return;
+        if (r is { } a && _scissor is { } b && a.X == b.X && a.Y == b.Y && a.Width == b.Width && a.Height == b.Height) return;
         if (_scissor != null) Raylib.EndScissorMode();
         _scissor = r;
         if (r is { } v)

@@ -434,21 +434,26 @@ public sealed partial class Engine
         }
     }
 
-    /// <summary>Every component of the type in the scene, in hierarchy order.</summary>
+    /// <summary>
+    /// Every component of the type in the scene, in hierarchy order: those on active objects, switched on or
+    /// off (a disabled component is still in the scene), and with <paramref name="includeInactive"/> those on
+    /// inactive objects too.
+    /// </summary>
     public List<T> FindAll<T>(bool includeInactive = false) where T : class
     {
         var list = new List<T>();
         foreach (var o in AllObjects(includeInactive))
             foreach (var c in o._components)
-                if (c is T t && !c._destroyed && (includeInactive || c.Enabled)) list.Add(t);
+                if (c is T t && !c._destroyed) list.Add(t);
         return list;
     }
 
+    /// <summary>The first component of the type in hierarchy order, on the same terms as <see cref="FindAll{T}"/>.</summary>
     public T? FindFirst<T>(bool includeInactive = false) where T : class
     {
         foreach (var o in AllObjects(includeInactive))
             foreach (var c in o._components)
-                if (c is T t && !c._destroyed && (includeInactive || c.Enabled)) return t;
+                if (c is T t && !c._destroyed) return t;
         return null;
     }
 
@@ -537,6 +542,23 @@ public sealed partial class Engine
         }
     }
 
+    /// <summary>
+    /// A hook the frame calls (start, frame, trigger entered, a completion step, a click) that throws is written
+    /// as an error line and the frame goes on with the others, so one faulty component cannot stop the game.
+    /// Set this to let the exception through instead (to debug it where it happens).
+    /// </summary>
+    public bool RethrowHookErrors { get; set; }
+
+    internal void HookFailed(object? owner, string hook, Exception ex)
+    {
+        var where = owner switch
+        {
+            Component c => $"{c.GetType().Name}.{hook} of '{c.SceneObject?.Name}'",
+            _ => hook,
+        };
+        Log.Error($"{ex.GetType().Name} in {where}: {ex.Message}");
+    }
+
     public void EndFrame()
     {
         Current = this;
@@ -553,7 +575,8 @@ public sealed partial class Engine
             if (c._liveEnabled && !c._started)
             {
                 c._started = true;
-                c.OnStarted();
+                try { c.OnStarted(); }
+                catch (Exception ex) when (!RethrowHookErrors) { HookFailed(c, nameof(Component.OnStarted), ex); }
             }
         }
         _startQueue.Clear();
@@ -569,7 +592,9 @@ public sealed partial class Engine
             for (int i = 0; i < n; i++)
             {
                 var c = _frameList[i];
-                if (c._liveEnabled && c._started) c.OnFrame();
+                if (!c._liveEnabled || !c._started) continue;
+                try { c.OnFrame(); }
+                catch (Exception ex) when (!RethrowHookErrors) { HookFailed(c, nameof(Component.OnFrame), ex); }
             }
         }
         finally { _walkingFrames = false; }

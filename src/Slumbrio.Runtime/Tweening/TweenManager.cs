@@ -78,9 +78,17 @@ public sealed class TweenManager
             ApplyEnd(t);
             var done = t.OnComplete;
             Retire(t);
-            done?.Invoke();
+            RunCompletion(done);
         }
         else Retire(t);
+    }
+
+    private static void RunCompletion(Action? done)
+    {
+        if (done == null) return;
+        var engine = Engine.Current;
+        try { done(); }
+        catch (Exception ex) when (engine != null && !engine.RethrowHookErrors) { engine.HookFailed(null, "a tween's completion step", ex); }
     }
 
     internal void KillOwnedBy(SceneObject o)
@@ -170,7 +178,7 @@ public sealed class TweenManager
                 ApplyEnd(t);
                 var done = t.OnComplete;
                 Retire(t);
-                done?.Invoke();
+                RunCompletion(done);
                 continue;
             }
             float p = t.Elapsed / t.Duration;
