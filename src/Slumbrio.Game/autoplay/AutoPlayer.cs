@@ -44,6 +44,12 @@ public sealed class AutoPlayer : IAutoPlayer
         Failure = null;
         IsDone = false;
         _lastProgress = _e.Time.TimeD;
+        // started on the level-end screen: the bed is already complete, only the reload is to come
+        if (UIManager.Instance is { nextLevelButton.ActiveInHierarchy: true } ui)
+        {
+            _levelComplete = true;
+            _sceneAtComplete = ui;
+        }
         if (!_subscribed)
         {
             _e.Log.LineWritten += OnLog;

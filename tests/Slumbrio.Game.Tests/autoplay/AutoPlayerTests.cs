@@ -10,6 +10,7 @@ public sealed class AutoPlayerTests : IDisposable
     public AutoPlayerTests()
     {
         UIManager.isSettingOpen = false;
+        LevelManager.ResetRun();
         GameEntry.Register(_host.Engine);
         GameEntry.Start(_host.Engine);
     }

@@ -129,7 +129,9 @@ public static class BedActivities
         module.audioDecorate = Hints.Sound(activity, "whoosh");
         var sparkles = Hints.Sparkles(e, "Heart Sparkles", activity, new[] { HeartPink, ColorF.White, Theme.Butter }, 26, 1.8f);
 
-        var places = Shapes.Empty(e, "Heart Places", activity, new Vector3(0, 0, BedModel.FrontZ + 0.1f));
+        // placed hearts stay on the bed after the activity, so their places live on the model
+        var places = Shapes.Empty(e, "Heart Places", model.Slots, new Vector3(0, 0, BedModel.FrontZ + 0.1f));
+        var markers = Shapes.Empty(e, "Heart Markers", activity, new Vector3(0, 0, BedModel.FrontZ + 0.1f));
         var start = Shapes.Empty(e, "Heart Start", activity, new Vector3(0.95f, 0.75f, BedModel.FrontZ + 0.1f));
         var sheet = Shapes.Part(e, "Sticker Sheet", activity, Primitives.RoundedBox(new Vector3(0.5f, 0.5f, 0.04f), 0.06f), ColorF.White, start.Transform.LocalPosition);
         module.cube = sheet;
@@ -146,7 +148,7 @@ public static class BedActivities
             var trigger = place.AddComponent<SphereCollider>();
             trigger.IsTrigger = true;
             trigger.Radius = 0.15f;
-            Hints.Ring(e, "Place Marker", place, new Vector3(0, 0, -0.02f), 0.12f, HeartPink);
+            Hints.Ring(e, "Place Marker", markers, HeartSpots[i % HeartSpots.Length] + new Vector3(0, 0, -0.02f), 0.12f, HeartPink);
 
             var heart = HeartShape(e, "Heart " + i, start, i % 2 == 0 ? HeartPink : s.Accent, 0.42f);
             heart.Transform.LocalPosition = new Vector3(0.9f, -0.1f, 0);
