@@ -24,7 +24,8 @@ public static class Program
             Console.Out.WriteLine(CommandLine.Usage);
             return 0;
         }
-        if (options.BenchScene == "plain") return PlainBenchmark.Run(options.MaxSeconds ?? 8);
+        if (options.BenchScene?.StartsWith("plain", StringComparison.Ordinal) == true)
+            return PlainBenchmark.Run(options.MaxSeconds ?? 8, options.BenchScene.EndsWith("-cubes", StringComparison.Ordinal));
 
         List<ScriptCommand>? script = null;
         if (options.ScriptFile != null)
@@ -95,7 +96,7 @@ public static class Program
         {
             if (window != null)
             {
-                window.Open(options.Msaa, benchmark);
+                window.Open(options.Msaa, !options.NoFxaa, benchmark);
                 services.Capture = window;
                 services.Share = window.Share;
                 services.Haptics = window.Shake;
@@ -112,7 +113,7 @@ public static class Program
             // raylib writes F12 screenshots into the working folder: keep them with the player's data
             Directory.SetCurrentDirectory(data.Path);
 
-            if (benchmark) BenchScene.Register(engine);
+            if (benchmark) BenchScene.Register(engine, options.BenchScene!.EndsWith("-cubes", StringComparison.Ordinal));
             else GameEntry.Register(engine);
             if (benchmark) BenchScene.Start(engine);
             else GameEntry.Start(engine);
@@ -135,6 +136,7 @@ public static class Program
         bool first = true;
         long benchFrames = 0;
         double benchStart = -1;
+        long benchAlloc = 0;
         while (true)
         {
             if (window != null && window.CloseRequested) break;
@@ -168,7 +170,7 @@ public static class Program
             if (options.BenchScene != null)
             {
                 // skip the first second: shader compiles and uploads
-                if (benchStart < 0 && now >= 1.0) { benchStart = now; benchFrames = 0; }
+                if (benchStart < 0 && now >= 1.0) { benchStart = now; benchFrames = 0; benchAlloc = GC.GetAllocatedBytesForCurrentThread(); }
                 else if (benchStart >= 0) benchFrames++;
             }
         }
@@ -176,7 +178,14 @@ public static class Program
         if (options.BenchScene != null && benchStart >= 0)
         {
             double secs = clock.Elapsed.TotalSeconds - benchStart;
-            log.Info($"Bench ours: {benchFrames / Math.Max(1e-6, secs):0.0} fps over {secs:0.0} s; peak working set {Process.GetCurrentProcess().PeakWorkingSet64 / (1024 * 1024)} MB");
+            long alloc = GC.GetAllocatedBytesForCurrentThread() - benchAlloc;
+            log.Info($"Bench ours: {benchFrames / Math.Max(1e-6, secs):0.0} fps over {secs:0.0} s; peak working set {Process.GetCurrentProcess().PeakWorkingSet64 / (1024 * 1024)} MB; {alloc / Math.Max(1, benchFrames)} bytes allocated a frame");
+        }
+
+        else if (timing && engine.Time.FrameCount > 1)
+        {
+            double secs = clock.Elapsed.TotalSeconds;
+            log.Info($"Ran {engine.Time.FrameCount} frames in {secs:0.0} s ({engine.Time.FrameCount / Math.Max(1e-6, secs):0.0} fps); peak working set {Process.GetCurrentProcess().PeakWorkingSet64 / (1024 * 1024)} MB");
         }
 
         if (runner is { Failed: true })

@@ -106,8 +106,10 @@ public sealed class ProgramRunTests : IDisposable
         var shot = Path.Combine(_dir, "shots", "first.png");
         var log = Path.Combine(_dir, "game.log");
         var script = Script($"""
-            # let the first scene settle, then photograph it
-            wait 1
+            # through the splash to the main menu, into the first bed, then photograph it
+            wait 5.5
+            tap-text "Play"
+            wait 2
             expect-active "Main Camera"
             screenshot "{shot}"
             expect-no-log "Exception"
@@ -133,7 +135,9 @@ public sealed class ProgramRunTests : IDisposable
     {
         var shot = Path.Combine(_dir, "headless.png");
         var script = Script($"""
-            wait 0.5
+            wait 5.5
+            tap-text "Play"
+            wait 1
             expect-active "Main Camera"
             screenshot "{shot}"
             """);

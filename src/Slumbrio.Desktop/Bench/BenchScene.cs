@@ -13,7 +13,7 @@ public static class BenchScene
     };
 
     /// <summary>The shapes every benchmark loop draws (shared so the plain loop draws the same triangles).</summary>
-    public static Mesh[] Shapes() => new[]
+    public static Mesh[] Shapes(bool cubes) => cubes ? new[] { Primitives.Box(new Vector3(0.5f)) } : new[]
     {
         Primitives.RoundedBox(new Vector3(0.5f, 0.5f, 0.5f), 0.1f, 2),
         Primitives.RoundedBox(new Vector3(0.7f, 0.35f, 0.45f), 0.08f, 2),
@@ -32,11 +32,11 @@ public static class BenchScene
     public static readonly Vector3 CameraPosition = new(0, 5.2f, 6.5f);
     public static readonly Vector3 CameraTarget = new(0, 0, -4f);
 
-    public static void Register(Engine engine) => engine.Scenes.Register("Bench", Build);
+    public static void Register(Engine engine, bool cubes) => engine.Scenes.Register("Bench", e => Build(e, cubes));
 
     public static void Start(Engine engine) => engine.LoadSceneNow("Bench");
 
-    private static void Build(Engine e)
+    private static void Build(Engine e, bool cubes)
     {
         var cam = e.CreateObject("Main Camera");
         cam.Tag = Camera.MainTag;
@@ -52,7 +52,7 @@ public static class BenchScene
         var fr = floor.AddComponent<MeshRenderer>();
         fr.Mesh = Primitives.Plane(20, 20);
         fr.Material = new Material(ColorF.Hex("#F3D9B1"));
-        var shapes = Shapes();
+        var shapes = Shapes(cubes);
         for (int i = 0; i < MeshCount; i++)
         {
             var o = e.CreateObject("Bench mesh " + i);
@@ -63,6 +63,18 @@ public static class BenchScene
             o.Transform.Position = t;
             o.Transform.Rotation = rot;
         }
+
+        var confetti = e.CreateObject("Confetti");
+        confetti.Transform.Position = new Vector3(-0.9f, 2.2f, 3.2f);
+        var ce = confetti.AddComponent<ParticleEmitter>();
+        ce.Confetti = true; ce.Loop = true; ce.Duration = 0.6f; ce.Burst = 30; ce.PlayOnEnable = true;
+        ce.SizeMin = 0.08f; ce.SizeMax = 0.14f; ce.SpeedMin = 3; ce.SpeedMax = 6;
+        ce.Colors = Palette;
+        var sparkles = e.CreateObject("Sparkles");
+        sparkles.Transform.Position = new Vector3(0.9f, 2.2f, 3.2f);
+        var se = sparkles.AddComponent<ParticleEmitter>();
+        se.Loop = true; se.Duration = 0.5f; se.Burst = 20; se.PlayOnEnable = true; se.Gravity = new Vector3(0, -1, 0);
+        se.Colors = new[] { ColorF.White, ColorF.Hex("#FFE9A8") };
 
         var canvas = e.CreateObject("Canvas");
         canvas.AddComponent<UiCanvas>();
@@ -112,6 +124,22 @@ public static class BenchScene
         playText.AddComponent<UiElement>().Stretch();
         var pt = playText.AddComponent<UiText>();
         pt.Text = "Play"; pt.FontSize = 80; pt.Color = ColorF.White; pt.Shadow = true;
+        // a clipped, scrolled strip of swatches
+        var strip = e.CreateObject("Swatches", canvas);
+        strip.AddComponent<UiElement>().At(new Vector2(1, 0), new Vector2(-40, 1420), new Vector2(420, 40), new Vector2(1, 0));
+        var sv = strip.AddComponent<UiScrollView>();
+        sv.Horizontal = true; sv.Vertical = false;
+        var content = e.CreateObject("Swatch row", strip);
+        var ce2 = content.AddComponent<UiElement>().At(Vector2.Zero, Vector2.Zero, new Vector2(12 * 70, 40), Vector2.Zero);
+        sv.Content = ce2;
+        for (int i = 0; i < 12; i++)
+        {
+            var sw = e.CreateObject("Swatch " + i, content);
+            sw.AddComponent<UiElement>().At(Vector2.Zero, new Vector2(i * 70 - 30, 0), new Vector2(60, 40), Vector2.Zero);
+            var si = sw.AddComponent<UiImage>();
+            si.Color = Palette[i % Palette.Length].Scale(0.9f); si.CornerRadius = 12;
+        }
+
         var note = e.CreateObject("Note", canvas);
         note.AddComponent<UiElement>().At(new Vector2(0.5f, 0), new Vector2(0, 1610), new Vector2(900, 120), new Vector2(0.5f, 0));
         var nt = note.AddComponent<UiText>();

@@ -13,7 +13,7 @@ namespace Slumbrio.Desktop;
 /// </summary>
 public static class PlainBenchmark
 {
-    public static int Run(double seconds)
+    public static int Run(double seconds, bool cubes)
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Error);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
@@ -21,7 +21,7 @@ public static class PlainBenchmark
         Raylib.SetTargetFPS(0);
         var log = new Logger(new LineLogSink(Console.Out, owns: false));
         var gpu = new GpuResources(log);
-        var shapes = BenchScene.Shapes();
+        var shapes = BenchScene.Shapes(cubes);
         var meshes = new Raylib_cs.Mesh[shapes.Length];
         for (int i = 0; i < shapes.Length; i++) gpu.TryGetMesh(shapes[i], out meshes[i]);
         var floor = Primitives.Plane(20, 20);

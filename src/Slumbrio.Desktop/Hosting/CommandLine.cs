@@ -17,6 +17,8 @@ public sealed class LaunchOptions
     public bool Help { get; set; }
     /// <summary>Multisampling hint for the window (off by default: software GL under Xvfb often refuses it).</summary>
     public bool Msaa { get; set; }
+    /// <summary>Leaves out the edge-smoothing pass over the 3D picture (a little faster on software GL).</summary>
+    public bool NoFxaa { get; set; }
     /// <summary>Runs the benchmark scene instead of the game ("ours" or "plain").</summary>
     public string? BenchScene { get; set; }
 }
@@ -36,7 +38,9 @@ public static class CommandLine
           --no-ads            disable advertisements
           --max-seconds S     quit after S seconds of game time
           --msaa              ask the window for multisampling
-          --bench-scene KIND  draw the benchmark scene (ours | plain) and report frame rates
+          --no-fxaa           leave out the edge smoothing of the 3D picture
+          --bench-scene KIND  draw the benchmark scene and report frame rates:
+                              ours | plain (raylib alone); add -cubes for plain cubes
           --help              show this text
         """;
 
@@ -87,10 +91,12 @@ public static class CommandLine
                     break;
                 }
                 case "--msaa": o.Msaa = true; break;
+                case "--no-fxaa": o.NoFxaa = true; break;
                 case "--bench-scene":
                 {
                     var v = Value();
-                    if (v is not ("ours" or "plain")) return (null, "--bench-scene needs \"ours\" or \"plain\".");
+                    if (v is not ("ours" or "plain" or "ours-cubes" or "plain-cubes"))
+                        return (null, "--bench-scene needs ours, plain, ours-cubes or plain-cubes.");
                     o.BenchScene = v;
                     break;
                 }

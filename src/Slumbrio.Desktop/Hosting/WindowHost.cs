@@ -21,7 +21,10 @@ public sealed class WindowHost : IScreenCapture, IDisposable
     private FontCache _fonts = null!;
     private SceneRenderer _scene = null!;
     private UiRenderer _ui = null!;
-    private RenderTexture2D _target;
+    private RenderTexture2D _target, _scene3d;
+    private Shader _fxaa;
+    private int _fxaaTexel;
+    private bool _fxaaOn;
     private bool _hasTarget, _drawnOnce;
     private GameView _view;
     private readonly List<(Camera Camera, int W, int H, Action<Runtime.Texture2D> Done)> _cameraRequests = new();
@@ -39,7 +42,7 @@ public sealed class WindowHost : IScreenCapture, IDisposable
         Share = new ShareDialog(log);
     }
 
-    public void Open(bool msaa, bool benchmark)
+    public void Open(bool msaa, bool fxaa, bool benchmark)
     {
         var flags = ConfigFlags.ResizableWindow;
         if (msaa) flags |= ConfigFlags.Msaa4xHint;
@@ -53,6 +56,9 @@ public sealed class WindowHost : IScreenCapture, IDisposable
         _fonts = new FontCache(Path.Combine(AppContext.BaseDirectory, "assets", "fonts", "Comfortaa-Bold.ttf"), _log);
         _scene = new SceneRenderer(_gpu, _log);
         _ui = new UiRenderer(_gpu, _fonts, _log);
+        _fxaa = Raylib.LoadShaderFromMemory(null, Shaders.FxaaFragment);
+        _fxaaOn = fxaa && Raylib.IsShaderValid(_fxaa);
+        _fxaaTexel = Raylib.GetShaderLocation(_fxaa, "texel");
         Audio = RaylibAudio.TryOpen(_log);
         UpdateView();
     }
@@ -67,8 +73,9 @@ public sealed class WindowHost : IScreenCapture, IDisposable
         if (_hasTarget && v == _view) return;
         _view = v;
         if (_hasTarget && _target.Texture.Width == v.Width && _target.Texture.Height == v.Height) return;
-        if (_hasTarget) Raylib.UnloadRenderTexture(_target);
+        if (_hasTarget) { Raylib.UnloadRenderTexture(_target); Raylib.UnloadRenderTexture(_scene3d); }
         _target = Raylib.LoadRenderTexture(v.Width, v.Height);
+        _scene3d = Raylib.LoadRenderTexture(v.Width, v.Height);
         Raylib.SetTextureFilter(_target.Texture, TextureFilter.Bilinear);
         _hasTarget = true;
         _drawnOnce = false;
@@ -106,8 +113,25 @@ public sealed class WindowHost : IScreenCapture, IDisposable
     {
         _gpu.BeginFrame();
         _scene.Collect(engine);
-        Raylib.BeginTextureMode(_target);
-        _scene.Draw(_scene.MainCamera);
+        _scene.CurrentAspect = _view.Width / (float)Math.Max(1, _view.Height);
+        if (_fxaaOn)
+        {
+            // 3D into its own target, smoothed into the game view; the interface is drawn sharp on top
+            Raylib.BeginTextureMode(_scene3d);
+            _scene.Draw(_scene.MainCamera);
+            Raylib.EndTextureMode();
+            Raylib.BeginTextureMode(_target);
+            Raylib.BeginShaderMode(_fxaa);
+            var texel = new Vector2(1f / _view.Width, 1f / _view.Height);
+            Raylib.SetShaderValue(_fxaa, _fxaaTexel, texel, ShaderUniformDataType.Vec2);
+            Raylib.DrawTextureRec(_scene3d.Texture, new Rectangle(0, 0, _view.Width, -_view.Height), Vector2.Zero, Color.White);
+            Raylib.EndShaderMode();
+        }
+        else
+        {
+            Raylib.BeginTextureMode(_target);
+            _scene.Draw(_scene.MainCamera);
+        }
         _ui.Draw(engine);
         Share.Draw(_ui, new Vector2(_view.Width, _view.Height), realDt);
         Raylib.EndTextureMode();
@@ -158,6 +182,7 @@ public sealed class WindowHost : IScreenCapture, IDisposable
             int w = w0 > 0 ? w0 : _view.Width, h = h0 > 0 ? h0 : _view.Height;
             var rt = Raylib.LoadRenderTexture(w, h);
             Raylib.BeginTextureMode(rt);
+            _scene.CurrentAspect = w / (float)h;
             _scene.Draw(cam);
             Raylib.EndTextureMode();
             var tex = ReadTarget(rt.Texture);
@@ -174,7 +199,8 @@ public sealed class WindowHost : IScreenCapture, IDisposable
         _scene?.Dispose();
         _fonts?.Dispose();
         _gpu?.Dispose();
-        if (_hasTarget) Raylib.UnloadRenderTexture(_target);
+        if (_hasTarget) { Raylib.UnloadRenderTexture(_target); Raylib.UnloadRenderTexture(_scene3d); }
+        if (_fxaaOn) Raylib.UnloadShader(_fxaa);
         if (Raylib.IsWindowReady()) Raylib.CloseWindow();
     }
 }

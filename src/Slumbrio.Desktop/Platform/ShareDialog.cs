@@ -88,7 +88,7 @@ public sealed class ShareDialog : IShareSheet
         if (!IsOpen) return;
         _appear = MathF.Min(1, _appear + dt * 6);
         float a = _appear;
-        Raylib.DrawRectangle(0, 0, (int)view.X + 1, (int)view.Y + 1, new Color(60, 45, 80, (int)(110 * a)));
+        Raylib.DrawRectangle(0, 0, (int)view.X + 1, (int)view.Y + 1, new Color(70, 50, 90, (int)(90 * a)));
         float s = view.X / 1080f;
         var card = Card(view);
         float lift = (1 - a) * 40 * s;
@@ -108,7 +108,7 @@ public sealed class ShareDialog : IShareSheet
             if (_pressed == i) r = new Rectangle(r.X + r.Width * 0.04f, r.Y + r.Height * 0.04f, r.Width * 0.92f, r.Height * 0.92f);
             ui.DrawShape(new Rectangle(r.X, r.Y + 8 * s, r.Width, r.Height), new Color(60, 40, 80, 50), new UiRenderer.Shape { Radius = r.Height / 2, Soft = 12 * s }, null);
             ui.DrawShape(r, fills[i], new UiRenderer.Shape { Radius = r.Height / 2 }, null);
-            ui.DrawLabel(s_buttons[i], r, 40 * s, Color.White);
+            ui.DrawLabel(s_buttons[i], r, 34 * s, Color.White);
         }
         ui.Finish();
     }

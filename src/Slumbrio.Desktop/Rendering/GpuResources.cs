@@ -19,6 +19,8 @@ public sealed class GpuResources : IDisposable
         public int VertexCount;
         public bool Valid;
         public int LastUsed;
+        public System.Numerics.Vector3 Center;
+        public float Radius;
     }
 
     private sealed class TextureEntry
@@ -50,7 +52,10 @@ public sealed class GpuResources : IDisposable
     public void BeginFrame() => _frame++;
 
     /// <summary>The uploaded mesh, or false when it cannot be drawn (empty or too many vertices for 16-bit indices).</summary>
-    public unsafe bool TryGetMesh(Slumbrio.Runtime.Mesh mesh, out RlMesh gpu)
+    public bool TryGetMesh(Slumbrio.Runtime.Mesh mesh, out RlMesh gpu) => TryGetMesh(mesh, out gpu, out _, out _);
+
+    /// <summary>The uploaded mesh with its bounding sphere in mesh space.</summary>
+    public unsafe bool TryGetMesh(Slumbrio.Runtime.Mesh mesh, out RlMesh gpu, out System.Numerics.Vector3 center, out float radius)
     {
         if (!_meshes.TryGetValue(mesh, out var e))
         {
@@ -69,11 +74,24 @@ public sealed class GpuResources : IDisposable
         }
         e.LastUsed = _frame;
         gpu = e.Gpu;
+        center = e.Center;
+        radius = e.Radius;
         return e.Valid;
+    }
+
+    private static void Bound(Slumbrio.Runtime.Mesh mesh, MeshEntry e)
+    {
+        var v = mesh.Vertices;
+        if (v.Length == 0) { e.Center = default; e.Radius = 0; return; }
+        System.Numerics.Vector3 mn = v[0], mx = v[0];
+        for (int i = 1; i < v.Length; i++) { mn = System.Numerics.Vector3.Min(mn, v[i]); mx = System.Numerics.Vector3.Max(mx, v[i]); }
+        e.Center = (mn + mx) * 0.5f;
+        e.Radius = (mx - mn).Length() * 0.5f;
     }
 
     private unsafe void Upload(Slumbrio.Runtime.Mesh mesh, MeshEntry e)
     {
+        Bound(mesh, e);
         e.Version = mesh.Version;
         e.VertexCount = mesh.Vertices.Length;
         e.Valid = false;
@@ -102,6 +120,7 @@ public sealed class GpuResources : IDisposable
 
     private unsafe void UpdateDynamic(Slumbrio.Runtime.Mesh mesh, MeshEntry e)
     {
+        Bound(mesh, e);
         e.Version = mesh.Version;
         int vc = mesh.Vertices.Length;
         // keep the CPU copy raylib holds in step too (bounds, picking)

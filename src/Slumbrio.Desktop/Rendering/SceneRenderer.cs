@@ -138,8 +138,12 @@ public sealed class SceneRenderer : IDisposable
         var camPos = cam.Transform.Position;
         var camFwd = cam.Transform.Forward;
         Raylib.BeginMode3D(rc);
-        Rlgl.DisableBackfaceCulling();
+        // back faces are culled (counter-clockwise fronts, as the runtime's meshes are built)
+        Rlgl.EnableBackfaceCulling();
         SetLight(camPos);
+        SetFrustum(cam);
+        _lastGloss = _lastUnlit = float.NaN;
+        _lastScale = new Vector2(float.NaN);
 
         for (int i = 0; i < _opaque.Count; i++) DrawItem(_opaque[i]);
 
@@ -160,7 +164,6 @@ public sealed class SceneRenderer : IDisposable
         }
 
         if (_emitters.Count > 0) DrawParticles(rc, cam);
-        Rlgl.EnableBackfaceCulling();
         Raylib.EndMode3D();
     }
 
@@ -181,20 +184,64 @@ public sealed class SceneRenderer : IDisposable
         Raylib.SetShaderValue(_shader, _locViewPos, camPos, ShaderUniformDataType.Vec3);
     }
 
+    private Vector3 _camPos, _fwd;
+    private Vector3 _pTop, _pBottom, _pLeft, _pRight;
+    private float _near, _far;
+    private float _lastGloss, _lastUnlit;
+    private Vector2 _lastScale;
+
+    /// <summary>Inward normals of the view's side planes, for skipping what the camera cannot see.</summary>
+    private void SetFrustum(Camera cam)
+    {
+        var tr = cam.Transform;
+        _camPos = tr.Position;
+        _fwd = tr.Forward;
+        var up = tr.Up;
+        var right = tr.Right;
+        float aspect = CurrentAspect;
+        float a = cam.FieldOfView * MathUtil.Deg2Rad * 0.5f;
+        float b = MathF.Atan(MathF.Tan(a) * aspect);
+        _pTop = _fwd * MathF.Sin(a) - up * MathF.Cos(a);
+        _pBottom = _fwd * MathF.Sin(a) + up * MathF.Cos(a);
+        _pLeft = _fwd * MathF.Sin(b) + right * MathF.Cos(b);
+        _pRight = _fwd * MathF.Sin(b) - right * MathF.Cos(b);
+        _near = 0.01f;
+        _far = 1000f;
+    }
+
+    /// <summary>Width over height of the target being drawn (set by the host before drawing).</summary>
+    public float CurrentAspect { get; set; } = 9f / 16f;
+
+    private bool Visible(Vector3 c, float r)
+    {
+        var v = c - _camPos;
+        float z = Vector3.Dot(v, _fwd);
+        if (z + r < _near || z - r > _far) return false;
+        return Vector3.Dot(v, _pTop) >= -r && Vector3.Dot(v, _pBottom) >= -r && Vector3.Dot(v, _pLeft) >= -r && Vector3.Dot(v, _pRight) >= -r;
+    }
+
     private unsafe void DrawItem(in Item it)
     {
         var r = it.Renderer;
-        if (!_gpu.TryGetMesh(r.Mesh!, out var mesh)) return;
+        if (!_gpu.TryGetMesh(r.Mesh!, out var mesh, out var center, out var radius)) return;
+        var w = it.World;
+        float scale = MathF.Sqrt(MathF.Max(new Vector3(w.M11, w.M12, w.M13).LengthSquared(), MathF.Max(new Vector3(w.M21, w.M22, w.M23).LengthSquared(), new Vector3(w.M31, w.M32, w.M33).LengthSquared())));
+        if (!Visible(Vector3.Transform(center, w), radius * scale)) return;
         var mat = r.Material;
         var map = &_material.Maps[(int)MaterialMapIndex.Albedo];
         map->Color = mat == null ? Color.White : UiRenderer.ToColor(mat.Color);
         map->Texture = mat?.MainTexture != null ? _gpu.GetTexture(mat.MainTexture) : _gpu.White;
         float gloss = mat?.Gloss ?? 0.15f, unlit = mat is { Unlit: true } ? 1f : 0f;
         var ts = mat?.TextureScale ?? Vector2.One;
-        Raylib.SetShaderValue(_shader, _locGloss, gloss, ShaderUniformDataType.Float);
-        Raylib.SetShaderValue(_shader, _locUnlit, unlit, ShaderUniformDataType.Float);
-        Raylib.SetShaderValue(_shader, _locTexScale, ts, ShaderUniformDataType.Vec2);
-        Raylib.DrawMesh(mesh, _material, Matrix4x4.Transpose(it.World));
+        // uniforms only when they change: most things share the defaults
+        if (gloss != _lastGloss) { _lastGloss = gloss; Raylib.SetShaderValue(_shader, _locGloss, gloss, ShaderUniformDataType.Float); }
+        if (unlit != _lastUnlit) { _lastUnlit = unlit; Raylib.SetShaderValue(_shader, _locUnlit, unlit, ShaderUniformDataType.Float); }
+        if (ts != _lastScale) { _lastScale = ts; Raylib.SetShaderValue(_shader, _locTexScale, ts, ShaderUniformDataType.Vec2); }
+        // a mirrored placement turns the triangles' winding around
+        bool mirrored = w.GetDeterminant() < 0;
+        if (mirrored) Rlgl.SetCullFace(0);
+        Raylib.DrawMesh(mesh, _material, Matrix4x4.Transpose(w));
+        if (mirrored) Rlgl.SetCullFace(1);
     }
 
     private void DrawParticles(RlCamera rc, Camera cam)

@@ -52,11 +52,11 @@ internal static class Shaders
             float wrap = clamp(ndl * 0.5 + 0.5, 0.0, 1.0);
             wrap = wrap * wrap;
             float hemi = n.y * 0.5 + 0.5;
-            vec3 amb = ambient * mix(0.82, 1.08, hemi);
+            vec3 amb = ambient * mix(0.85, 1.05, hemi);
             vec3 h = normalize(l + v);
             float spec = pow(max(dot(n, h), 0.0), 40.0) * gloss * step(0.0, ndl);
             float rim = pow(1.0 - max(dot(n, v), 0.0), 3.0) * 0.12;
-            vec3 col = base.rgb * (amb * 0.78 + lightColor * (wrap * 0.6)) + lightColor * spec + (base.rgb * 0.5 + 0.5) * rim * (0.5 + 0.5 * wrap);
+            vec3 col = base.rgb * (vec3(0.35) + amb * 0.6 + lightColor * (wrap * 0.45)) + lightColor * spec + (base.rgb * 0.5 + 0.5) * rim * (0.5 + 0.5 * wrap);
             finalColor = vec4(min(col, vec3(1.0)), base.a);
         }
         """;
@@ -123,6 +123,38 @@ internal static class Shaders
                 inside *= keep;
             }
             finalColor = vec4(col.rgb, col.a * inside);
+        }
+        """;
+
+    /// <summary>A light FXAA pass over the 3D picture (render targets get no multisampling).</summary>
+    public const string FxaaFragment = """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        uniform sampler2D texture0;
+        uniform vec2 texel;
+        out vec4 finalColor;
+        float luma(vec3 c) { return dot(c, vec3(0.299, 0.587, 0.114)); }
+        void main()
+        {
+            vec2 uv = fragTexCoord;
+            vec3 rgbM = texture(texture0, uv).rgb;
+            vec3 rgbNW = texture(texture0, uv + vec2(-1.0, -1.0) * texel).rgb;
+            vec3 rgbNE = texture(texture0, uv + vec2(1.0, -1.0) * texel).rgb;
+            vec3 rgbSW = texture(texture0, uv + vec2(-1.0, 1.0) * texel).rgb;
+            vec3 rgbSE = texture(texture0, uv + vec2(1.0, 1.0) * texel).rgb;
+            float lM = luma(rgbM), lNW = luma(rgbNW), lNE = luma(rgbNE), lSW = luma(rgbSW), lSE = luma(rgbSE);
+            float lMin = min(lM, min(min(lNW, lNE), min(lSW, lSE)));
+            float lMax = max(lM, max(max(lNW, lNE), max(lSW, lSE)));
+            if (lMax - lMin < max(0.03, lMax * 0.1)) { finalColor = vec4(rgbM, 1.0); return; }
+            vec2 dir = vec2(-((lNW + lNE) - (lSW + lSE)), (lNW + lSW) - (lNE + lSE));
+            float reduce = max((lNW + lNE + lSW + lSE) * 0.03125, 1.0 / 128.0);
+            float rcp = 1.0 / (min(abs(dir.x), abs(dir.y)) + reduce);
+            dir = clamp(dir * rcp, vec2(-8.0), vec2(8.0)) * texel;
+            vec3 a = 0.5 * (texture(texture0, uv + dir * (1.0 / 3.0 - 0.5)).rgb + texture(texture0, uv + dir * (2.0 / 3.0 - 0.5)).rgb);
+            vec3 b = a * 0.5 + 0.25 * (texture(texture0, uv - dir * 0.5).rgb + texture(texture0, uv + dir * 0.5).rgb);
+            float lB = luma(b);
+            finalColor = vec4((lB < lMin || lB > lMax) ? a : b, 1.0);
         }
         """;
 }

@@ -156,7 +156,7 @@ public sealed unsafe class UiRenderer : IDisposable
     private void SetScissor(Rectangle? r)
     {
         if (r == null && _scissor == null) return;
-        if (r != null && _scissor != null && r.Value.Equals(_scissor.Value)) return;
+        if (r is { } a && _scissor is { } b && a.X == b.X && a.Y == b.Y && a.Width == b.Width && a.Height == b.Height) return;
         if (_scissor != null) Raylib.EndScissorMode();
         _scissor = r;
         if (r is { } v)
@@ -302,8 +302,18 @@ public sealed unsafe class UiRenderer : IDisposable
             if (!t.Wrap) { AddLine(l, font, para, px, spacing); continue; }
             var words = para.Split(' ');
             string line = "";
-            foreach (var w in words)
+            foreach (var word in words)
             {
+                var w = word;
+                // a word wider than the box (an address, say) is broken where it has to be
+                while (Measure(font, w, px, spacing) > width && w.Length > 1)
+                {
+                    if (line.Length > 0) { AddLine(l, font, line, px, spacing); line = ""; }
+                    int n = w.Length - 1;
+                    while (n > 1 && Measure(font, w[..n], px, spacing) > width) n--;
+                    AddLine(l, font, w[..n], px, spacing);
+                    w = w[n..];
+                }
                 var candidate = line.Length == 0 ? w : line + " " + w;
                 if (line.Length > 0 && Measure(font, candidate, px, spacing) > width)
                 {

@@ -32,7 +32,7 @@ public static class BedContent
     };
 
     // Camera poses of the activities (the resting pose is in Theme).
-    private static readonly Vector3 TypewriterCamPos = new(0.35f, 2.0f, 6.3f), TypewriterCamRot = new(-4f, 3f, 0f);
+    private static readonly Vector3 TypewriterCamPos = new(0.25f, 2.2f, 7.9f), TypewriterCamRot = new(-3f, 2f, 0f);
     private static readonly Vector3 ConfettiCamPos = new(0f, 2.45f, 8.3f), ConfettiCamRot = new(-6f, 0f, 0f);
 
     public static void Build(Engine e, SceneObject bedsRoot, MainSceneRefs refs, out List<SceneObject> levels, out List<Beds> bedActivities)
@@ -102,7 +102,7 @@ public static class BedContent
         activity.SetActive(false);
         Preset(activity, refs, TypewriterCamPos, TypewriterCamRot);
 
-        var bubble = ui.Card("Speech Bubble", activity, UiKit.Bottom, new Vector2(0, -380), new Vector2(920, 280), Theme.White, 70, Theme.Cream);
+        var bubble = ui.Card("Speech Bubble", activity, UiKit.Bottom, new Vector2(0, -210), new Vector2(920, 280), Theme.White, 70, Theme.Cream);
         bubble.Outline = Theme.Outline;
         bubble.OutlineColor = style.Frame;
         bubble.SceneObject.AddComponent<SlideIn>().from = new Vector2(0, 700);
@@ -147,6 +147,8 @@ public static class BedContent
 
         var canvas = ui.Canvas("Confetti Button", refs.ActivityCanvasOrder, activity);
         canvas.SetActive(false);
+        var ripple = ui.Shape("Ripple", canvas, UiKit.Bottom, new Vector2(0, -330), new Vector2(600, 240), Theme.White, 120);
+        ripple.SceneObject.AddComponent<Ripple>();
         var wiggle = ui.Node("Wiggle", canvas, UiKit.Bottom, new Vector2(0, -330), new Vector2(560, 200));
         wiggle.AddComponent<Pulse>();
         var tap = ui.Button("Tap Button", wiggle, "Confetti!", ButtonStyle.Butter, UiKit.Center, Vector2.Zero, new Vector2(560, 200), fontSize: 84);
@@ -159,7 +161,7 @@ public static class BedContent
         var finished = new Material(style.Wall, "Finished Wall")
         {
             MainTexture = Shapes.Dots(style.Wall, style.Accent),
-            TextureScale = new Vector2(3, 3),
+            TextureScale = new Vector2(6, 6),
             Gloss = 0.2f,
         };
 

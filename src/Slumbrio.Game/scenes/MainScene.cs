@@ -46,11 +46,6 @@ public static class MainScene
         gm.activityManager = activityRoot;
         gm.beds = bedsRoot;
 
-        var refs = new MainSceneRefs { Engine = e, Ui = kit, MainCamera = camera };
-        BedContent.Build(e, bedsRoot, refs, out var levels, out var bedActivities);
-        levelManager.levels = levels;
-        activityManager.bedActivities = bedActivities;
-
         // ----- the interface -----
         var menus = kit.Canvas("Menus", MenuOrder, uiRoot);
         ui.mainMenu = MainMenu(kit, menus, ui);
@@ -73,6 +68,12 @@ public static class MainScene
 
         CoinCounter(kit, kit.Canvas("Coins", CoinOrder, uiRoot));
         ui.loadingPanel = LoadingOverlay(kit, kit.Canvas("Loading", LoadingOrder, uiRoot));
+
+        // ----- the beds, last: their activities may reach into the interface -----
+        var refs = new MainSceneRefs { Engine = e, Ui = kit, MainCamera = camera, PlayingInterface = ui.gamePlayMenu, Menus = ui, Game = gm };
+        BedContent.Build(e, bedsRoot, refs, out var levels, out var bedActivities);
+        levelManager.levels = levels;
+        activityManager.bedActivities = bedActivities;
 
         Listeners(e, bus, ui);
     }
@@ -133,17 +134,19 @@ public static class MainScene
     private static SceneObject MainMenu(UiKit kit, SceneObject canvas, UIManager ui)
     {
         var menu = kit.Group("MainMenu", canvas);
+        MenuBed.Build(kit.Engine, menu, BedContent.Styles[Math.Clamp(GameSaver.Load<int>(SaveNames.Level), 0, BedContent.Styles.Count - 1)]);
         kit.Backdrop("Glow", menu, new ColorF(1f, 0.97f, 0.92f, 0.0f), new ColorF(1f, 0.93f, 0.88f, 0.75f)).RaycastTarget = false;
 
-        var title = kit.Node("Title Card", menu, UiKit.Top, new Vector2(0, 190), new Vector2(860, 330));
+        var card = kit.Card("Title Card", menu, UiKit.Top, new Vector2(0, 200), new Vector2(860, 330), new ColorF(1f, 0.98f, 0.95f, 0.82f), 70);
+        card.RaycastTarget = false;
+        var title = card.SceneObject;
         title.AddComponent<PopIn>().duration = 0.6f;
-        kit.Label("Title", title, "Slumbrio", Theme.TitleSize, Theme.Ink, UiKit.Top, Vector2.Zero, new Vector2(860, 200), shadow: true);
-        kit.Label("Tagline", title, "Build a cosy bunk bed, one day at a time", Theme.SmallSize, Theme.InkSoft, UiKit.Top, new Vector2(0, 205), new Vector2(860, 110));
+        kit.Label("Title", title, "Slumbrio", Theme.TitleSize, Theme.Ink, UiKit.Top, new Vector2(0, 30), new Vector2(860, 200), shadow: true);
+        kit.Label("Tagline", title, "Build a cosy bunk bed, one day at a time", Theme.SmallSize, Theme.InkSoft, UiKit.Top, new Vector2(0, 220), new Vector2(800, 80));
 
-        float y = -560;
-        kit.Button("Play Button", menu, "Play", ButtonStyle.Mint, UiKit.Bottom, new Vector2(0, y), Theme.BigButton + new Vector2(60, 30), ui.OnPlayButtonPressed, 0.05f, 84);
-        kit.Button("Levels Button", menu, "Levels", ButtonStyle.Sky, UiKit.Bottom, new Vector2(0, y + 230), Theme.MediumButton, ui.OnSelectionButtonPressed, 0.12f);
-        kit.Button("Gallery Button", menu, "Gallery", ButtonStyle.Blush, UiKit.Bottom, new Vector2(0, y + 400), Theme.MediumButton, ui.OnGalaryButtonPressed, 0.19f);
+        kit.Button("Play Button", menu, "Play", ButtonStyle.Mint, UiKit.Bottom, new Vector2(0, -690), Theme.BigButton + new Vector2(60, 30), ui.OnPlayButtonPressed, 0.05f, 84);
+        kit.Button("Levels Button", menu, "Levels", ButtonStyle.Sky, UiKit.Bottom, new Vector2(0, -510), Theme.MediumButton, ui.OnSelectionButtonPressed, 0.12f);
+        kit.Button("Gallery Button", menu, "Gallery", ButtonStyle.Blush, UiKit.Bottom, new Vector2(0, -340), Theme.MediumButton, ui.OnGalaryButtonPressed, 0.19f);
         kit.Button("Settings Button", menu, "Settings", ButtonStyle.Lilac, UiKit.BottomLeft, new Vector2(70, -90), new Vector2(380, 120), ui.OnSettingButtonPressed, 0.26f, Theme.SmallSize + 8);
         kit.Button("Rate Button", menu, "Rate us", ButtonStyle.Butter, UiKit.BottomRight, new Vector2(-70, -90), new Vector2(380, 120), ui.OnRateUsButtonClicked, 0.3f, Theme.SmallSize + 8);
         return menu;
@@ -183,6 +186,7 @@ public static class MainScene
         days.RaycastTarget = false;
         days.SceneObject.AddComponent<PopIn>().delay = 0.15f;
         dayText = kit.Caption(days.SceneObject, "Days : 1", Theme.SmallSize + 4, ColorF.Hex("#7A5520"));
+        days.SceneObject.AddComponent<BounceOnChange>().label = dayText;
 
         // The preview capture: a photo of the room without the interface, sliding in with Share.
         var preview = kit.Card("Preview Panel", hud, new Vector2(1, 0.5f), new Vector2(0, -40), new Vector2(560, 820), Theme.White, 48, Theme.Cream, pivot: new Vector2(1, 0.5f));
@@ -197,7 +201,20 @@ public static class MainScene
         demo.m_Camera = camera;
         demo.container = photo;
         kit.Button("Share Preview", previewPanel, "Share", ButtonStyle.Sky, UiKit.Bottom, new Vector2(-60, -40), new Vector2(300, 110), demo.Sharing, 0f, Theme.SmallSize + 4);
-        kit.RoundButton("Close Preview", previewPanel, "x", ButtonStyle.Blush, UiKit.BottomRight, new Vector2(-40, -40), 110, () => previewPanel.SetActive(false), Theme.BodySize);
+        // It waits off the right edge; the capture slides it to x = 0.
+        const float offscreen = 640f;
+        var previewElement = previewPanel.GetComponent<UiElement>()!;
+        previewElement.AnchoredPosition = new Vector2(offscreen, previewElement.AnchoredPosition.Y);
+        void ClosePreview()
+        {
+            previewPanel.SetActive(false);
+            previewElement.AnchoredPosition = new Vector2(offscreen, previewElement.AnchoredPosition.Y);
+        }
+        kit.RoundButton("Close Preview", previewPanel, "x", ButtonStyle.Blush, UiKit.BottomRight, new Vector2(-40, -40), 110, ClosePreview, Theme.BodySize);
+        var back = ui.SceneObject.AddComponent<BackGesture>();
+        back.ui = ui;
+        back.previewPanel = previewPanel;
+        back.closePreview = ClosePreview;
         previewPanel.SetActive(false);
         var cameraButton = kit.RoundButton("Camera Button", hud, "Photo", ButtonStyle.Sky, UiKit.TopRight, new Vector2(-40, 200), 150, demo.CaptureScreenShot, Theme.SmallSize - 2);
         cameraButton.SceneObject.GetComponent<PopIn>()!.delay = 0.2f;
@@ -215,19 +232,19 @@ public static class MainScene
     {
         var menu = kit.Group("GallaryMenu", canvas, active: false);
         kit.Backdrop("Paper", menu, Theme.Cream, Theme.BlushSoft);
-        kit.Label("Heading", menu, "Gallery", Theme.HeadingSize, Theme.Ink, UiKit.Top, new Vector2(0, 90), new Vector2(900, 130), shadow: true);
+        kit.Label("Heading", menu, "Gallery", Theme.HeadingSize, Theme.Ink, UiKit.Top, new Vector2(0, 190), new Vector2(900, 130), shadow: true);
 
         // The newest picture, large.
-        var large = kit.Card("Large View", menu, UiKit.Top, new Vector2(0, 240), new Vector2(560, 760), Theme.White, 40);
+        var large = kit.Card("Large View", menu, UiKit.Top, new Vector2(0, 340), new Vector2(460, 680), Theme.White, 40);
         large.Outline = Theme.Outline;
         large.OutlineColor = Theme.Blush;
-        var largePicture = kit.Shape("Picture", large.SceneObject, UiKit.Center, Vector2.Zero, new Vector2(520, 720), Theme.White, 24);
+        var largePicture = kit.Shape("Picture", large.SceneObject, UiKit.Center, Vector2.Zero, new Vector2(420, 640), Theme.White, 24);
         largePicture.SceneObject.AddComponent<FitToParent>().inset = 20;
-        var empty = kit.Label("DisplayText", menu, "No pictures yet", Theme.BodySize, Theme.InkSoft, UiKit.Top, new Vector2(0, 560), new Vector2(800, 120));
+        var empty = kit.Label("DisplayText", menu, "No pictures yet", Theme.BodySize, Theme.InkSoft, UiKit.Top, new Vector2(0, 600), new Vector2(800, 120));
         kit.Label("Empty Hint", empty.SceneObject, "Finish a bed to take its photo!", Theme.SmallSize, Theme.InkSoft, UiKit.Bottom, new Vector2(0, 70), new Vector2(800, 60));
 
         // Every saved picture in a scrolling grid.
-        var viewport = kit.Card("Thumbnails", menu, UiKit.Top, new Vector2(0, 1040), new Vector2(980, 560), new ColorF(1, 1, 1, 0.7f), 40);
+        var viewport = kit.Card("Thumbnails", menu, UiKit.Top, new Vector2(0, 1060), new Vector2(980, 540), new ColorF(1, 1, 1, 0.7f), 40);
         var scroll = viewport.SceneObject.AddComponent<UiScrollView>();
         var content = kit.Node("Frame Holder", viewport.SceneObject, UiKit.Top, Vector2.Zero, new Vector2(980, 560));
         var grid = content.AddComponent<GridLayout>();
@@ -298,13 +315,16 @@ public static class MainScene
     private static SceneObject LevelEndPanel(UiKit kit, SceneObject canvas, out UiImage screenshotImage, out CoinReward coinBurst)
     {
         var panel = kit.Group("ScreenShotPanel", canvas, active: false);
-        kit.Backdrop("Dim", panel, Theme.Dim, new ColorF(0.97f, 0.66f, 0.75f, 0.55f));
-        kit.Label("Heading", panel, "Lovely!", Theme.TitleSize - 30, Theme.White, UiKit.Top, new Vector2(0, 170), new Vector2(900, 170), shadow: true);
-        kit.Label("Subheading", panel, "Your bed is ready for a cosy night", Theme.SmallSize + 4, Theme.White, UiKit.Top, new Vector2(0, 330), new Vector2(900, 70), shadow: true);
+        kit.Backdrop("Dim", panel, new ColorF(0.42f, 0.32f, 0.52f, 0.72f), new ColorF(0.93f, 0.5f, 0.64f, 0.72f));
+        var heading = kit.Label("Heading", panel, "Lovely!", Theme.TitleSize - 30, Theme.White, UiKit.Top, new Vector2(0, 300), new Vector2(900, 150), shadow: true);
+        var headingPop = heading.SceneObject.AddComponent<PopIn>();
+        headingPop.delay = 0.15f;
+        headingPop.duration = 0.6f;
+        kit.Label("Subheading", panel, "Your bed is ready for a cosy night", Theme.SmallSize + 4, Theme.White, UiKit.Top, new Vector2(0, 445), new Vector2(900, 70), shadow: true);
 
-        var photoCard = kit.Card("Photo Card", panel, UiKit.Center, new Vector2(0, -20), new Vector2(600, 960), Theme.White, 40);
+        var photoCard = kit.Card("Photo Card", panel, UiKit.Center, new Vector2(0, 60), new Vector2(540, 860), Theme.White, 40);
         photoCard.SceneObject.AddComponent<PopIn>().duration = 0.55f;
-        var picture = kit.Shape("Screenshot", photoCard.SceneObject, UiKit.Center, new Vector2(0, -30), new Vector2(540, 860), Theme.SkySoft, 20);
+        var picture = kit.Shape("Screenshot", photoCard.SceneObject, UiKit.Center, new Vector2(0, -30), new Vector2(480, 760), Theme.SkySoft, 20);
         picture.SceneObject.AddComponent<FitToParent>().inset = 30;
         screenshotImage = picture;
         var reward = kit.Card("Reward", photoCard.SceneObject, UiKit.Bottom, new Vector2(0, 40), new Vector2(260, 100), Theme.ButterSoft, 50);
@@ -350,6 +370,7 @@ public static class MainScene
         var text = kit.Label("Amount", pill.SceneObject, "25", Theme.BodySize + 4, Theme.Ink, new Vector2(1, 0.5f), new Vector2(-30, 0), new Vector2(180, 100), align: TextAlign.Right, pivot: new Vector2(1, 0.5f));
         var manager = pill.SceneObject.AddComponent<CoinManager>();
         manager.coinText = text;
+        pill.SceneObject.AddComponent<BounceOnChange>().label = text;
         var chime = pill.SceneObject.AddComponent<AudioSource>();
         chime.Clip = SoundBank.Get("coin_chime");
         chime.Group = "Sound";

@@ -25,9 +25,9 @@ public static class Room
         Shapes.Part(e, "Side Skirting", room, Primitives.RoundedBox(new Vector3(0.12f, 0.22f, 10), 0.04f), ColorF.White, new Vector3(-3.26f, 0.11f, 2.7f));
 
         // The rug: a soft sky disc with a cream ring.
-        Shapes.Part(e, "Rug", room, Primitives.Cylinder(2.1f, 0.03f, 48), ColorF.Hex("#CFE8FA"), new Vector3(0, 0.015f, 0.6f));
-        Shapes.Part(e, "Rug Ring", room, Primitives.Cylinder(1.7f, 0.035f, 48), ColorF.Hex("#FFF6E9"), new Vector3(0, 0.02f, 0.6f));
-        Shapes.Part(e, "Rug Centre", room, Primitives.Cylinder(1.45f, 0.04f, 48), ColorF.Hex("#BFE0F7"), new Vector3(0, 0.025f, 0.6f));
+        Shapes.Part(e, "Rug", room, Primitives.Cylinder(2.1f, 0.03f, 48), ColorF.Hex("#A8D5F2"), new Vector3(0, 0.015f, 0.6f));
+        Shapes.Part(e, "Rug Ring", room, Primitives.Cylinder(1.7f, 0.035f, 48), ColorF.Hex("#F9CAD6"), new Vector3(0, 0.02f, 0.6f));
+        Shapes.Part(e, "Rug Centre", room, Primitives.Cylinder(1.45f, 0.04f, 48), ColorF.Hex("#B5DCF5"), new Vector3(0, 0.025f, 0.6f));
 
         // The window, high on the back wall, with a view of sky.
         var window = Shapes.Empty(e, "Window", room, new Vector3(2.25f, 4.3f, -2.17f));
@@ -63,8 +63,8 @@ public static class Room
         var sun = e.CreateObject("Sun");
         var light = sun.AddComponent<Light>();
         light.Color = new ColorF(1f, 0.96f, 0.9f);
-        light.Intensity = 0.8f;
-        light.Ambient = new ColorF(0.62f, 0.6f, 0.66f);
+        light.Intensity = 0.6f;
+        light.Ambient = new ColorF(0.9f, 0.88f, 0.92f);
         sun.Transform.EulerAngles = new Vector3(-48, 28, 0);
         return camera;
     }

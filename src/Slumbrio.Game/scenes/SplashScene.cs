@@ -10,7 +10,8 @@ public static class SplashScene
 
     public static void Build(Engine e)
     {
-        var cam = e.CreateObject("Splash Camera");
+        var cam = e.CreateObject("Main Camera");
+        cam.Tag = Camera.MainTag;
         cam.AddComponent<Camera>().Background = Theme.Cream;
 
         var kit = new UiKit(e, null);

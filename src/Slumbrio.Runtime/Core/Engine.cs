@@ -35,7 +35,7 @@ public sealed partial class Engine
     private readonly List<SceneObject> _refreshAfterBuild = new();
     private int _buildDepth;
     private int _nextOrder;
-    private bool _frameListDirty;
+    private bool _frameListDirty, _walkingFrames;
     private SceneDefinition? _pendingLoad;
 
     public GameTime Time { get; } = new();
@@ -148,7 +148,10 @@ public sealed partial class Engine
         return c;
     }
 
-    /// <summary>Copies an object with its components and children under a parent; references inside the copy point into the copy.</summary>
+    /// <summary>
+    /// Copies an object with its components and children under a parent (keeping the template's local
+    /// placement) or at the root (keeping its world placement); references inside the copy point into the copy.
+    /// </summary>
     public SceneObject Instantiate(SceneObject template, Transform? parent = null)
     {
         SceneObject copy = null!;
@@ -157,6 +160,13 @@ public sealed partial class Engine
             var map = new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
             var comps = new List<Component>();
             copy = CloneTree(template, parent, map, comps);
+            if (parent == null && template.Transform.Parent != null)
+            {
+                // a copy at the root stands where the template stands in the world
+                copy.Transform.Position = template.Transform.Position;
+                copy.Transform.Rotation = template.Transform.Rotation;
+                copy.Transform.LocalScale = template.Transform.LossyScale;
+            }
             foreach (var c in comps) Relink(c, map);
         });
         return copy;
@@ -212,6 +222,15 @@ public sealed partial class Engine
             {
                 if (map.TryGetValue(v, out var m)) f.SetValue(c, m);
             }
+            else if (v is Array arr && f.FieldType.IsArray && arr.Rank == 1)
+            {
+                // arrays are copied like lists: the copy's entries point into the copy
+                var fresh = (Array)arr.Clone();
+                if (!f.FieldType.GetElementType()!.IsValueType)
+                    for (int i = 0; i < fresh.Length; i++)
+                        if (fresh.GetValue(i) is { } item && map.TryGetValue(item, out var mi)) fresh.SetValue(mi, i);
+                f.SetValue(c, fresh);
+            }
             else if (v is IList list && f.FieldType.IsGenericType && f.FieldType.GetGenericTypeDefinition() == typeof(List<>))
             {
                 var fresh = (IList)Activator.CreateInstance(f.FieldType)!;
@@ -260,7 +279,8 @@ public sealed partial class Engine
                 foreach (var o in os) DestroyNow(o);
             }
         }
-        if (_frameListDirty)
+        // a scene loaded at once from a frame callback destroys objects mid-walk; compact after the walk
+        if (_frameListDirty && !_walkingFrames)
         {
             _frameList.RemoveAll(static c => c._destroyed);
             _frameListDirty = false;
@@ -414,21 +434,26 @@ public sealed partial class Engine
         }
     }
 
-    /// <summary>Every component of the type in the scene, in hierarchy order.</summary>
+    /// <summary>
+    /// Every component of the type in the scene, in hierarchy order: those on active objects, switched on or
+    /// off (a disabled component is still in the scene), and with <paramref name="includeInactive"/> those on
+    /// inactive objects too.
+    /// </summary>
     public List<T> FindAll<T>(bool includeInactive = false) where T : class
     {
         var list = new List<T>();
         foreach (var o in AllObjects(includeInactive))
             foreach (var c in o._components)
-                if (c is T t && !c._destroyed && (includeInactive || c.Enabled)) list.Add(t);
+                if (c is T t && !c._destroyed) list.Add(t);
         return list;
     }
 
+    /// <summary>The first component of the type in hierarchy order, on the same terms as <see cref="FindAll{T}"/>.</summary>
     public T? FindFirst<T>(bool includeInactive = false) where T : class
     {
         foreach (var o in AllObjects(includeInactive))
             foreach (var c in o._components)
-                if (c is T t && !c._destroyed && (includeInactive || c.Enabled)) return t;
+                if (c is T t && !c._destroyed) return t;
         return null;
     }
 
@@ -517,6 +542,23 @@ public sealed partial class Engine
         }
     }
 
+    /// <summary>
+    /// A hook the frame calls (start, frame, trigger entered, a completion step, a click) that throws is written
+    /// as an error line and the frame goes on with the others, so one faulty component cannot stop the game.
+    /// Set this to let the exception through instead (to debug it where it happens).
+    /// </summary>
+    public bool RethrowHookErrors { get; set; }
+
+    internal void HookFailed(object? owner, string hook, Exception ex)
+    {
+        var where = owner switch
+        {
+            Component c => $"{c.GetType().Name}.{hook} of '{c.SceneObject?.Name}'",
+            _ => hook,
+        };
+        Log.Error($"{ex.GetType().Name} in {where}: {ex.Message}");
+    }
+
     public void EndFrame()
     {
         Current = this;
@@ -533,7 +575,8 @@ public sealed partial class Engine
             if (c._liveEnabled && !c._started)
             {
                 c._started = true;
-                c.OnStarted();
+                try { c.OnStarted(); }
+                catch (Exception ex) when (!RethrowHookErrors) { HookFailed(c, nameof(Component.OnStarted), ex); }
             }
         }
         _startQueue.Clear();
@@ -541,11 +584,19 @@ public sealed partial class Engine
 
     private void RunFrameCallbacks()
     {
+        // components added during the walk wait for the next frame (they start first anyway)
         int n = _frameList.Count;
-        for (int i = 0; i < n; i++)
+        _walkingFrames = true;
+        try
         {
-            var c = _frameList[i];
-            if (c._liveEnabled && c._started) c.OnFrame();
+            for (int i = 0; i < n; i++)
+            {
+                var c = _frameList[i];
+                if (!c._liveEnabled || !c._started) continue;
+                try { c.OnFrame(); }
+                catch (Exception ex) when (!RethrowHookErrors) { HookFailed(c, nameof(Component.OnFrame), ex); }
+            }
         }
+        finally { _walkingFrames = false; }
     }
 }

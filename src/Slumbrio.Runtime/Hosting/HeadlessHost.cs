@@ -54,11 +54,14 @@ public sealed class HeadlessHost : IDisposable
     public void Seconds(float seconds)
     {
         double until = Engine.Time.TimeD + seconds - 1e-6;
-        int guard = 0;
+        int still = 0;
         while (Engine.Time.TimeD < until)
         {
+            double before = Engine.Time.TimeD;
             Frame();
-            if (++guard > 10_000_000) throw new TimeoutException("Time does not advance (time scale 0?).");
+            // fail fast instead of spinning for minutes when the game paused time
+            still = Engine.Time.TimeD > before ? 0 : still + 1;
+            if (still > 100_000) throw new TimeoutException("Scaled time does not advance (time scale 0?).");
         }
     }
 

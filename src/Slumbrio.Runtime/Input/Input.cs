@@ -85,7 +85,12 @@ public sealed class InputState
         _screenToReference = screen.Width > 0 ? ScreenInfo.ReferenceWidth / screen.Width : 1f;
     }
 
-    /// <summary>Named motion axes; "Mouse X" is the horizontal pointer motion of this frame.</summary>
+    /// <summary>
+    /// Named motion axes. "Mouse X" is this frame's horizontal pointer motion in interface reference pixels
+    /// (1080 across the view, whatever the window size) times <see cref="MouseXSensitivity"/>: 10 reference
+    /// pixels to the right read 1.0, to the left -1.0; the press frame reads 0. "Mouse Y" is the same upwards.
+    /// Other names read 0.
+    /// </summary>
     public float GetAxis(string name) => name switch
     {
         "Mouse X" => PointerDelta.X * _screenToReference * MouseXSensitivity,

@@ -88,14 +88,16 @@ public sealed class PhysicsWorld
         }
     }
 
-    private static void Notify(SceneObject o, Collider other)
+    private void Notify(SceneObject o, Collider other)
     {
         if (o.IsDestroyed) return;
         var comps = o._components;
         for (int i = 0; i < comps.Count; i++)
         {
             var c = comps[i];
-            if (c._liveEnabled) c.OnTriggerEntered(other);
+            if (!c._liveEnabled) continue;
+            try { c.OnTriggerEntered(other); }
+            catch (Exception ex) when (!_engine.RethrowHookErrors) { _engine.HookFailed(c, nameof(Component.OnTriggerEntered), ex); }
         }
     }
 

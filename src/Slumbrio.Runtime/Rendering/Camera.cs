@@ -47,6 +47,10 @@ public sealed class Camera : Component
     }
 
     public Vector3 WorldToScreenPoint(Vector3 world) => WorldToScreenPoint(world, Engine.Screen.Width, Engine.Screen.Height);
+
+    // live cameras are listed on the engine so the main camera is found without walking the scene
+    protected internal override void OnEnabled() => Engine._liveCameras.Add(this);
+    protected internal override void OnDisabled() => Engine._liveCameras.Remove(this);
 }
 
 /// <summary>The soft directional light of the room, with the ambient fill.</summary>
@@ -61,13 +65,21 @@ public sealed class Light : Component
 
 public sealed partial class Engine
 {
+    internal readonly List<Camera> _liveCameras = new();
+
+    /// <summary>The enabled camera on an active object tagged "MainCamera"; the first created when there are several.</summary>
     public Camera? MainCamera
     {
         get
         {
-            foreach (var cam in FindAll<Camera>())
-                if (cam.IsActiveAndEnabled && cam.SceneObject.Tag == Camera.MainTag) return cam;
-            return null;
+            Camera? best = null;
+            var list = _liveCameras;
+            for (int i = 0; i < list.Count; i++)
+            {
+                var cam = list[i];
+                if (cam.IsActiveAndEnabled && cam.SceneObject.Tag == Camera.MainTag && (best == null || cam._order < best._order)) best = cam;
+            }
+            return best;
         }
     }
 }

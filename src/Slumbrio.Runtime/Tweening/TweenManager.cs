@@ -27,7 +27,8 @@ public sealed class TweenManager
     /// <summary>A float tween driven through a getter and a setter.</summary>
     public TweenHandle To(Func<float> getter, Action<float> setter, float endValue, float duration, object? target = null)
     {
-        var h = Create(TweenKind.Float, target ?? setter, (target as Component)?.SceneObject ?? (target as Transform)?.SceneObject, duration);
+        var owner = target as SceneObject ?? (target as Component)?.SceneObject ?? (target as Transform)?.SceneObject;
+        var h = Create(TweenKind.Float, target ?? setter, owner, duration);
         var t = _active[^1];
         t.Getter = getter;
         t.Setter = setter;
@@ -77,9 +78,17 @@ public sealed class TweenManager
             ApplyEnd(t);
             var done = t.OnComplete;
             Retire(t);
-            done?.Invoke();
+            RunCompletion(done);
         }
         else Retire(t);
+    }
+
+    private static void RunCompletion(Action? done)
+    {
+        if (done == null) return;
+        var engine = Engine.Current;
+        try { done(); }
+        catch (Exception ex) when (engine != null && !engine.RethrowHookErrors) { engine.HookFailed(null, "a tween's completion step", ex); }
     }
 
     internal void KillOwnedBy(SceneObject o)
@@ -169,7 +178,7 @@ public sealed class TweenManager
                 ApplyEnd(t);
                 var done = t.OnComplete;
                 Retire(t);
-                done?.Invoke();
+                RunCompletion(done);
                 continue;
             }
             float p = t.Elapsed / t.Duration;

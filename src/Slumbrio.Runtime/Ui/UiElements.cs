@@ -245,9 +245,14 @@ public sealed class UiScrollView : Component
         var size = Content.Rect;
         float maxX = MathF.Max(0, size.Width - view.Width), maxY = MathF.Max(0, size.Height - view.Height);
         var o = new Vector2(Horizontal ? Math.Clamp(offset.X, 0, maxX) : 0, Vertical ? Math.Clamp(offset.Y, 0, maxY) : 0);
-        Content.AnchoredPosition += (Offset - o) / MathF.Max(0.0001f, Content.Scale.X);
+        // the anchored position is scaled by the elements above the content, not by the content's own scale
+        var own = Content.Transform.LocalScale;
+        var above = Content.Scale / new Vector2(Nonzero(own.X), Nonzero(own.Y));
+        Content.AnchoredPosition += (Offset - o) / new Vector2(Nonzero(above.X), Nonzero(above.Y));
         Offset = o;
     }
 
     public void ScrollBy(Vector2 delta) => ScrollTo(Offset + delta);
+
+    private static float Nonzero(float v) => MathF.Abs(v) < 0.0001f ? 0.0001f : v;
 }

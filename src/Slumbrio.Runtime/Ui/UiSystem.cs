@@ -160,16 +160,22 @@ public sealed class UiSystem
             if (pressed is UiButton b)
             {
                 b.IsPressed = false;
-                if (hoveredButton == b && b.Interactable && b.IsActiveAndEnabled) b.OnClick.Invoke();
+                if (hoveredButton == b && b.Interactable && b.IsActiveAndEnabled) Click(b, b.OnClick);
             }
             else if (pressed is UiSlider s && hit != null && InParents<UiSlider>(hit) == s && s.IsActiveAndEnabled)
-                s.OnClick.Invoke();
+                Click(s, s.OnClick);
         }
 
         float dt = _engine.Time.UnscaledDeltaTime;
         foreach (var el in _order)
             if (el.SceneObject.GetComponent<UiButton>() is { } b)
                 b.PressAmount = MathUtil.MoveTowards(b.PressAmount, b.IsPressed ? 1f : 0f, dt * 12f);
+    }
+
+    private void Click(Component owner, UiEvent onClick)
+    {
+        try { onClick.Invoke(); }
+        catch (Exception ex) when (!_engine.RethrowHookErrors) { _engine.HookFailed(owner, "OnClick", ex); }
     }
 
     private static void SetSliderFrom(UiSlider s, Vector2 p)

@@ -13,8 +13,8 @@ public class PlaythroughTests
 
         for (int level = 0; level < 2; level++)
         {
-            PlayUpToTheFinale(game);
-            game.Tap("Confetti!", 60);
+            game.PlayToConfetti();
+            game.Tap("Confetti!", 5);
             game.Tap("Next", 10);
             Assert.True(game.Host.RunUntil(() => game.Engine.Ui.FindLabel("Play") != null, 5));
             if (level == 0) game.Host.TapText("Play");
@@ -27,22 +27,5 @@ public class PlaythroughTests
         Assert.Equal(3, game.Engine.Prefs.GetInt(PrefKeys.Days));
         Assert.NotEmpty(Directory.GetFiles(Path.Combine(game.DataFolder, "Nail"), "*.png"));
         Assert.DoesNotContain(game.Host.LogLines.Lines, l => l.Level == LogLevel.Error);
-    }
-
-    // The activities before the finale are played by the autoplay player, one at a time.
-    private static void PlayUpToTheFinale(GameHarness game)
-    {
-        var player = game.Engine.Services.AutoPlayer!;
-        for (int guard = 0; guard < 20 && game.Engine.Ui.FindLabel("Confetti!") == null; guard++)
-        {
-            player.Begin(AutoplayGoal.Activity, 1, game.Host.Pointer);
-            for (int f = 0; f < 60 * 60 && !player.IsDone; f++)
-            {
-                player.Tick();
-                game.Host.Frame();
-            }
-            Assert.Null(player.Failure);
-            game.Host.RunUntil(() => game.Engine.Ui.FindLabel("Confetti!") != null, 2.5f);
-        }
     }
 }

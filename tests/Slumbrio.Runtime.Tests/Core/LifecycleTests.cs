@@ -252,7 +252,8 @@ public class LifecycleTests
         Assert.Same(deep.SceneObject, root.FindChild("Deep"));
         Assert.Same(deep.SceneObject, e.FindWithTag("Player"));
         Assert.True(deep.SceneObject.CompareTag("Player"));
-        Assert.Equal(new[] { a, deep }, e.FindAll<Recorder>());
+        // a disabled component on an active object is still found; components on inactive objects only on request
+        Assert.Equal(new[] { a, b, deep }, e.FindAll<Recorder>());
         Assert.Equal(new[] { a, b, deep, hidden }, e.FindAll<Recorder>(includeInactive: true));
         Assert.Same(a, e.FindFirst<Recorder>());
         Assert.Same(a, root.GetComponentInChildren<Recorder>());
@@ -271,6 +272,8 @@ public class LifecycleTests
         public List<SceneObject> Items = new();
         public List<int> Numbers = new();
         public UiButton? Button;
+        public Transform[] Points = Array.Empty<Transform>();
+        public float[] Weights = Array.Empty<float>();
     }
 
     [Fact]
@@ -302,6 +305,8 @@ public class LifecycleTests
         holder.Items.Add(outside);
         holder.Numbers.Add(7);
         holder.Button = button;
+        holder.Points = new[] { child.Transform, outside.Transform };
+        holder.Weights = new[] { 0.5f };
         j.Clear();
 
         var copy = e.Instantiate(template, parent.Transform);
@@ -320,6 +325,11 @@ public class LifecycleTests
         Assert.Equal(new[] { copyChild, outside }, h.Items);
         Assert.NotSame(holder.Numbers, h.Numbers);
         Assert.Equal(new[] { 7 }, h.Numbers);
+        Assert.NotSame(holder.Points, h.Points);
+        Assert.Equal(new[] { copyChild.Transform, outside.Transform }, h.Points);
+        Assert.Equal(new[] { child.Transform, outside.Transform }, holder.Points);
+        Assert.NotSame(holder.Weights, h.Weights);
+        Assert.Equal(new[] { 0.5f }, h.Weights);
         Assert.False(h.ChildRecorder!.Enabled);
         Assert.False(copy.FindChild("HiddenChild")!.ActiveSelf);
         // lists are copied: the copy's disabled recorder writes into its own journal
@@ -358,5 +368,34 @@ public class LifecycleTests
         Assert.Equal(new[] { "InOne:frame", "Keeper:frame", "KeeperChild:frame", "InOne:disabled", "InOne:destroyed", "InTwo:created", "InTwo:enabled" }, j);
         Assert.False(keeper.SceneObject.IsDestroyed);
         Assert.Same(keeper.SceneObject, e.Find("Keeper"));
+    }
+}
+
+public class InstantiatePlacementTests
+{
+    [Fact]
+    public void Under_a_parent_the_copy_keeps_the_local_placement_and_at_the_root_the_world_one()
+    {
+        using var host = new HeadlessHost();
+        var e = host.Engine;
+        host.Scene(_ => { });
+        var holder = e.CreateObject("Holder");
+        holder.Transform.Position = new Vector3(5, 0, 0);
+        holder.Transform.EulerAngles = new Vector3(0, 90, 0);
+        holder.Transform.LocalScale = new Vector3(2, 2, 2);
+        var template = e.CreateObject("Template", holder);
+        template.Transform.LocalPosition = new Vector3(0, 1, 1);
+        template.Transform.LocalEulerAngles = new Vector3(0, 0, 30);
+
+        var loose = e.Instantiate(template);
+        Assert.Null(loose.Transform.Parent);
+        Approx.Equal(template.Transform.Position, loose.Transform.Position, 1e-4f);
+        Approx.SameRotation(template.Transform.Rotation, loose.Transform.Rotation);
+        Approx.Equal(new Vector3(2, 2, 2), loose.Transform.LocalScale);
+
+        var other = e.CreateObject("Other");
+        var placed = e.Instantiate(template, other.Transform);
+        Approx.Equal(new Vector3(0, 1, 1), placed.Transform.LocalPosition);
+        Approx.Equal(new Vector3(0, 1, 1), placed.Transform.Position);
     }
 }

@@ -271,3 +271,28 @@ public class TweenTests
         Assert.False(h.IsActive);
     }
 }
+
+public class FloatTweenOwnerTests
+{
+    [Theory]
+    [InlineData("object")]
+    [InlineData("transform")]
+    [InlineData("component")]
+    public void A_value_tween_ends_when_the_object_it_was_given_is_destroyed(string targetKind)
+    {
+        using var host = new HeadlessHost();
+        SceneObject o = null!;
+        host.Scene(e => o = e.CreateObject("Holder"));
+        var comp = o.AddComponent<UiElement>();
+        object target = targetKind switch { "object" => o, "transform" => o.Transform, _ => comp };
+        float v = 0;
+        var h = host.Engine.Tweens.To(() => v, x => v = x, 1, 1, target).SetLoops(-1);
+        host.Frames(3);
+        host.Engine.Destroy(o);
+        host.Frame();
+        float after = v;
+        host.Frames(5);
+        Assert.False(h.IsActive);
+        Assert.Equal(after, v);
+    }
+}

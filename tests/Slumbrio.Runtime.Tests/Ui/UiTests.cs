@@ -298,3 +298,90 @@ public class UiPointerTests
         Assert.Equal(1f, slider.Value);
     }
 }
+
+public class UiScrollScaleTests
+{
+    [Theory]
+    [InlineData(1f, 1f)]
+    [InlineData(2f, 1f)]
+    [InlineData(1f, 0.5f)]
+    [InlineData(0.5f, 2f)]
+    public void Scrolling_moves_the_content_by_the_offset_whatever_the_scales(float contentScale, float viewScale)
+    {
+        using var host = new HeadlessHost();
+        UiScrollView view = null!;
+        UiElement content = null!;
+        host.Scene(e =>
+        {
+            var v = e.CreateObject("View");
+            v.AddComponent<UiElement>().At(Vector2.Zero, Vector2.Zero, new Vector2(400, 400));
+            v.Transform.LocalScale = new Vector3(viewScale, viewScale, 1);
+            view = v.AddComponent<UiScrollView>();
+            var c = e.CreateObject("Content", v);
+            content = c.AddComponent<UiElement>().At(Vector2.Zero, Vector2.Zero, new Vector2(400, 2000));
+            c.Transform.LocalScale = new Vector3(contentScale, contentScale, 1);
+            view.Content = content;
+        });
+        float top = content.Rect.Y;
+        view.ScrollBy(new Vector2(0, 100));
+        Assert.Equal(100f, view.Offset.Y, 3);
+        // the offset is in reference pixels on the screen
+        Assert.Equal(top - 100f, content.Rect.Y, 2);
+    }
+}
+
+public class UiSwitchSliderTests
+{
+    [Fact]
+    public void A_slider_that_is_not_draggable_only_clicks()
+    {
+        using var host = new HeadlessHost();
+        UiSlider slider = null!;
+        int clicks = 0;
+        host.Scene(e =>
+        {
+            var c = e.CreateObject("Canvas");
+            c.AddComponent<UiCanvas>();
+            var o = e.CreateObject("Switch", c);
+            o.AddComponent<UiElement>().At(Vector2.Zero, new Vector2(100, 100), new Vector2(200, 80));
+            slider = o.AddComponent<UiSlider>();
+            slider.Draggable = false;
+            slider.OnClick.AddListener(() => clicks++);
+        });
+        host.Drag(new Vector2(110, 140), new Vector2(290, 140), frames: 5);
+        Assert.Equal(0f, slider.Value);
+        Assert.Equal(1, clicks);
+        slider.Interactable = false;
+        host.Tap(150, 140);
+        Assert.Equal(1, clicks);
+    }
+}
+
+public class UiPointerOverTests
+{
+    [Theory]
+    [InlineData(150f, 150f, true, true)]
+    [InlineData(150f, 450f, true, false)]
+    [InlineData(900f, 1500f, false, false)]
+    public void The_interface_tells_when_the_pointer_is_over_it_and_which_button_is_hovered(float x, float y, bool over, bool hovered)
+    {
+        using var host = new HeadlessHost();
+        UiButton button = null!;
+        host.Scene(e =>
+        {
+            var c = e.CreateObject("Canvas");
+            c.AddComponent<UiCanvas>();
+            var panel = e.CreateObject("Panel", c);
+            panel.AddComponent<UiElement>().At(Vector2.Zero, new Vector2(100, 100), new Vector2(400, 400));
+            panel.AddComponent<UiImage>();
+            var b = e.CreateObject("Button", panel);
+            b.AddComponent<UiElement>().At(Vector2.Zero, Vector2.Zero, new Vector2(200, 100));
+            b.AddComponent<UiImage>();
+            button = b.AddComponent<UiButton>();
+        });
+        host.Move(x, y);
+        host.Frame();
+        Assert.Equal(over, host.Engine.Ui.PointerOverUi);
+        Assert.Equal(hovered, button.IsHovered);
+    }
+}
