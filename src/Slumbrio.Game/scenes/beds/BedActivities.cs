@@ -224,7 +224,7 @@ public static class BedActivities
         var activity = Shapes.Empty(e, "Heart Sign", bed, active: false);
         Preset(activity, new Vector3(0.3f, 2.6f, 5.6f), new Vector3(-5f, 0f, 0f));
         var sparkles = Hints.Sparkles(e, "Sign Sparkles", activity, new[] { HeartPink, ColorF.White, s.Accent }, 30, 2f);
-        var sign = Shapes.Empty(e, "Sign", activity, new Vector3(1.4f, 1.0f, 1.1f));
+        var sign = Shapes.Empty(e, "Sign", activity, new Vector3(0.85f, 0.95f, 1.1f));
         var board = Shapes.Part(e, "Sign Board", sign, Primitives.RoundedBox(new Vector3(0.7f, 0.42f, 0.06f), 0.1f), ColorF.White, Vector3.Zero);
         var h = HeartShape(e, "Sign Heart", board, HeartPink, 0.5f);
         h.Transform.LocalPosition = new Vector3(0, 0, 0.05f);
@@ -268,7 +268,7 @@ public static class BedActivities
         var sparkles = Hints.Sparkles(e, "Cone Sparkles", activity, new[] { s.Accent, ColorF.White, Theme.Butter });
         // the slot turns the cone to a fixed world pose on arrival; the cone is built in that pose from the start
         var pose = new Vector3(-180f, 0f, -90f);
-        var cone = Shapes.Empty(e, "Roof Cone", activity, new Vector3(1.5f, 1.2f, 1.1f));
+        var cone = Shapes.Empty(e, "Roof Cone", activity, new Vector3(1.15f, 1.2f, 1.1f));
         cone.Transform.EulerAngles = pose;
         var upright = Shapes.Empty(e, "Upright", cone);
         upright.Transform.LocalRotation = System.Numerics.Quaternion.Inverse(MathUtil.FromEuler(pose));
@@ -291,7 +291,7 @@ public static class BedActivities
         var activity = Shapes.Empty(e, "Pillow Drop", bed, active: false);
         Preset(activity, new Vector3(-0.2f, 2.5f, 5.4f), new Vector3(-10f, 0f, 0f));
         var sparkles = Hints.Sparkles(e, "Pillow Sparkles", activity, new[] { s.Accent, ColorF.White });
-        var pillow = Shapes.Empty(e, "Pillow", activity, new Vector3(1.2f, 0.6f, 1.3f));
+        var pillow = Shapes.Empty(e, "Pillow", activity, new Vector3(0.7f, 0.6f, 1.3f));
         pillow.Transform.LocalEulerAngles = new Vector3(0, 25, 10);
         Shapes.Part(e, "Pillow Shape", pillow, Primitives.RoundedBox(new Vector3(0.52f, 0.15f, 0.38f), 0.07f), s.Accent, Vector3.Zero);
         var slot = DropPart(e, activity, pillow, model, "Pillow", BedModel.UpperPillowPlace, new Vector3(0.5f, 0.4f, 3.0f),
