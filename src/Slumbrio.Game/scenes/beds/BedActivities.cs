@@ -26,7 +26,7 @@ public static class BedActivities
     public static SceneObject Head(Engine e, SceneObject bed, BedModel.Model model, bool open)
     {
         var activity = Shapes.Empty(e, open ? "Bed Opening" : "Bed Closing", bed, active: false);
-        Preset(activity, new Vector3(-0.9f, 2.4f, 5.6f), new Vector3(-12f, 8f, 0f));
+        Preset(activity, new Vector3(-0.7f, 2.3f, 6.4f), new Vector3(-10f, 3f, 0f));
         Hints.Sound(activity, "whoosh").PlayOnEnable = true;
         if (open)
         {
@@ -50,8 +50,8 @@ public static class BedActivities
         new(0f, BedModel.UpperY, BedModel.FrontZ + 0.005f), new(-0.5f, BedModel.LowerY, BedModel.FrontZ + 0.005f),
     };
 
-    /// <summary>Nails along the front of the frame, one hammer each; taps anywhere drive them.</summary>
-    public static SceneObject Hammering(Engine e, SceneObject bed, int nails)
+    /// <summary>Nails sticking out of the front of the frame, one hammer each; taps anywhere drive them.</summary>
+    public static SceneObject Hammering(Engine e, SceneObject bed, BedModel.Model model, int nails)
     {
         var activity = Shapes.Empty(e, "Hammering", bed, active: false);
         activity.AddComponent<HammerModule>();
@@ -67,7 +67,10 @@ public static class BedActivities
             var audio = group.AddComponent<AudioSource>();
             audio.Group = "Sound";
 
-            var nail = Shapes.Empty(e, "Nail", group);
+            // the nail itself belongs to the bed, so it stays in once the hammering is over
+            var spot = Shapes.Empty(e, "Nail Spot " + i, model.Root, NailSpots[i % NailSpots.Length]);
+            spot.Transform.LocalEulerAngles = new Vector3(90, 0, 0);
+            var nail = Shapes.Empty(e, "Nail", spot);
             Shapes.Part(e, "Shaft", nail, Primitives.Cylinder(0.012f, 0.09f, 12), NailColor, new Vector3(0, 0.03f, 0), gloss: 0.7f);
             Shapes.Part(e, "Nail Head", nail, Primitives.Cylinder(0.036f, 0.016f, 20), NailColor, new Vector3(0, 0.08f, 0), gloss: 0.7f);
             var nailAnim = nail.AddComponent<Animator>();
