@@ -11,6 +11,7 @@ namespace Slumbrio.Benchmarks.Runtime;
 /// pointer and trigger passes do real work.
 /// </summary>
 [MemoryDiagnoser]
+[MedianColumn]
 public class FrameBenchmarks
 {
     private sealed class Drifter : Component
@@ -72,9 +73,10 @@ public class FrameBenchmarks
                 b.AddComponent<UiButton>();
             }
         });
-        // warm up: starts run, lists reach their steady size
+        // warm up: starts run, lists reach their steady size; then the pointer is held on a button
         _host.Frames(120);
-        _host.Move(540, 500);
+        _host.Press(540, 192 + 60);
+        _host.Frames(2);
     }
 
     [GlobalCleanup]

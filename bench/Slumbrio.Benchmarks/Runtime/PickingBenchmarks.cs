@@ -6,6 +6,7 @@ namespace Slumbrio.Benchmarks.Runtime;
 
 /// <summary>A picking ray from the main camera through a screen point against 200 colliders.</summary>
 [MemoryDiagnoser]
+[MedianColumn]
 public class PickingBenchmarks
 {
     private HeadlessHost _host = null!;

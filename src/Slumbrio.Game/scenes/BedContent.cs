@@ -43,10 +43,42 @@ public static class BedContent
         {
             var style = Styles[i];
             var root = Shapes.Empty(e, $"Bed {i} {style.Name}", bedsRoot, active: false);
-            var model = PlaceholderBed.Build(e, root, style);
+            bool dual = i is 1 or 3;
+            var model = BedModel.Build(e, root, style, deliversSideAndLadder: dual, upperPillow: i != 2);
+            var box = DeliveryBox.Build(e, root, model, style, dual, lastShowsNext: i == 1);
+            var list = new List<(string, SceneObject)> { ("box unpacking", box.Activity) };
+            switch (i)
+            {
+                case 0:
+                    list.Add(("bed opening", BedActivities.Head(e, root, model, open: true)));
+                    list.Add(("hammering", BedActivities.Hammering(e, root, 3)));
+                    list.Add(("typewriter", Typewriter(e, root, refs, style, "Time to make it yours!")));
+                    list.Add(("hearts", BedActivities.Hearts(e, root, model, style, 3)));
+                    break;
+                case 1:
+                    list.Add(("hammering", BedActivities.Hammering(e, root, 4)));
+                    list.Add(("single cone", BedActivities.SingleCone(e, root, model, style)));
+                    break;
+                case 2:
+                    list.Add(("bed closing", BedActivities.Head(e, root, model, open: false)));
+                    list.Add(("cone cap", BedActivities.ConeCap(e, root, model, style)));
+                    list.Add(("pillow", BedActivities.PillowDrop(e, root, model, style)));
+                    list.Add(("heart sign", BedActivities.HeartSign(e, root, model, style)));
+                    break;
+                case 3:
+                    list.Add(("bed opening", BedActivities.Head(e, root, model, open: true)));
+                    list.Add(("hammering", BedActivities.Hammering(e, root, 2)));
+                    list.Add(("hearts", BedActivities.Hearts(e, root, model, style, 4)));
+                    break;
+                default:
+                    list.Add(("hammering", BedActivities.Hammering(e, root, 3)));
+                    list.Add(("hearts", BedActivities.Hearts(e, root, model, style, 3)));
+                    break;
+            }
+            list.Add(("confetti", Confetti(e, root, refs, style, model, box.WallRenderers)));
+
             var beds = new Beds();
-            beds.bedActivities.Add(new BedActivity("typewriter", Typewriter(e, root, refs, style)));
-            beds.bedActivities.Add(new BedActivity("confetti", Confetti(e, root, refs, style, model)));
+            foreach (var (name, activity) in list) beds.bedActivities.Add(new BedActivity(name, activity));
             levels.Add(root);
             bedActivities.Add(beds);
         }
@@ -63,7 +95,7 @@ public static class BedContent
     }
 
     /// <summary>A speech bubble that types the bed's greeting.</summary>
-    private static SceneObject Typewriter(Engine e, SceneObject bed, MainSceneRefs refs, BedStyle style)
+    private static SceneObject Typewriter(Engine e, SceneObject bed, MainSceneRefs refs, BedStyle style, string line)
     {
         var ui = refs.Ui;
         var activity = ui.Canvas("Typewriter", refs.ActivityCanvasOrder, bed);
@@ -86,12 +118,12 @@ public static class BedContent
         var writer = activity.AddComponent<TypeWriter>();
         writer.txt = text;
         writer.audio = typing;
-        writer.dialogues = new List<string>(style.Lines);
+        writer.dialogues = new List<string> { line };
         return activity;
     }
 
     /// <summary>The finale: a big button, confetti over the bed, a finished back wall and a happy spin.</summary>
-    private static SceneObject Confetti(Engine e, SceneObject bed, MainSceneRefs refs, BedStyle style, PlaceholderBed.Model model)
+    private static SceneObject Confetti(Engine e, SceneObject bed, MainSceneRefs refs, BedStyle style, BedModel.Model model, List<MeshRenderer> backWall)
     {
         var ui = refs.Ui;
         var activity = Shapes.Empty(e, "Confetti", bed, active: false);
@@ -138,7 +170,7 @@ public static class BedContent
         module.tapButton = tap;
         module.confettiParticles = burst;
         module.burstSound = sound;
-        module.backWall = new List<MeshRenderer> { model.BackWall };
+        module.backWall = backWall;
         module.material = finished;
         module.bed = model.Root;
         return activity;

@@ -134,7 +134,7 @@ public static class MainScene
     private static SceneObject MainMenu(UiKit kit, SceneObject canvas, UIManager ui)
     {
         var menu = kit.Group("MainMenu", canvas);
-        ShowcaseBed(kit.Engine, menu);
+        MenuBed.Build(kit.Engine, menu, BedContent.Styles[Math.Clamp(GameSaver.Load<int>(SaveNames.Level), 0, BedContent.Styles.Count - 1)]);
         kit.Backdrop("Glow", menu, new ColorF(1f, 0.97f, 0.92f, 0.0f), new ColorF(1f, 0.93f, 0.88f, 0.75f)).RaycastTarget = false;
 
         var card = kit.Card("Title Card", menu, UiKit.Top, new Vector2(0, 200), new Vector2(860, 330), new ColorF(1f, 0.98f, 0.95f, 0.82f), 70);
@@ -150,18 +150,6 @@ public static class MainScene
         kit.Button("Settings Button", menu, "Settings", ButtonStyle.Lilac, UiKit.BottomLeft, new Vector2(70, -90), new Vector2(380, 120), ui.OnSettingButtonPressed, 0.26f, Theme.SmallSize + 8);
         kit.Button("Rate Button", menu, "Rate us", ButtonStyle.Butter, UiKit.BottomRight, new Vector2(-70, -90), new Vector2(380, 120), ui.OnRateUsButtonClicked, 0.3f, Theme.SmallSize + 8);
         return menu;
-    }
-
-    /// <summary>A bed slowly turning in the room behind the main menu, so the room never looks empty.</summary>
-    private static void ShowcaseBed(Engine e, SceneObject menu)
-    {
-        var stand = Shapes.Empty(e, "Showcase", menu, new Vector3(0, 0.02f, 0.4f));
-        stand.Transform.LocalScale = new Vector3(0.72f);
-        var style = BedContent.Styles[Math.Clamp(GameSaver.Load<int>(SaveNames.Level), 0, BedContent.Styles.Count - 1)];
-        var model = PlaceholderBed.Build(e, stand, style);
-        e.Tweens.Kill(model.Root, ConfettiModule.BedTurnId);
-        stand.Transform.LocalEulerAngles = new Vector3(0, -18, 0);
-        stand.Transform.TweenLocalRotate(new Vector3(0, 18, 0), 4f).SetEase(Ease.InOutSine).SetLoops(-1, LoopType.Yoyo);
     }
 
     private static SceneObject SelectionMenu(UiKit kit, SceneObject canvas, UIManager ui)

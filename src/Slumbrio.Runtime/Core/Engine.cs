@@ -434,21 +434,26 @@ public sealed partial class Engine
         }
     }
 
-    /// <summary>Every component of the type in the scene, in hierarchy order.</summary>
+    /// <summary>
+    /// Every component of the type in the scene, in hierarchy order: those on active objects, switched on or
+    /// off (a disabled component is still in the scene), and with <paramref name="includeInactive"/> those on
+    /// inactive objects too.
+    /// </summary>
     public List<T> FindAll<T>(bool includeInactive = false) where T : class
     {
         var list = new List<T>();
         foreach (var o in AllObjects(includeInactive))
             foreach (var c in o._components)
-                if (c is T t && !c._destroyed && (includeInactive || c.Enabled)) list.Add(t);
+                if (c is T t && !c._destroyed) list.Add(t);
         return list;
     }
 
+    /// <summary>The first component of the type in hierarchy order, on the same terms as <see cref="FindAll{T}"/>.</summary>
     public T? FindFirst<T>(bool includeInactive = false) where T : class
     {
         foreach (var o in AllObjects(includeInactive))
             foreach (var c in o._components)
-                if (c is T t && !c._destroyed && (includeInactive || c.Enabled)) return t;
+                if (c is T t && !c._destroyed) return t;
         return null;
     }
 

@@ -109,11 +109,12 @@ public sealed class Transform
 
     private void MarkDirty()
     {
-        if (_dirty) { Version++; return; }
+        // the walk goes down even when already dirty: each move must bump the versions below
+        Version++;
         _dirty = true;
         _inverseDirty = true;
-        Version++;
-        foreach (var c in _children) c.MarkDirty();
+        var ch = _children;
+        for (int i = 0; i < ch.Count; i++) ch[i].MarkDirty();
     }
 
     private void Refresh()

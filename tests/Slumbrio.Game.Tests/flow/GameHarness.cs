@@ -36,5 +36,34 @@ internal sealed class GameHarness : IDisposable
         Host.TapText(text);
     }
 
+    /// <summary>
+    /// Plays the bed's activities up to its confetti finale: activities that need the player's hands are played
+    /// by the game's autoplay player (when the game has one), the others finish on their own.
+    /// </summary>
+    public void PlayToConfetti(float maxSeconds = 600f)
+    {
+        double until = Engine.Time.TimeD + maxSeconds;
+        while (Engine.Ui.FindLabel("Confetti!") == null)
+        {
+            if (Engine.Time.TimeD > until) throw new TimeoutException("The confetti finale did not come. Log:\n" + string.Join("\n", Host.LogLines.Lines.Select(l => l.Text)));
+            var player = Engine.Services.AutoPlayer;
+            if (player == null || ActivityManager.Instance is not { IsActiveAndEnabled: true } || CameraGliding())
+            {
+                Host.Frame();
+                continue;
+            }
+            player.Begin(AutoplayGoal.Activity, 1, Host.Pointer);
+            while (!player.IsDone && Engine.Ui.FindLabel("Confetti!") == null && Engine.Time.TimeD <= until)
+            {
+                player.Tick();
+                Host.Frame();
+            }
+            if (!player.IsDone) player.Cancel();
+            if (player.Failure != null) throw new InvalidOperationException("Autoplay failed: " + player.Failure);
+        }
+    }
+
+    private bool CameraGliding() => Camera.Main is { } cam && Engine.Tweens.IsTweening(cam.Transform);
+
     public void Dispose() => Host.Dispose();
 }

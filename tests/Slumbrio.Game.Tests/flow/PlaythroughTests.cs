@@ -13,7 +13,8 @@ public class PlaythroughTests
 
         for (int level = 0; level < 2; level++)
         {
-            game.Tap("Confetti!", 60);
+            game.PlayToConfetti();
+            game.Tap("Confetti!", 5);
             game.Tap("Next", 10);
             Assert.True(game.Host.RunUntil(() => game.Engine.Ui.FindLabel("Play") != null, 5));
             if (level == 0) game.Host.TapText("Play");

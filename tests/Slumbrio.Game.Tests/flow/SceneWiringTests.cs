@@ -22,7 +22,8 @@ public class SceneWiringTests
         {
             game.Host.Frame();
             played.Add(LevelManager.Instance!.currentLevel);
-            game.Tap("Confetti!", 60);
+            game.PlayToConfetti();
+            game.Tap("Confetti!", 5);
             game.Tap("Next", 10);
             game.Tap("Play", 5);
         }
@@ -93,7 +94,8 @@ public class SceneWiringTests
     {
         using var game = new GameHarness();
         game.Tap("Play", 10);
-        game.Tap("Confetti!", 60);
+        game.PlayToConfetti();
+        game.Tap("Confetti!", 5);
         game.Tap("Next", 10);
         game.Tap("Gallery", 5);
         Assert.Null(game.Engine.Ui.FindLabel("No pictures yet"));

@@ -252,7 +252,8 @@ public class LifecycleTests
         Assert.Same(deep.SceneObject, root.FindChild("Deep"));
         Assert.Same(deep.SceneObject, e.FindWithTag("Player"));
         Assert.True(deep.SceneObject.CompareTag("Player"));
-        Assert.Equal(new[] { a, deep }, e.FindAll<Recorder>());
+        // a disabled component on an active object is still found; components on inactive objects only on request
+        Assert.Equal(new[] { a, b, deep }, e.FindAll<Recorder>());
         Assert.Equal(new[] { a, b, deep, hidden }, e.FindAll<Recorder>(includeInactive: true));
         Assert.Same(a, e.FindFirst<Recorder>());
         Assert.Same(a, root.GetComponentInChildren<Recorder>());

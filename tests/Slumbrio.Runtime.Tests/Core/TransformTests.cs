@@ -135,3 +135,32 @@ public class TransformTests
         Approx.Equal(Vector3.UnitY, o.Transform.Up);
     }
 }
+
+public class TransformVersionTests
+{
+    [Fact]
+    public void The_version_moves_whenever_the_transform_or_one_above_it_moves()
+    {
+        using var host = new HeadlessHost();
+        var e = host.Engine;
+        var root = e.CreateObject("Root");
+        var mid = e.CreateObject("Mid", root);
+        var leaf = e.CreateObject("Leaf", mid);
+        _ = leaf.Transform.Position;
+        int v = leaf.Transform.Version;
+        root.Transform.LocalPosition = new Vector3(1, 0, 0);
+        Assert.NotEqual(v, leaf.Transform.Version);
+        v = leaf.Transform.Version;
+        // a second move before anything read the world values still counts
+        root.Transform.LocalPosition = new Vector3(2, 0, 0);
+        Assert.NotEqual(v, leaf.Transform.Version);
+        v = leaf.Transform.Version;
+        mid.Transform.LocalScale = new Vector3(2, 2, 2);
+        Assert.NotEqual(v, leaf.Transform.Version);
+        v = leaf.Transform.Version;
+        var other = e.CreateObject("Other");
+        leaf.Transform.SetParent(other.Transform, keepWorldPlacement: false);
+        Assert.NotEqual(v, leaf.Transform.Version);
+        Approx.Equal(Vector3.Zero, leaf.Transform.Position);
+    }
+}

@@ -356,3 +356,32 @@ public class UiSwitchSliderTests
         Assert.Equal(1, clicks);
     }
 }
+
+public class UiPointerOverTests
+{
+    [Theory]
+    [InlineData(150f, 150f, true, true)]
+    [InlineData(150f, 450f, true, false)]
+    [InlineData(900f, 1500f, false, false)]
+    public void The_interface_tells_when_the_pointer_is_over_it_and_which_button_is_hovered(float x, float y, bool over, bool hovered)
+    {
+        using var host = new HeadlessHost();
+        UiButton button = null!;
+        host.Scene(e =>
+        {
+            var c = e.CreateObject("Canvas");
+            c.AddComponent<UiCanvas>();
+            var panel = e.CreateObject("Panel", c);
+            panel.AddComponent<UiElement>().At(Vector2.Zero, new Vector2(100, 100), new Vector2(400, 400));
+            panel.AddComponent<UiImage>();
+            var b = e.CreateObject("Button", panel);
+            b.AddComponent<UiElement>().At(Vector2.Zero, Vector2.Zero, new Vector2(200, 100));
+            b.AddComponent<UiImage>();
+            button = b.AddComponent<UiButton>();
+        });
+        host.Move(x, y);
+        host.Frame();
+        Assert.Equal(over, host.Engine.Ui.PointerOverUi);
+        Assert.Equal(hovered, button.IsHovered);
+    }
+}

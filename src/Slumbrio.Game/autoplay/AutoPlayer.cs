@@ -1,0 +1,349 @@
+using System.Numerics;
+using Slumbrio.Runtime;
+
+namespace Slumbrio.Game;
+
+/// <summary>
+/// Plays whatever is on screen through the pointer only, the way a player would: swipes the tape, taps the
+/// lids and nails, drags parts and hearts onto their places, taps Play, Next and the confetti button. It reads
+/// the scene to know where to point and never calls game operations itself. Every press is held at least
+/// two frames; drags move over many frames.
+/// </summary>
+public sealed class AutoPlayer : IAutoPlayer
+{
+    private const float StuckSeconds = 90f;
+    private const int MaxAttemptsPerPart = 8;
+
+    private readonly Engine _e;
+    private readonly Queue<Action> _steps = new();
+    private ScriptedInput? _pointer;
+    private AutoplayGoal _goal;
+    private int _count;
+    private int _activityEnds, _levelsDone;
+    private bool _levelComplete;
+    private UIManager? _sceneAtComplete;
+    private double _lastProgress;
+    private string _doing = "starting";
+    private readonly Dictionary<int, int> _attempts = new();
+    private bool _subscribed;
+
+    public AutoPlayer(Engine engine) => _e = engine;
+
+    public bool IsDone { get; private set; } = true;
+    public string? Failure { get; private set; }
+
+    public void Begin(AutoplayGoal goal, int count, ScriptedInput pointer)
+    {
+        _pointer = pointer;
+        _goal = goal;
+        _count = Math.Max(1, count);
+        _activityEnds = _levelsDone = 0;
+        _levelComplete = false;
+        _steps.Clear();
+        _attempts.Clear();
+        Failure = null;
+        IsDone = false;
+        _lastProgress = _e.Time.TimeD;
+        // started on the level-end screen: the bed is already complete, only the reload is to come
+        if (UIManager.Instance is { nextLevelButton.ActiveInHierarchy: true } ui)
+        {
+            _levelComplete = true;
+            _sceneAtComplete = ui;
+        }
+        if (!_subscribed)
+        {
+            _e.Log.LineWritten += OnLog;
+            _subscribed = true;
+        }
+    }
+
+    public void Cancel()
+    {
+        _steps.Clear();
+        if (_pointer?.IsDown == true) _pointer.Release();
+        IsDone = true;
+    }
+
+    private void OnLog(LogLevel level, string text)
+    {
+        if (IsDone) return;
+        if (text.StartsWith("CurrentActivity", StringComparison.Ordinal)) { _activityEnds++; Progress(); }
+        else if (text == "LevelComplete")
+        {
+            _levelComplete = true;
+            _sceneAtComplete = UIManager.Instance;
+        }
+    }
+
+    private void Progress()
+    {
+        _lastProgress = _e.Time.TimeD;
+        _attempts.Clear();
+    }
+
+    public void Tick()
+    {
+        if (IsDone || _pointer == null) return;
+        if (_levelComplete && UIManager.Instance != _sceneAtComplete)
+        {
+            // the scene has reloaded with the next bed
+            _levelComplete = false;
+            _levelsDone++;
+            Progress();
+        }
+        if (GoalReached())
+        {
+            Finish(null);
+            return;
+        }
+        if (_e.Time.TimeD - _lastProgress > StuckSeconds)
+        {
+            Finish($"no progress for {StuckSeconds} s while {_doing}");
+            return;
+        }
+        if (_steps.Count == 0) Plan();
+        if (_steps.Count > 0) _steps.Dequeue()();
+    }
+
+    private bool GoalReached() => _goal switch
+    {
+        AutoplayGoal.Activity => _activityEnds > 0,
+        AutoplayGoal.Level => _levelsDone > 0,
+        _ => _levelsDone >= _count,
+    };
+
+    private void Finish(string? failure)
+    {
+        if (_pointer?.IsDown == true) _pointer.Release();
+        _steps.Clear();
+        Failure = failure;
+        IsDone = true;
+    }
+
+    // ---------- deciding what to do ----------
+
+    private void Plan()
+    {
+        var cam = Camera.Main;
+        if (cam == null || _e.Tweens.IsTweening(cam.Transform)) { _doing = "waiting for the camera"; return; }
+        if (UIManager.isSettingOpen) { _doing = "waiting behind the settings panel"; return; }
+
+        var ui = UIManager.Instance;
+        if (TapButtonIn(ui?.nextLevelButton, "the level-end Next")) return;
+        if (TapButtonIn(GameManager.Instance?.nextButton?.SceneObject, "Next")) return;
+        if (ui?.mainMenu is { ActiveInHierarchy: true } menu && TapButtonIn(menu.FindChild("Play Button"), "Play")) return;
+
+        var activity = CurrentActivity();
+        if (activity == null) { _doing = "waiting for an activity"; return; }
+        _doing = "playing " + activity.Name;
+        PlanActivity(activity, cam);
+    }
+
+    private static SceneObject? CurrentActivity()
+    {
+        var am = ActivityManager.Instance;
+        if (am == null || am.IsDestroyed || !am.IsActiveAndEnabled) return null;
+        if (am.levelIndex < 0 || am.levelIndex >= am.bedActivities.Count) return null;
+        var list = am.bedActivities[am.levelIndex].bedActivities;
+        if (am.currentActivity < 0 || am.currentActivity >= list.Count) return null;
+        var obj = list[am.currentActivity].bunkerBed;
+        return obj is { ActiveInHierarchy: true } ? obj : null;
+    }
+
+    private void PlanActivity(SceneObject activity, Camera cam)
+    {
+        if (activity.GetComponent<ConfettiModule>() is { } confetti)
+        {
+            TapButtonIn(confetti.tapButton?.SceneObject, "the confetti button");
+            return;
+        }
+        if (activity.GetComponent<BoxOpenController>() is { } box) { PlanBox(box, cam); return; }
+        if (activity.GetComponent<HammerAnimationController>() is { } hammer) { PlanHammer(hammer, cam); return; }
+        if (activity.GetComponent<HeartMakingModule>() is { } hearts) { PlanHearts(hearts, cam); return; }
+        foreach (var slot in activity.GetComponentsInChildren<BackWall>())
+            if (TryDropOnSlot(slot, cam)) return;
+        // opening, closing and typing play by themselves
+    }
+
+    private void PlanBox(BoxOpenController box, Camera cam)
+    {
+        var mainBox = box.mainBox;
+        if (mainBox == null || !box.boxReach || _e.Tweens.IsTweening(mainBox.Transform) && !box.isBoxOpen) return;
+        var boxPoint = Screen(cam, mainBox.Transform.Position + new Vector3(0, 0.9f, 0));
+        foreach (var tape in mainBox.GetComponentsInChildren<TapeRemovel>())
+        {
+            if (!tape.IsActiveAndEnabled || tape.isBoxOpen) continue;
+            if (_e.Tweens.IsTweening(tape.Transform)) return;
+            Swipe(boxPoint - new Vector2(120 * _e.Screen.UiScale, 0), new Vector2(36 * _e.Screen.UiScale, 0), 8);
+            return;
+        }
+        for (int i = 4; i <= 5 && i < mainBox.Transform.ChildCount; i++)
+        {
+            var lid = mainBox.Transform.GetChild(i).SceneObject;
+            if (_e.Tweens.IsTweening(lid.Transform)) return;
+            var col = lid.GetComponent<Collider>();
+            if (lid.GetComponent<HitInformation>() == null || col == null || !col.IsActiveAndEnabled) continue;
+            Tap(Screen(cam, col.WorldCenter));
+            return;
+        }
+        var parts = new List<MovementController>(box.dualDrags);
+        if (box.drag != null) parts.Insert(0, box.drag);
+        foreach (var m in parts)
+        {
+            var slot = m.GetComponent<BackWall>();
+            if (slot != null && TryDropOnSlot(slot, cam)) return;
+        }
+    }
+
+    private void PlanHammer(HammerAnimationController controller, Camera cam)
+    {
+        foreach (var nail in controller._hammerAnimations)
+        {
+            // a driven nail stays in place; the next one comes by itself
+            if (!nail.IsActiveAndEnabled || nail.HammerHits >= 3) continue;
+            Tap(Screen(cam, nail.Transform.Position));
+            _steps.Enqueue(() => { });
+            return;
+        }
+    }
+
+    private void PlanHearts(HeartMakingModule module, Camera cam)
+    {
+        foreach (var heart in module.hearts)
+        {
+            if (!heart.ActiveInHierarchy) continue;
+            var join = heart.GetComponent<HeartJoin>();
+            var drag = heart.GetComponent<MovementController>();
+            if (join == null || drag == null || !drag.canDrag || !drag.IsActiveAndEnabled) continue;
+            if (_e.Tweens.IsTweening(heart.Transform)) return;
+            var places = join.parentPosition;
+            if (places == null) return;
+            for (int i = 0; i < places.Transform.ChildCount; i++)
+            {
+                var place = places.Transform.GetChild(i).SceneObject;
+                if (place.Tag != "Heart" || !place.ActiveInHierarchy) continue;
+                var trigger = place.GetComponent<Collider>();
+                if (trigger == null || !trigger.IsActiveAndEnabled) continue;
+                DragPart(drag, trigger.WorldCenter, cam);
+                return;
+            }
+            return;
+        }
+    }
+
+    private bool TryDropOnSlot(BackWall slot, Camera cam)
+    {
+        var m = slot.drag;
+        if (!slot.IsActiveAndEnabled || m == null || !m.canDrag || !m.IsActiveAndEnabled || m.dragObject == null) return false;
+        if (_e.Tweens.IsTweening(m.dragObject.Transform)) return true;
+        var target = _e.FindWithTag(slot.tag);
+        var trigger = target?.GetComponent<Collider>();
+        if (trigger == null) return false;
+        DragPart(m, trigger.WorldCenter, cam);
+        return true;
+    }
+
+    // ---------- pointer gestures ----------
+
+    private static Vector2 Screen(Camera cam, Vector3 world)
+    {
+        var p = cam.WorldToScreenPoint(world);
+        return new Vector2(p.X, p.Y);
+    }
+
+    private void Tap(Vector2 at)
+    {
+        var p = _pointer!;
+        _steps.Enqueue(() => p.Press(at));
+        _steps.Enqueue(() => { });
+        _steps.Enqueue(() => { });
+        _steps.Enqueue(p.Release);
+        _steps.Enqueue(() => { });
+    }
+
+    private void Swipe(Vector2 from, Vector2 perFrame, int frames)
+    {
+        var p = _pointer!;
+        _steps.Enqueue(() => p.Press(from));
+        _steps.Enqueue(() => { });
+        for (int i = 1; i <= frames; i++)
+        {
+            var to = from + perFrame * i;
+            _steps.Enqueue(() => p.Move(to));
+        }
+        _steps.Enqueue(p.Release);
+        _steps.Enqueue(() => { });
+    }
+
+    private void Drag(Vector2 from, Vector2 to, int frames)
+    {
+        var p = _pointer!;
+        _steps.Enqueue(() => p.Press(from));
+        _steps.Enqueue(() => { });
+        for (int i = 1; i <= frames; i++)
+        {
+            var at = Vector2.Lerp(from, to, i / (float)frames);
+            _steps.Enqueue(() => p.Move(at));
+        }
+        for (int i = 0; i < 4; i++) _steps.Enqueue(() => { });
+        _steps.Enqueue(p.Release);
+        for (int i = 0; i < 2; i++) _steps.Enqueue(() => { });
+    }
+
+    /// <summary>Carries a part so that the point it is held by ends on the target, through its drag plane.</summary>
+    private void DragPart(MovementController m, Vector3 target, Camera cam)
+    {
+        var part = m.dragObject!;
+        int key = part.Id;
+        _attempts.TryGetValue(key, out int tries);
+        if (tries >= MaxAttemptsPerPart)
+        {
+            Finish($"could not place {part.Name} after {tries} tries");
+            return;
+        }
+        _attempts[key] = tries + 1;
+
+        var held = part.GetComponent<Collider>() is { } c ? c.WorldCenter : part.Transform.Position;
+        var plane = m.isUp ? new Plane3(Vector3.UnitY, 0) : m.isXLock ? new Plane3(Vector3.UnitX, 0) : new Plane3(Vector3.UnitZ, 0);
+        var from = Screen(cam, held);
+        if (!OnScreen(from) || OverButton(from)) from = new Vector2(_e.Screen.Width * 0.5f, _e.Screen.Height * 0.62f);
+        var ray = cam.ScreenPointToRay(from);
+        if (!plane.Raycast(ray, out float enter)) { _doing = "looking for a way to hold " + part.Name; return; }
+        var touch = ray.GetPoint(enter);
+        var delta = target - held;
+        delta -= plane.Normal * Vector3.Dot(delta, plane.Normal);
+        // later tries aim a little short or long, in case a bound or the perspective got in the way
+        float[] nudges = { 1f, 1.08f, 0.94f, 1.15f, 0.88f, 1.22f, 0.82f, 1.3f };
+        var to = Screen(cam, touch + delta * nudges[tries % nudges.Length]);
+        Drag(from, to, 18);
+    }
+
+    private bool OnScreen(Vector2 p) => p.X >= 0 && p.Y >= 0 && p.X < _e.Screen.Width && p.Y < _e.Screen.Height;
+
+    private bool OverButton(Vector2 screen)
+    {
+        var hit = _e.Ui.HitTest(screen / _e.Screen.UiScale);
+        return hit != null && hit.SceneObject.GetComponentInParent<UiButton>() != null;
+    }
+
+    /// <summary>Taps the first interactable button under an active object, if it can be reached.</summary>
+    private bool TapButtonIn(SceneObject? holder, string what)
+    {
+        if (holder is not { ActiveInHierarchy: true }) return false;
+        var button = holder.GetComponentInChildren<UiButton>();
+        if (button == null || !button.IsActiveAndEnabled || !button.Interactable) return false;
+        var el = button.SceneObject.GetComponent<UiElement>();
+        if (el == null) return false;
+        var reference = el.Rect.Center;
+        var hit = _e.Ui.HitTest(reference);
+        if (hit == null || hit.SceneObject.GetComponentInParent<UiButton>() != button)
+        {
+            _doing = "waiting to reach " + what;
+            return true;
+        }
+        _doing = "tapping " + what;
+        Tap(reference * _e.Screen.UiScale);
+        for (int i = 0; i < 6; i++) _steps.Enqueue(() => { });
+        return true;
+    }
+}

@@ -1,0 +1,171 @@
+using System.Numerics;
+using Slumbrio.Runtime;
+
+namespace Slumbrio.Game.Scenes;
+
+/// <summary>
+/// A house-shaped bunk bed from rounded parts: four posts, two bunks with mattresses, a guard rail, a swinging
+/// bed head, a roof of the bed's kind, and (unless the box delivers them) a side rail and a ladder or stairs.
+/// The back wall always comes out of the box. Placed parts go under <see cref="Model.Slots"/>.
+/// </summary>
+public static class BedModel
+{
+    public const float Width = 2.3f, Depth = 1.2f, PostHeight = 2.75f;
+    public const float LowerY = 0.36f, UpperY = 1.58f;
+    public const float FrontZ = 0.6f, BackZ = -0.6f;
+    public static readonly Vector3 BackWallPlace = new(0, 1.45f, BackZ);
+    public static readonly Vector3 SidePlace = new(Width / 2 + 0.02f, 2.0f, 0);
+    public static readonly Vector3 LadderPlace = new(1.32f, 0, 0.3f);
+    public static readonly Vector3 StairsPlace = new(1.55f, 0, 0.1f);
+    public static readonly Vector3 UpperPillowPlace = new(-0.68f, UpperY + 0.37f, -0.15f);
+    public static readonly ColorF Sheet = ColorF.Hex("#FFFDF8");
+
+    public sealed record Model(SceneObject Root, SceneObject Slots, SceneObject Head, Vector3 RoofTip);
+
+    public static Model Build(Engine e, SceneObject parent, BedContent.BedStyle s, bool deliversSideAndLadder, bool upperPillow = true)
+    {
+        var root = Shapes.Empty(e, "Model", parent);
+        var slots = Shapes.Empty(e, "Slots", root);
+
+        foreach (var (x, z) in new[] { (-1.1f, -0.55f), (1.1f, -0.55f), (-1.1f, 0.55f), (1.1f, 0.55f) })
+        {
+            Shapes.Part(e, "Post", root, Primitives.Cylinder(0.075f, PostHeight), s.Frame, new Vector3(x, PostHeight / 2, z));
+            Shapes.Part(e, "Post Knob", root, Primitives.Sphere(0.1f), s.Accent, new Vector3(x, PostHeight + 0.04f, z), gloss: 0.4f);
+        }
+
+        foreach (var (name, y) in new[] { ("Lower", LowerY), ("Upper", UpperY) })
+        {
+            Shapes.Part(e, name + " Frame", root, Primitives.RoundedBox(new Vector3(Width, 0.22f, Depth), 0.07f), s.Frame, new Vector3(0, y, 0));
+            Shapes.Part(e, name + " Mattress", root, Primitives.RoundedBox(new Vector3(Width - 0.2f, 0.2f, Depth - 0.12f), 0.09f), Sheet, new Vector3(0, y + 0.2f, 0));
+            if (name == "Lower" || upperPillow)
+                Shapes.Part(e, name + " Pillow", root, Primitives.RoundedBox(new Vector3(0.52f, 0.15f, 0.38f), 0.07f), s.Accent, new Vector3(-0.68f, y + 0.37f, -0.15f));
+            Shapes.Part(e, name + " Blanket", root, Primitives.RoundedBox(new Vector3(1.2f, 0.08f, Depth - 0.08f), 0.04f), s.Roof, new Vector3(0.4f, y + 0.32f, 0));
+        }
+        Shapes.Part(e, "Guard Rail", root, Primitives.RoundedBox(new Vector3(1.6f, 0.12f, 0.08f), 0.04f), s.Frame, new Vector3(-0.25f, 2.1f, 0.57f));
+        foreach (var x in new[] { -0.9f, -0.25f, 0.4f })
+            Shapes.Part(e, "Rail Post", root, Primitives.Cylinder(0.03f, 0.4f), s.Frame, new Vector3(x, 1.9f, 0.57f));
+
+        var head = BedHead(e, root, s);
+        var tip = Roof(e, root, s);
+        if (!deliversSideAndLadder)
+        {
+            SidePanel(e, root, s).Transform.LocalPosition = SidePlace;
+            var climb = s.Stairs ? Stairs(e, root, s) : Ladder(e, root, s);
+            climb.Transform.LocalPosition = s.Stairs ? StairsPlace : LadderPlace;
+        }
+
+        // The finale's happy spin: one full turn, paused until the confetti module plays it.
+        float angle = 0;
+        e.Tweens.To(() => angle, v => { angle = v; root.Transform.LocalEulerAngles = new Vector3(0, v, 0); }, 360f, 0.8f, root.Transform)
+            .SetEase(Ease.InOutCubic).SetId(ConfettiModule.BedTurnId).Pause();
+        return new Model(root, slots, head, tip);
+    }
+
+    /// <summary>The back wall panel (the box delivers it), centred on its origin.</summary>
+    public static SceneObject BackWall(Engine e, SceneObject parent, BedContent.BedStyle s)
+    {
+        var wall = Shapes.Part(e, "Back Wall", parent, Primitives.RoundedBox(new Vector3(Width - 0.1f, 2.5f, 0.08f), 0.04f), s.Wall, Vector3.Zero);
+        Shapes.Part(e, "Window", wall, Primitives.Sphere(0.22f, 12, 20), ColorF.White, new Vector3(0.55f, 0.75f, 0.03f)).Transform.LocalScale = new Vector3(1, 1, 0.25f);
+        Shapes.Part(e, "Window Glass", wall, Primitives.Sphere(0.17f, 12, 20), ColorF.Hex("#CFE8FA"), new Vector3(0.55f, 0.75f, 0.06f)).Transform.LocalScale = new Vector3(1, 1, 0.2f);
+        return wall;
+    }
+
+    public static SceneObject SidePanel(Engine e, SceneObject parent, BedContent.BedStyle s)
+    {
+        var panel = Shapes.Empty(e, "Side Panel", parent);
+        Shapes.Part(e, "Side Top", panel, Primitives.RoundedBox(new Vector3(0.07f, 0.1f, Depth - 0.05f), 0.035f), s.Frame, new Vector3(0, 0.18f, 0));
+        Shapes.Part(e, "Side Board", panel, Primitives.RoundedBox(new Vector3(0.05f, 0.3f, Depth - 0.2f), 0.025f), s.Wall, Vector3.Zero);
+        Shapes.Part(e, "Side Heart", panel, Primitives.Sphere(0.07f), s.Accent, new Vector3(0.03f, 0, 0), gloss: 0.4f);
+        return panel;
+    }
+
+    public static SceneObject Ladder(Engine e, SceneObject parent, BedContent.BedStyle s)
+    {
+        var ladder = Shapes.Empty(e, "Ladder", parent);
+        foreach (var z in new[] { -0.22f, 0.22f })
+            Shapes.Part(e, "Rail", ladder, Primitives.Cylinder(0.04f, 1.95f), s.Frame, new Vector3(0, 0.98f, z));
+        for (int i = 0; i < 4; i++)
+            Shapes.Part(e, "Rung", ladder, Primitives.Cylinder(0.03f, 0.44f), ColorF.White, new Vector3(0, 0.4f + i * 0.42f, 0), new Vector3(90, 0, 0));
+        return ladder;
+    }
+
+    public static SceneObject Stairs(Engine e, SceneObject parent, BedContent.BedStyle s)
+    {
+        var stairs = Shapes.Empty(e, "Stairs", parent);
+        for (int i = 0; i < 4; i++)
+        {
+            float h = 0.4f * (i + 1);
+            var colour = i % 2 == 0 ? s.Frame : s.Accent;
+            Shapes.Part(e, "Step", stairs, Primitives.RoundedBox(new Vector3(0.45f, h, 0.3f), 0.06f), colour, new Vector3(0, h / 2, 0.45f - i * 0.3f));
+            Shapes.Part(e, "Step Top", stairs, Primitives.RoundedBox(new Vector3(0.47f, 0.05f, 0.32f), 0.02f), ColorF.White, new Vector3(0, h + 0.01f, 0.45f - i * 0.3f));
+        }
+        return stairs;
+    }
+
+    // The bed head: a little house-shaped gate at the left end, hinged on the front-left post.
+    private static SceneObject BedHead(Engine e, SceneObject root, BedContent.BedStyle s)
+    {
+        var hinge = Shapes.Empty(e, "Bed Head", root, new Vector3(-1.17f, 0, 0.55f));
+        Shapes.Part(e, "Head Panel", hinge, Primitives.RoundedBox(new Vector3(0.07f, 0.85f, 1.02f), 0.035f), s.Wall, new Vector3(0, 0.72f, -0.55f));
+        Shapes.Part(e, "Head Trim", hinge, Primitives.RoundedBox(new Vector3(0.09f, 0.1f, 1.08f), 0.045f), s.Frame, new Vector3(0, 1.17f, -0.55f));
+        Shapes.Part(e, "Head Heart", hinge, Primitives.Sphere(0.09f), s.Accent, new Vector3(-0.04f, 0.75f, -0.55f), gloss: 0.45f).Transform.LocalScale = new Vector3(0.5f, 1, 1);
+        return hinge;
+    }
+
+    private static Vector3 Roof(Engine e, SceneObject root, BedContent.BedStyle s)
+    {
+        const float top = PostHeight, half = 1.12f, depth = 1.38f;
+        switch (s.Roof_)
+        {
+            case BedContent.RoofKind.Castle:
+                Shapes.Part(e, "Roof", root, Primitives.RoundedBox(new Vector3(2.45f, 0.14f, depth), 0.05f), s.Roof, new Vector3(0, top + 0.07f, 0));
+                for (int i = 0; i < 5; i++)
+                    Shapes.Part(e, "Merlon", root, Primitives.RoundedBox(new Vector3(0.28f, 0.26f, 0.28f), 0.06f), s.Roof, new Vector3(-1.0f + i * 0.5f, top + 0.27f, 0.5f));
+                foreach (var x in new[] { -1.1f, 1.1f })
+                {
+                    Shapes.Part(e, "Tower", root, Primitives.Cylinder(0.17f, 0.5f), s.Frame, new Vector3(x, top + 0.3f, 0.55f));
+                    Shapes.Part(e, "Tower Cap", root, Primitives.Cone(0.22f, 0.45f), s.Accent, new Vector3(x, top + 0.78f, 0.55f));
+                }
+                Shapes.Part(e, "Crown Flag", root, Primitives.Cylinder(0.02f, 0.45f), ColorF.White, new Vector3(0, top + 0.55f, 0));
+                return new Vector3(0, top + 0.85f, 0);
+            case BedContent.RoofKind.Cabin:
+            {
+                var tip = Gable(e, root, s, 22f, top, half, depth);
+                Shapes.Part(e, "Chimney", root, Primitives.RoundedBox(new Vector3(0.22f, 0.5f, 0.22f), 0.05f), s.Frame, new Vector3(0.6f, top + 0.45f, -0.2f));
+                for (int i = 0; i < 3; i++)
+                    Shapes.Part(e, "Cloud Puff", root, Primitives.Sphere(0.1f + 0.03f * i), ColorF.White, new Vector3(0.55f + i * 0.09f, top + 0.85f + i * 0.12f, -0.2f), gloss: 0.05f);
+                return tip;
+            }
+            case BedContent.RoofKind.Tent:
+                return Gable(e, root, s, 50f, top, half, depth);
+            case BedContent.RoofKind.Loft:
+            {
+                var tip = Gable(e, root, s, 30f, top, half, depth);
+                var rng = new Random(4);
+                for (int i = 0; i < 6; i++)
+                    Shapes.Part(e, "Star", root, Primitives.Sphere(0.06f + 0.03f * (i % 2)), s.Accent,
+                        new Vector3(-1.0f + i * 0.4f, 1.2f + (float)rng.NextDouble() * 1.2f, -0.5f), gloss: 0.6f);
+                Shapes.Part(e, "Moon", root, Primitives.Sphere(0.16f), ColorF.Hex("#FFE9A8"), new Vector3(0.7f, 2.35f, -0.48f), gloss: 0.5f);
+                return tip;
+            }
+            default:
+            {
+                var tip = Gable(e, root, s, 35f, top, half, depth);
+                Shapes.Part(e, "Heart Window", root, Primitives.Sphere(0.13f), s.Accent, new Vector3(0, top + 0.3f, 0.62f)).Transform.LocalScale = new Vector3(1, 1, 0.4f);
+                return tip;
+            }
+        }
+    }
+
+    private static Vector3 Gable(Engine e, SceneObject root, BedContent.BedStyle s, float degrees, float top, float half, float depth)
+    {
+        float rad = degrees * MathUtil.Deg2Rad;
+        float length = half / MathF.Cos(rad) + 0.1f;
+        float cy = top + half / 2 * MathF.Tan(rad);
+        float ridge = top + half * MathF.Tan(rad) + 0.02f;
+        Shapes.Part(e, "Roof Left", root, Primitives.RoundedBox(new Vector3(length, 0.1f, depth), 0.04f), s.Roof, new Vector3(-half / 2, cy, 0), new Vector3(0, 0, degrees));
+        Shapes.Part(e, "Roof Right", root, Primitives.RoundedBox(new Vector3(length, 0.1f, depth), 0.04f), s.Roof, new Vector3(half / 2, cy, 0), new Vector3(0, 0, -degrees));
+        Shapes.Part(e, "Ridge", root, Primitives.Cylinder(0.06f, depth + 0.05f), s.Frame, new Vector3(0, ridge, 0), new Vector3(90, 0, 0));
+        return new Vector3(0, ridge + 0.05f, 0.55f);
+    }
+}

@@ -1,0 +1,56 @@
+using Slumbrio.Game;
+using Slumbrio.Runtime;
+
+namespace Slumbrio.Game.Tests;
+
+public sealed class AutoPlayerTests : IDisposable
+{
+    private readonly HeadlessHost _host = new();
+
+    public AutoPlayerTests()
+    {
+        UIManager.isSettingOpen = false;
+        LevelManager.ResetRun();
+        GameEntry.Register(_host.Engine);
+        GameEntry.Start(_host.Engine);
+    }
+
+    public void Dispose() => _host.Dispose();
+
+    private IAutoPlayer Run(AutoplayGoal goal, int count, float maxSeconds)
+    {
+        var player = _host.Engine.Services.AutoPlayer!;
+        player.Begin(goal, count, _host.Pointer);
+        int frames = (int)(maxSeconds / _host.Step);
+        for (int i = 0; i < frames && !player.IsDone; i++)
+        {
+            player.Tick();
+            _host.Frame();
+        }
+        return player;
+    }
+
+    private int SavedLevel() => GameSaver.Load<int>(SaveNames.Level);
+
+    [Fact]
+    public void The_player_plays_the_first_bed_from_the_menu_to_the_next_bed()
+    {
+        _host.Seconds(4.5f); // splash
+        var player = Run(AutoplayGoal.Level, 1, 240f);
+        Assert.True(player.IsDone, "the bed did not end in time");
+        Assert.Null(player.Failure);
+        Assert.Equal(1, SavedLevel());
+        Assert.Equal(6, _host.LogLines.Lines.Count(l => l.Text.StartsWith("CurrentActivity", StringComparison.Ordinal)));
+    }
+
+    [Fact]
+    public void The_player_plays_five_beds_into_random_mode()
+    {
+        _host.Seconds(4.5f);
+        var player = Run(AutoplayGoal.Levels, 5, 1200f);
+        Assert.Null(player.Failure);
+        Assert.True(player.IsDone);
+        Assert.Equal(1, GameSaver.Load<int>(SaveNames.RandomLevel));
+        Assert.Equal(5, _host.LogLines.Count("LevelComplete"));
+    }
+}
