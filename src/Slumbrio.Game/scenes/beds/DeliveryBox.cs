@@ -16,7 +16,7 @@ public static class DeliveryBox
     private const float StartX = 4.6f, BoxZ = 2.3f;
     private static readonly ColorF Cardboard = ColorF.Hex("#EBC69E");
     private static readonly ColorF CardboardDark = ColorF.Hex("#DDB283");
-    private static readonly ColorF TapeColor = ColorF.Hex("#FFE7A3");
+    private static readonly ColorF TapeColor = ColorF.Hex("#FFD36B");
     public static readonly Vector3 CameraPosition = new(0.1f, 2.8f, 7.6f), CameraRotation = new(-17f, 0f, 0f);
 
     public sealed record Result(SceneObject Activity, BoxOpenController Controller, List<MeshRenderer> WallRenderers);
@@ -44,8 +44,8 @@ public static class DeliveryBox
         // [1] the swipe hint, [2] the tape, [3] the ribbon bow
         var swipeHand = Hints.Hand(e, "Swipe Hand", box, new Vector3(-0.55f, 1.0f, 0.35f), 0.9f, swipe: new Vector3(0.6f, 0, 0));
         var tape = Shapes.Empty(e, "Tape", box);
-        Shapes.Part(e, "Tape Top", tape, Primitives.RoundedBox(new Vector3(0.22f, 0.02f, 1.16f), 0.01f), TapeColor, new Vector3(-0.66f, 0.965f, 0), gloss: 0.5f);
-        Shapes.Part(e, "Tape Side", tape, Primitives.RoundedBox(new Vector3(0.02f, 0.3f, 0.22f), 0.01f), TapeColor, new Vector3(-0.76f, 0.82f, 0.3f), gloss: 0.5f);
+        Shapes.Part(e, "Tape Top", tape, Primitives.RoundedBox(new Vector3(0.3f, 0.025f, 1.16f), 0.012f), TapeColor, new Vector3(-0.6f, 0.97f, 0), gloss: 0.5f);
+        Shapes.Part(e, "Tape Side", tape, Primitives.RoundedBox(new Vector3(0.025f, 0.36f, 0.3f), 0.012f), TapeColor, new Vector3(-0.765f, 0.8f, 0.25f), gloss: 0.5f);
         Hints.Sound(tape, "tape_rip");
         var ribbon = Shapes.Empty(e, "Ribbon", box, new Vector3(0, 0.72f, 0.58f));
         var bow = Shapes.Empty(e, "Bow", ribbon);
