@@ -170,6 +170,19 @@ public sealed class ProgramRunTests : IDisposable
     }
 
     [Fact]
+    public void AutoplayPlaysTheFirstBedHeadlessThroughThePointer()
+    {
+        var script = Script("""
+            wait 4.5
+            autoplay level
+            expect-file "Level.save"
+            expect-log "LevelComplete"
+            """);
+        var r = Start(false, "--headless", "--script", script, "--data-dir", Path.Combine(_dir, "data"));
+        Assert.Equal(0, r.ExitCode);
+    }
+
+    [Fact]
     public void AFailedExpectationExitsWithOneAndNamesTheLine()
     {
         var script = Script("wait 0.1\nexpect-active \"No such thing\"\n");
