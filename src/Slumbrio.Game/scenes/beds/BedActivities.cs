@@ -217,7 +217,6 @@ public static class BedActivities
         slot.audio = Hints.Sound(activity, "nail_fit");
         slot.audio.Clip = null;
         slot.soundClip = SoundBank.Get("nail_fit");
-        _ = activity;
         return slot;
     }
 
@@ -280,11 +279,10 @@ public static class BedActivities
         var topper = Shapes.Empty(e, "Roof Topper", model.Slots, model.RoofTip + new Vector3(0, 0.62f, 0), active: false);
         Shapes.Part(e, "Star", topper, Primitives.Sphere(0.09f), Theme.Butter, Vector3.Zero, gloss: 0.6f);
         var slot = DropPart(e, activity, cone, model, "Tip", model.RoofTip, new Vector3(0.45f, 0.45f, 1.4f),
-            Primitives.Cone(0.18f, 0.42f), s.Accent, new Vector3(0.45f, 0.45f, 0.45f), sparkles, out var target);
+            Primitives.Cone(0.18f, 0.42f), s.Accent, new Vector3(0.45f, 0.45f, 0.45f), sparkles, out _);
         slot.indicate!.Transform.LocalPosition = new Vector3(0, 0.21f, 0);
         slot.isSingleCone = true;
         slot.singleConeSet = topper;
-        _ = target;
         return activity;
     }
 
