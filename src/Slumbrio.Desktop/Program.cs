@@ -24,6 +24,15 @@ public static class Program
             Console.Out.WriteLine(CommandLine.Usage);
             return 0;
         }
+        // raylib ends the process when it cannot open a window, so say why first
+        if (!options.Headless && OperatingSystem.IsLinux()
+            && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
+            && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+        {
+            Console.Error.WriteLine("Slumbrio: there is no display to open a window on (run under X, or use --headless).");
+            return 2;
+        }
+
         if (options.BenchScene?.StartsWith("plain", StringComparison.Ordinal) == true)
             return PlainBenchmark.Run(options.MaxSeconds ?? 8, options.BenchScene.EndsWith("-cubes", StringComparison.Ordinal));
 

@@ -238,4 +238,32 @@ public class InputScriptTests
         if (failure == null) Assert.Null(r.FailureMessage);
         else Assert.Contains(failure, r.FailureMessage);
     }
+
+    [Theory]
+    [InlineData("drag 140 960 940 960 0.3", 1f)]
+    [InlineData("drag 940 960 540 960 0", 0.5f)]
+    [InlineData("move 140 960\nswipe 400 0 0.2", 0.5f)]
+    [InlineData("drag-object Volume Right end 0.2", 1f)]
+    public void DragsMoveThePointerFromStartToEnd(string script, float expected)
+    {
+        using var host = new HeadlessHost();
+        UiSlider slider = null!;
+        host.Scene(e =>
+        {
+            var canvas = e.CreateObject("Canvas");
+            canvas.AddComponent<UiCanvas>();
+            canvas.AddComponent<UiElement>().Stretch();
+            var s = e.CreateObject("Volume", canvas);
+            s.AddComponent<UiElement>().At(new Vector2(0.5f), Vector2.Zero, new Vector2(800, 100));
+            slider = s.AddComponent<UiSlider>();
+            var end = e.CreateObject("Right end", canvas);
+            end.AddComponent<UiElement>().At(new Vector2(0.5f), new Vector2(420, 0), new Vector2(10, 10));
+        });
+        host.Engine.Screen.Width = 540;
+        host.Engine.Screen.Height = 960;
+        var r = Run(host, script.Replace("Right end", "\"Right end\""));
+        Assert.Null(r.FailureMessage);
+        Assert.Equal(expected, slider.Value, 0.02f);
+        Assert.False(host.Pointer.IsDown);
+    }
 }

@@ -131,6 +131,29 @@ public sealed class ProgramRunTests : IDisposable
     }
 
     [Fact]
+    public void AFinishedBedIsPhotographedIntoTheGallery()
+    {
+        if (XvfbMissing()) return;
+        var data = Path.Combine(_dir, "data");
+        var script = Script("""
+            wait 5.5
+            tap-text "Play"
+            wait 1
+            autoplay level
+            wait 1
+            expect-log "LevelComplete"
+            """);
+        var r = Start(true, "--script", script, "--data-dir", data, "--fixed-step", "--seed", "5");
+        Assert.Equal(0, r.ExitCode);
+        // the game's own capture read the drawn frame through the host
+        var shots = Directory.GetFiles(Path.Combine(data, "Nail"), "Image*.png");
+        Assert.NotEmpty(shots);
+        var tex = ImageCodec.Decode(File.ReadAllBytes(shots[0]));
+        Assert.Equal(540, tex.Width);
+        Assert.True(DistinctColours(tex) > 150, $"only {DistinctColours(tex)} colours in the gallery picture");
+    }
+
+    [Fact]
     public void TheSameScriptRunsHeadless()
     {
         var shot = Path.Combine(_dir, "headless.png");
@@ -144,6 +167,19 @@ public sealed class ProgramRunTests : IDisposable
         var r = Start(false, "--headless", "--script", script, "--data-dir", Path.Combine(_dir, "data"));
         Assert.Equal(0, r.ExitCode);
         Assert.True(ImageCodec.Decode(File.ReadAllBytes(shot)).Width > 0);
+    }
+
+    [Fact]
+    public void AutoplayPlaysTheFirstBedHeadlessThroughThePointer()
+    {
+        var script = Script("""
+            wait 4.5
+            autoplay level
+            expect-file "Level.save"
+            expect-log "LevelComplete"
+            """);
+        var r = Start(false, "--headless", "--script", script, "--data-dir", Path.Combine(_dir, "data"));
+        Assert.Equal(0, r.ExitCode);
     }
 
     [Fact]

@@ -10,7 +10,6 @@ public sealed class LaunchOptions
     public string? ScriptFile { get; set; }
     public bool FixedStep { get; set; }
     public int Seed { get; set; } = Environment.TickCount;
-    public bool SeedGiven { get; set; }
     public string? LogFile { get; set; }
     public bool NoAds { get; set; }
     public double? MaxSeconds { get; set; }
@@ -74,7 +73,6 @@ public static class CommandLine
                     if (v == null || !int.TryParse(v, NumberStyles.Integer, CultureInfo.InvariantCulture, out var seed))
                         return (null, "--seed needs a whole number.");
                     o.Seed = seed;
-                    o.SeedGiven = true;
                     break;
                 }
                 case "--log":

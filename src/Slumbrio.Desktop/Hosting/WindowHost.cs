@@ -30,6 +30,7 @@ public sealed class WindowHost : IScreenCapture, IDisposable
     private readonly List<(Camera Camera, int W, int H, Action<Runtime.Texture2D> Done)> _cameraRequests = new();
     private readonly List<(Camera Camera, int W, int H, Action<Runtime.Texture2D> Done)> _cameraWork = new();
     private bool _focused = true, _minimized;
+    private readonly AutoplayKey _autoplay = new();
 
     public RaylibAudio? Audio { get; private set; }
     public ShareDialog Share { get; }
@@ -99,6 +100,7 @@ public sealed class WindowHost : IScreenCapture, IDisposable
         if (minimized != _minimized) { _minimized = minimized; engine.NotifyPause(minimized); }
 
         if (!useMouse) return;
+        if (_autoplay.Poll(engine, Raylib.IsKeyPressed(KeyboardKey.F9))) return;
         var m = Raylib.GetMousePosition();
         ref var cur = ref Mouse.Current;
         cur.Position = new Vector2(m.X - _view.X, m.Y - _view.Y);

@@ -35,6 +35,7 @@ public sealed class ShareDialog : IShareSheet
     public void Close() => IsOpen = false;
 
     private static readonly string[] s_buttons = { "Copy", "Open folder", "Close" };
+    private static readonly Color[] s_fills = { new(127, 209, 174, 255), new(249, 200, 110, 255), new(238, 170, 190, 255) };
 
     private static Rectangle Card(Vector2 view) => new(view.X * 0.08f, view.Y * 0.30f, view.X * 0.84f, view.Y * 0.40f);
 
@@ -100,14 +101,13 @@ public sealed class ShareDialog : IShareSheet
         ui.DrawLabel(_text, new Rectangle(card.X + pad, card.Y + pad + 100 * s, card.Width - 2 * pad, 200 * s), 38 * s, new Color(90, 80, 110, 255), wrap: true);
         if (_file != null)
             ui.DrawLabel(Path.GetFileName(_file), new Rectangle(card.X + pad, card.Y + pad + 310 * s, card.Width - 2 * pad, 60 * s), 34 * s, new Color(140, 130, 160, 255));
-        var fills = new[] { new Color(127, 209, 174, 255), new Color(249, 200, 110, 255), new Color(238, 170, 190, 255) };
         for (int i = 0; i < 3; i++)
         {
             var r = Button(view, i);
             r.Y += lift;
             if (_pressed == i) r = new Rectangle(r.X + r.Width * 0.04f, r.Y + r.Height * 0.04f, r.Width * 0.92f, r.Height * 0.92f);
             ui.DrawShape(new Rectangle(r.X, r.Y + 8 * s, r.Width, r.Height), new Color(60, 40, 80, 50), new UiRenderer.Shape { Radius = r.Height / 2, Soft = 12 * s }, null);
-            ui.DrawShape(r, fills[i], new UiRenderer.Shape { Radius = r.Height / 2 }, null);
+            ui.DrawShape(r, s_fills[i], new UiRenderer.Shape { Radius = r.Height / 2 }, null);
             ui.DrawLabel(s_buttons[i], r, 34 * s, Color.White);
         }
         ui.Finish();

@@ -21,7 +21,6 @@ public sealed class ScriptSyntaxException(int line, string source, string messag
     : Exception($"line {line}: {source}: {message}")
 {
     public int LineNumber { get; } = line;
-    public string Source_ { get; } = source;
 }
 
 /// <summary>

@@ -51,12 +51,12 @@ public static class BedContent
             {
                 case 0:
                     list.Add(("bed opening", BedActivities.Head(e, root, model, open: true)));
-                    list.Add(("hammering", BedActivities.Hammering(e, root, 3)));
+                    list.Add(("hammering", BedActivities.Hammering(e, root, model, 3)));
                     list.Add(("typewriter", Typewriter(e, root, refs, style, "Time to make it yours!")));
                     list.Add(("hearts", BedActivities.Hearts(e, root, model, style, 3)));
                     break;
                 case 1:
-                    list.Add(("hammering", BedActivities.Hammering(e, root, 4)));
+                    list.Add(("hammering", BedActivities.Hammering(e, root, model, 4)));
                     list.Add(("single cone", BedActivities.SingleCone(e, root, model, style)));
                     break;
                 case 2:
@@ -67,11 +67,11 @@ public static class BedContent
                     break;
                 case 3:
                     list.Add(("bed opening", BedActivities.Head(e, root, model, open: true)));
-                    list.Add(("hammering", BedActivities.Hammering(e, root, 2)));
+                    list.Add(("hammering", BedActivities.Hammering(e, root, model, 2)));
                     list.Add(("hearts", BedActivities.Hearts(e, root, model, style, 4)));
                     break;
                 default:
-                    list.Add(("hammering", BedActivities.Hammering(e, root, 3)));
+                    list.Add(("hammering", BedActivities.Hammering(e, root, model, 3)));
                     list.Add(("hearts", BedActivities.Hearts(e, root, model, style, 3)));
                     break;
             }

@@ -26,7 +26,7 @@ public static class BedActivities
     public static SceneObject Head(Engine e, SceneObject bed, BedModel.Model model, bool open)
     {
         var activity = Shapes.Empty(e, open ? "Bed Opening" : "Bed Closing", bed, active: false);
-        Preset(activity, new Vector3(-0.9f, 2.4f, 5.6f), new Vector3(-12f, 8f, 0f));
+        Preset(activity, new Vector3(-0.7f, 2.3f, 6.4f), new Vector3(-10f, 3f, 0f));
         Hints.Sound(activity, "whoosh").PlayOnEnable = true;
         if (open)
         {
@@ -50,13 +50,13 @@ public static class BedActivities
         new(0f, BedModel.UpperY, BedModel.FrontZ + 0.005f), new(-0.5f, BedModel.LowerY, BedModel.FrontZ + 0.005f),
     };
 
-    /// <summary>Nails along the front of the frame, one hammer each; taps anywhere drive them.</summary>
-    public static SceneObject Hammering(Engine e, SceneObject bed, int nails)
+    /// <summary>Nails sticking out of the front of the frame, one hammer each; taps anywhere drive them.</summary>
+    public static SceneObject Hammering(Engine e, SceneObject bed, BedModel.Model model, int nails)
     {
         var activity = Shapes.Empty(e, "Hammering", bed, active: false);
         activity.AddComponent<HammerModule>();
         bool low = nails > 3;
-        Preset(activity, new Vector3(0f, low ? 1.35f : 1.75f, low ? 4.6f : 4.0f), new Vector3(low ? -7f : -4f, 0f, 0f));
+        Preset(activity, new Vector3(0f, low ? 1.45f : 1.8f, low ? 5.2f : 4.6f), new Vector3(low ? -8f : -4f, 0f, 0f));
         var controller = activity.AddComponent<HammerAnimationController>();
         var clip = SoundBank.Get("hammer_blow");
         for (int i = 0; i < nails; i++)
@@ -67,7 +67,10 @@ public static class BedActivities
             var audio = group.AddComponent<AudioSource>();
             audio.Group = "Sound";
 
-            var nail = Shapes.Empty(e, "Nail", group);
+            // the nail itself belongs to the bed, so it stays in once the hammering is over
+            var spot = Shapes.Empty(e, "Nail Spot " + i, model.Root, NailSpots[i % NailSpots.Length]);
+            spot.Transform.LocalEulerAngles = new Vector3(90, 0, 0);
+            var nail = Shapes.Empty(e, "Nail", spot);
             Shapes.Part(e, "Shaft", nail, Primitives.Cylinder(0.012f, 0.09f, 12), NailColor, new Vector3(0, 0.03f, 0), gloss: 0.7f);
             Shapes.Part(e, "Nail Head", nail, Primitives.Cylinder(0.036f, 0.016f, 20), NailColor, new Vector3(0, 0.08f, 0), gloss: 0.7f);
             var nailAnim = nail.AddComponent<Animator>();
@@ -113,9 +116,9 @@ public static class BedActivities
         var heart = Shapes.Empty(e, name, parent);
         var shape = Shapes.Empty(e, "Heart Shape", heart);
         shape.Transform.LocalScale = new Vector3(size);
-        Shapes.Part(e, "Lobe Left", shape, Primitives.Sphere(0.27f, 12, 18), color, new Vector3(-0.2f, 0.12f, 0), gloss: 0.5f).Transform.LocalScale = new Vector3(1, 1, 0.6f);
-        Shapes.Part(e, "Lobe Right", shape, Primitives.Sphere(0.27f, 12, 18), color, new Vector3(0.2f, 0.12f, 0), gloss: 0.5f).Transform.LocalScale = new Vector3(1, 1, 0.6f);
-        Shapes.Part(e, "Point", shape, Primitives.RoundedBox(new Vector3(0.42f, 0.42f, 0.3f), 0.12f), color, new Vector3(0, -0.1f, 0), new Vector3(0, 0, 45), gloss: 0.5f);
+        Shapes.Part(e, "Lobe Left", shape, Primitives.Sphere(0.27f, 12, 18), color, new Vector3(-0.17f, 0.1f, 0), gloss: 0.5f).Transform.LocalScale = new Vector3(1, 1, 0.6f);
+        Shapes.Part(e, "Lobe Right", shape, Primitives.Sphere(0.27f, 12, 18), color, new Vector3(0.17f, 0.1f, 0), gloss: 0.5f).Transform.LocalScale = new Vector3(1, 1, 0.6f);
+        Shapes.Part(e, "Point", shape, Primitives.RoundedBox(new Vector3(0.4f, 0.4f, 0.3f), 0.14f), color, new Vector3(0, -0.1f, 0), new Vector3(0, 0, 45), gloss: 0.5f);
         return heart;
     }
 
@@ -124,7 +127,7 @@ public static class BedActivities
     {
         var activity = Shapes.Empty(e, "Hearts", bed, active: false);
         bool low = count > 3;
-        Preset(activity, new Vector3(0.2f, low ? 1.9f : 2.1f, low ? 5.6f : 5.0f), new Vector3(-5f, 0f, 0f));
+        Preset(activity, new Vector3(0.15f, low ? 1.9f : 2.05f, low ? 6.4f : 5.9f), new Vector3(-5f, 0f, 0f));
         var module = activity.AddComponent<HeartMakingModule>();
         module.audioDecorate = Hints.Sound(activity, "whoosh");
         var sparkles = Hints.Sparkles(e, "Heart Sparkles", activity, new[] { HeartPink, ColorF.White, Theme.Butter }, 26, 1.8f);
@@ -214,7 +217,6 @@ public static class BedActivities
         slot.audio = Hints.Sound(activity, "nail_fit");
         slot.audio.Clip = null;
         slot.soundClip = SoundBank.Get("nail_fit");
-        _ = activity;
         return slot;
     }
 
@@ -224,7 +226,7 @@ public static class BedActivities
         var activity = Shapes.Empty(e, "Heart Sign", bed, active: false);
         Preset(activity, new Vector3(0.3f, 2.6f, 5.6f), new Vector3(-5f, 0f, 0f));
         var sparkles = Hints.Sparkles(e, "Sign Sparkles", activity, new[] { HeartPink, ColorF.White, s.Accent }, 30, 2f);
-        var sign = Shapes.Empty(e, "Sign", activity, new Vector3(1.4f, 1.0f, 1.1f));
+        var sign = Shapes.Empty(e, "Sign", activity, new Vector3(0.85f, 0.95f, 1.1f));
         var board = Shapes.Part(e, "Sign Board", sign, Primitives.RoundedBox(new Vector3(0.7f, 0.42f, 0.06f), 0.1f), ColorF.White, Vector3.Zero);
         var h = HeartShape(e, "Sign Heart", board, HeartPink, 0.5f);
         h.Transform.LocalPosition = new Vector3(0, 0, 0.05f);
@@ -268,7 +270,7 @@ public static class BedActivities
         var sparkles = Hints.Sparkles(e, "Cone Sparkles", activity, new[] { s.Accent, ColorF.White, Theme.Butter });
         // the slot turns the cone to a fixed world pose on arrival; the cone is built in that pose from the start
         var pose = new Vector3(-180f, 0f, -90f);
-        var cone = Shapes.Empty(e, "Roof Cone", activity, new Vector3(1.5f, 1.2f, 1.1f));
+        var cone = Shapes.Empty(e, "Roof Cone", activity, new Vector3(1.15f, 1.2f, 1.1f));
         cone.Transform.EulerAngles = pose;
         var upright = Shapes.Empty(e, "Upright", cone);
         upright.Transform.LocalRotation = System.Numerics.Quaternion.Inverse(MathUtil.FromEuler(pose));
@@ -277,11 +279,10 @@ public static class BedActivities
         var topper = Shapes.Empty(e, "Roof Topper", model.Slots, model.RoofTip + new Vector3(0, 0.62f, 0), active: false);
         Shapes.Part(e, "Star", topper, Primitives.Sphere(0.09f), Theme.Butter, Vector3.Zero, gloss: 0.6f);
         var slot = DropPart(e, activity, cone, model, "Tip", model.RoofTip, new Vector3(0.45f, 0.45f, 1.4f),
-            Primitives.Cone(0.18f, 0.42f), s.Accent, new Vector3(0.45f, 0.45f, 0.45f), sparkles, out var target);
+            Primitives.Cone(0.18f, 0.42f), s.Accent, new Vector3(0.45f, 0.45f, 0.45f), sparkles, out _);
         slot.indicate!.Transform.LocalPosition = new Vector3(0, 0.21f, 0);
         slot.isSingleCone = true;
         slot.singleConeSet = topper;
-        _ = target;
         return activity;
     }
 
@@ -291,7 +292,7 @@ public static class BedActivities
         var activity = Shapes.Empty(e, "Pillow Drop", bed, active: false);
         Preset(activity, new Vector3(-0.2f, 2.5f, 5.4f), new Vector3(-10f, 0f, 0f));
         var sparkles = Hints.Sparkles(e, "Pillow Sparkles", activity, new[] { s.Accent, ColorF.White });
-        var pillow = Shapes.Empty(e, "Pillow", activity, new Vector3(1.2f, 0.6f, 1.3f));
+        var pillow = Shapes.Empty(e, "Pillow", activity, new Vector3(0.7f, 0.6f, 1.3f));
         pillow.Transform.LocalEulerAngles = new Vector3(0, 25, 10);
         Shapes.Part(e, "Pillow Shape", pillow, Primitives.RoundedBox(new Vector3(0.52f, 0.15f, 0.38f), 0.07f), s.Accent, Vector3.Zero);
         var slot = DropPart(e, activity, pillow, model, "Pillow", BedModel.UpperPillowPlace, new Vector3(0.5f, 0.4f, 3.0f),

@@ -16,7 +16,7 @@ public static class DeliveryBox
     private const float StartX = 4.6f, BoxZ = 2.3f;
     private static readonly ColorF Cardboard = ColorF.Hex("#EBC69E");
     private static readonly ColorF CardboardDark = ColorF.Hex("#DDB283");
-    private static readonly ColorF TapeColor = ColorF.Hex("#FFE7A3");
+    private static readonly ColorF TapeColor = ColorF.Hex("#FFD36B");
     public static readonly Vector3 CameraPosition = new(0.1f, 2.8f, 7.6f), CameraRotation = new(-17f, 0f, 0f);
 
     public sealed record Result(SceneObject Activity, BoxOpenController Controller, List<MeshRenderer> WallRenderers);
@@ -42,10 +42,10 @@ public static class DeliveryBox
         Shapes.Part(e, "Arrow Stem", body, Primitives.RoundedBox(new Vector3(0.06f, 0.14f, 0.02f), 0.01f), CardboardDark, new Vector3(0.45f, -0.02f, 0.56f));
 
         // [1] the swipe hint, [2] the tape, [3] the ribbon bow
-        var swipeHand = Hints.Hand(e, "Swipe Hand", box, new Vector3(-0.55f, 1.0f, 0.35f), 0.9f, swipe: new Vector3(0.6f, 0, 0));
+        var swipeHand = Hints.Hand(e, "Swipe Hand", box, new Vector3(-0.55f, 1.0f, 0.35f), 1.3f, swipe: new Vector3(0.6f, 0, 0));
         var tape = Shapes.Empty(e, "Tape", box);
-        Shapes.Part(e, "Tape Top", tape, Primitives.RoundedBox(new Vector3(0.22f, 0.02f, 1.16f), 0.01f), TapeColor, new Vector3(-0.66f, 0.965f, 0), gloss: 0.5f);
-        Shapes.Part(e, "Tape Side", tape, Primitives.RoundedBox(new Vector3(0.02f, 0.3f, 0.22f), 0.01f), TapeColor, new Vector3(-0.76f, 0.82f, 0.3f), gloss: 0.5f);
+        Shapes.Part(e, "Tape Top", tape, Primitives.RoundedBox(new Vector3(0.3f, 0.025f, 1.16f), 0.012f), TapeColor, new Vector3(-0.6f, 0.97f, 0), gloss: 0.5f);
+        Shapes.Part(e, "Tape Side", tape, Primitives.RoundedBox(new Vector3(0.025f, 0.36f, 0.3f), 0.012f), TapeColor, new Vector3(-0.765f, 0.8f, 0.25f), gloss: 0.5f);
         Hints.Sound(tape, "tape_rip");
         var ribbon = Shapes.Empty(e, "Ribbon", box, new Vector3(0, 0.72f, 0.58f));
         var bow = Shapes.Empty(e, "Bow", ribbon);
@@ -60,15 +60,15 @@ public static class DeliveryBox
         ribbonAnim.Enabled = false;
 
         // [4] and [5]: two lids hinged on the right edge, the outer one over the inner one
-        var lid1 = Lid(e, box, "Lid1", GameTags.Lid1, 0.93f, new Vector3(1.5f, 0.05f, 1.1f), Cardboard);
+        Lid(e, box, "Lid1", GameTags.Lid1, 0.93f, new Vector3(1.5f, 0.05f, 1.1f), Cardboard);
         var lid2 = Lid(e, box, "Lid2", GameTags.Lid2, 0.9f, new Vector3(1.44f, 0.04f, 1.04f), CardboardDark);
 
         // [6] the tap hint for the lids
-        var tapHand = Hints.Hand(e, "Tap Hand", box, new Vector3(-0.2f, 1.0f, 0.2f), 0.9f);
+        var tapHand = Hints.Hand(e, "Tap Hand", box, new Vector3(-0.2f, 1.0f, 0.2f), 1.3f);
         tapHand.SetActive(false);
 
         // [7] the back wall, and the dual box's further parts
-        var dragHand = Hints.Hand(e, "Drag Hand", activity, new Vector3(0.3f, 1.1f, BoxZ + 0.3f), 0.9f, swipe: new Vector3(0, 0.35f, -0.8f));
+        var dragHand = Hints.Hand(e, "Drag Hand", activity, new Vector3(0.3f, 1.1f, BoxZ + 0.3f), 1.2f, swipe: new Vector3(0, 0.35f, -0.8f));
         dragHand.SetActive(false);
         var wallRenderers = new List<MeshRenderer>();
         var wallVisual = BedModel.BackWall(e, null!, s);
@@ -140,7 +140,6 @@ public static class DeliveryBox
         remover.ribonBones = ribbon;
         remover.ribonAnimation = ribbonAnim;
 
-        _ = lid1;
         return new Result(activity, controller, wallRenderers);
     }
 

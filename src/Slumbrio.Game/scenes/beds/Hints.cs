@@ -16,8 +16,11 @@ public static class Hints
         var body = Shapes.Empty(e, "Hand Body", hand);
         body.Transform.LocalScale = new Vector3(size);
         Unlitish(Shapes.Part(e, "Finger", body, Primitives.RoundedBox(new Vector3(0.09f, 0.26f, 0.09f), 0.045f), Skin, new Vector3(0, 0.12f, 0)));
-        Unlitish(Shapes.Part(e, "Palm", body, Primitives.RoundedBox(new Vector3(0.26f, 0.24f, 0.14f), 0.07f), Skin, new Vector3(0.06f, 0.32f, 0)));
+        Unlitish(Shapes.Part(e, "Palm", body, Primitives.RoundedBox(new Vector3(0.26f, 0.22f, 0.15f), 0.075f), Skin, new Vector3(0.08f, 0.32f, 0)));
         Unlitish(Shapes.Part(e, "Thumb", body, Primitives.RoundedBox(new Vector3(0.08f, 0.16f, 0.08f), 0.04f), Skin, new Vector3(-0.1f, 0.3f, 0.02f), new Vector3(0, 0, 35)));
+        // curled fingers: three soft knuckles under the palm, beside the pointing finger
+        for (int k = 0; k < 3; k++)
+            Unlitish(Shapes.Part(e, "Knuckle", body, Primitives.Sphere(0.045f, 10, 14), Skin, new Vector3(0.05f + k * 0.06f, 0.21f, 0.035f)));
         Unlitish(Shapes.Part(e, "Cuff", body, Primitives.RoundedBox(new Vector3(0.3f, 0.09f, 0.17f), 0.045f), Cuff, new Vector3(0.06f, 0.47f, 0)));
         body.Transform.LocalEulerAngles = new Vector3(0, 0, -12);
 
