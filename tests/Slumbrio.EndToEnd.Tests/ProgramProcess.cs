@@ -1,0 +1,76 @@
+using System.Diagnostics;
+using Xunit.Abstractions;
+
+namespace Slumbrio.EndToEnd.Tests;
+
+/// <summary>Finds the desktop build and starts it, in a real window under Xvfb or headless, writing what it printed to the test output.</summary>
+internal static class ProgramProcess
+{
+    public sealed record Result(int ExitCode, string StdOut, string StdErr);
+
+    public static DirectoryInfo RepoRoot()
+    {
+        var dir = new DirectoryInfo(AppContext.BaseDirectory);
+        while (dir != null && !File.Exists(Path.Combine(dir.FullName, "Slumbrio.slnx"))) dir = dir.Parent;
+        return dir ?? throw new InvalidOperationException("The repository root was not found above the test build.");
+    }
+
+    /// <summary>The desktop build next to this test build (same configuration).</summary>
+    public static string ProgramPath()
+    {
+        // tests/Slumbrio.EndToEnd.Tests/bin/<Configuration>/<tfm>/
+        var tfm = new DirectoryInfo(AppContext.BaseDirectory.TrimEnd(Path.DirectorySeparatorChar));
+        var built = Path.Combine(RepoRoot().FullName, "src", "Slumbrio.Desktop", "bin", tfm.Parent!.Name, tfm.Name, "Slumbrio.dll");
+        return File.Exists(built) ? built : Path.Combine(AppContext.BaseDirectory, "Slumbrio.dll");
+    }
+
+    public static string? Which(string name)
+    {
+        foreach (var p in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator))
+        {
+            var f = Path.Combine(p, name);
+            if (File.Exists(f)) return f;
+        }
+        return null;
+    }
+
+    /// <summary>True (and says so in the output) when there is no Xvfb to host the window.</summary>
+    public static bool XvfbMissing(ITestOutputHelper output)
+    {
+        if (Which("xvfb-run") != null && Which("Xvfb") != null) return false;
+        output.WriteLine("SKIPPED: Xvfb (xvfb-run) is not installed; the windowed run was not tested.");
+        return true;
+    }
+
+    public static Result Run(ITestOutputHelper output, string workDir, bool window, TimeSpan limit, params string[] args)
+    {
+        var psi = new ProcessStartInfo { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true, WorkingDirectory = workDir };
+        if (window)
+        {
+            psi.FileName = Which("xvfb-run") ?? throw new InvalidOperationException("xvfb-run is not installed");
+            foreach (var a in new[] { "-a", "-s", "-screen 0 1280x1024x24", "dotnet" }) psi.ArgumentList.Add(a);
+        }
+        else psi.FileName = "dotnet";
+        psi.ArgumentList.Add(ProgramPath());
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        var watch = Stopwatch.StartNew();
+        using var p = Process.Start(psi)!;
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(limit))
+        {
+            p.Kill(entireProcessTree: true);
+            p.WaitForExit();
+            output.WriteLine($"--- stdout\n{stdout.Result}\n--- stderr\n{stderr.Result}");
+            Assert.Fail($"The program did not finish within {limit.TotalSeconds:0} s.");
+        }
+        p.WaitForExit();
+        var r = new Result(p.ExitCode, stdout.Result, stderr.Result);
+        output.WriteLine($"exit {r.ExitCode} after {watch.Elapsed.TotalSeconds:0.0} s\n--- stdout\n{r.StdOut}\n--- stderr\n{WithoutSoundNoise(r.StdErr)}");
+        return r;
+    }
+
+    // Xvfb machines have no sound card; the sound library's complaints about it hide the lines that matter.
+    private static string WithoutSoundNoise(string text) =>
+        string.Join('\n', text.Split('\n').Where(l => !l.StartsWith("ALSA lib ", StringComparison.Ordinal)));
+}

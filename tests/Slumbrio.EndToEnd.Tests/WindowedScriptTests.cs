@@ -1,0 +1,85 @@
+using System.Text.RegularExpressions;
+using Slumbrio.Runtime;
+using Xunit.Abstractions;
+
+namespace Slumbrio.EndToEnd.Tests;
+
+/// <summary>
+/// The shipped input scripts, played in the real window under Xvfb on a fresh data folder. Screenshots go to a
+/// temporary folder, or to SLUMBRIO_SHOTS_DIR when that is set (to look at them afterwards).
+/// </summary>
+public sealed partial class WindowedScriptTests : IDisposable
+{
+    private static readonly TimeSpan Limit = TimeSpan.FromSeconds(240);
+
+    private readonly ITestOutputHelper _out;
+    private readonly string _dir = Path.Combine(Path.GetTempPath(), "slumbrio-windowed-" + Guid.NewGuid().ToString("N"));
+
+    public WindowedScriptTests(ITestOutputHelper output)
+    {
+        _out = output;
+        Directory.CreateDirectory(_dir);
+    }
+
+    public void Dispose()
+    {
+        try { Directory.Delete(_dir, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+    }
+
+    private static string ShippedScript(string name) => Path.Combine(ProgramProcess.RepoRoot().FullName, "scripts", name);
+
+    private string ShotsFolder()
+    {
+        var wanted = Environment.GetEnvironmentVariable("SLUMBRIO_SHOTS_DIR");
+        var dir = string.IsNullOrEmpty(wanted) ? Path.Combine(_dir, "shots") : Path.GetFullPath(wanted);
+        Directory.CreateDirectory(dir);
+        return dir;
+    }
+
+    [GeneratedRegex("^screenshot \"/tmp/slumbrio-([^\"/]+)\"", RegexOptions.Multiline)]
+    private static partial Regex TmpShot();
+
+    [Fact]
+    public void Two_levels_in_the_window_save_progress_coins_and_a_photo()
+    {
+        if (ProgramProcess.XvfbMissing(_out)) return;
+        var data = Path.Combine(_dir, "data");
+        var log = Path.Combine(_dir, "game.log");
+        var r = ProgramProcess.Run(_out, _dir, window: true, Limit,
+            "--script", ShippedScript("two-levels.txt"), "--data-dir", data, "--log", log, "--fixed-step", "--seed", "5");
+        // the script itself checks "Days" is 3 after the second level end
+        Assert.Equal(0, r.ExitCode);
+        Assert.True(File.Exists(Path.Combine(data, "Level.save")));
+        Assert.True(File.Exists(Path.Combine(data, "Coins.save")));
+        var photos = Directory.GetFiles(Path.Combine(data, "Nail"), "*.png");
+        Assert.NotEmpty(photos);
+        Assert.All(photos, f => Assert.True(ImageCodec.Decode(File.ReadAllBytes(f)).Width > 0, f));
+        Assert.DoesNotContain(File.ReadAllLines(log), l => l.StartsWith("E ", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void Five_beds_in_the_window_reach_random_mode_with_a_screenshot_of_every_activity()
+    {
+        if (ProgramProcess.XvfbMissing(_out)) return;
+        var shots = ShotsFolder();
+        var text = File.ReadAllText(ShippedScript("five-beds.txt"));
+        var names = TmpShot().Matches(text).Select(m => m.Groups[1].Value).ToList();
+        Assert.True(names.Count > 20, $"the script takes only {names.Count} screenshots");
+        var script = Path.Combine(_dir, "five-beds.txt");
+        File.WriteAllText(script, text.Replace("\"/tmp/slumbrio-", "\"" + shots + Path.DirectorySeparatorChar, StringComparison.Ordinal));
+        var data = Path.Combine(_dir, "data");
+        var log = Path.Combine(_dir, "game.log");
+        var r = ProgramProcess.Run(_out, _dir, window: true, Limit,
+            "--script", script, "--data-dir", data, "--log", log, "--fixed-step", "--seed", "7");
+        Assert.Equal(0, r.ExitCode);
+        Assert.True(File.Exists(Path.Combine(data, "RandomLevel.save")));
+        var lines = File.ReadAllLines(log);
+        Assert.Contains(lines, l => l == "I RandomLevel");
+        for (int bed = 0; bed < 4; bed++) Assert.Contains(lines, l => l == $"I CurrentLvel{bed}");
+        foreach (var name in names)
+        {
+            var tex = ImageCodec.Decode(File.ReadAllBytes(Path.Combine(shots, name)));
+            Assert.Equal((540, 960), (tex.Width, tex.Height));
+        }
+    }
+}
