@@ -51,12 +51,13 @@ public static class BedActivities
     };
 
     /// <summary>Nails sticking out of the front of the frame, one hammer each; taps anywhere drive them.</summary>
-    public static SceneObject Hammering(Engine e, SceneObject bed, BedModel.Model model, int nails)
+    public static SceneObject Hammering(Engine e, SceneObject bed, BedModel.Model model, BedContent.BedStyle s, int nails)
     {
         var activity = Shapes.Empty(e, "Hammering", bed, active: false);
         activity.AddComponent<HammerModule>();
+        // far enough back that the whole front of the bed (every nail, both posts) stays in view
         bool low = nails > 3;
-        Preset(activity, new Vector3(0f, low ? 1.45f : 1.8f, low ? 5.2f : 4.6f), new Vector3(low ? -8f : -4f, 0f, 0f));
+        Preset(activity, new Vector3(0f, low ? 1.2f : 1.75f, low ? 6.7f : 6.1f), new Vector3(low ? -5f : -3f, 0f, 0f));
         var controller = activity.AddComponent<HammerAnimationController>();
         var clip = SoundBank.Get("hammer_blow");
         for (int i = 0; i < nails; i++)
@@ -71,8 +72,8 @@ public static class BedActivities
             var spot = Shapes.Empty(e, "Nail Spot " + i, model.Root, NailSpots[i % NailSpots.Length]);
             spot.Transform.LocalEulerAngles = new Vector3(90, 0, 0);
             var nail = Shapes.Empty(e, "Nail", spot);
-            Shapes.Part(e, "Shaft", nail, Primitives.Cylinder(0.012f, 0.09f, 12), NailColor, new Vector3(0, 0.03f, 0), gloss: 0.7f);
-            Shapes.Part(e, "Nail Head", nail, Primitives.Cylinder(0.036f, 0.016f, 20), NailColor, new Vector3(0, 0.08f, 0), gloss: 0.7f);
+            Shapes.Part(e, "Shaft", nail, Primitives.Cylinder(0.018f, 0.1f, 12), NailColor, new Vector3(0, 0.035f, 0), gloss: 0.7f);
+            Shapes.Part(e, "Nail Head", nail, Primitives.Cylinder(0.052f, 0.022f, 20), NailColor, new Vector3(0, 0.09f, 0), gloss: 0.7f);
             var nailAnim = nail.AddComponent<Animator>();
             nailAnim.AddState(new AnimationClip("Wobble") { Length = 0.8f, Loop = true }
                 .Track("Nail Head", AnimatedProperty.LocalScale, KeyInterpolation.Smooth,
@@ -81,7 +82,10 @@ public static class BedActivities
 
             var mount = Shapes.Empty(e, "Hammer Mount", group, new Vector3(0, 0.09f, 0));
             mount.Transform.LocalEulerAngles = new Vector3(-90, 0, 0);
-            var hammer = Shapes.Empty(e, "Hammer", mount, new Vector3(0, -0.55f, 0.1f));
+            // a chunky toy hammer, scaled about its grip so the head still lands on the nail
+            const float hammerSize = 1.35f;
+            var hammer = Shapes.Empty(e, "Hammer", mount, new Vector3(0, -0.55f * hammerSize, 0.1f));
+            hammer.Transform.LocalScale = new Vector3(hammerSize);
             Shapes.Part(e, "Handle", hammer, Primitives.Cylinder(0.025f, 0.52f, 14), HammerHandle, new Vector3(0, 0.27f, 0), gloss: 0.2f);
             Shapes.Part(e, "Hammer Head", hammer, Primitives.Cylinder(0.055f, 0.2f, 20), HammerHead, new Vector3(0, 0.55f, 0), new Vector3(90, 0, 0), gloss: 0.5f);
             Shapes.Part(e, "Grip", hammer, Primitives.Cylinder(0.03f, 0.14f, 14), Theme.Blush, new Vector3(0, 0.08f, 0));
@@ -91,8 +95,9 @@ public static class BedActivities
                 .Track("", AnimatedProperty.LocalEulerAngles, KeyInterpolation.Smooth,
                     new Keyframe(0, new Vector3(35, 0, 0)), new Keyframe(0.09f, new Vector3(-3, 0, 0)), new Keyframe(0.14f, Vector3.Zero), new Keyframe(0.32f, new Vector3(35, 0, 0))));
 
-            var ring = Hints.Ring(e, "Tap Here", group, new Vector3(0, 0.11f, 0), 0.11f, Theme.Butter, flat: true);
-            var hand = Hints.Hand(e, "Tap Hand", ring, new Vector3(0.06f, 0.05f, 0.06f), 0.7f);
+            // the ring takes the bed's accent so it stands out from the frame it sits on
+            var ring = Hints.Ring(e, "Tap Here", group, new Vector3(0, 0.12f, 0), 0.16f, s.Accent, flat: true);
+            var hand = Hints.Hand(e, "Tap Hand", ring, new Vector3(0.06f, 0.05f, 0.06f), 0.95f);
             hand.Transform.LocalEulerAngles = new Vector3(-90, 0, 0);
             var sparkles = Hints.Sparkles(e, "Nail Sparkles", group, new[] { Theme.Butter, ColorF.White, NailColor }, 14, 1.2f);
             sparkles.Transform.LocalPosition = new Vector3(0, 0.09f, 0);
@@ -167,6 +172,13 @@ public static class BedActivities
             drag.xMin = -3f; drag.xMax = 1.5f;
             drag.yMin = -1.2f; drag.yMax = 2.5f;
             drag.zMin = -1f; drag.zMax = 1f;
+            if (i > 0)
+            {
+                // later hearts carry their own hand: it hides while the heart is held and stays hidden once it is placed
+                var spot = HeartSpots[i % HeartSpots.Length];
+                drag.indication = Hints.Hand(e, "Drag Hand", heart, new Vector3(0, -0.05f, 0.12f), 0.8f,
+                    swipe: Vector3.Normalize(spot - new Vector3(0.95f, 0.75f, 0)) * 0.6f);
+            }
             var join = heart.AddComponent<HeartJoin>();
             join.audio = Hints.Sound(heart, "heart_click");
             join.fitAudio = SoundBank.Get("nail_fit");
