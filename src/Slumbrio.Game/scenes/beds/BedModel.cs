@@ -117,7 +117,8 @@ public static class BedModel
     private static SceneObject BedHead(Engine e, SceneObject root, BedContent.BedStyle s)
     {
         var hinge = Shapes.Empty(e, "Bed Head", root, new Vector3(-1.17f, 0, 0.55f));
-        Shapes.Part(e, "Head Panel", hinge, Primitives.RoundedBox(new Vector3(0.07f, 0.85f, 1.02f), 0.035f), s.Wall, new Vector3(0, 0.72f, -0.55f));
+        // down to the floor, so when it swings open it stands like a little garden gate rather than floating
+        Shapes.Part(e, "Head Panel", hinge, Primitives.RoundedBox(new Vector3(0.07f, 1.1f, 1.02f), 0.035f), s.Wall, new Vector3(0, 0.6f, -0.55f));
         Shapes.Part(e, "Head Trim", hinge, Primitives.RoundedBox(new Vector3(0.09f, 0.1f, 1.08f), 0.045f), s.Frame, new Vector3(0, 1.17f, -0.55f));
         Shapes.Part(e, "Head Heart", hinge, Primitives.Sphere(0.09f), s.Accent, new Vector3(-0.04f, 0.75f, -0.55f), gloss: 0.45f).Transform.LocalScale = new Vector3(0.5f, 1, 1);
         return hinge;
