@@ -23,7 +23,7 @@ public static class BedContent
             new[] { "Welcome home, little builder!", "Time to make it yours!" }),
         new("Blush tent", ColorF.Hex("#F7A8BE"), ColorF.Hex("#FCE0E8"), ColorF.Hex("#EE7F9F"), ColorF.Hex("#FFD77A"), RoofKind.Tent, false,
             new[] { "A tent full of pink dreams!", "Let's make it sparkle." }),
-        new("Sky cabin", ColorF.Hex("#8FCBF2"), ColorF.Hex("#DCEFFC"), ColorF.Hex("#5FB2EA"), ColorF.Hex("#FFFFFF"), RoofKind.Cabin, false,
+        new("Sky cabin", ColorF.Hex("#8FCBF2"), ColorF.Hex("#DCEFFC"), ColorF.Hex("#5FB2EA"), ColorF.Hex("#FFE08A"), RoofKind.Cabin, false,
             new[] { "Sky cabin, ready for lift-off!", "Fluffy clouds make comfy pillows." }),
         new("Butter castle", ColorF.Hex("#FFD77A"), ColorF.Hex("#FFF1C9"), ColorF.Hex("#FFC247"), ColorF.Hex("#8FCBF2"), RoofKind.Castle, true,
             new[] { "A castle for a sleepy king!", "Up the stairs to dreamland." }),
@@ -51,12 +51,12 @@ public static class BedContent
             {
                 case 0:
                     list.Add(("bed opening", BedActivities.Head(e, root, model, open: true)));
-                    list.Add(("hammering", BedActivities.Hammering(e, root, model, 3)));
+                    list.Add(("hammering", BedActivities.Hammering(e, root, model, style, 3)));
                     list.Add(("typewriter", Typewriter(e, root, refs, style, "Time to make it yours!")));
                     list.Add(("hearts", BedActivities.Hearts(e, root, model, style, 3)));
                     break;
                 case 1:
-                    list.Add(("hammering", BedActivities.Hammering(e, root, model, 4)));
+                    list.Add(("hammering", BedActivities.Hammering(e, root, model, style, 4)));
                     list.Add(("single cone", BedActivities.SingleCone(e, root, model, style)));
                     break;
                 case 2:
@@ -67,11 +67,11 @@ public static class BedContent
                     break;
                 case 3:
                     list.Add(("bed opening", BedActivities.Head(e, root, model, open: true)));
-                    list.Add(("hammering", BedActivities.Hammering(e, root, model, 2)));
+                    list.Add(("hammering", BedActivities.Hammering(e, root, model, style, 2)));
                     list.Add(("hearts", BedActivities.Hearts(e, root, model, style, 4)));
                     break;
                 default:
-                    list.Add(("hammering", BedActivities.Hammering(e, root, model, 3)));
+                    list.Add(("hammering", BedActivities.Hammering(e, root, model, style, 3)));
                     list.Add(("hearts", BedActivities.Hearts(e, root, model, style, 3)));
                     break;
             }

@@ -51,12 +51,13 @@ public static class BedActivities
     };
 
     /// <summary>Nails sticking out of the front of the frame, one hammer each; taps anywhere drive them.</summary>
-    public static SceneObject Hammering(Engine e, SceneObject bed, BedModel.Model model, int nails)
+    public static SceneObject Hammering(Engine e, SceneObject bed, BedModel.Model model, BedContent.BedStyle s, int nails)
     {
         var activity = Shapes.Empty(e, "Hammering", bed, active: false);
         activity.AddComponent<HammerModule>();
+        // far enough back that the whole front of the bed (every nail, both posts) stays in view
         bool low = nails > 3;
-        Preset(activity, new Vector3(0f, low ? 1.45f : 1.8f, low ? 5.2f : 4.6f), new Vector3(low ? -8f : -4f, 0f, 0f));
+        Preset(activity, new Vector3(0f, low ? 1.85f : 1.75f, low ? 6.6f : 6.1f), new Vector3(low ? -4f : -3f, 0f, 0f));
         var controller = activity.AddComponent<HammerAnimationController>();
         var clip = SoundBank.Get("hammer_blow");
         for (int i = 0; i < nails; i++)
@@ -71,8 +72,8 @@ public static class BedActivities
             var spot = Shapes.Empty(e, "Nail Spot " + i, model.Root, NailSpots[i % NailSpots.Length]);
             spot.Transform.LocalEulerAngles = new Vector3(90, 0, 0);
             var nail = Shapes.Empty(e, "Nail", spot);
-            Shapes.Part(e, "Shaft", nail, Primitives.Cylinder(0.012f, 0.09f, 12), NailColor, new Vector3(0, 0.03f, 0), gloss: 0.7f);
-            Shapes.Part(e, "Nail Head", nail, Primitives.Cylinder(0.036f, 0.016f, 20), NailColor, new Vector3(0, 0.08f, 0), gloss: 0.7f);
+            Shapes.Part(e, "Shaft", nail, Primitives.Cylinder(0.018f, 0.1f, 12), NailColor, new Vector3(0, 0.035f, 0), gloss: 0.7f);
+            Shapes.Part(e, "Nail Head", nail, Primitives.Cylinder(0.052f, 0.022f, 20), NailColor, new Vector3(0, 0.09f, 0), gloss: 0.7f);
             var nailAnim = nail.AddComponent<Animator>();
             nailAnim.AddState(new AnimationClip("Wobble") { Length = 0.8f, Loop = true }
                 .Track("Nail Head", AnimatedProperty.LocalScale, KeyInterpolation.Smooth,
@@ -80,8 +81,12 @@ public static class BedActivities
             nailAnim.DefaultState = "Wobble";
 
             var mount = Shapes.Empty(e, "Hammer Mount", group, new Vector3(0, 0.09f, 0));
-            mount.Transform.LocalEulerAngles = new Vector3(-90, 0, 0);
-            var hammer = Shapes.Empty(e, "Hammer", mount, new Vector3(0, -0.55f, 0.1f));
+            // the handle leans out to the lower right instead of hanging straight down over the bunk below
+            mount.Transform.LocalEulerAngles = new Vector3(-90, -40, 0);
+            // a chunky toy hammer, scaled about its grip so the head still lands on the nail
+            const float hammerSize = 1.35f;
+            var hammer = Shapes.Empty(e, "Hammer", mount, new Vector3(0, -0.55f * hammerSize, 0.1f));
+            hammer.Transform.LocalScale = new Vector3(hammerSize);
             Shapes.Part(e, "Handle", hammer, Primitives.Cylinder(0.025f, 0.52f, 14), HammerHandle, new Vector3(0, 0.27f, 0), gloss: 0.2f);
             Shapes.Part(e, "Hammer Head", hammer, Primitives.Cylinder(0.055f, 0.2f, 20), HammerHead, new Vector3(0, 0.55f, 0), new Vector3(90, 0, 0), gloss: 0.5f);
             Shapes.Part(e, "Grip", hammer, Primitives.Cylinder(0.03f, 0.14f, 14), Theme.Blush, new Vector3(0, 0.08f, 0));
@@ -91,8 +96,9 @@ public static class BedActivities
                 .Track("", AnimatedProperty.LocalEulerAngles, KeyInterpolation.Smooth,
                     new Keyframe(0, new Vector3(35, 0, 0)), new Keyframe(0.09f, new Vector3(-3, 0, 0)), new Keyframe(0.14f, Vector3.Zero), new Keyframe(0.32f, new Vector3(35, 0, 0))));
 
-            var ring = Hints.Ring(e, "Tap Here", group, new Vector3(0, 0.11f, 0), 0.11f, Theme.Butter, flat: true);
-            var hand = Hints.Hand(e, "Tap Hand", ring, new Vector3(0.06f, 0.05f, 0.06f), 0.7f);
+            // the ring takes the bed's accent so it stands out from the frame it sits on
+            var ring = Hints.Ring(e, "Tap Here", group, new Vector3(0, 0.12f, 0), 0.16f, s.Accent, flat: true);
+            var hand = Hints.Hand(e, "Tap Hand", ring, new Vector3(0.06f, 0.05f, 0.06f), 0.95f);
             hand.Transform.LocalEulerAngles = new Vector3(-90, 0, 0);
             var sparkles = Hints.Sparkles(e, "Nail Sparkles", group, new[] { Theme.Butter, ColorF.White, NailColor }, 14, 1.2f);
             sparkles.Transform.LocalPosition = new Vector3(0, 0.09f, 0);
@@ -167,6 +173,13 @@ public static class BedActivities
             drag.xMin = -3f; drag.xMax = 1.5f;
             drag.yMin = -1.2f; drag.yMax = 2.5f;
             drag.zMin = -1f; drag.zMax = 1f;
+            if (i > 0)
+            {
+                // later hearts carry their own hand: it hides while the heart is held and stays hidden once it is placed
+                var spot = HeartSpots[i % HeartSpots.Length];
+                drag.indication = Hints.Hand(e, "Drag Hand", heart, new Vector3(0, -0.05f, 0.12f), 0.8f,
+                    swipe: Vector3.Normalize(spot - new Vector3(0.95f, 0.75f, 0)) * 0.6f);
+            }
             var join = heart.AddComponent<HeartJoin>();
             join.audio = Hints.Sound(heart, "heart_click");
             join.fitAudio = SoundBank.Get("nail_fit");
@@ -224,9 +237,10 @@ public static class BedActivities
     public static SceneObject HeartSign(Engine e, SceneObject bed, BedModel.Model model, BedContent.BedStyle s)
     {
         var activity = Shapes.Empty(e, "Heart Sign", bed, active: false);
-        Preset(activity, new Vector3(0.3f, 2.6f, 5.6f), new Vector3(-5f, 0f, 0f));
+        // back far enough to see the sign on the floor and the gable it goes to, clear of the top bar
+        Preset(activity, new Vector3(0.2f, 2.7f, 6.6f), new Vector3(-4f, 0f, 0f));
         var sparkles = Hints.Sparkles(e, "Sign Sparkles", activity, new[] { HeartPink, ColorF.White, s.Accent }, 30, 2f);
-        var sign = Shapes.Empty(e, "Sign", activity, new Vector3(0.85f, 0.95f, 1.1f));
+        var sign = Shapes.Empty(e, "Sign", activity, new Vector3(0.4f, 0.8f, 1.2f));
         var board = Shapes.Part(e, "Sign Board", sign, Primitives.RoundedBox(new Vector3(0.7f, 0.42f, 0.06f), 0.1f), ColorF.White, Vector3.Zero);
         var h = HeartShape(e, "Sign Heart", board, HeartPink, 0.5f);
         h.Transform.LocalPosition = new Vector3(0, 0, 0.05f);
@@ -249,14 +263,15 @@ public static class BedActivities
     public static SceneObject ConeCap(Engine e, SceneObject bed, BedModel.Model model, BedContent.BedStyle s)
     {
         var activity = Shapes.Empty(e, "Cone Cap", bed, active: false);
-        Preset(activity, new Vector3(0.9f, 2.6f, 5.4f), new Vector3(-10f, -4f, 0f));
+        Preset(activity, new Vector3(0.5f, 2.3f, 6.3f), new Vector3(-6f, 0f, 0f));
         var sparkles = Hints.Sparkles(e, "Cone Sparkles", activity, new[] { s.Accent, ColorF.White, Theme.Butter });
         var cone = Shapes.Empty(e, "Cone", activity, new Vector3(1.6f, 0.7f, 1.0f));
-        Shapes.Part(e, "Cone Shape", cone, Primitives.Cone(0.16f, 0.34f), s.Roof, new Vector3(0, 0.17f, 0), gloss: 0.3f);
+        // in the accent colour, so the cap stands out from the post it crowns
+        Shapes.Part(e, "Cone Shape", cone, Primitives.Cone(0.16f, 0.34f), s.Accent, new Vector3(0, 0.17f, 0), gloss: 0.3f);
         Shapes.Part(e, "Cone Ball", cone, Primitives.Sphere(0.05f), ColorF.White, new Vector3(0, 0.36f, 0));
         var caps = Shapes.Empty(e, "Post Caps", model.Root);
         var slot = DropPart(e, activity, cone, model, "Cone", new Vector3(1.1f, BedModel.PostHeight + 0.05f, 0.55f), new Vector3(0.4f, 0.4f, 1.4f),
-            Primitives.Cone(0.16f, 0.34f), s.Roof, new Vector3(0.35f, 0.4f, 0.4f), sparkles, out _);
+            Primitives.Cone(0.16f, 0.34f), s.Accent, new Vector3(0.35f, 0.4f, 0.4f), sparkles, out _);
         slot.isCone = true;
         slot.parentPosition = caps;
         return activity;
@@ -266,7 +281,8 @@ public static class BedActivities
     public static SceneObject SingleCone(Engine e, SceneObject bed, BedModel.Model model, BedContent.BedStyle s)
     {
         var activity = Shapes.Empty(e, "Single Cone", bed, active: false);
-        Preset(activity, new Vector3(0.4f, 3.1f, 5.8f), new Vector3(-8f, 0f, 0f));
+        // the roof tip must sit below the top bar, with the cone on the floor still in view
+        Preset(activity, new Vector3(0.3f, 4.0f, 7.0f), new Vector3(-2f, 0f, 0f));
         var sparkles = Hints.Sparkles(e, "Cone Sparkles", activity, new[] { s.Accent, ColorF.White, Theme.Butter });
         // the slot turns the cone to a fixed world pose on arrival; the cone is built in that pose from the start
         var pose = new Vector3(-180f, 0f, -90f);

@@ -67,6 +67,17 @@ public static class BedModel
         var wall = Shapes.Part(e, "Back Wall", parent, Primitives.RoundedBox(new Vector3(Width - 0.1f, 2.5f, 0.08f), 0.04f), s.Wall, Vector3.Zero);
         Shapes.Part(e, "Window", wall, Primitives.Sphere(0.22f, 12, 20), ColorF.White, new Vector3(0.55f, 0.75f, 0.03f)).Transform.LocalScale = new Vector3(1, 1, 0.25f);
         Shapes.Part(e, "Window Glass", wall, Primitives.Sphere(0.17f, 12, 20), ColorF.Hex("#CFE8FA"), new Vector3(0.55f, 0.75f, 0.06f)).Transform.LocalScale = new Vector3(1, 1, 0.2f);
+        if (s.Roof_ == BedContent.RoofKind.Loft)
+        {
+            // the loft's night sky is painted on its back wall, so it arrives with the wall instead of hanging in the air
+            var rng = new Random(4);
+            for (int i = 0; i < 6; i++)
+            {
+                var at = new Vector3(-0.85f + i * 0.34f, -0.3f + (float)rng.NextDouble() * 0.85f, 0.045f);
+                Shapes.Part(e, "Star", wall, Primitives.Sphere(0.05f + 0.025f * (i % 2)), s.Accent, at, gloss: 0.6f).Transform.LocalScale = new Vector3(1, 1, 0.3f);
+            }
+            Shapes.Part(e, "Moon", wall, Primitives.Sphere(0.17f, 12, 20), ColorF.Hex("#FFE9A8"), new Vector3(-0.55f, 0.8f, 0.05f), gloss: 0.5f).Transform.LocalScale = new Vector3(1, 1, 0.3f);
+        }
         return wall;
     }
 
@@ -106,7 +117,8 @@ public static class BedModel
     private static SceneObject BedHead(Engine e, SceneObject root, BedContent.BedStyle s)
     {
         var hinge = Shapes.Empty(e, "Bed Head", root, new Vector3(-1.17f, 0, 0.55f));
-        Shapes.Part(e, "Head Panel", hinge, Primitives.RoundedBox(new Vector3(0.07f, 0.85f, 1.02f), 0.035f), s.Wall, new Vector3(0, 0.72f, -0.55f));
+        // down to the floor, so when it swings open it stands like a little garden gate rather than floating
+        Shapes.Part(e, "Head Panel", hinge, Primitives.RoundedBox(new Vector3(0.07f, 1.1f, 1.02f), 0.035f), s.Wall, new Vector3(0, 0.6f, -0.55f));
         Shapes.Part(e, "Head Trim", hinge, Primitives.RoundedBox(new Vector3(0.09f, 0.1f, 1.08f), 0.045f), s.Frame, new Vector3(0, 1.17f, -0.55f));
         Shapes.Part(e, "Head Heart", hinge, Primitives.Sphere(0.09f), s.Accent, new Vector3(-0.04f, 0.75f, -0.55f), gloss: 0.45f).Transform.LocalScale = new Vector3(0.5f, 1, 1);
         return hinge;
@@ -141,11 +153,8 @@ public static class BedModel
             case BedContent.RoofKind.Loft:
             {
                 var tip = Gable(e, root, s, 30f, top, half, depth);
-                var rng = new Random(4);
-                for (int i = 0; i < 6; i++)
-                    Shapes.Part(e, "Star", root, Primitives.Sphere(0.06f + 0.03f * (i % 2)), s.Accent,
-                        new Vector3(-1.0f + i * 0.4f, 1.2f + (float)rng.NextDouble() * 1.2f, -0.5f), gloss: 0.6f);
-                Shapes.Part(e, "Moon", root, Primitives.Sphere(0.16f), ColorF.Hex("#FFE9A8"), new Vector3(0.7f, 2.35f, -0.48f), gloss: 0.5f);
+                // a star on the ridge's front end
+                Shapes.Part(e, "Ridge Star", root, Primitives.Sphere(0.12f), s.Accent, new Vector3(0, tip.Y + 0.08f, 0.68f), gloss: 0.6f).Transform.LocalScale = new Vector3(1, 1, 0.45f);
                 return tip;
             }
             default:

@@ -86,6 +86,8 @@ public static class DeliveryBox
 
         var wallSlot = Slot(wall, slots, "BackWall", sparkles);
         wallSlot.handIndication = dragHand;
+        // the hand steps aside while the wall is held and comes back if it is let go short of its place
+        wall.GetComponent<MovementController>()!.indication = dragHand;
         controller.dressess.Add(wall);
         controller.dualDrags.Add(wall.GetComponent<MovementController>()!);
         if (dual)
@@ -110,6 +112,9 @@ public static class DeliveryBox
             climbSlot.isAdShow = lastShowsNext;
             var ghostMesh = s.Stairs ? Primitives.RoundedBox(new Vector3(0.45f, 1.6f, 1.2f), 0.06f) : Primitives.RoundedBox(new Vector3(0.12f, 1.95f, 0.5f), 0.04f);
             climbSlot.indicate = Hints.Ghost(e, "Climb Ghost", climbTarget, ghostMesh, climbCentre, s.Frame).SceneObject;
+            // each later part brings its own hand, riding up with it, that points the way to its place
+            PartHand(e, side, sideSlot, new Vector3(0.15f, 0.1f, 0.7f), BedModel.SidePlace);
+            PartHand(e, climb, climbSlot, new Vector3(0.15f, climbCentre.Y, 0.9f), place + climbCentre);
             foreach (var extra in new[] { side, climb })
             {
                 controller.dressess.Add(extra);
@@ -177,6 +182,16 @@ public static class DeliveryBox
         drag.zMin = -3.4f; drag.zMax = 0.8f;
         Hints.Sound(part, "box_slide", 0.5f).Loop = false;
         return part;
+    }
+
+    // A drag hint under a part that waits in the box at half size: sized and swiped in the part's own scale.
+    private static void PartHand(Engine e, SceneObject part, BackWall slot, Vector3 at, Vector3 place)
+    {
+        var rest = new Vector3(0.1119f, RiseHeight, BoxZ) + at * PartScale;
+        var way = Vector3.Normalize(place - rest) * (0.6f / PartScale);
+        var hand = Hints.Hand(e, "Drag Hand", part, at, 1.2f / PartScale, swipe: way);
+        slot.handIndication = hand;
+        part.GetComponent<MovementController>()!.indication = hand;
     }
 
     private static SceneObject Target(Engine e, SceneObject slots, string name, string tag, Vector3 at, Vector3 size, Vector3 centre)

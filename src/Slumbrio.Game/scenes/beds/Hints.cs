@@ -6,8 +6,9 @@ namespace Slumbrio.Game.Scenes;
 /// <summary>Friendly 3D hints: a chubby pointing hand that taps, a breathing ring, and see-through ghosts of where parts go.</summary>
 public static class Hints
 {
-    private static readonly ColorF Skin = ColorF.Hex("#FFF8F0");
-    private static readonly ColorF Cuff = ColorF.Hex("#F7A8BE");
+    // A warm peach hand with a deep blush cuff reads against white sheets and pastel walls alike.
+    private static readonly ColorF Skin = ColorF.Hex("#FFDCC8");
+    private static readonly ColorF Cuff = ColorF.Hex("#F48FB1");
 
     /// <summary>A rounded hand whose finger tip sits at the object's origin, tapping (or swiping) in a loop.</summary>
     public static SceneObject Hand(Engine e, string name, SceneObject parent, Vector3 at, float size = 1f, Vector3? swipe = null)
@@ -49,10 +50,12 @@ public static class Hints
     public static SceneObject Ring(Engine e, string name, SceneObject parent, Vector3 at, float radius, ColorF color, bool flat = false)
     {
         var ring = Shapes.Empty(e, name, parent, at);
-        var disc = Shapes.Part(e, "Disc", ring, Primitives.Cylinder(radius, 0.01f, 40), color.WithAlpha(0.55f), Vector3.Zero, flat ? null : new Vector3(90, 0, 0));
+        var disc = Shapes.Part(e, "Disc", ring, Primitives.Cylinder(radius, 0.01f, 40), color.WithAlpha(0.8f), Vector3.Zero, flat ? null : new Vector3(90, 0, 0));
         disc.GetComponent<MeshRenderer>()!.Material!.Unlit = true;
+        disc.GetComponent<MeshRenderer>()!.CastShadow = false;
         var dot = Shapes.Part(e, "Dot", ring, Primitives.Cylinder(radius * 0.45f, 0.012f, 32), ColorF.White.WithAlpha(0.85f), flat ? new Vector3(0, 0.004f, 0) : new Vector3(0, 0, 0.004f), flat ? null : new Vector3(90, 0, 0));
         dot.GetComponent<MeshRenderer>()!.Material!.Unlit = true;
+        dot.GetComponent<MeshRenderer>()!.CastShadow = false;
         var anim = ring.AddComponent<Animator>();
         anim.AddState(new AnimationClip("Pulse") { Length = 1f, Loop = true }
             .Track("Disc", AnimatedProperty.LocalScale, KeyInterpolation.Smooth,
