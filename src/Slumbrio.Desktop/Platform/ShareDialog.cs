@@ -14,6 +14,9 @@ public sealed class ShareDialog : IShareSheet
     private readonly Logger _log;
     private string? _file;
     private string _subject = "", _text = "";
+    // What the card shows: the message and the link on lines of their own, and the attached picture.
+    private string _message = "", _link = "", _fileLine = "";
+    private Slumbrio.Runtime.Texture2D? _picture;
     private int _pressed = -1;
     private float _appear;
 
@@ -26,6 +29,19 @@ public sealed class ShareDialog : IShareSheet
         _file = string.IsNullOrEmpty(filePath) ? null : filePath;
         _subject = subject ?? "";
         _text = text ?? "";
+        int at = _text.IndexOf("http", StringComparison.Ordinal);
+        _message = at > 0 ? _text[..at] : at == 0 ? "" : _text;
+        _link = at >= 0 ? _text[at..] : "";
+        _fileLine = _file != null ? "Picture: " + Path.GetFileName(_file) : "No picture attached";
+        _picture = null;
+        if (_file != null)
+        {
+            try { _picture = ImageCodec.Decode(File.ReadAllBytes(_file)); }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or InvalidDataException)
+            {
+                _log.Error("Share: the picture could not be shown: " + ex.Message);
+            }
+        }
         IsOpen = true;
         _pressed = -1;
         _appear = 0;
@@ -37,12 +53,12 @@ public sealed class ShareDialog : IShareSheet
     private static readonly string[] s_buttons = { "Copy", "Open folder", "Close" };
     private static readonly Color[] s_fills = { new(127, 209, 174, 255), new(249, 200, 110, 255), new(238, 170, 190, 255) };
 
-    private static Rectangle Card(Vector2 view) => new(view.X * 0.08f, view.Y * 0.30f, view.X * 0.84f, view.Y * 0.40f);
+    private static Rectangle Card(Vector2 view) => new(view.X * 0.08f, view.Y * 0.20f, view.X * 0.84f, view.Y * 0.60f);
 
     private static Rectangle Button(Vector2 view, int i)
     {
         var c = Card(view);
-        float pad = c.Width * 0.05f, w = (c.Width - pad * 4) / 3, h = c.Height * 0.16f;
+        float pad = c.Width * 0.05f, w = (c.Width - pad * 4) / 3, h = c.Height * 0.107f;
         return new Rectangle(c.X + pad + i * (w + pad), c.Y + c.Height - pad - h, w, h);
     }
 
@@ -98,9 +114,17 @@ public sealed class ShareDialog : IShareSheet
         ui.DrawShape(card, new Color(255, 250, 244, 255), new UiRenderer.Shape { Radius = 48 * s }, null);
         float pad = card.Width * 0.06f;
         ui.DrawLabel(_subject, new Rectangle(card.X + pad, card.Y + pad, card.Width - 2 * pad, 80 * s), 64 * s, new Color(107, 91, 149, 255));
-        ui.DrawLabel(_text, new Rectangle(card.X + pad, card.Y + pad + 100 * s, card.Width - 2 * pad, 200 * s), 38 * s, new Color(90, 80, 110, 255), wrap: true);
-        if (_file != null)
-            ui.DrawLabel(Path.GetFileName(_file), new Rectangle(card.X + pad, card.Y + pad + 310 * s, card.Width - 2 * pad, 60 * s), 34 * s, new Color(140, 130, 160, 255));
+        ui.DrawLabel(_message, new Rectangle(card.X + pad, card.Y + pad + 95 * s, card.Width - 2 * pad, 70 * s), 46 * s, new Color(90, 80, 110, 255), wrap: true);
+        ui.DrawLabel(_link, new Rectangle(card.X + pad, card.Y + pad + 170 * s, card.Width - 2 * pad, 110 * s), 32 * s, new Color(86, 150, 210, 255), wrap: true);
+        ui.DrawLabel(_fileLine, new Rectangle(card.X + pad, card.Y + pad + 300 * s, card.Width - 2 * pad, 60 * s), 34 * s, new Color(140, 130, 160, 255));
+        if (_picture != null)
+        {
+            float top = card.Y + pad + 380 * s, bottom = Button(view, 0).Y + lift - 40 * s;
+            float h = MathF.Max(0, bottom - top), w = h * _picture.Width / MathF.Max(1, _picture.Height);
+            var pic = new Rectangle(card.X + (card.Width - w) / 2, top, w, h);
+            ui.DrawShape(new Rectangle(pic.X - 10 * s, pic.Y - 10 * s, pic.Width + 20 * s, pic.Height + 20 * s), new Color(238, 170, 190, 255), new UiRenderer.Shape { Radius = 30 * s }, null);
+            ui.DrawShape(pic, Color.White, new UiRenderer.Shape { Radius = 22 * s }, _picture);
+        }
         for (int i = 0; i < 3; i++)
         {
             var r = Button(view, i);
@@ -108,7 +132,7 @@ public sealed class ShareDialog : IShareSheet
             if (_pressed == i) r = new Rectangle(r.X + r.Width * 0.04f, r.Y + r.Height * 0.04f, r.Width * 0.92f, r.Height * 0.92f);
             ui.DrawShape(new Rectangle(r.X, r.Y + 8 * s, r.Width, r.Height), new Color(60, 40, 80, 50), new UiRenderer.Shape { Radius = r.Height / 2, Soft = 12 * s }, null);
             ui.DrawShape(r, s_fills[i], new UiRenderer.Shape { Radius = r.Height / 2 }, null);
-            ui.DrawLabel(s_buttons[i], r, 34 * s, Color.White);
+            ui.DrawLabel(s_buttons[i], r, 40 * s, new Color(72, 56, 96, 255));
         }
         ui.Finish();
     }
