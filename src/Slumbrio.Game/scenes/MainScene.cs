@@ -216,7 +216,7 @@ public static class MainScene
         back.previewPanel = previewPanel;
         back.closePreview = ClosePreview;
         previewPanel.SetActive(false);
-        var cameraButton = kit.RoundButton("Camera Button", hud, "Photo", ButtonStyle.Sky, UiKit.TopRight, new Vector2(-40, 200), 150, demo.CaptureScreenShot, Theme.SmallSize - 2);
+        var cameraButton = kit.RoundButton("Camera Button", hud, "Photo", ButtonStyle.Sky, UiKit.TopRight, new Vector2(-40, 200), 150, demo.CaptureScreenShot, Theme.SmallSize - 8);
         cameraButton.SceneObject.GetComponent<PopIn>()!.delay = 0.2f;
 
         // The shared Next button some activities show when they are done.
@@ -234,14 +234,14 @@ public static class MainScene
         kit.Backdrop("Paper", menu, Theme.Cream, Theme.BlushSoft);
         kit.Label("Heading", menu, "Gallery", Theme.HeadingSize, Theme.Ink, UiKit.Top, new Vector2(0, 190), new Vector2(900, 130), shadow: true);
 
+        // A soft empty frame where the newest picture goes; the picture's card covers it once there is one.
+        kit.Card("Frame Placeholder", menu, UiKit.Top, new Vector2(0, 340), new Vector2(460, 680), Theme.BlushSoft.WithAlpha(0.55f), 40).RaycastTarget = false;
         // The newest picture, large.
         var large = kit.Card("Large View", menu, UiKit.Top, new Vector2(0, 340), new Vector2(460, 680), Theme.White, 40);
         large.Outline = Theme.Outline;
         large.OutlineColor = Theme.Blush;
         var largePicture = kit.Shape("Picture", large.SceneObject, UiKit.Center, Vector2.Zero, new Vector2(420, 640), Theme.White, 24);
         largePicture.SceneObject.AddComponent<FitToParent>().inset = 20;
-        var empty = kit.Label("DisplayText", menu, "No pictures yet", Theme.BodySize, Theme.InkSoft, UiKit.Top, new Vector2(0, 600), new Vector2(800, 120));
-        kit.Label("Empty Hint", empty.SceneObject, "Finish a bed to take its photo!", Theme.SmallSize, Theme.InkSoft, UiKit.Bottom, new Vector2(0, 70), new Vector2(800, 60));
 
         // Every saved picture in a scrolling grid.
         var viewport = kit.Card("Thumbnails", menu, UiKit.Top, new Vector2(0, 1060), new Vector2(980, 540), new ColorF(1, 1, 1, 0.7f), 40);
@@ -254,6 +254,9 @@ public static class MainScene
         grid.padding = 40;
         scroll.Content = content.GetComponent<UiElement>();
         scroll.Vertical = true;
+        // Shown inside the empty thumbnail shelf, so the shelf does not read as a blank box.
+        var empty = kit.Label("DisplayText", menu, "No pictures yet", Theme.BodySize, Theme.InkSoft, UiKit.Top, new Vector2(0, 1210), new Vector2(800, 120));
+        kit.Label("Empty Hint", empty.SceneObject, "Finish a bed to take its photo!", Theme.SmallSize, Theme.InkSoft, UiKit.Bottom, new Vector2(0, 70), new Vector2(800, 60));
 
         var templates = kit.Group("Templates", menu, active: false);
         var frame = kit.Node("Frame", templates, UiKit.Top, Vector2.Zero, grid.cellSize);

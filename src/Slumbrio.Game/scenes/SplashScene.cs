@@ -40,7 +40,9 @@ public static class SplashScene
         pop.startScale = 0.3f;
         var moon = kit.Shape("Moon", logo, UiKit.Top, new Vector2(0, 0), new Vector2(200, 200), Theme.Butter, round: true, shadow: true);
         moon.GradientBottom = Theme.Gold;
-        kit.Shape("Moon Shade", moon.SceneObject, UiKit.Center, new Vector2(55, -35), new Vector2(150, 150), Theme.SkySoft, round: true);
+        // The bite that makes the crescent takes the sky's colour at its height (about 0.3 of the way down),
+        // so it reads as a cut-out rather than a second, bluer disc.
+        kit.Shape("Moon Shade", moon.SceneObject, UiKit.Center, new Vector2(55, -35), new Vector2(150, 150), ColorF.Lerp(Theme.SkySoft, Theme.BlushSoft, 0.3f), round: true);
         kit.Label("Title", logo, "Slumbrio", Theme.TitleSize + 10, Theme.Ink, UiKit.Top, new Vector2(0, 220), new Vector2(900, 210), shadow: true);
         kit.Label("Tagline", logo, "cosy bunk beds", Theme.BodySize, Theme.InkSoft, UiKit.Top, new Vector2(0, 430), new Vector2(900, 80));
 
