@@ -124,7 +124,8 @@ public static class BedActivities
         shape.Transform.LocalScale = new Vector3(size);
         Shapes.Part(e, "Lobe Left", shape, Primitives.Sphere(0.27f, 12, 18), color, new Vector3(-0.17f, 0.1f, 0), gloss: 0.5f).Transform.LocalScale = new Vector3(1, 1, 0.6f);
         Shapes.Part(e, "Lobe Right", shape, Primitives.Sphere(0.27f, 12, 18), color, new Vector3(0.17f, 0.1f, 0), gloss: 0.5f).Transform.LocalScale = new Vector3(1, 1, 0.6f);
-        Shapes.Part(e, "Point", shape, Primitives.RoundedBox(new Vector3(0.4f, 0.4f, 0.3f), 0.14f), color, new Vector3(0, -0.1f, 0), new Vector3(0, 0, 45), gloss: 0.5f);
+        // the point sits a little behind the lobes and is thinner, so the front reads as two soft bumps, not a slab
+        Shapes.Part(e, "Point", shape, Primitives.RoundedBox(new Vector3(0.4f, 0.4f, 0.24f), 0.12f), color, new Vector3(0, -0.1f, -0.02f), new Vector3(0, 0, 45), gloss: 0.5f);
         return heart;
     }
 
