@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Slumbrio.Runtime;
 using Xunit.Abstractions;
 
@@ -22,66 +21,10 @@ public sealed class ProgramRunTests : IDisposable
         try { Directory.Delete(_dir, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
     }
 
-    /// <summary>The desktop build next to this test build (same configuration).</summary>
-    private static string ProgramPath()
-    {
-        var here = AppContext.BaseDirectory;
-        var dir = new DirectoryInfo(here);
-        while (dir != null && !File.Exists(Path.Combine(dir.FullName, "Slumbrio.slnx"))) dir = dir.Parent;
-        if (dir != null)
-        {
-            // tests/Slumbrio.EndToEnd.Tests/bin/<Configuration>/<tfm>/
-            var tfm = new DirectoryInfo(here.TrimEnd(Path.DirectorySeparatorChar));
-            var config = tfm.Parent!.Name;
-            var built = Path.Combine(dir.FullName, "src", "Slumbrio.Desktop", "bin", config, tfm.Name, "Slumbrio.dll");
-            if (File.Exists(built)) return built;
-        }
-        return Path.Combine(here, "Slumbrio.dll");
-    }
+    private ProgramProcess.Result Start(bool window, params string[] args) =>
+        ProgramProcess.Run(_out, _dir, window, TimeSpan.FromSeconds(120), args);
 
-    private static string? Which(string name)
-    {
-        foreach (var p in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator))
-        {
-            var f = Path.Combine(p, name);
-            if (File.Exists(f)) return f;
-        }
-        return null;
-    }
-
-    private sealed record Result(int ExitCode, string StdOut, string StdErr);
-
-    private Result Start(bool window, params string[] args)
-    {
-        var psi = new ProcessStartInfo { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true, WorkingDirectory = _dir };
-        if (window)
-        {
-            psi.FileName = Which("xvfb-run")!;
-            foreach (var a in new[] { "-a", "-s", "-screen 0 1280x1024x24", "dotnet" }) psi.ArgumentList.Add(a);
-        }
-        else psi.FileName = "dotnet";
-        psi.ArgumentList.Add(ProgramPath());
-        foreach (var a in args) psi.ArgumentList.Add(a);
-        using var p = Process.Start(psi)!;
-        var stdout = p.StandardOutput.ReadToEndAsync();
-        var stderr = p.StandardError.ReadToEndAsync();
-        if (!p.WaitForExit(TimeSpan.FromSeconds(120)))
-        {
-            p.Kill(entireProcessTree: true);
-            Assert.Fail("The program did not finish within two minutes.");
-        }
-        p.WaitForExit();
-        var r = new Result(p.ExitCode, stdout.Result, stderr.Result);
-        _out.WriteLine($"exit {r.ExitCode}\n--- stdout\n{r.StdOut}\n--- stderr\n{r.StdErr}");
-        return r;
-    }
-
-    private bool XvfbMissing()
-    {
-        if (Which("xvfb-run") != null && Which("Xvfb") != null) return false;
-        _out.WriteLine("SKIPPED: Xvfb (xvfb-run) is not installed; the windowed run was not tested.");
-        return true;
-    }
+    private bool XvfbMissing() => ProgramProcess.XvfbMissing(_out);
 
     private string Script(string text)
     {

@@ -216,7 +216,7 @@ public static class MainScene
         back.previewPanel = previewPanel;
         back.closePreview = ClosePreview;
         previewPanel.SetActive(false);
-        var cameraButton = kit.RoundButton("Camera Button", hud, "Photo", ButtonStyle.Sky, UiKit.TopRight, new Vector2(-40, 200), 150, demo.CaptureScreenShot, Theme.SmallSize - 8);
+        var cameraButton = kit.RoundButton("Camera Button", hud, "Photo", ButtonStyle.Sky, UiKit.TopRight, new Vector2(-40, 200), 150, demo.CaptureScreenShot, Theme.SmallSize - 5);
         cameraButton.SceneObject.GetComponent<PopIn>()!.delay = 0.2f;
 
         // The shared Next button some activities show when they are done.
@@ -287,7 +287,8 @@ public static class MainScene
     {
         var panel = kit.Group("SettingMenu", canvas, active: false);
         kit.Backdrop("Dim", panel, Theme.Dim);
-        var card = kit.Card("Card", panel, UiKit.Center, new Vector2(0, -20), new Vector2(880, 1240), Theme.Cream, Theme.CardRadius, Theme.ButterSoft).SceneObject;
+        // high enough to cover the main menu's title card, which otherwise peeks out above it
+        var card = kit.Card("Card", panel, UiKit.Center, new Vector2(0, -160), new Vector2(880, 1240), Theme.Cream, Theme.CardRadius, Theme.ButterSoft).SceneObject;
         card.AddComponent<PopIn>().duration = 0.4f;
         kit.Label("Heading", card, "Settings", Theme.HeadingSize, Theme.Ink, UiKit.Top, new Vector2(0, 60), new Vector2(800, 130), shadow: true);
 

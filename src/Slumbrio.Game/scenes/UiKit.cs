@@ -213,6 +213,7 @@ public readonly record struct ButtonStyle(ColorF Fill, ColorF FillBottom, ColorF
     public static readonly ButtonStyle Blush = new(ColorF.Hex("#F9A9C0"), ColorF.Hex("#EE7F9F"), ColorF.White, true);
     public static readonly ButtonStyle Sky = new(ColorF.Hex("#92CFF5"), ColorF.Hex("#5FB2EA"), ColorF.White, true);
     public static readonly ButtonStyle Butter = new(ColorF.Hex("#FFE08A"), ColorF.Hex("#FFC247"), ColorF.Hex("#7A5520"), false);
-    public static readonly ButtonStyle Lilac = new(ColorF.Hex("#D4C6F5"), ColorF.Hex("#AE97E6"), ColorF.White, true);
+    // a shade deeper than the other pastels: white text on the paler lilac was hard to read
+    public static readonly ButtonStyle Lilac = new(ColorF.Hex("#C4B1F0"), ColorF.Hex("#9D85DE"), ColorF.White, true);
     public static readonly ButtonStyle Cream = new(ColorF.Hex("#FFFDF8"), ColorF.Hex("#F4E7D4"), ColorF.Hex("#5E4B7A"), false);
 }
