@@ -124,7 +124,8 @@ public static class BedActivities
         shape.Transform.LocalScale = new Vector3(size);
         Shapes.Part(e, "Lobe Left", shape, Primitives.Sphere(0.27f, 12, 18), color, new Vector3(-0.17f, 0.1f, 0), gloss: 0.5f).Transform.LocalScale = new Vector3(1, 1, 0.6f);
         Shapes.Part(e, "Lobe Right", shape, Primitives.Sphere(0.27f, 12, 18), color, new Vector3(0.17f, 0.1f, 0), gloss: 0.5f).Transform.LocalScale = new Vector3(1, 1, 0.6f);
-        Shapes.Part(e, "Point", shape, Primitives.RoundedBox(new Vector3(0.4f, 0.4f, 0.3f), 0.14f), color, new Vector3(0, -0.1f, 0), new Vector3(0, 0, 45), gloss: 0.5f);
+        // the point sits a little behind the lobes and is thinner, so the front reads as two soft bumps, not a slab
+        Shapes.Part(e, "Point", shape, Primitives.RoundedBox(new Vector3(0.4f, 0.4f, 0.24f), 0.12f), color, new Vector3(0, -0.1f, -0.02f), new Vector3(0, 0, 45), gloss: 0.5f);
         return heart;
     }
 
@@ -238,7 +239,7 @@ public static class BedActivities
     {
         var activity = Shapes.Empty(e, "Heart Sign", bed, active: false);
         // back far enough to see the sign on the floor and the gable it goes to, clear of the top bar
-        Preset(activity, new Vector3(0.2f, 2.7f, 6.6f), new Vector3(-4f, 0f, 0f));
+        Preset(activity, new Vector3(0.2f, 2.5f, 6.2f), new Vector3(-4f, 0f, 0f));
         var sparkles = Hints.Sparkles(e, "Sign Sparkles", activity, new[] { HeartPink, ColorF.White, s.Accent }, 30, 2f);
         var sign = Shapes.Empty(e, "Sign", activity, new Vector3(0.4f, 0.8f, 1.2f));
         var board = Shapes.Part(e, "Sign Board", sign, Primitives.RoundedBox(new Vector3(0.7f, 0.42f, 0.06f), 0.1f), ColorF.White, Vector3.Zero);
@@ -282,7 +283,7 @@ public static class BedActivities
     {
         var activity = Shapes.Empty(e, "Single Cone", bed, active: false);
         // the roof tip must sit below the top bar, with the cone on the floor still in view
-        Preset(activity, new Vector3(0.3f, 4.0f, 7.0f), new Vector3(-2f, 0f, 0f));
+        Preset(activity, new Vector3(0.3f, 2.8f, 7.0f), new Vector3(-2f, 0f, 0f));
         var sparkles = Hints.Sparkles(e, "Cone Sparkles", activity, new[] { s.Accent, ColorF.White, Theme.Butter });
         // the slot turns the cone to a fixed world pose on arrival; the cone is built in that pose from the start
         var pose = new Vector3(-180f, 0f, -90f);

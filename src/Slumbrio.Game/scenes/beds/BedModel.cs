@@ -74,7 +74,8 @@ public static class BedModel
             for (int i = 0; i < 6; i++)
             {
                 var at = new Vector3(-0.85f + i * 0.34f, -0.3f + (float)rng.NextDouble() * 0.85f, 0.045f);
-                Shapes.Part(e, "Star", wall, Primitives.Sphere(0.05f + 0.025f * (i % 2)), s.Accent, at, gloss: 0.6f).Transform.LocalScale = new Vector3(1, 1, 0.3f);
+                // flat painted discs, so they read as a print on the wall and not as beads in the air
+                Shapes.Part(e, "Star", wall, Primitives.Cylinder(0.055f + 0.03f * (i % 2), 0.01f, 20), s.Accent, at, new Vector3(90, 0, 0), gloss: 0.3f);
             }
             Shapes.Part(e, "Moon", wall, Primitives.Sphere(0.17f, 12, 20), ColorF.Hex("#FFE9A8"), new Vector3(-0.55f, 0.8f, 0.05f), gloss: 0.5f).Transform.LocalScale = new Vector3(1, 1, 0.3f);
         }

@@ -17,7 +17,8 @@ public static class DeliveryBox
     private static readonly ColorF Cardboard = ColorF.Hex("#EBC69E");
     private static readonly ColorF CardboardDark = ColorF.Hex("#DDB283");
     private static readonly ColorF TapeColor = ColorF.Hex("#FFD36B");
-    public static readonly Vector3 CameraPosition = new(0.1f, 2.8f, 7.6f), CameraRotation = new(-17f, 0f, 0f);
+    // back far enough that the box does not swallow the bed it is delivering to, and the roof stays in view
+    public static readonly Vector3 CameraPosition = new(0.1f, 3.1f, 8.4f), CameraRotation = new(-17f, 0f, 0f);
 
     public sealed record Result(SceneObject Activity, BoxOpenController Controller, List<MeshRenderer> WallRenderers);
 
@@ -40,6 +41,10 @@ public static class DeliveryBox
         Shapes.Part(e, "Sticker", body, Primitives.Sphere(0.14f), s.Accent, new Vector3(-0.4f, 0.05f, 0.55f)).Transform.LocalScale = new Vector3(1, 1, 0.15f);
         Shapes.Part(e, "Arrow Up", body, Primitives.Cone(0.09f, 0.16f), CardboardDark, new Vector3(0.45f, 0.12f, 0.56f));
         Shapes.Part(e, "Arrow Stem", body, Primitives.RoundedBox(new Vector3(0.06f, 0.14f, 0.02f), 0.01f), CardboardDark, new Vector3(0.45f, -0.02f, 0.56f));
+        // a shipping label with two address lines makes it read as a parcel
+        var label = Shapes.Part(e, "Label", body, Primitives.RoundedBox(new Vector3(0.42f, 0.26f, 0.02f), 0.03f), ColorF.Hex("#FFFBF4"), new Vector3(0.02f, -0.2f, 0.555f));
+        Shapes.Part(e, "Label Line", label, Primitives.RoundedBox(new Vector3(0.3f, 0.035f, 0.01f), 0.012f), CardboardDark, new Vector3(0, 0.04f, 0.012f));
+        Shapes.Part(e, "Label Line 2", label, Primitives.RoundedBox(new Vector3(0.2f, 0.035f, 0.01f), 0.012f), CardboardDark, new Vector3(-0.05f, -0.04f, 0.012f));
 
         // [1] the swipe hint, [2] the tape, [3] the ribbon bow
         var swipeHand = Hints.Hand(e, "Swipe Hand", box, new Vector3(-0.55f, 1.0f, 0.35f), 1.3f, swipe: new Vector3(0.6f, 0, 0));
