@@ -67,6 +67,9 @@ public static class BedModel
         var wall = Shapes.Part(e, "Back Wall", parent, Primitives.RoundedBox(new Vector3(Width - 0.1f, 2.5f, 0.08f), 0.04f), s.Wall, Vector3.Zero);
         Shapes.Part(e, "Window", wall, Primitives.Sphere(0.22f, 12, 20), ColorF.White, new Vector3(0.55f, 0.75f, 0.03f)).Transform.LocalScale = new Vector3(1, 1, 0.25f);
         Shapes.Part(e, "Window Glass", wall, Primitives.Sphere(0.17f, 12, 20), ColorF.Hex("#CFE8FA"), new Vector3(0.55f, 0.75f, 0.06f)).Transform.LocalScale = new Vector3(1, 1, 0.2f);
+        // a cross of muntins so the round pane reads as a little window, not a bubble
+        Shapes.Part(e, "Window Bar", wall, Primitives.RoundedBox(new Vector3(0.03f, 0.34f, 0.03f), 0.012f, 2), ColorF.White, new Vector3(0.55f, 0.75f, 0.1f));
+        Shapes.Part(e, "Window Bar", wall, Primitives.RoundedBox(new Vector3(0.34f, 0.03f, 0.03f), 0.012f, 2), ColorF.White, new Vector3(0.55f, 0.75f, 0.1f));
         if (s.Roof_ == BedContent.RoofKind.Loft)
         {
             // the loft's night sky is painted on its back wall, so it arrives with the wall instead of hanging in the air
