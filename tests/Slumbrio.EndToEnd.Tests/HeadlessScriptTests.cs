@@ -2,13 +2,13 @@ using Xunit.Abstractions;
 
 namespace Slumbrio.EndToEnd.Tests;
 
-/// <summary>Runs the shipped two-level input script on the real program (headless) against a fresh data folder.</summary>
-public sealed class TwoLevelsScriptTests : IDisposable
+/// <summary>Runs the shipped input scripts on the real program (headless), each against a fresh data folder.</summary>
+public sealed class HeadlessScriptTests : IDisposable
 {
     private readonly ITestOutputHelper _out;
-    private readonly string _dir = Path.Combine(Path.GetTempPath(), "slumbrio-two-levels-" + Guid.NewGuid().ToString("N"));
+    private readonly string _dir = Path.Combine(Path.GetTempPath(), "slumbrio-scripts-" + Guid.NewGuid().ToString("N"));
 
-    public TwoLevelsScriptTests(ITestOutputHelper output)
+    public HeadlessScriptTests(ITestOutputHelper output)
     {
         _out = output;
         Directory.CreateDirectory(_dir);
@@ -30,5 +30,17 @@ public sealed class TwoLevelsScriptTests : IDisposable
         Assert.True(File.Exists(Path.Combine(data, "Coins.save")));
         // Photos are named by the clock's second; a fast headless run may take both in the same second.
         Assert.NotEmpty(Directory.GetFiles(Path.Combine(data, "Nail"), "Image*.png"));
+    }
+
+    [Fact]
+    public void The_autoplay_player_plays_five_levels_into_random_mode()
+    {
+        var data = Path.Combine(_dir, "data");
+        var script = Path.Combine(ProgramProcess.RepoRoot().FullName, "scripts", "five-levels.txt");
+        var r = ProgramProcess.Run(_out, _dir, window: false, TimeSpan.FromSeconds(120), "--headless", "--script", script, "--data-dir", data);
+        Assert.Equal(0, r.ExitCode);
+        Assert.True(File.Exists(Path.Combine(data, "RandomLevel.save")));
+        Assert.Contains("I CurrentLvel3", r.StdOut);
+        Assert.DoesNotContain("\nE ", "\n" + r.StdOut);
     }
 }
