@@ -84,23 +84,13 @@ public static class BedContent
         }
     }
 
-    private static CameraController Preset(SceneObject activity, MainSceneRefs refs, Vector3 position, Vector3 rotation)
-    {
-        var cam = activity.AddComponent<CameraController>();
-        cam.cameraPosition = position;
-        cam.cameraRotation = rotation;
-        cam.defualtCameraPosition = refs.DefaultCameraPosition;
-        cam.defualtCameraRotation = refs.DefaultCameraRotation;
-        return cam;
-    }
-
     /// <summary>A speech bubble that types the bed's greeting.</summary>
     private static SceneObject Typewriter(Engine e, SceneObject bed, MainSceneRefs refs, BedStyle style, string line)
     {
         var ui = refs.Ui;
         var activity = ui.Canvas("Typewriter", refs.ActivityCanvasOrder, bed);
         activity.SetActive(false);
-        Preset(activity, refs, TypewriterCamPos, TypewriterCamRot);
+        BedActivities.Preset(activity, TypewriterCamPos, TypewriterCamRot);
 
         var bubble = ui.Card("Speech Bubble", activity, UiKit.Bottom, new Vector2(0, -210), new Vector2(920, 280), Theme.White, 70, Theme.Cream);
         bubble.Outline = Theme.Outline;
@@ -127,7 +117,7 @@ public static class BedContent
     {
         var ui = refs.Ui;
         var activity = Shapes.Empty(e, "Confetti", bed, active: false);
-        Preset(activity, refs, ConfettiCamPos, ConfettiCamRot);
+        BedActivities.Preset(activity, ConfettiCamPos, ConfettiCamRot);
 
         var particles = Shapes.Empty(e, "Confetti Particles", activity, new Vector3(0, 3.2f, 0.6f));
         var burst = particles.AddComponent<ParticleEmitter>();
