@@ -101,9 +101,7 @@ public static class BedContent
         ui.Caption(badge.SceneObject, style.Name, Theme.SmallSize, Theme.White, shadow: true);
         var text = ui.Label("Text", bubble.SceneObject, "", Theme.BodySize + 6, Theme.Ink, UiKit.Center, new Vector2(0, 16), new Vector2(820, 180));
 
-        var typing = activity.AddComponent<AudioSource>();
-        typing.Clip = SoundBank.Get("typing_tick");
-        typing.Group = "Sound";
+        var typing = Hints.Sound(activity, "typing_tick");
 
         var writer = activity.AddComponent<TypeWriter>();
         writer.txt = text;
@@ -144,9 +142,7 @@ public static class BedContent
         var tap = ui.Button("Tap Button", wiggle, "Confetti!", ButtonStyle.Butter, UiKit.Center, Vector2.Zero, new Vector2(560, 200), fontSize: 84);
         ui.Label("Hint", tap.SceneObject, "Tap to celebrate!", Theme.SmallSize, Theme.InkSoft, UiKit.Bottom, new Vector2(0, 80), new Vector2(700, 60));
 
-        var sound = activity.AddComponent<AudioSource>();
-        sound.Clip = SoundBank.Get("confetti_burst");
-        sound.Group = "Sound";
+        var sound = Hints.Sound(activity, "confetti_burst");
 
         var finished = new Material(style.Wall, "Finished Wall")
         {
