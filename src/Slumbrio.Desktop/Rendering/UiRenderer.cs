@@ -32,6 +32,8 @@ public sealed unsafe class UiRenderer : IDisposable
     private readonly Shader _shader;
     private readonly int _locSize, _locRadius, _locSoft, _locOutline, _locOutlineColor, _locBottom, _locUseGradient, _locEllipse, _locFill;
     private readonly Dictionary<UiText, TextLayout> _layouts = new(ReferenceEqualityComparer.Instance);
+    // The host's dialogs draw the same few lines every frame; one label per text keeps their layout cached.
+    private readonly Dictionary<string, UiText> _hostLabels = new(StringComparer.Ordinal);
     private bool _shaderOn;
     private Rectangle? _scissor;
 
@@ -347,9 +349,19 @@ public sealed unsafe class UiRenderer : IDisposable
         EndShader();
         var font = _fonts.Get(px, out _);
         float spacing = px * 0.02f;
-        var t = new UiText { Text = text, FontSize = px, Wrap = wrap };
+        if (!_hostLabels.TryGetValue(text, out var t))
+        {
+            if (_hostLabels.Count >= 64)
+            {
+                foreach (var old in _hostLabels.Values) _layouts.Remove(old);
+                _hostLabels.Clear();
+            }
+            t = new UiText { Text = text };
+            _hostLabels[text] = t;
+        }
+        t.FontSize = px;
+        t.Wrap = wrap;
         var layout = Layout(t, font, px, spacing, rect.Width);
-        _layouts.Remove(t);
         float lineH = px * 1.12f;
         float total = lineH * (layout.Lines.Count - 1) + px;
         float y = rect.Y + (rect.Height - total) / 2;

@@ -23,6 +23,11 @@ public class GalleryController : Component
     public SceneObject? DisplayText;
     private string _filePath = "";
 
+    // Every level load fills the gallery again from the same files; a picture is decoded once per process
+    // (a file rewritten since, by size or time, is read afresh).
+    private static readonly Dictionary<string, (long Length, DateTime Written, Texture2D Texture)> s_decoded = new(StringComparer.Ordinal);
+    private static readonly object s_decodedLock = new();
+
     public static GalleryController? instance;
 
     /// <summary>The screenshot written last in this scene; empty before the first capture.</summary>
@@ -140,8 +145,19 @@ public class GalleryController : Component
             var info = new FileInfo(path);
             if (info.LinkTarget != null || info.Length > MaxPictureBytes)
                 throw new InvalidDataException("not a picture file of the gallery");
-            var texture = ImageCodec.Decode(File.ReadAllBytes(path));
-            texture.Name = Path.GetFileNameWithoutExtension(path);
+            var key = Path.GetFullPath(path);
+            Texture2D? texture = null;
+            lock (s_decodedLock)
+            {
+                if (s_decoded.TryGetValue(key, out var known) && known.Length == info.Length && known.Written == info.LastWriteTimeUtc)
+                    texture = known.Texture;
+            }
+            if (texture == null)
+            {
+                texture = ImageCodec.Decode(File.ReadAllBytes(path));
+                texture.Name = Path.GetFileNameWithoutExtension(path);
+                lock (s_decodedLock) s_decoded[key] = (info.Length, info.LastWriteTimeUtc, texture);
+            }
             engine.Log.Info("success");
             return texture;
         }

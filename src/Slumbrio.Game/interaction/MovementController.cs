@@ -31,7 +31,13 @@ public sealed class MovementController : Component
     public Animator? animation;
     public float xMax, xMin, yMax, yMin, zMax, zMin;
 
+    private AudioSource? _sound;
+
     internal Vector3 WorldPosition => _worldPosition;
+
+    // The drag sound is asked for every frame while the settings panel is open; keep the reference instead of
+    // searching the components each time (a removed source is looked up again).
+    private AudioSource? Sound => _sound is { IsDestroyed: false } ? _sound : _sound = GetComponent<AudioSource>();
 
     protected override void OnCreated()
     {
@@ -49,7 +55,7 @@ public sealed class MovementController : Component
     {
         if (UIManager.isSettingOpen)
         {
-            GetComponent<AudioSource>()?.Stop();
+            Sound?.Stop();
             return;
         }
         if (!canDrag) return;
@@ -65,7 +71,7 @@ public sealed class MovementController : Component
         if (Input.PointerPressed)
         {
             indication?.SetActive(false);
-            GetComponent<AudioSource>()?.Play();
+            Sound?.Play();
             if (isPaintable && animation != null) animation.Enabled = true;
             if (dragObject != null)
             {
@@ -80,7 +86,7 @@ public sealed class MovementController : Component
         if (Input.PointerReleased)
         {
             indication?.SetActive(true);
-            GetComponent<AudioSource>()?.Stop();
+            Sound?.Stop();
             if (animateDrag != null) Engine.Tweens.Play(animateDrag, HintId);
             if (isPaintable && animation != null) animation.Enabled = false;
         }

@@ -84,23 +84,13 @@ public static class BedContent
         }
     }
 
-    private static CameraController Preset(SceneObject activity, MainSceneRefs refs, Vector3 position, Vector3 rotation)
-    {
-        var cam = activity.AddComponent<CameraController>();
-        cam.cameraPosition = position;
-        cam.cameraRotation = rotation;
-        cam.defualtCameraPosition = refs.DefaultCameraPosition;
-        cam.defualtCameraRotation = refs.DefaultCameraRotation;
-        return cam;
-    }
-
     /// <summary>A speech bubble that types the bed's greeting.</summary>
     private static SceneObject Typewriter(Engine e, SceneObject bed, MainSceneRefs refs, BedStyle style, string line)
     {
         var ui = refs.Ui;
         var activity = ui.Canvas("Typewriter", refs.ActivityCanvasOrder, bed);
         activity.SetActive(false);
-        Preset(activity, refs, TypewriterCamPos, TypewriterCamRot);
+        BedActivities.Preset(activity, TypewriterCamPos, TypewriterCamRot);
 
         var bubble = ui.Card("Speech Bubble", activity, UiKit.Bottom, new Vector2(0, -210), new Vector2(920, 280), Theme.White, 70, Theme.Cream);
         bubble.Outline = Theme.Outline;
@@ -111,9 +101,7 @@ public static class BedContent
         ui.Caption(badge.SceneObject, style.Name, Theme.SmallSize, Theme.White, shadow: true);
         var text = ui.Label("Text", bubble.SceneObject, "", Theme.BodySize + 6, Theme.Ink, UiKit.Center, new Vector2(0, 16), new Vector2(820, 180));
 
-        var typing = activity.AddComponent<AudioSource>();
-        typing.Clip = SoundBank.Get("typing_tick");
-        typing.Group = "Sound";
+        var typing = Hints.Sound(activity, "typing_tick");
 
         var writer = activity.AddComponent<TypeWriter>();
         writer.txt = text;
@@ -127,7 +115,7 @@ public static class BedContent
     {
         var ui = refs.Ui;
         var activity = Shapes.Empty(e, "Confetti", bed, active: false);
-        Preset(activity, refs, ConfettiCamPos, ConfettiCamRot);
+        BedActivities.Preset(activity, ConfettiCamPos, ConfettiCamRot);
 
         var particles = Shapes.Empty(e, "Confetti Particles", activity, new Vector3(0, 3.2f, 0.6f));
         var burst = particles.AddComponent<ParticleEmitter>();
@@ -154,9 +142,7 @@ public static class BedContent
         var tap = ui.Button("Tap Button", wiggle, "Confetti!", ButtonStyle.Butter, UiKit.Center, Vector2.Zero, new Vector2(560, 200), fontSize: 84);
         ui.Label("Hint", tap.SceneObject, "Tap to celebrate!", Theme.SmallSize, Theme.InkSoft, UiKit.Bottom, new Vector2(0, 80), new Vector2(700, 60));
 
-        var sound = activity.AddComponent<AudioSource>();
-        sound.Clip = SoundBank.Get("confetti_burst");
-        sound.Group = "Sound";
+        var sound = Hints.Sound(activity, "confetti_burst");
 
         var finished = new Material(style.Wall, "Finished Wall")
         {

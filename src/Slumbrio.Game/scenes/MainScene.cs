@@ -26,9 +26,7 @@ public static class MainScene
 
         var uiRoot = e.CreateObject("UI");
         var ui = uiRoot.AddComponent<UIManager>();
-        var tap = uiRoot.AddComponent<AudioSource>();
-        tap.Clip = SoundBank.Get("button_tap");
-        tap.Group = "Sound";
+        var tap = Hints.Sound(uiRoot, "button_tap");
         var kit = new UiKit(e, tap);
 
         // ----- play: the three roots Play switches on, and the beds -----
@@ -38,9 +36,7 @@ public static class MainScene
         var levelManager = levelRoot.AddComponent<LevelManager>();
         var activityRoot = Shapes.Empty(e, "ActivityManager", null, active: false);
         var activityManager = activityRoot.AddComponent<ActivityManager>();
-        var jingle = activityRoot.AddComponent<AudioSource>();
-        jingle.Clip = SoundBank.Get("activity_complete");
-        jingle.Group = "Sound";
+        var jingle = Hints.Sound(activityRoot, "activity_complete");
         var bedsRoot = Shapes.Empty(e, "Beds", null, active: false);
         gm.levelManager = levelRoot;
         gm.activityManager = activityRoot;
@@ -347,9 +343,7 @@ public static class MainScene
         burst.maxAnimDuration = 1.3f;
         burst.easeType = Ease.InOutCubic;
         burst.spread = 160f;
-        var chime = photoCard.SceneObject.AddComponent<AudioSource>();
-        chime.Clip = SoundBank.Get("coin_chime");
-        chime.Group = "Sound";
+        var chime = Hints.Sound(photoCard.SceneObject, "coin_chime");
         coinBurst = burst;
         return panel;
     }
@@ -375,9 +369,7 @@ public static class MainScene
         var manager = pill.SceneObject.AddComponent<CoinManager>();
         manager.coinText = text;
         pill.SceneObject.AddComponent<BounceOnChange>().label = text;
-        var chime = pill.SceneObject.AddComponent<AudioSource>();
-        chime.Clip = SoundBank.Get("coin_chime");
-        chime.Group = "Sound";
+        var chime = Hints.Sound(pill.SceneObject, "coin_chime");
     }
 
     private static SceneObject LoadingOverlay(UiKit kit, SceneObject canvas)

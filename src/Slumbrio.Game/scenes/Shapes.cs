@@ -6,6 +6,10 @@ namespace Slumbrio.Game.Scenes;
 /// <summary>Builders for the 3D set: a named part with a mesh, a soft pastel material and a pose.</summary>
 public static class Shapes
 {
+    // The patterns never change once drawn, and every scene load asks for the same few again: draw each once.
+    private static readonly Dictionary<(string, ColorF, ColorF, int, int), Texture2D> s_patterns = new();
+    private static readonly object s_patternsLock = new();
+
     public static SceneObject Part(Engine e, string name, SceneObject? parent, Mesh mesh, ColorF color,
         Vector3 position, Vector3? euler = null, float gloss = 0.15f)
     {
@@ -27,7 +31,25 @@ public static class Shapes
     }
 
     /// <summary>Soft polka dots on a base colour (finished walls, rugs).</summary>
-    public static Texture2D Dots(ColorF background, ColorF dot, int size = 128, int cells = 4)
+    public static Texture2D Dots(ColorF background, ColorF dot, int size = 128, int cells = 4) =>
+        Pattern(("dots", background, dot, size, cells), DrawDots);
+
+    /// <summary>Soft vertical stripes (wallpaper, floor boards).</summary>
+    public static Texture2D Stripes(ColorF a, ColorF b, int size = 128, int stripes = 4) =>
+        Pattern(("stripes", a, b, size, stripes), DrawStripes);
+
+    private static Texture2D Pattern((string, ColorF, ColorF, int, int) key,
+        Func<ColorF, ColorF, int, int, Texture2D> draw)
+    {
+        lock (s_patternsLock)
+        {
+            if (s_patterns.TryGetValue(key, out var tex)) return tex;
+            var (_, first, second, size, count) = key;
+            return s_patterns[key] = draw(first, second, size, count);
+        }
+    }
+
+    private static Texture2D DrawDots(ColorF background, ColorF dot, int size, int cells)
     {
         var tex = new Texture2D(size, size, TextureFormat.Rgba32) { Repeat = true, Name = "dots" };
         float cell = size / (float)cells, r = cell * 0.22f;
@@ -45,8 +67,7 @@ public static class Shapes
         return tex;
     }
 
-    /// <summary>Soft vertical stripes (wallpaper, floor boards).</summary>
-    public static Texture2D Stripes(ColorF a, ColorF b, int size = 128, int stripes = 4)
+    private static Texture2D DrawStripes(ColorF a, ColorF b, int size, int stripes)
     {
         var tex = new Texture2D(size, size, TextureFormat.Rgba32) { Repeat = true, Name = "stripes" };
         float w = size / (float)stripes;
