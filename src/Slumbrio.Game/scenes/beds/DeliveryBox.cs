@@ -85,9 +85,7 @@ public static class DeliveryBox
         var wallGhost = Hints.Ghost(e, "Back Wall Ghost", wallTarget, Primitives.RoundedBox(new Vector3(BedModel.Width - 0.1f, 2.5f, 0.08f), 0.04f), Vector3.Zero, s.Wall);
 
         var controller = activity.AddComponent<BoxOpenController>();
-        var camera = activity.AddComponent<CameraController>();
-        camera.cameraPosition = CameraPosition;
-        camera.cameraRotation = CameraRotation;
+        BedActivities.Preset(activity, CameraPosition, CameraRotation);
 
         var wallSlot = Slot(wall, slots, "BackWall", sparkles);
         wallSlot.handIndication = dragHand;
