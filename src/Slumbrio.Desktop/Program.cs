@@ -92,6 +92,8 @@ public static class Program
         var services = new PlatformServices { DataFolder = data, Prefs = new FilePreferenceStore(data.Path, log) };
         services.App.AdsDisabled = options.NoAds;
         services.Links = new SystemLinks(services.App, log);
+        services.App.CrossPromotionUrl = options.PromoUrl;
+        services.Packages = new InstalledPackageList(options.InstalledPackages);
 
         var scripted = new ScriptedInput();
         WindowHost? window = options.Headless ? null : new WindowHost(log);

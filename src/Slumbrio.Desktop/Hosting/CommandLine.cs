@@ -20,6 +20,10 @@ public sealed class LaunchOptions
     public bool NoFxaa { get; set; }
     /// <summary>Runs the benchmark scene instead of the game ("ours" or "plain").</summary>
     public string? BenchScene { get; set; }
+    /// <summary>Address of the cross-promotion catalogue; without it nothing is downloaded.</summary>
+    public string? PromoUrl { get; set; }
+    /// <summary>Package ids the desktop reports as installed (a phone asks its package manager).</summary>
+    public List<string> InstalledPackages { get; } = new();
 }
 
 /// <summary>Parses the command line; never touches the file system.</summary>
@@ -38,6 +42,10 @@ public static class CommandLine
           --max-seconds S     quit after S seconds of game time
           --msaa              ask the window for multisampling
           --no-fxaa           leave out the edge smoothing of the 3D picture
+          --promo-url URL     download the catalogue of our other games to promote from URL
+                              (http or https); without it nothing is downloaded
+          --installed-packages ID1,ID2
+                              package ids to treat as installed (their games are not promoted)
           --bench-scene KIND  draw the benchmark scene and report frame rates:
                               ours | plain (raylib alone); add -cubes for plain cubes
           --help              show this text
@@ -96,6 +104,25 @@ public static class CommandLine
                     if (v is not ("ours" or "plain" or "ours-cubes" or "plain-cubes"))
                         return (null, "--bench-scene needs ours, plain, ours-cubes or plain-cubes.");
                     o.BenchScene = v;
+                    break;
+                }
+                case "--promo-url":
+                {
+                    var v = Value();
+                    if (v == null || !Uri.TryCreate(v, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
+                        return (null, "--promo-url needs an http or https address.");
+                    o.PromoUrl = uri.AbsoluteUri;
+                    break;
+                }
+                case "--installed-packages":
+                {
+                    var v = Value();
+                    if (v == null) return (null, "--installed-packages needs package ids separated by commas.");
+                    foreach (var id in v.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
+                    {
+                        if (!Slumbrio.Game.PackageName.IsValid(id)) return (null, "--installed-packages takes package ids of letters, digits, '_' and dots.");
+                        o.InstalledPackages.Add(id);
+                    }
                     break;
                 }
                 case "--help" or "-h": o.Help = true; break;

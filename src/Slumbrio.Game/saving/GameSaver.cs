@@ -78,7 +78,7 @@ public static class GameSaver
         return buf.AsSpan(0, o).ToArray();
     }
 
-    private static string ReadRootString(Stream stream)
+    internal static string ReadRootString(Stream stream)
     {
         var root = NrbfDecoder.Decode(stream, leaveOpen: true);
         if (root.RecordType != SerializationRecordType.BinaryObjectString || root is not PrimitiveTypeRecord<string> text)

@@ -74,7 +74,7 @@ public static class MainScene
         Listeners(e, bus, ui);
     }
 
-    /// <summary>The event bus, the sound settings and the music outlive scene loads: made once, found again after a reload.</summary>
+    /// <summary>The event bus, the sound settings, the cross-promotion screen and the music outlive scene loads: made once, found again after a reload.</summary>
     private static EventsManager LongLived(Engine e)
     {
         var bus = EventsManager.Instance;
@@ -88,6 +88,7 @@ public static class MainScene
             var sfx = e.CreateObject("GameSfxController");
             sfx.AddComponent<GameSfxController>().audioMixer = e.Mixer;
         }
+        if (!Alive(CrossPromotionManager.Instance, e)) CrossPromotionScreen.Build(e);
         if (e.FindIncludingInactive("Music") == null)
         {
             var music = e.CreateObject("Music");

@@ -42,6 +42,8 @@ public sealed class AppInfo
     /// <summary>Web address of the store's listing pages (scheme and host).</summary>
     public string StoreWebBase { get; set; } = "https://play.google.com";
     public bool AdsDisabled { get; set; }
+    /// <summary>Address of the catalogue of our other games to promote; none means no cross-promotion is downloaded.</summary>
+    public string? CrossPromotionUrl { get; set; }
 }
 
 /// <summary>Every outside facility the game reaches, each with a headless default.</summary>
@@ -54,6 +56,8 @@ public sealed class PlatformServices
     public ILinkOpener Links { get; set; } = new RecordingLinks();
     public IShareSheet Share { get; set; } = new RecordingShare();
     public IAudioBackend Audio { get; set; } = new SilentAudio();
+    public IWebRequests Web { get; set; } = HttpWebRequests.Default;
+    public IInstalledPackages Packages { get; set; } = new InstalledPackageList();
     public AppInfo App { get; } = new();
     /// <summary>Set by the game when it has an autoplay player.</summary>
     public IAutoPlayer? AutoPlayer { get; set; }

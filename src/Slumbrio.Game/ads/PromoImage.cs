@@ -1,0 +1,47 @@
+using Slumbrio.Runtime;
+using StbImageSharp;
+
+namespace Slumbrio.Game;
+
+/// <summary>
+/// A promotion picture made ready off the main thread: checked against the size bounds from its header
+/// before any pixel is decoded, decoded, and (for the cache) encoded again as PNG.
+/// </summary>
+public sealed class PromoImage
+{
+    /// <summary>Largest image file we take, downloaded or cached.</summary>
+    public const long MaxBytes = 8L * 1024 * 1024;
+    /// <summary>Longest side in pixels.</summary>
+    public const int MaxSide = 4096;
+    /// <summary>Most pixels in all (a 1440 × 2560 portrait picture fits; each one is kept decoded in memory).</summary>
+    public const long MaxPixels = 4L * 1024 * 1024;
+
+    public Texture2D? Texture { get; private init; }
+    /// <summary>PNG bytes of <see cref="Texture"/>, when asked for.</summary>
+    public byte[]? Png { get; private init; }
+    /// <summary>Why the bytes were not taken, or null.</summary>
+    public string? Refusal { get; private init; }
+
+    /// <summary>Checks and decodes; never throws.</summary>
+    public static PromoImage Prepare(byte[] bytes, bool encodePng)
+    {
+        if (bytes.Length > MaxBytes) return Refuse($"{bytes.Length} bytes is over the limit of {MaxBytes}");
+        try
+        {
+            ImageInfo? info;
+            using (var ms = new MemoryStream(bytes, writable: false)) info = ImageInfo.FromStream(ms);
+            if (info is not { } i) return Refuse("not a PNG or JPEG image");
+            if (i.Width <= 0 || i.Height <= 0) return Refuse("the image has no size");
+            if (i.Width > MaxSide || i.Height > MaxSide || (long)i.Width * i.Height > MaxPixels)
+                return Refuse($"{i.Width} × {i.Height} pixels is over the limit");
+            var tex = ImageCodec.Decode(bytes);
+            return new PromoImage { Texture = tex, Png = encodePng ? ImageCodec.EncodePng(tex) : null };
+        }
+        catch (Exception ex) when (ex is not OutOfMemoryException)
+        {
+            return Refuse(ex.Message);
+        }
+    }
+
+    private static PromoImage Refuse(string why) => new() { Refusal = why };
+}
