@@ -267,6 +267,13 @@ public partial class CrossPromotionManager : Component
             var get = Web.Get(address!, PromoImage.MaxBytes, _cancel.Token);
             if (!get.IsCompleted) yield return Wait.Until(() => get.IsCompleted);
             var response = Outcome(get);
+            if (response.TooLarge)
+            {
+                // the same bytes would come again: skip the game rather than retry it
+                Say($"CrossPromotion: {k.Name} image {n} refused: {response.Error}");
+                Counter(k)++;
+                continue;
+            }
             if (!response.IsSuccess)
             {
                 Say(k.UnableFromServer);
@@ -280,7 +287,6 @@ public partial class CrossPromotionManager : Component
             var image = prepare.Result;
             if (image.Refusal != null)
             {
-                // the same bytes would come again: skip the game rather than retry it
                 Say($"CrossPromotion: {k.Name} image {n} refused: {image.Refusal}");
                 Counter(k)++;
                 continue;

@@ -26,6 +26,8 @@ public sealed class PromoImage
     public static PromoImage Prepare(byte[] bytes, bool encodePng)
     {
         if (bytes.Length > MaxBytes) return Refuse($"{bytes.Length} bytes is over the limit of {MaxBytes}");
+        // only the two formats we promote with reach the decoder
+        if (!IsPng(bytes) && !IsJpeg(bytes)) return Refuse("not a PNG or JPEG image");
         try
         {
             ImageInfo? info;
@@ -42,6 +44,11 @@ public sealed class PromoImage
             return Refuse(ex.Message);
         }
     }
+
+    private static bool IsPng(byte[] b) =>
+        b.Length >= 8 && b[0] == 0x89 && b[1] == (byte)'P' && b[2] == (byte)'N' && b[3] == (byte)'G' && b[4] == 0x0D && b[5] == 0x0A && b[6] == 0x1A && b[7] == 0x0A;
+
+    private static bool IsJpeg(byte[] b) => b.Length >= 3 && b[0] == 0xFF && b[1] == 0xD8 && b[2] == 0xFF;
 
     private static PromoImage Refuse(string why) => new() { Refusal = why };
 }

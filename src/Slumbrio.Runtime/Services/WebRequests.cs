@@ -6,8 +6,11 @@ namespace Slumbrio.Runtime;
 public sealed record WebResponse(byte[]? Body, string? Error)
 {
     public bool IsSuccess => Error == null && Body != null;
+    /// <summary>The body was over the caller's limit: asking again would bring the same bytes.</summary>
+    public bool TooLarge { get; init; }
 
     public static WebResponse Fail(string error) => new(null, error);
+    public static WebResponse OverLimit(string error) => new(null, error) { TooLarge = true };
 }
 
 /// <summary>
@@ -70,7 +73,7 @@ public sealed class HttpWebRequests : IWebRequests, IDisposable
             if (!response.IsSuccessStatusCode)
                 return WebResponse.Fail($"HTTP {(int)response.StatusCode} {response.ReasonPhrase}");
             if (response.Content.Headers.ContentLength is { } declared && declared > maxBytes)
-                return WebResponse.Fail($"the body of {declared} bytes is over the limit of {maxBytes}");
+                return WebResponse.OverLimit($"the body of {declared} bytes is over the limit of {maxBytes}");
             await using var body = await response.Content.ReadAsStreamAsync(step.Token).ConfigureAwait(false);
             using var kept = new MemoryStream();
             var buffer = new byte[16 * 1024];
@@ -79,7 +82,7 @@ public sealed class HttpWebRequests : IWebRequests, IDisposable
                 step.CancelAfter(ReadTimeout);
                 int n = await body.ReadAsync(buffer, step.Token).ConfigureAwait(false);
                 if (n == 0) break;
-                if (kept.Length + n > maxBytes) return WebResponse.Fail($"the body is over the limit of {maxBytes} bytes");
+                if (kept.Length + n > maxBytes) return WebResponse.OverLimit($"the body is over the limit of {maxBytes} bytes");
                 kept.Write(buffer, 0, n);
             }
             return new WebResponse(kept.ToArray(), null);
