@@ -26,6 +26,19 @@ public class CommandLineTests
     }
 
     [Fact]
+    public void TheCrossPromotionAddressAndTheInstalledPackagesAreRead()
+    {
+        var (o, err) = CommandLine.Parse(new[] { "--promo-url", "https://promo.example/list.json", "--installed-packages", "com.a.b, com.c_d,,e1" });
+        Assert.Null(err);
+        Assert.Equal("https://promo.example/list.json", o!.PromoUrl);
+        Assert.Equal(new[] { "com.a.b", "com.c_d", "e1" }, o.InstalledPackages);
+
+        var (none, _) = CommandLine.Parse(Array.Empty<string>());
+        Assert.Null(none!.PromoUrl);
+        Assert.Empty(none.InstalledPackages);
+    }
+
+    [Fact]
     public void NoOptionsMeansAWindowedGame()
     {
         var (o, err) = CommandLine.Parse(Array.Empty<string>());
@@ -51,6 +64,12 @@ public class CommandLineTests
     [InlineData("--bench-scene", "fancy")]
     [InlineData("--headless", "--bench-scene", "ours")]
     [InlineData("stray")]
+    [InlineData("--promo-url")]
+    [InlineData("--promo-url", "file:///etc/passwd")]
+    [InlineData("--promo-url", "promo.example/list.json")]
+    [InlineData("--installed-packages")]
+    [InlineData("--installed-packages", "com.a;rm -rf ~")]
+    [InlineData("--installed-packages", "../x")]
     public void BadCommandLinesGiveOneLineReasons(params string[] args)
     {
         var (o, err) = CommandLine.Parse(args);

@@ -1,0 +1,79 @@
+using System.Text;
+using Slumbrio.Runtime;
+
+namespace Slumbrio.Game.Tests.Ads;
+
+public sealed class CrossPromotionRetryTests : IDisposable
+{
+    private const string CatalogueUrl = "http://promo.test/catalogue.json";
+    private readonly TempFolder _folder = new();
+
+    public void Dispose() => _folder.Dispose();
+
+    [Fact]
+    public void The_delay_doubles_from_one_second_up_to_a_minute_and_starts_over_after_a_success()
+    {
+        var d = new RetryDelay();
+        Assert.Equal(new[] { 1f, 2f, 4f, 8f, 16f, 32f, 60f, 60f }, Enumerable.Range(0, 8).Select(_ => d.Next()));
+        d.Reset();
+        Assert.Equal(1f, d.Next());
+    }
+
+    [Fact]
+    public void An_offline_catalogue_download_is_tried_again_after_growing_waits_not_every_frame()
+    {
+        PromoWorld w = null!;
+        var web = new TableWeb(() => w.Engine);
+        using (w = new PromoWorld(_folder.Path, CatalogueUrl, web))
+        {
+            w.Provider.Initialize();
+            w.Host.Seconds(200);
+            Assert.Equal(new[] { 1.0, 2, 4, 8, 16, 32, 60, 60 }, Gaps(web), new Near());
+            Assert.Equal(web.Asked.Count, w.Log.Count("CrossPromotion: Unable to Load Cross promotion! Check your URL!"));
+            // still trying: nothing is reported yet
+            Assert.False(w.Provider.IsAdProviderInitialized());
+        }
+    }
+
+    [Fact]
+    public void A_failing_picture_is_tried_again_after_growing_waits_and_the_wait_starts_over_after_it_loads()
+    {
+        PromoWorld w = null!;
+        var web = new TableWeb(() => w.Engine);
+        var text = Catalogue.Json(Catalogue.Games("i", 2), [], p => "http://promo.test" + p);
+        int pictureTries = 0;
+        web.Answer = url =>
+        {
+            if (url == CatalogueUrl) return new WebResponse(Encoding.UTF8.GetBytes(text), null);
+            // the first picture fails four times, the second one fails twice
+            bool first = url.EndsWith("/i/0.png", StringComparison.Ordinal);
+            pictureTries++;
+            bool fail = first ? pictureTries <= 4 : pictureTries <= 7;
+            return fail ? WebResponse.Fail("HTTP 503") : new WebResponse(Catalogue.Picture(url), null);
+        };
+        using (w = new PromoWorld(_folder.Path, CatalogueUrl, web))
+        {
+            w.Initialize();
+            var pictures = web.Asked.Where(a => a.Url != CatalogueUrl).ToList();
+            Assert.Equal(8, pictures.Count);
+            var gaps = pictures.Zip(pictures.Skip(1), (a, b) => b.At - a.At).ToArray();
+            // 1, 2, 4, 8 s for the first picture; the second one is asked for once the first is decoded
+            // (no wait of its own), then waits 1 and 2 s
+            Assert.Equal(new[] { 1.0, 2, 4, 8 }, gaps[..4], new Near());
+            Assert.InRange(gaps[4], 0, 0.9);
+            Assert.Equal(new[] { 1.0, 2 }, gaps[5..], new Near());
+            Assert.Equal(6, w.Log.Count("CrossPromotion: Unable to load Interstitial image from server!"));
+            Assert.Equal(2, w.Manager.interstitialSprites.Count);
+        }
+    }
+
+    private static double[] Gaps(TableWeb web) =>
+        web.Asked.Zip(web.Asked.Skip(1), (a, b) => b.At - a.At).ToArray();
+
+    // within a frame of the expected wait
+    private sealed class Near : IEqualityComparer<double>
+    {
+        public bool Equals(double a, double b) => Math.Abs(a - b) <= HeadlessHost.DefaultStep * 1.5;
+        public int GetHashCode(double v) => 0;
+    }
+}
