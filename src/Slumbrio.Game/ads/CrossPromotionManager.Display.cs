@@ -88,6 +88,10 @@ public partial class CrossPromotionManager
         try
         {
             if (!_isCrossPromotionBannerReady) return;
+            // the picture on the side the network banner is placed; the other one goes away
+            var picture = ChooseBannerPicture();
+            if (_bannerADObject != null && _bannerADObject != picture) _bannerADObject.SceneObject.SetActive(false);
+            _bannerADObject = picture;
             CancelInvoke(RefreshOperation);
             InvokeRepeating(RefreshOperation, 0.1f, RefreshSeconds);
         }
@@ -104,7 +108,7 @@ public partial class CrossPromotionManager
         try
         {
             if (!_isCrossPromotionBannerReady) return;
-            var picture = ChooseBannerPicture();
+            var picture = _bannerADObject ??= ChooseBannerPicture();
             picture.SceneObject.SetActive(false);
             if (bannerSprites.Count == 0) return;
             _currentBannerADIndex = Engine.Random.Range(0, bannerSprites.Count);
@@ -152,11 +156,9 @@ public partial class CrossPromotionManager
         crossPromotionData?.bannerGamesList is { bannerRefreshTime: > 0 } list ? list.bannerRefreshTime : 10f;
 
     // The top or bottom picture, following the network banner's side; the bottom one when nothing says.
-    private UiImage ChooseBannerPicture()
-    {
-        _bannerADObject ??= BannerOnTop ? topBannerADObject ?? bottomBannerADObject : bottomBannerADObject ?? topBannerADObject;
-        return _bannerADObject ?? throw new InvalidOperationException("No banner picture is set up.");
-    }
+    private UiImage ChooseBannerPicture() =>
+        (BannerOnTop ? topBannerADObject ?? bottomBannerADObject : bottomBannerADObject ?? topBannerADObject)
+        ?? throw new InvalidOperationException("No banner picture is set up.");
 
     private static bool BannerOnTop => false;
 

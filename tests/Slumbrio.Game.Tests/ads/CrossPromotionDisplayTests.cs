@@ -135,10 +135,10 @@ public sealed class CrossPromotionDisplayTests : IDisposable
         var w = Loaded(0, 1, refresh: 10);
         Assert.True(w.Provider.ShowBannerAd(null, null, null));
         Assert.Equal(1, w.Log.Count("Banner"));
-        w.Host.Seconds(0.08f);
-        Assert.Null(w.Manager.BannerPicture);
-        w.Host.Seconds(0.04f);
         var picture = w.Manager.BannerPicture!;
+        w.Host.Seconds(0.08f);
+        Assert.False(picture.SceneObject.ActiveSelf);
+        w.Host.Seconds(0.04f);
         Assert.Same(w.Manager.bottomBannerADObject, picture);
         Assert.True(picture.SceneObject.ActiveSelf);
         Assert.Same(w.Manager.bannerSprites[0], picture.Texture);

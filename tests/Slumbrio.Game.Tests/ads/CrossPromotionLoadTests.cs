@@ -237,11 +237,12 @@ public sealed class CrossPromotionLoadTests : IDisposable
     [Fact]
     public void Members_missing_or_null_keep_their_defaults_and_unknown_members_are_ignored()
     {
-        _catalogue = "{\"extra\": 3, \"bannerGamesList\": null, \"interstitialGamesList\": {\"interstitialDataList\": [null, {\"storeID\": \"com.example.ok\", \"portraitImagePath\": \"" + _server.Url("/i/1.png") + "\"}]}}";
+        _catalogue = "{\"extra\": 3, \"bannerGamesList\": null, \"interstitialGamesList\": {\"interstitialDataList\": [null, {\"storeID\": \"com.example.ok\", \"portraitImagePath\": \"" + _server.Url("/i/1.png") + "\"}, {\"storeID\": \"com.example.nowhere\", \"portraitImagePath\": \"file:///etc/passwd\"}]}}";
         using var w = Run();
         Assert.Equal(new[] { "com.example.ok" }, w.Manager.interstitialStoreID);
         Assert.Equal(10, w.Manager.crossPromotionData!.bannerGamesList.bannerRefreshTime);
         Assert.Equal(1, w.Log.Count("CrossPromotion: Interstitial record 0 skipped: its store id is not a package name"));
+        Assert.Equal(1, w.Log.Count("CrossPromotion: Interstitial record 2 skipped: its picture address is not a web address"));
     }
 
     public static TheoryData<string, Func<LoopbackServer, string, int, Reply?>, string> Breakage => new()
