@@ -24,7 +24,7 @@ public static class DeliveryBox
 
     /// <param name="dual">Deliver the side rail and the ladder (or stairs) after the back wall.</param>
     /// <param name="lastShowsNext">The last drop shows the Next button instead of ending the activity.</param>
-    public static Result Build(Engine e, SceneObject bed, BedModel.Model model, BedContent.BedStyle s, bool dual, bool lastShowsNext)
+    public static Result Build(Engine e, SceneObject bed, BedModel.Model model, BedContent.BedStyle s, bool dual, bool lastShowsNext, CameraPose pose)
     {
         var activity = Shapes.Empty(e, "Box Unpacking", bed, active: false);
         var sparkles = Hints.Sparkles(e, "Box Sparkles", activity, new[] { Theme.Butter, Theme.White, s.Accent });
@@ -85,7 +85,7 @@ public static class DeliveryBox
         var wallGhost = Hints.Ghost(e, "Back Wall Ghost", wallTarget, Primitives.RoundedBox(new Vector3(BedModel.Width - 0.1f, 2.5f, 0.08f), 0.04f), Vector3.Zero, s.Wall);
 
         var controller = activity.AddComponent<BoxOpenController>();
-        BedActivities.Preset(activity, CameraPosition, CameraRotation);
+        BedActivities.Preset(activity, pose);
 
         var wallSlot = Slot(wall, slots, "BackWall", sparkles);
         wallSlot.handIndication = dragHand;
