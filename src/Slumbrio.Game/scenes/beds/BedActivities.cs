@@ -38,40 +38,20 @@ public static class BedActivities
     internal static BackWall DropPart(Engine e, SceneObject activity, SceneObject part, BedModel.Model model, string tag, Vector3 targetAt,
         Vector3 targetSize, Mesh ghost, ColorF tint, Vector3 colliderSize, ParticleEmitter sparkles, out SceneObject target)
     {
-        target = Shapes.Empty(e, tag + "Target", model.Slots, targetAt);
-        target.Tag = tag;
-        var trigger = target.AddComponent<BoxCollider>();
-        trigger.IsTrigger = true;
-        trigger.Size = targetSize;
+        target = DragParts.Trigger(e, tag + "Target", model.Slots, tag, targetAt, targetSize);
         var marker = Hints.Ghost(e, tag + " Ghost", target, ghost, Vector3.Zero, tint);
 
         var col = part.AddComponent<BoxCollider>();
         col.Size = colliderSize;
-        col.Enabled = false;
-        var drag = part.AddComponent<MovementController>();
-        drag.dragObject = part;
-        drag.dragObjectCollider = col;
-        drag.defaultPos = part.Transform.LocalPosition;
-        drag.canDrag = true;
-        drag.xMin = -2.5f; drag.xMax = 2.5f;
-        drag.yMin = 0f; drag.yMax = 4f;
-        drag.zMin = -2f; drag.zMax = 3f;
+        var drag = DragParts.Draggable(part, col, part.Transform.LocalPosition, new DragBounds(new Vector3(-2.5f, 0f, -2f), new Vector3(2.5f, 4f, 3f)));
         var hand = Hints.Hand(e, "Drag Hand", activity, part.Transform.LocalPosition + new Vector3(0.05f, -0.05f, 0.3f), 0.8f,
             swipe: Vector3.Normalize(targetAt - part.Transform.LocalPosition) * 0.6f);
         drag.indication = hand;
 
-        var slot = part.AddComponent<BackWall>();
+        var slot = DragParts.Slot(part, drag, model.Slots, tag, part.Transform.LocalScale, sparkles, activity);
         slot.isNotBox = true;
         slot.indicate = marker.SceneObject;
-        slot.drag = drag;
-        slot.parentPosition = model.Slots;
-        slot.tag = tag;
-        slot.scale = part.Transform.LocalScale;
-        slot.particleSystem = sparkles;
         slot.handIndication = hand;
-        slot.audio = Hints.Sound(activity, "nail_fit");
-        slot.audio.Clip = null;
-        slot.soundClip = SoundBank.Get("nail_fit");
         return slot;
     }
 }

@@ -50,15 +50,7 @@ public sealed class HeartsKind : ActivityKind<Hearts>
             if (i > 0) heart.SetActive(false);
             var col = heart.AddComponent<SphereCollider>();
             col.Radius = 0.11f;
-            col.Enabled = false;
-            var drag = heart.AddComponent<MovementController>();
-            drag.dragObject = heart;
-            drag.dragObjectCollider = col;
-            drag.defaultPos = new Vector3(-0.0097f, 0, -0.0189f);
-            drag.canDrag = true;
-            drag.xMin = -3f; drag.xMax = 1.5f;
-            drag.yMin = -1.2f; drag.yMax = 2.5f;
-            drag.zMin = -1f; drag.zMax = 1f;
+            var drag = DragParts.Draggable(heart, col, new Vector3(-0.0097f, 0, -0.0189f), new DragBounds(new Vector3(-3f, -1.2f, -1f), new Vector3(1.5f, 2.5f, 1f)));
             if (i > 0)
             {
                 // later hearts carry their own hand: it hides while the heart is held and stays hidden once it is placed
