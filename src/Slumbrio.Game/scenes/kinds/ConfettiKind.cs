@@ -1,5 +1,4 @@
 using System.Numerics;
-using Game_Data.Scripts.Ui;
 using Slumbrio.Runtime;
 
 namespace Slumbrio.Game.Scenes;
