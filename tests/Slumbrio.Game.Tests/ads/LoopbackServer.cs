@@ -11,6 +11,8 @@ public sealed record Reply(int Status, byte[] Body, string ContentType = "applic
     /// <summary>Bytes sent before the server goes quiet for <see cref="Stall"/>; -1 sends everything at once.</summary>
     public int StallAfter { get; init; } = -1;
     public TimeSpan Stall { get; init; }
+    /// <summary>When set, the body goes out one byte at a time with this pause between bytes.</summary>
+    public TimeSpan Trickle { get; init; }
 
     public static Reply Ok(byte[] body, string type = "application/octet-stream") => new(200, body, type);
     public static Reply Text(string text) => new(200, Encoding.UTF8.GetBytes(text), "application/json");
@@ -67,7 +69,16 @@ public sealed class LoopbackServer : IDisposable
                 var header = $"HTTP/1.1 {reply.Status} {(reply.Status == 200 ? "OK" : "Error")}\r\n" +
                              $"Content-Type: {reply.ContentType}\r\nContent-Length: {reply.Body.Length}\r\nConnection: close\r\n\r\n";
                 await stream.WriteAsync(Encoding.ASCII.GetBytes(header), _stop.Token);
-                if (reply.StallAfter >= 0 && reply.StallAfter < reply.Body.Length)
+                if (reply.Trickle > TimeSpan.Zero)
+                {
+                    for (int i = 0; i < reply.Body.Length; i++)
+                    {
+                        await stream.WriteAsync(reply.Body.AsMemory(i, 1), _stop.Token);
+                        await stream.FlushAsync(_stop.Token);
+                        await Task.Delay(reply.Trickle, _stop.Token);
+                    }
+                }
+                else if (reply.StallAfter >= 0 && reply.StallAfter < reply.Body.Length)
                 {
                     await stream.WriteAsync(reply.Body.AsMemory(0, reply.StallAfter), _stop.Token);
                     await stream.FlushAsync(_stop.Token);
