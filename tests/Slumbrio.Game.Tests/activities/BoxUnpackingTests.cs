@@ -2,7 +2,7 @@ using System.Numerics;
 using Slumbrio.Game;
 using Slumbrio.Runtime;
 
-namespace Slumbrio.Game.Tests;
+namespace Slumbrio.Game.Tests.Activities;
 
 public sealed class BoxUnpackingTests : IDisposable
 {

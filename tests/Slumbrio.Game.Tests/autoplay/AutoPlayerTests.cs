@@ -1,7 +1,7 @@
 using Slumbrio.Game;
 using Slumbrio.Runtime;
 
-namespace Slumbrio.Game.Tests;
+namespace Slumbrio.Game.Tests.Autoplay;
 
 public sealed class AutoPlayerTests : IDisposable
 {

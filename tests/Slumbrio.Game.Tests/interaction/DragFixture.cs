@@ -2,7 +2,7 @@ using System.Numerics;
 using Slumbrio.Game;
 using Slumbrio.Runtime;
 
-namespace Slumbrio.Game.Tests;
+namespace Slumbrio.Game.Tests.Interaction;
 
 /// <summary>A camera, and helpers to point at world places through the scripted pointer.</summary>
 internal static class DragFixture

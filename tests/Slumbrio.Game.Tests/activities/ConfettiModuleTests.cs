@@ -1,6 +1,6 @@
 using Slumbrio.Runtime;
 
-namespace Slumbrio.Game.Tests.Flow;
+namespace Slumbrio.Game.Tests.Activities;
 
 public class ConfettiModuleTests
 {

@@ -2,7 +2,7 @@ using System.Numerics;
 using Slumbrio.Runtime;
 using static Slumbrio.Game.GameSfxController;
 
-namespace Slumbrio.Game.Tests.Sound;
+namespace Slumbrio.Game.Tests.Settings;
 
 public sealed class GameSettingTests : IDisposable
 {

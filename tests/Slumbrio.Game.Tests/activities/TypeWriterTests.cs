@@ -1,7 +1,7 @@
 using Game_Data.Scripts.Ui;
 using Slumbrio.Runtime;
 
-namespace Slumbrio.Game.Tests.Flow;
+namespace Slumbrio.Game.Tests.Activities;
 
 public class TypeWriterTests
 {
