@@ -126,10 +126,9 @@ public sealed class BoxOpenController : Component
     internal static void PulseMarker(SceneObject? marker)
     {
         var r = marker?.GetComponent<MeshRenderer>();
-        if (r?.Material == null) return;
+        if (marker == null || r?.Material == null) return;
         r.Enabled = true;
-        // one breathing animation per marker: a second would fight the first
-        Engine.Current.Tweens.Kill(r.Material);
+        // one breathing animation per marker: the new one replaces a running one
         r.Material.TweenFade(0.5f, 1f, marker).SetLoops(-1, LoopType.Yoyo);
     }
 }

@@ -18,7 +18,7 @@ public sealed class ActivityManager : Component
 
     public void StartGame()
     {
-        levelIndex = GameSaver.Load<int>(SaveNames.Level);
+        levelIndex = GameSaver.Load<int>(Engine, SaveNames.Level);
         if (levelIndex < 0 || levelIndex >= bedActivities.Count)
         {
             Log.Error($"Level {levelIndex} has no activities; playing bed 0");
@@ -48,12 +48,12 @@ public sealed class ActivityManager : Component
         if (dayText != null) dayText.Text = "Days : " + Engine.Prefs.GetInt(PrefKeys.Days);
         currentActivity = 0;
         Log.Info("LevelComplete");
-        if (GameSaver.Load<int>(SaveNames.Level) == LevelManager.LastOrderedBed) GameSaver.Save(SaveNames.RandomLevel, 1);
-        if (GameSaver.Load<int>(SaveNames.RandomLevel) == 1) Log.Info("RandomLevel");
+        if (GameSaver.Load<int>(Engine, SaveNames.Level) == LevelManager.LastOrderedBed) GameSaver.Save(Engine, SaveNames.RandomLevel, 1);
+        if (GameSaver.Load<int>(Engine, SaveNames.RandomLevel) == 1) Log.Info("RandomLevel");
         else
         {
             levelIndex++;
-            GameSaver.Save(SaveNames.Level, levelIndex);
+            GameSaver.Save(Engine, SaveNames.Level, levelIndex);
         }
         UIManager.Instance?.NextLevel();
     }

@@ -31,12 +31,12 @@ public sealed class LevelManager : Component
 
     public void StartGame()
     {
-        if (GameSaver.Load<int>(SaveNames.RandomLevel) == 1)
+        if (GameSaver.Load<int>(Engine, SaveNames.RandomLevel) == 1)
         {
             RandomLevel();
             return;
         }
-        currentLevel = GameSaver.Load<int>(SaveNames.Level);
+        currentLevel = GameSaver.Load<int>(Engine, SaveNames.Level);
         Log.Info("CurrentLvel" + currentLevel);
         if (currentLevel < 0 || currentLevel >= levels.Count)
         {
@@ -63,7 +63,7 @@ public sealed class LevelManager : Component
             while (currentLevel == _lastLevel);
         }
         _lastLevel = currentLevel;
-        GameSaver.Save(SaveNames.Level, currentLevel);
+        GameSaver.Save(Engine, SaveNames.Level, currentLevel);
         ShowOnly(currentLevel);
         ActivityManager.Instance?.StartGame();
     }

@@ -63,7 +63,7 @@ public sealed class UIManager : Component
 
     public void OnLevelButtonClick(int index)
     {
-        GameSaver.Save(SaveNames.Level, index);
+        GameSaver.Save(Engine, SaveNames.Level, index);
         PlayButton();
     }
 

@@ -22,9 +22,6 @@ public sealed class ScreenInfo
 /// </summary>
 public sealed partial class Engine
 {
-    /// <summary>The engine the running host drives; set by the host.</summary>
-    public static Engine Current { get; set; } = null!;
-
     private readonly List<SceneObject> _roots = new();
     private readonly List<Component> _frameList = new();
     private readonly List<Component> _startQueue = new();
@@ -46,7 +43,7 @@ public sealed partial class Engine
     public SceneRegistry Scenes { get; } = new();
     public RoutineRunner Routines { get; }
     public Scheduler Scheduler { get; }
-    public TweenManager Tweens { get; } = new();
+    public TweenManager Tweens { get; }
     public PhysicsWorld Physics { get; }
     public UiSystem Ui { get; }
     public AudioMixer Mixer { get; } = new();
@@ -74,7 +71,8 @@ public sealed partial class Engine
         Scheduler = new Scheduler(this);
         Physics = new PhysicsWorld(this);
         Ui = new UiSystem(this);
-        Current = this;
+        Tweens = new TweenManager(this);
+        if (services.Capture is HeadlessCapture capture) capture.Engine ??= this;
     }
 
     public IReadOnlyList<SceneObject> Roots => _roots;
@@ -474,17 +472,11 @@ public sealed partial class Engine
     /// <summary>Loads a scene at once (hosts use it to start the game).</summary>
     public void LoadSceneNow(SceneDefinition def)
     {
-        var current = Current;
-        Current = this;
-        try
-        {
-            foreach (var root in _roots.ToArray())
-                if (!root.SurvivesLoads) DestroyNow(root);
-            ProcessDestroys();
-            ActiveScene = def;
-            Construct(() => def.Build(this));
-        }
-        finally { Current = current ?? this; }
+        foreach (var root in _roots.ToArray())
+            if (!root.SurvivesLoads) DestroyNow(root);
+        ProcessDestroys();
+        ActiveScene = def;
+        Construct(() => def.Build(this));
     }
 
     public void LoadSceneNow(string name) =>
@@ -523,7 +515,6 @@ public sealed partial class Engine
     /// </summary>
     public void Update(float deltaSeconds)
     {
-        Current = this;
         Time.Advance(deltaSeconds);
         Input.Sample(InputSource, Screen);
         Ui.ProcessPointer();
@@ -561,7 +552,6 @@ public sealed partial class Engine
 
     public void EndFrame()
     {
-        Current = this;
         Routines.ResumeEndOfFrame();
         ProcessDestroys();
     }

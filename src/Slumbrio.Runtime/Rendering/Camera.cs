@@ -15,8 +15,6 @@ public sealed class Camera : Component
     /// <summary>Lower draws first when several cameras draw.</summary>
     public int Depth;
 
-    /// <summary>The enabled camera on an active object tagged "MainCamera".</summary>
-    public static Camera? Main => Engine.Current?.MainCamera;
 
     /// <summary>Ray from the camera through a point of a screen of the given pixel size (origin top left).</summary>
     public Ray ScreenPointToRay(Vector2 screen, float width, float height)

@@ -63,7 +63,7 @@ internal sealed class GameHarness : IDisposable
         }
     }
 
-    private bool CameraGliding() => Camera.Main is { } cam && Engine.Tweens.IsTweening(cam.Transform);
+    private bool CameraGliding() => Engine.MainCamera is { } cam && Engine.Tweens.IsTweening(cam.Transform);
 
     public void Dispose() => Host.Dispose();
 }

@@ -31,7 +31,7 @@ public class SceneWiringTests
         Assert.NotEqual(0, played[4]);
         for (int i = 5; i < played.Count; i++) Assert.NotEqual(played[i - 1], played[i]);
         Assert.All(played, b => Assert.InRange(b, 0, 4));
-        Assert.Equal(1, GameSaver.Load<int>(SaveNames.RandomLevel));
+        Assert.Equal(1, GameSaver.Load<int>(game.Engine, SaveNames.RandomLevel));
         Assert.Equal(9, game.Engine.Prefs.GetInt(PrefKeys.Days));
     }
 

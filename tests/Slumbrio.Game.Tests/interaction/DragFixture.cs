@@ -19,7 +19,7 @@ internal static class DragFixture
 
     public static Vector2 Screen(Engine e, Vector3 world)
     {
-        var p = Runtime.Camera.Main!.WorldToScreenPoint(world);
+        var p = e.MainCamera!.WorldToScreenPoint(world);
         return new Vector2(p.X, p.Y);
     }
 

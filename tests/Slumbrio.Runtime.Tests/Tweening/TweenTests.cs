@@ -196,7 +196,7 @@ public class TweenTests
 
         int done = 0;
         var f = tr.TweenLocalMoveZ(5, 1).OnComplete(() => done++);
-        var g = mat.TweenFade(0.5f, 1);
+        var g = mat.TweenFade(0.5f, 1, o);
         host.Frame();
         float z = tr.LocalPosition.Z;
         e.Tweens.KillAll();
