@@ -42,7 +42,19 @@ internal static class ProgramProcess
         return true;
     }
 
+    // xvfb-run -a takes the first display number without a lock file: two started at once can pick the same one
+    // and the second fails. Windowed runs of this test process therefore take turns; headless ones run freely.
+    private static readonly SemaphoreSlim s_window = new(1, 1);
+
     public static Result Run(ITestOutputHelper output, string workDir, bool window, TimeSpan limit, params string[] args)
+    {
+        if (!window) return RunNow(output, workDir, window, limit, args);
+        s_window.Wait();
+        try { return RunNow(output, workDir, window, limit, args); }
+        finally { s_window.Release(); }
+    }
+
+    private static Result RunNow(ITestOutputHelper output, string workDir, bool window, TimeSpan limit, string[] args)
     {
         var psi = new ProcessStartInfo { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true, WorkingDirectory = workDir };
         if (window)

@@ -43,6 +43,11 @@ public sealed class BoxOpenController : Component
 
     protected override void OnCreated() => Instance = this;
 
+    protected override void OnDestroyed()
+    {
+        if (Instance == this) Instance = null;
+    }
+
     protected override void OnStarted()
     {
         var box = mainBox!;

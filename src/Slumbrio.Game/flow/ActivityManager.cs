@@ -14,6 +14,11 @@ public sealed class ActivityManager : Component
 
     protected override void OnCreated() => Instance = this;
 
+    protected override void OnDestroyed()
+    {
+        if (Instance == this) Instance = null;
+    }
+
     protected override void OnStarted() => StartGame();
 
     public void StartGame()

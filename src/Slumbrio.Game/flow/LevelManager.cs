@@ -12,13 +12,18 @@ public sealed class LevelManager : Component
     public int currentLevel;
 
     // The bed drawn last in random mode; lives for the run so a reload never repeats it.
-    private static int _lastLevel;
+    // The bed drawn last in this run of the game; it outlives the scene reloads between levels.
+    private sealed class Run { public int lastLevel; }
+
+    private int _lastLevel
+    {
+        get => Engine.Session<Run>().lastLevel;
+        set => Engine.Session<Run>().lastLevel = value;
+    }
 
     public static LevelManager? Instance { get; private set; }
 
     /// <summary>Forgets the last random draw, as a fresh start of the application does.</summary>
-    internal static void ResetRun() => _lastLevel = 0;
-
     protected override void OnCreated()
     {
         Instance = this;

@@ -30,7 +30,19 @@ public sealed class UIManager : Component
     /// <summary>True while the settings panel is open; touch-driven play ignores the pointer meanwhile.</summary>
     public static bool isSettingOpen;
 
-    protected override void OnCreated() => Instance = this;
+    // The settings panel of a fresh interface starts closed; one going away cannot stay open.
+    protected override void OnCreated()
+    {
+        Instance = this;
+        isSettingOpen = false;
+    }
+
+    protected override void OnDestroyed()
+    {
+        if (Instance != this) return;
+        Instance = null;
+        isSettingOpen = false;
+    }
 
     // ---------- event raisers, one per button ----------
 

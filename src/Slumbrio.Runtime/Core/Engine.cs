@@ -77,6 +77,23 @@ public sealed partial class Engine
 
     public IReadOnlyList<SceneObject> Roots => _roots;
 
+    private readonly Dictionary<Type, object> _session = new();
+
+    /// <summary>State kept for this engine's whole life, across scene loads (one per type, made on first use).</summary>
+    public T Session<T>() where T : class, new()
+    {
+        if (!_session.TryGetValue(typeof(T), out var s)) _session[typeof(T)] = s = new T();
+        return (T)s;
+    }
+
+    /// <summary>Ends the world: every object, kept across loads or not, is disabled and destroyed now.</summary>
+    public void Shutdown()
+    {
+        foreach (var root in _roots.ToArray()) DestroyNow(root);
+        ProcessDestroys();
+        Tweens.KillAll();
+    }
+
     // ---------- objects ----------
 
     public SceneObject CreateObject(string name, SceneObject? parent = null)

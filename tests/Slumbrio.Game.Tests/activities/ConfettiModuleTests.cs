@@ -2,6 +2,7 @@ using Slumbrio.Runtime;
 
 namespace Slumbrio.Game.Tests.Activities;
 
+[Collection(GameSingletons.Name)]
 public class ConfettiModuleTests
 {
     private sealed class Finale : IDisposable

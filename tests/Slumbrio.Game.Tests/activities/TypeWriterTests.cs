@@ -3,6 +3,7 @@ using Slumbrio.Runtime;
 
 namespace Slumbrio.Game.Tests.Activities;
 
+[Collection(GameSingletons.Name)]
 public class TypeWriterTests
 {
     // 1/64 s divides 1.5, 0.125 and 1 exactly, so every step of the typing lands on a frame.

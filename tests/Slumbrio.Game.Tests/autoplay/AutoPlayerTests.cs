@@ -3,14 +3,13 @@ using Slumbrio.Runtime;
 
 namespace Slumbrio.Game.Tests.Autoplay;
 
+[Collection(GameSingletons.Name)]
 public sealed class AutoPlayerTests : IDisposable
 {
     private readonly HeadlessHost _host = new();
 
     public AutoPlayerTests()
     {
-        UIManager.isSettingOpen = false;
-        LevelManager.ResetRun();
         GameEntry.Register(_host.Engine);
         GameEntry.Start(_host.Engine);
     }

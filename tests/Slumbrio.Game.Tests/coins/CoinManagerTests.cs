@@ -2,6 +2,7 @@ using Slumbrio.Runtime;
 
 namespace Slumbrio.Game.Tests.Coins;
 
+[Collection(GameSingletons.Name)]
 public sealed class CoinManagerTests : IDisposable
 {
     private readonly HeadlessHost _host;

@@ -11,8 +11,6 @@ internal sealed class GameHarness : IDisposable
 
     public GameHarness(string? dataFolder = null, int seed = 1)
     {
-        LevelManager.ResetRun();
-        UIManager.isSettingOpen = false;
         Host = new HeadlessHost(dataFolder, seed);
         GameEntry.Register(Engine);
         GameEntry.Start(Engine);

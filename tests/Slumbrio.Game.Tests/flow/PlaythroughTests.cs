@@ -2,6 +2,7 @@ using Slumbrio.Runtime;
 
 namespace Slumbrio.Game.Tests.Flow;
 
+[Collection(GameSingletons.Name)]
 public class PlaythroughTests
 {
     [Fact]

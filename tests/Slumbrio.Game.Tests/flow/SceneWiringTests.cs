@@ -3,6 +3,7 @@ using Slumbrio.Runtime;
 namespace Slumbrio.Game.Tests.Flow;
 
 /// <summary>The real scenes, driven by taps: every button reaches its operation.</summary>
+[Collection(GameSingletons.Name)]
 public class SceneWiringTests
 {
     private static void TapObject(GameHarness game, string name)

@@ -4,6 +4,7 @@ using Slumbrio.Runtime;
 
 namespace Slumbrio.Game.Tests.Gallery;
 
+[Collection(GameSingletons.Name)]
 public sealed class GalleryControllerTests : IDisposable
 {
     private readonly HeadlessHost _host = new();
@@ -13,7 +14,6 @@ public sealed class GalleryControllerTests : IDisposable
     private UiImage _large = null!;
     private int _scenes;
 
-    public GalleryControllerTests() => GalleryController.instance = null;
 
     public void Dispose() => _host.Dispose();
 

@@ -4,6 +4,7 @@ using static Slumbrio.Game.GameSfxController;
 
 namespace Slumbrio.Game.Tests.Settings;
 
+[Collection(GameSingletons.Name)]
 public sealed class GameSettingTests : IDisposable
 {
     private readonly HeadlessHost _host = new();
