@@ -1,8 +1,10 @@
 using System.Text;
+using Slumbrio.Game.Tests.Support;
 using Slumbrio.Runtime;
 
 namespace Slumbrio.Game.Tests.Ads;
 
+[Collection(GameSingletons.Name)]
 public sealed class CrossPromotionDisplayTests : IDisposable
 {
     private const string CatalogueUrl = "http://promo.test/catalogue.json";

@@ -1,8 +1,10 @@
 using System.Formats.Nrbf;
+using Slumbrio.Game.Tests.Support;
 using Slumbrio.Runtime;
 
 namespace Slumbrio.Game.Tests.Ads;
 
+[Collection(GameSingletons.Name)]
 public sealed class CrossPromotionLoadTests : IDisposable
 {
     private const string Own = "com.brindlewick.slumbrio";
