@@ -63,9 +63,6 @@ public partial class CrossPromotionManager : Component
     /// <summary>Where the cache lives: the data folder, the cache folder, the account.</summary>
     public string CacheFolder => Engine.DataFolder + "/" + CacheFolderName + "/" + (_accountName ?? "");
 
-    internal int InterstitialCounter => _interstitialADCounter;
-    internal int BannerCounter => _bannerADCounter;
-
     protected override void OnCreated() => Instance = this;
 
     protected override void OnDestroyed()
