@@ -209,6 +209,13 @@ public sealed class BlendShapeMesh : Mesh
         MarkChanged(_rangeStart, _rangeCount);
     }
 
+    /// <summary>Computes the normals around the moving vertices for the current weights.</summary>
+    public void RefreshNormals()
+    {
+        UpdateNormals();
+        MarkChanged(_rangeStart, _rangeCount);
+    }
+
     private void UpdateNormals()
     {
         var v = Vertices;
