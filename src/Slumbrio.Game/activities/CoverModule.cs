@@ -14,6 +14,7 @@ public sealed class CoverModule : Component
     public ParticleEmitter? particleSystem;
 
     internal float Counter => _coverCounter;
+    internal bool Ended => _isEnd;
 
     protected override void OnFrame()
     {

@@ -121,7 +121,12 @@ public static class Hints
     public static ParticleEmitter Sparkles(Engine e, string name, SceneObject parent, ColorF[] colors, int burst = 24, float speed = 1.6f)
     {
         var o = Shapes.Empty(e, name, parent);
-        var p = o.AddComponent<ParticleEmitter>();
+        return Configure(o.AddComponent<ParticleEmitter>(), colors, burst, speed);
+    }
+
+    /// <summary>Gives an emitter the sparkle look (for one that must sit on an animated object, played by its clip).</summary>
+    public static ParticleEmitter Configure(ParticleEmitter p, ColorF[] colors, int burst = 24, float speed = 1.6f)
+    {
         p.Burst = burst;
         p.SpreadDegrees = 180f;
         p.SpeedMin = speed * 0.4f;

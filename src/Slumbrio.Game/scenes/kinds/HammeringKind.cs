@@ -16,6 +16,11 @@ public sealed class HammeringKind : ActivityKind<Hammering>
         new(0f, BedModel.UpperY, BedModel.FrontZ + 0.005f), new(-0.5f, BedModel.LowerY, BedModel.FrontZ + 0.005f),
     };
 
+    // how far a nail's head stands out of the board before the first blow, and the scale that makes the
+    // hammering's fixed step of 0.01 in the nail's own space a 0.04 sink per blow
+    private const float NailOut = 0.125f;
+    private const float NailSpotScale = 4f;
+
     public override string ModuleName(Hammering spec) => "hammering";
 
     public override CameraPose Camera(Hammering spec) => spec.Nails > 3
@@ -41,18 +46,22 @@ public sealed class HammeringKind : ActivityKind<Hammering>
             audio.Group = "Sound";
 
             // the nail itself belongs to the bed, so it stays in once the hammering is over
+            // The spot is scaled up and the nail built that much smaller, so each blow's step sinks it by a
+            // third of what sticks out: three blows take the head from well out to flush with the board.
             var spot = Shapes.Empty(e, "Nail Spot " + i, model.Root, NailSpots[i % NailSpots.Length]);
             spot.Transform.LocalEulerAngles = new Vector3(90, 0, 0);
+            spot.Transform.LocalScale = new Vector3(NailSpotScale);
             var nail = Shapes.Empty(e, "Nail", spot);
-            Shapes.Part(e, "Shaft", nail, Primitives.Cylinder(0.018f, 0.1f, 12), NailColor, new Vector3(0, 0.035f, 0), gloss: 0.7f);
-            Shapes.Part(e, "Nail Head", nail, Primitives.Cylinder(0.052f, 0.022f, 20), NailColor, new Vector3(0, 0.09f, 0), gloss: 0.7f);
+            const float k = 1f / NailSpotScale;
+            Shapes.Part(e, "Shaft", nail, Primitives.Cylinder(0.02f * k, 0.17f * k, 12), NailColor, new Vector3(0, 0.035f * k, 0), gloss: 0.7f);
+            Shapes.Part(e, "Nail Head", nail, Primitives.Cylinder(0.055f * k, 0.024f * k, 20), NailColor, new Vector3(0, NailOut * k, 0), gloss: 0.7f);
             var nailAnim = nail.AddComponent<Animator>();
             nailAnim.AddState(new AnimationClip("Wobble") { Length = 0.8f, Loop = true }
                 .Track("Nail Head", AnimatedProperty.LocalScale, KeyInterpolation.Smooth,
                     new Keyframe(0, Vector3.One), new Keyframe(0.4f, new Vector3(1.25f, 1f, 1.25f)), new Keyframe(0.8f, Vector3.One)));
             nailAnim.DefaultState = "Wobble";
 
-            var mount = Shapes.Empty(e, "Hammer Mount", group, new Vector3(0, 0.09f, 0));
+            var mount = Shapes.Empty(e, "Hammer Mount", group, new Vector3(0, NailOut, 0));
             // the handle leans out to the lower right instead of hanging straight down over the bunk below
             mount.Transform.LocalEulerAngles = new Vector3(-90, -40, 0);
             // a chunky toy hammer, scaled about its grip so the head still lands on the nail
@@ -69,7 +78,7 @@ public sealed class HammeringKind : ActivityKind<Hammering>
                     new Keyframe(0, new Vector3(35, 0, 0)), new Keyframe(0.09f, new Vector3(-3, 0, 0)), new Keyframe(0.14f, Vector3.Zero), new Keyframe(0.32f, new Vector3(35, 0, 0))));
 
             // the ring takes the bed's accent so it stands out from the frame it sits on
-            var ring = Hints.Ring(e, "Tap Here", group, new Vector3(0, 0.12f, 0), 0.16f, s.Accent, flat: true);
+            var ring = Hints.Ring(e, "Tap Here", group, new Vector3(0, NailOut + 0.02f, 0), 0.16f, s.Accent, flat: true);
             var hand = Hints.Hand(e, "Tap Hand", ring, new Vector3(0.06f, 0.05f, 0.06f), 0.95f);
             hand.Transform.LocalEulerAngles = new Vector3(-90, 0, 0);
             var sparkles = Hints.Sparkles(e, "Nail Sparkles", group, new[] { Theme.Butter, ColorF.White, NailColor }, 14, 1.2f);
