@@ -10,9 +10,10 @@ namespace Slumbrio.Game;
 /// </summary>
 public sealed class PartArrival : Component
 {
-    private const float DropHeight = 0.8f;
     private const float DropSeconds = 0.6f;
 
+    /// <summary>How far above its place a part starts its drop; 0 pops it up in size where it is instead.</summary>
+    public float dropHeight = 0.8f;
     public List<SceneObject> arriveOnShow = new();
     public List<SceneObject> arriveOnEnd = new();
     public List<SceneObject> keep = new();
@@ -43,12 +44,20 @@ public sealed class PartArrival : Component
         foreach (var part in arriveOnEnd) Drop(part);
     }
 
-    private static void Drop(SceneObject part)
+    private void Drop(SceneObject part)
     {
         if (part.IsDestroyed || part.ActiveSelf) return;
-        var rest = part.Transform.LocalPosition;
-        part.Transform.LocalPosition = rest + new Vector3(0, DropHeight, 0);
+        var t = part.Transform;
         part.SetActive(true);
-        part.Transform.TweenLocalMove(rest, DropSeconds).SetEase(Ease.OutBack);
+        if (dropHeight <= 0)
+        {
+            var size = t.LocalScale;
+            t.LocalScale = size * 0.01f;
+            t.TweenScale(size, DropSeconds).SetEase(Ease.OutBack);
+            return;
+        }
+        var rest = t.LocalPosition;
+        t.LocalPosition = rest + new Vector3(0, dropHeight, 0);
+        t.TweenLocalMove(rest, DropSeconds).SetEase(Ease.OutBack);
     }
 }

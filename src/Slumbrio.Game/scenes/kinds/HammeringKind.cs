@@ -36,6 +36,9 @@ public sealed class HammeringKind : ActivityKind<Hammering>
         activity.AddComponent<HammerModule>();
         Frame(activity, spec);
         var controller = activity.AddComponent<HammerAnimationController>();
+        // the nails come with the hammering, standing out of their holes, and stay in the bed after it
+        var arrival = activity.AddComponent<PartArrival>();
+        arrival.dropHeight = 0;
         var clip = SoundBank.Get("hammer_blow");
         for (int i = 0; i < nails; i++)
         {
@@ -51,6 +54,8 @@ public sealed class HammeringKind : ActivityKind<Hammering>
             var spot = Shapes.Empty(e, "Nail Spot " + i, model.Root, NailSpots[i % NailSpots.Length]);
             spot.Transform.LocalEulerAngles = new Vector3(90, 0, 0);
             spot.Transform.LocalScale = new Vector3(NailSpotScale);
+            spot.SetActive(false);
+            arrival.arriveOnShow.Add(spot);
             var nail = Shapes.Empty(e, "Nail", spot);
             const float k = 1f / NailSpotScale;
             Shapes.Part(e, "Shaft", nail, Primitives.Cylinder(0.02f * k, 0.17f * k, 12), NailColor, new Vector3(0, 0.035f * k, 0), gloss: 0.7f);
