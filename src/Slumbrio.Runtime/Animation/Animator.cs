@@ -69,18 +69,19 @@ public sealed class Animator : Component
         float len = MathF.Max(clip.Length, 1e-4f);
         if (_time >= len)
         {
-            FireEvents(clip, prev, len, inclusiveEnd: true);
-            if (!ReferenceEquals(_current, clip) || !_playing) return;
-            if (clip.Loop)
+            if (!clip.Loop)
             {
-                _time %= len;
-                FireEvents(clip, 0, _time, inclusiveEnd: false);
-            }
-            else
-            {
+                // the last pose is in place before the end events run: they may hand the parts over to others
                 _time = len;
                 _playing = false;
+                Apply();
+                FireEvents(clip, prev, len, inclusiveEnd: true);
+                return;
             }
+            FireEvents(clip, prev, len, inclusiveEnd: true);
+            if (!ReferenceEquals(_current, clip) || !_playing) return;
+            _time %= len;
+            FireEvents(clip, 0, _time, inclusiveEnd: false);
         }
         else FireEvents(clip, prev, _time, inclusiveEnd: false);
         if (ReferenceEquals(_current, clip)) Apply();

@@ -101,6 +101,24 @@ public sealed class AnimatorTests : IDisposable
         Assert.Equal(-1f, head.Transform.LocalPosition.Y, 4);
     }
 
+    private sealed class PoseAtEnd : Component
+    {
+        public float SeenY = float.NaN;
+        public void OnEnd() => SeenY = SceneObject.FindChild("Head")!.Transform.LocalPosition.Y;
+    }
+
+    [Fact]
+    public void The_end_event_of_a_clip_sees_its_last_pose()
+    {
+        var (anim, _, head) = Build();
+        var probe = anim.SceneObject.AddComponent<PoseAtEnd>();
+        anim.States["hammer"].Events.Add(new AnimationEvent(0.5f, nameof(PoseAtEnd.OnEnd)));
+        anim.Play("hammer");
+        _host.Seconds(0.6f);
+        Assert.Equal(-1f, probe.SeenY, 4);
+        Assert.Equal(-1f, head.Transform.LocalPosition.Y, 4);
+    }
+
     [Fact]
     public void A_path_track_passes_through_every_key_without_stopping_at_the_middle_ones()
     {
