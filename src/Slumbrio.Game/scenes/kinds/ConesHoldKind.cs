@@ -14,7 +14,7 @@ public sealed class ConesHoldKind : ActivityKind<ConesHold>
     public override string ModuleName(ConesHold spec) => "cones";
 
     // the post tops and the cones above them, under the top bar
-    public override CameraPose Camera(ConesHold spec) => new(new Vector3(0f, 2.85f, 6.3f), new Vector3(-4f, 0f, 0f));
+    public override CameraPose Camera(ConesHold spec) => new(new Vector3(0f, 3.2f, 5.4f), new Vector3(-9f, 0f, 0f));
 
     public override SceneObject Build(BedBuild b, ConesHold spec)
     {
@@ -57,7 +57,8 @@ public sealed class ConesHoldKind : ActivityKind<ConesHold>
 
         var ring = Hints.Ring(e, "Cone Marker", activity, new Vector3(Posts[0].X, BedModel.PostHeight + 0.2f + Lift, Posts[0].Y + 0.25f), 0.16f, s.Accent);
         var glow = Shapes.Empty(e, "Cone Glow", activity);
-        var hold = Hints.HoldHand(e, "Hold Hint", activity, new Vector3(Posts[0].X + 0.05f, BedModel.PostHeight + 0.2f + Lift, Posts[0].Y + 0.3f), 1f, s.Accent);
+        // beside the front cone rather than on it, so the cone itself stays in sight
+        var hold = Hints.HoldHand(e, "Hold Hint", activity, new Vector3(Posts[0].X + 0.14f, BedModel.PostHeight + 0.12f + Lift, Posts[0].Y + 0.25f), 0.8f, s.Accent);
         activity.AddComponent<HoldHint>().hint = hold;
 
         var audio = Hints.Sound(activity, "roller_loop", 0.8f);

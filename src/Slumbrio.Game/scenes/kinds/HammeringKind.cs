@@ -17,16 +17,17 @@ public sealed class HammeringKind : ActivityKind<Hammering>
     };
 
     // how far a nail's head stands out of the board before the first blow, and the scale that makes the
-    // hammering's fixed step of 0.01 in the nail's own space a 0.04 sink per blow
-    private const float NailOut = 0.125f;
-    private const float NailSpotScale = 4f;
+    // hammering's fixed step of 0.01 in the nail's own space a 0.065 sink per blow
+    private const float NailOut = 0.2f;
+    private const float NailSpotScale = 6.5f;
 
     public override string ModuleName(Hammering spec) => "hammering";
 
+    // A little from the right, so the nails are seen standing out of the rails, not end-on; far enough back that
+    // the whole front of the bed (every nail, both posts) stays in view.
     public override CameraPose Camera(Hammering spec) => spec.Nails > 3
-        // far enough back that the whole front of the bed (every nail, both posts) stays in view
-        ? new(new Vector3(0f, 1.85f, 6.6f), new Vector3(-4f, 0f, 0f))
-        : new(new Vector3(0f, 1.75f, 6.1f), new Vector3(-3f, 0f, 0f));
+        ? new(new Vector3(1.8f, 1.75f, 5.6f), new Vector3(-4f, 21f, 0f))
+        : new(new Vector3(1.7f, 1.8f, 5.1f), new Vector3(-3f, 21f, 0f));
 
     public override SceneObject Build(BedBuild b, Hammering spec)
     {
@@ -58,8 +59,8 @@ public sealed class HammeringKind : ActivityKind<Hammering>
             arrival.arriveOnShow.Add(spot);
             var nail = Shapes.Empty(e, "Nail", spot);
             const float k = 1f / NailSpotScale;
-            Shapes.Part(e, "Shaft", nail, Primitives.Cylinder(0.02f * k, 0.17f * k, 12), NailColor, new Vector3(0, 0.035f * k, 0), gloss: 0.7f);
-            Shapes.Part(e, "Nail Head", nail, Primitives.Cylinder(0.055f * k, 0.024f * k, 20), NailColor, new Vector3(0, NailOut * k, 0), gloss: 0.7f);
+            Shapes.Part(e, "Shaft", nail, Primitives.Cylinder(0.022f * k, 0.27f * k, 12), NailColor, new Vector3(0, (NailOut - 0.135f) * k, 0), gloss: 0.7f);
+            Shapes.Part(e, "Nail Head", nail, Primitives.Cylinder(0.06f * k, 0.026f * k, 20), NailColor, new Vector3(0, NailOut * k, 0), gloss: 0.7f);
             var nailAnim = nail.AddComponent<Animator>();
             nailAnim.AddState(new AnimationClip("Wobble") { Length = 0.8f, Loop = true }
                 .Track("Nail Head", AnimatedProperty.LocalScale, KeyInterpolation.Smooth,

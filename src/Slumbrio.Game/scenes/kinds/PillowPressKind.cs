@@ -9,7 +9,7 @@ public sealed class PillowPressKind : ActivityKind<PillowPress>
     public override string ModuleName(PillowPress spec) => "pillow press";
 
     // close on the head end of the lower bunk, looking in under the upper one
-    public override CameraPose Camera(PillowPress spec) => new(new Vector3(-0.45f, 1.3f, 3.9f), new Vector3(-8f, -4f, 0f));
+    public override CameraPose Camera(PillowPress spec) => new(new Vector3(-0.6f, 1.3f, 3.9f), new Vector3(-8f, 0f, 0f));
 
     public override SceneObject Build(BedBuild b, PillowPress spec)
     {

@@ -15,7 +15,7 @@ public sealed class RollerAndHairKind : ActivityKind<RollerAndHair>
     public override string ModuleName(RollerAndHair spec) => "roller and hair";
 
     // looking down into the lower bunk from the front
-    public override CameraPose Camera(RollerAndHair spec) => new(new Vector3(0.2f, 1.6f, 3.8f), new Vector3(-15f, 0f, 0f));
+    public override CameraPose Camera(RollerAndHair spec) => new(new Vector3(0.3f, 1.75f, 4.4f), new Vector3(-15f, 0f, 0f));
 
     public override SceneObject Build(BedBuild b, RollerAndHair spec)
     {
@@ -23,11 +23,12 @@ public sealed class RollerAndHairKind : ActivityKind<RollerAndHair>
         var activity = Shapes.Empty(e, "Roller", b.Root, active: false);
         Frame(activity, spec);
         var arrival = activity.AddComponent<PartArrival>();
-        float top = BedModel.LowerY + 0.36f;
+        // on top of the pressed quilt the covers lay before
+        float top = BedModel.LowerY + 0.44f;
 
         // two lanes across the foot of the bunk, clear of the pillow at the head end; the hairs lie on them
         float[] lanes = { 0.22f, -0.2f };
-        const float from = 1.0f, to = -0.3f;
+        const float from = 0.7f, to = -0.35f;
         var path = new[]
         {
             new Vector3(from + 0.15f, top, lanes[0]), new Vector3(to, top, lanes[0]), new Vector3(to - 0.08f, top, (lanes[0] + lanes[1]) / 2),
