@@ -26,8 +26,8 @@ public sealed class HammeringKind : ActivityKind<Hammering>
     // A little from the right, so the nails are seen standing out of the rails, not end-on; far enough back that
     // the whole front of the bed (every nail, both posts) stays in view.
     public override CameraPose Camera(Hammering spec) => spec.Nails > 3
-        ? new(new Vector3(1.8f, 1.75f, 5.6f), new Vector3(-4f, 21f, 0f))
-        : new(new Vector3(1.7f, 1.8f, 5.1f), new Vector3(-3f, 21f, 0f));
+        ? new(new Vector3(2.5f, 1.75f, 5.1f), new Vector3(-4f, 31f, 0f))
+        : new(new Vector3(2.3f, 1.8f, 4.7f), new Vector3(-3f, 31f, 0f));
 
     public override SceneObject Build(BedBuild b, Hammering spec)
     {
@@ -59,7 +59,7 @@ public sealed class HammeringKind : ActivityKind<Hammering>
             arrival.arriveOnShow.Add(spot);
             var nail = Shapes.Empty(e, "Nail", spot);
             const float k = 1f / NailSpotScale;
-            Shapes.Part(e, "Shaft", nail, Primitives.Cylinder(0.022f * k, 0.27f * k, 12), NailColor, new Vector3(0, (NailOut - 0.135f) * k, 0), gloss: 0.7f);
+            Shapes.Part(e, "Shaft", nail, Primitives.Cylinder(0.03f * k, 0.27f * k, 12), NailColor, new Vector3(0, (NailOut - 0.135f) * k, 0), gloss: 0.7f);
             Shapes.Part(e, "Nail Head", nail, Primitives.Cylinder(0.06f * k, 0.026f * k, 20), NailColor, new Vector3(0, NailOut * k, 0), gloss: 0.7f);
             var nailAnim = nail.AddComponent<Animator>();
             nailAnim.AddState(new AnimationClip("Wobble") { Length = 0.8f, Loop = true }
