@@ -15,7 +15,7 @@ public sealed class MatressController : Component
 
     protected override void OnFrame()
     {
-        var cam = Camera.Main;
+        var cam = Engine.MainCamera;
         if (cam == null) return;
         var ray = cam.ScreenPointToRay(Input.PointerPosition);
         if (!Engine.Physics.Raycast(ray, out var hit)) return;

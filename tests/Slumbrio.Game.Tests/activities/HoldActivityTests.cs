@@ -1,10 +1,12 @@
 using System.Numerics;
 using Slumbrio.Game;
 using Slumbrio.Runtime;
+using Slumbrio.Game.Tests.Support;
 
-namespace Slumbrio.Game.Tests;
+namespace Slumbrio.Game.Tests.Activities;
 
 /// <summary>The blade on the cardboard, the cone and the mattress: clips that run only while the finger (or pointer) is on the part.</summary>
+[Collection(GameSingletons.Name)]
 public sealed class HoldActivityTests : IDisposable
 {
     private readonly HeadlessHost _host = new();

@@ -2,7 +2,7 @@ using System.Numerics;
 using Slumbrio.Game;
 using Slumbrio.Runtime;
 
-namespace Slumbrio.Game.Tests;
+namespace Slumbrio.Game.Tests.Activities;
 
 /// <summary>Parts under a camera at (0, 0, 10) looking down -z, with the clips of the hold activities.</summary>
 internal static class HoldFixture

@@ -1,10 +1,12 @@
 using System.Numerics;
 using Slumbrio.Game;
 using Slumbrio.Runtime;
+using Slumbrio.Game.Tests.Support;
 
-namespace Slumbrio.Game.Tests;
+namespace Slumbrio.Game.Tests.Activities;
 
 /// <summary>Pressing the pillow and the blanket flat, and the roller collecting the hair.</summary>
+[Collection(GameSingletons.Name)]
 public sealed class PressActivityTests : IDisposable
 {
     private readonly HeadlessHost _host = new();

@@ -1,10 +1,12 @@
 using System.Numerics;
 using Slumbrio.Game;
 using Slumbrio.Runtime;
+using Slumbrio.Game.Tests.Support;
 
-namespace Slumbrio.Game.Tests;
+namespace Slumbrio.Game.Tests.Flow;
 
 /// <summary>What an activity adds to the bed: parts dropping in when it shows or ends, and its own parts staying on the bed.</summary>
+[Collection(GameSingletons.Name)]
 public sealed class PartArrivalTests : IDisposable
 {
     private readonly HeadlessHost _host = new();
