@@ -59,7 +59,9 @@ public sealed class ConesHoldKind : ActivityKind<ConesHold>
         var glow = Shapes.Empty(e, "Cone Glow", activity);
         // beside the front cone rather than on it, so the cone itself stays in sight
         var hold = Hints.HoldHand(e, "Hold Hint", activity, new Vector3(Posts[0].X + 0.14f, BedModel.PostHeight + 0.12f + Lift, Posts[0].Y + 0.25f), 0.8f, s.Accent);
-        activity.AddComponent<HoldHint>().hint = hold;
+        var hint = activity.AddComponent<HoldHint>();
+        hint.hint = hold;
+        hint.until = anim;
 
         var audio = Hints.Sound(activity, "roller_loop", 0.8f);
         audio.Loop = true;
