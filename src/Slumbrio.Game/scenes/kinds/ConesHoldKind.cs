@@ -14,7 +14,7 @@ public sealed class ConesHoldKind : ActivityKind<ConesHold>
     public override string ModuleName(ConesHold spec) => "cones";
 
     // the post tops and the cones above them, under the top bar
-    public override CameraPose Camera(ConesHold spec) => new(new Vector3(0f, 3.2f, 5.4f), new Vector3(-9f, 0f, 0f));
+    public override CameraPose Camera(ConesHold spec) => new(new Vector3(0f, 3.3f, 6.3f), new Vector3(-8f, 0f, 0f));
 
     public override SceneObject Build(BedBuild b, ConesHold spec)
     {
@@ -24,11 +24,13 @@ public sealed class ConesHoldKind : ActivityKind<ConesHold>
         var arrival = activity.AddComponent<PartArrival>();
         arrival.keepUnder = model.Slots;
 
-        var rig = Shapes.Empty(e, "Cone Rig", activity);
+        // the rig sits at the post tops, so the sparkles its clip plays at the end burst up there
+        var top = new Vector3(0, BedModel.PostHeight + 0.22f, 0);
+        var rig = Shapes.Empty(e, "Cone Rig", activity, top);
         var clip = new AnimationClip("Cones") { Length = ClipSeconds };
         for (int i = 0; i < Posts.Length; i++)
         {
-            var seat = new Vector3(Posts[i].X, BedModel.PostHeight + 0.22f, Posts[i].Y);
+            var seat = new Vector3(Posts[i].X, 0, Posts[i].Y);
             var cone = Shapes.Empty(e, "Cone " + i, rig, seat + new Vector3(0, Lift, 0));
             Shapes.Part(e, "Cone Shape", cone, Primitives.Cone(0.15f, 0.34f), i % 2 == 0 ? s.Accent : s.Roof, new Vector3(0, 0, 0), gloss: 0.35f);
             Shapes.Part(e, "Cone Ball", cone, Primitives.Sphere(0.05f), ColorF.White, new Vector3(0, 0.2f, 0));
@@ -53,7 +55,6 @@ public sealed class ConesHoldKind : ActivityKind<ConesHold>
 
         var sparkles = rig.AddComponent<ParticleEmitter>();
         Hints.Configure(sparkles, new[] { s.Accent, ColorF.White, Theme.Butter }, 40, 2.2f);
-        rig.Transform.LocalPosition = Vector3.Zero;
 
         var ring = Hints.Ring(e, "Cone Marker", activity, new Vector3(Posts[0].X, BedModel.PostHeight + 0.2f + Lift, Posts[0].Y + 0.25f), 0.16f, s.Accent);
         var glow = Shapes.Empty(e, "Cone Glow", activity);

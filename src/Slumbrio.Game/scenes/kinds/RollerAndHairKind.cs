@@ -28,7 +28,7 @@ public sealed class RollerAndHairKind : ActivityKind<RollerAndHair>
 
         // two lanes across the foot of the bunk, clear of the pillow at the head end; the hairs lie on them
         float[] lanes = { 0.22f, -0.2f };
-        const float from = 0.7f, to = -0.35f;
+        const float from = 0.7f, to = -0.2f;
         var path = new[]
         {
             new Vector3(from + 0.15f, top, lanes[0]), new Vector3(to, top, lanes[0]), new Vector3(to - 0.08f, top, (lanes[0] + lanes[1]) / 2),
