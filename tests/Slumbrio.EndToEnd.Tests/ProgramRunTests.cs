@@ -82,6 +82,7 @@ public sealed class ProgramRunTests : IDisposable
             wait 5.5
             tap-text "Play"
             wait 1
+            set-time-scale 3
             autoplay level
             wait 1
             expect-log "LevelComplete"
