@@ -77,6 +77,61 @@ public static class ImageCodec
         return ms.ToArray();
     }
 
+    /// <summary>
+    /// The picture's width and height read from its PNG or JPEG header alone, without decoding any pixel;
+    /// null when the bytes start no picture the decoder knows.
+    /// </summary>
+    public static (int Width, int Height)? ReadSize(byte[] head)
+    {
+        try
+        {
+            using var ms = new MemoryStream(head, writable: false);
+            var info = ImageInfo.FromStream(ms);
+            return info is { Width: > 0, Height: > 0 } i ? (i.Width, i.Height) : null;
+        }
+        catch (Exception ex) when (ex is not OutOfMemoryException)
+        {
+            return null;
+        }
+    }
+
+    /// <summary>A copy no larger than <paramref name="maxSide"/> on its long side (box-averaged, RGB), or the texture itself when it fits.</summary>
+    public static Texture2D Shrink(Texture2D source, int maxSide)
+    {
+        int longSide = Math.Max(source.Width, source.Height);
+        if (longSide <= maxSide) return source;
+        int w = Math.Max(1, (int)((long)source.Width * maxSide / longSide));
+        int h = Math.Max(1, (int)((long)source.Height * maxSide / longSide));
+        var result = new Texture2D(w, h, TextureFormat.Rgb24);
+        int ch = source.Channels;
+        var src = source.Pixels;
+        var dst = result.Pixels;
+        for (int y = 0; y < h; y++)
+        {
+            int y0 = (int)((long)y * source.Height / h), y1 = Math.Max(y0 + 1, (int)((long)(y + 1) * source.Height / h));
+            for (int x = 0; x < w; x++)
+            {
+                int x0 = (int)((long)x * source.Width / w), x1 = Math.Max(x0 + 1, (int)((long)(x + 1) * source.Width / w));
+                long r = 0, g = 0, b = 0;
+                for (int sy = y0; sy < y1; sy++)
+                {
+                    int row = sy * source.Width;
+                    for (int sx = x0; sx < x1; sx++)
+                    {
+                        int i = (row + sx) * ch;
+                        r += src[i]; g += src[i + 1]; b += src[i + 2];
+                    }
+                }
+                long n = (long)(y1 - y0) * (x1 - x0);
+                int o = (y * w + x) * 3;
+                dst[o] = (byte)(r / n); dst[o + 1] = (byte)(g / n); dst[o + 2] = (byte)(b / n);
+            }
+        }
+        result.Name = source.Name;
+        result.Apply();
+        return result;
+    }
+
     /// <summary>Decodes PNG or JPEG bytes into an RGBA texture; throws <see cref="InvalidDataException"/> on damaged data.</summary>
     public static Texture2D Decode(byte[] data)
     {
