@@ -19,8 +19,6 @@ public class GalleryController : Component
     public const int MaxPictureSide = 16384;
     /// <summary>Thumbnails kept in memory are at most this many pixels on their long side; a frame shows far fewer.</summary>
     public const int ThumbnailSide = 256;
-    // enough header for a JPEG whose size record follows a large metadata block
-    private const int HeaderBytes = 256 * 1024;
 
     /// <summary>The large picture (level-end panel).</summary>
     public UiImage? screenshotImage;
@@ -242,16 +240,15 @@ public class GalleryController : Component
     }
 
     // Reads a picture the gallery may show: a regular file of bounded size whose header names a bounded size,
-    // checked before any pixel is decoded.
+    // checked before any pixel is decoded (the file's bytes are small; its pixels need not be).
     private static Texture2D Decode(string path)
     {
         var info = new FileInfo(path);
         if (info.LinkTarget != null) throw new InvalidDataException("not a picture file of the gallery");
-        var head = BoundedFile.TryReadHead(path, HeaderBytes, out var why) ?? throw new InvalidDataException(why ?? "unreadable");
-        var size = ImageCodec.ReadSize(head) ?? throw new InvalidDataException("not a PNG or JPEG picture");
+        var bytes = BoundedFile.TryRead(path, MaxPictureBytes, out var why) ?? throw new InvalidDataException(why ?? "unreadable");
+        var size = ImageCodec.ReadSize(bytes) ?? throw new InvalidDataException("not a PNG or JPEG picture");
         if (size.Width > MaxPictureSide || size.Height > MaxPictureSide || (long)size.Width * size.Height > MaxPicturePixels)
             throw new InvalidDataException($"the picture is {size.Width} × {size.Height} pixels, more than the gallery shows");
-        var bytes = BoundedFile.TryRead(path, MaxPictureBytes, out why) ?? throw new InvalidDataException(why ?? "unreadable");
         var texture = ImageCodec.Decode(bytes);
         texture.Name = Path.GetFileNameWithoutExtension(path);
         return texture;

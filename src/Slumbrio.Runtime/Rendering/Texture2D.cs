@@ -81,11 +81,12 @@ public static class ImageCodec
     /// The picture's width and height read from its PNG or JPEG header alone, without decoding any pixel;
     /// null when the bytes start no picture the decoder knows.
     /// </summary>
-    public static (int Width, int Height)? ReadSize(byte[] head)
+    public static (int Width, int Height)? ReadSize(byte[] data)
     {
+        if (!JpegSegmentsFit(data)) return null;
         try
         {
-            using var ms = new MemoryStream(head, writable: false);
+            using var ms = new MemoryStream(data, writable: false);
             var info = ImageInfo.FromStream(ms);
             return info is { Width: > 0, Height: > 0 } i ? (i.Width, i.Height) : null;
         }
@@ -132,9 +133,38 @@ public static class ImageCodec
         return result;
     }
 
+    /// <summary>
+    /// False for a JPEG whose marker segments run past the end of the data: the decoder's reader spins for ever
+    /// trying to skip them. Anything that is not a JPEG passes.
+    /// </summary>
+    public static bool JpegSegmentsFit(ReadOnlySpan<byte> data)
+    {
+        if (data.Length < 2 || data[0] != 0xFF || data[1] != 0xD8) return true;
+        int i = 2;
+        while (i < data.Length)
+        {
+            if (data[i] != 0xFF) return false;
+            while (i < data.Length && data[i] == 0xFF) i++;          // fill bytes
+            if (i >= data.Length) return true;
+            byte marker = data[i++];
+            if (marker == 0xD9) return true;                          // end of image
+            if (marker is >= 0xD0 and <= 0xD7 or 0x01) continue;      // no length
+            if (i + 2 > data.Length) return false;
+            int length = data[i] << 8 | data[i + 1];
+            if (length < 2 || i + length > data.Length) return false;
+            i += length;
+            if (marker != 0xDA) continue;
+            // entropy-coded data of a scan: up to the next marker that is not a stuffed zero or a restart
+            while (i + 1 < data.Length && !(data[i] == 0xFF && data[i + 1] != 0 && data[i + 1] is not (>= 0xD0 and <= 0xD7))) i++;
+            if (i + 1 >= data.Length) return true;                    // cut short: the decoder copes
+        }
+        return true;
+    }
+
     /// <summary>Decodes PNG or JPEG bytes into an RGBA texture; throws <see cref="InvalidDataException"/> on damaged data.</summary>
     public static Texture2D Decode(byte[] data)
     {
+        if (!JpegSegmentsFit(data)) throw new InvalidDataException("The image could not be decoded: a JPEG segment runs past the end of the file.");
         try
         {
             var img = ImageResult.FromMemory(data, StbImageSharp.ColorComponents.RedGreenBlueAlpha);

@@ -1,7 +1,7 @@
 namespace Slumbrio.Runtime;
 
 /// <summary>
-/// Reads small files the game keeps (saves, preferences, scripts, picture headers) without trusting what
+/// Reads small files the game keeps (saves, preferences, scripts, pictures) without trusting what
 /// sits at the path: a FIFO would block the open, a device like /dev/zero never ends.
 /// </summary>
 public static class BoundedFile
@@ -44,27 +44,5 @@ public static class BoundedFile
         var info = new FileInfo(path);
         if (info.LinkTarget == null) return info;
         return info.ResolveLinkTarget(returnFinalTarget: true) as FileInfo;
-    }
-
-    /// <summary>The first bytes of a regular, non-empty file (at most <paramref name="count"/>), or null.</summary>
-    public static byte[]? TryReadHead(string path, int count, out string? why)
-    {
-        why = null;
-        try
-        {
-            var info = Target(path);
-            if (info == null || !info.Exists) { why = "there is no file"; return null; }
-            if (info.Length == 0) { why = "the file is empty or not a regular file"; return null; }
-            using var fs = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite, 1, FileOptions.None);
-            var buf = new byte[(int)Math.Min(count, info.Length)];
-            int total = 0, n;
-            while (total < buf.Length && (n = fs.Read(buf, total, buf.Length - total)) > 0) total += n;
-            return total == buf.Length ? buf : buf.AsSpan(0, total).ToArray();
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException or System.Security.SecurityException)
-        {
-            why = ex.Message;
-            return null;
-        }
     }
 }

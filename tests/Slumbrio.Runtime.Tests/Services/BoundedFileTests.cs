@@ -63,15 +63,12 @@ public sealed class BoundedFileTests : IDisposable
         var path = At("file");
         Place(what, path);
 
-        var read = Task.Run(() => (BoundedFile.TryRead(path, 16, out var why), why, BoundedFile.TryReadHead(path, 4, out _)));
+        var read = Task.Run(() => (BoundedFile.TryRead(path, 16, out var why), why));
         Assert.True(await Task.WhenAny(read, Task.Delay(TimeSpan.FromSeconds(10))) == read, what + " blocked the read");
-        var (bytes, why, head) = await read;
+        var (bytes, why) = await read;
 
         Assert.Equal(length, bytes?.Length);
         Assert.Equal(bytes == null, why != null);
-        // the head of anything readable is its first bytes; /dev/zero through a link gives nothing either
-        if (length is { } n) Assert.Equal(Math.Min(4, n), head!.Length);
-        else if (what is not ("one past the bound")) Assert.Null(head);
     }
 
     [Fact]
