@@ -24,6 +24,7 @@ public sealed class FilePreferenceStore : IPreferenceStore
     private readonly Dictionary<string, int> _values = new(StringComparer.Ordinal);
     private readonly string _path;
     private readonly Logger _log;
+    private bool _failing;
 
     public FilePreferenceStore(string folder, Logger log)
     {
@@ -77,11 +78,17 @@ public sealed class FilePreferenceStore : IPreferenceStore
     private void Flush()
     {
         var bytes = JsonSerializer.SerializeToUtf8Bytes(_values);
-        try { AtomicFile.Write(_path, bytes); }
+        try
+        {
+            AtomicFile.Write(_path, bytes);
+            _failing = false;
+        }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            // the value stays in memory for this run; a preference is never worth a crash
-            _log.Error($"Preferences could not be saved: {ex.Message}");
+            // the value stays in memory for this run and the next flush that works writes it; a preference is
+            // never worth a crash, and a folder that stays unwritable is said once, not at every change
+            if (!_failing) _log.Error($"Preferences could not be saved: {ex.Message}");
+            _failing = true;
         }
     }
 }

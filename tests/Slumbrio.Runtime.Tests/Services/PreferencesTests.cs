@@ -74,6 +74,14 @@ public class PreferencesTests : IDisposable
         Assert.Contains(_lines.Lines, l => l.Level == LogLevel.Error);
         // the failed write leaves no temporary file behind
         Assert.Empty(Directory.GetFiles(_folder));
+
+        // a folder that stays unwritable is said once; the first write that works keeps every value
+        prefs.SetInt("Music", 1);
+        Assert.Single(_lines.Lines, l => l.Text.StartsWith("Preferences could not be saved: ", StringComparison.Ordinal));
+        Directory.Delete(Path.Combine(_folder, FilePreferenceStore.FileName));
+        prefs.SetInt("Sound", 2);
+        var again = Open();
+        Assert.Equal((1, 1, 2), (again.GetInt("Days"), again.GetInt("Music"), again.GetInt("Sound")));
     }
 
     [Theory]
