@@ -128,14 +128,15 @@ public static class MainScene
 
     // ---------- screens ----------
 
-    /// <summary>A small card near the bottom, above everything, that takes no taps.</summary>
+    /// <summary>A small card along the bottom edge, below the menu's lowest buttons, above everything; it takes no taps.</summary>
     private static void SaveFailureNotice(UiKit kit, SceneObject canvas)
     {
-        var card = kit.Card("Save Notice", canvas, UiKit.Bottom, new Vector2(0, -300), new Vector2(760, 110), new ColorF(1f, 0.96f, 0.9f, 0.95f), 55);
+        var card = kit.Card("Save Notice", canvas, UiKit.Bottom, new Vector2(0, -14), new Vector2(640, 68), new ColorF(1f, 0.96f, 0.9f, 0.95f), 34,
+            pivot: new Vector2(0.5f, 1f));
         card.RaycastTarget = false;
-        card.Outline = Theme.Outline;
+        card.Outline = Theme.Outline - 2;
         card.OutlineColor = Theme.Blush;
-        kit.Caption(card.SceneObject, SaveNotice.Text, Theme.SmallSize, Theme.Ink);
+        kit.Caption(card.SceneObject, SaveNotice.Text, Theme.SmallSize - 8, Theme.Ink);
         canvas.AddComponent<SaveNotice>().notice = card.SceneObject;
     }
 
