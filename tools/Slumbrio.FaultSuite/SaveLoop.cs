@@ -26,8 +26,9 @@ public static class SaveLoop
             GameSaver.Save(SaveNames.Coins, new CoinSystem { coins = n });
             prefs.SetInt(PrefKeys.Days, n);
             if (GameSaver.HasUnsaved(folder)) throw new IOException("a save failed in the kill test's folder");
-            if (!ready) { Console.Out.WriteLine(Ready); ready = true; }
+            // the round first, then "ready": whoever sees "ready" has already read the round it follows
             Console.Out.WriteLine("saved " + n);
+            if (!ready) { Console.Out.WriteLine(Ready); ready = true; }
             Console.Out.Flush();
         }
     }
