@@ -30,6 +30,8 @@ public static class Fuzz
         using var host = new HeadlessHost(folder);
         try
         {
+            GalleryController gallery = null!;
+            host.Scene(e => gallery = e.CreateObject("Gallery").AddComponent<GalleryController>());
             var pictures = Path.Combine(folder, GalleryPaths.FolderName);
             Directory.CreateDirectory(pictures);
             var seeds = new Dictionary<Kind, byte[]>
@@ -51,10 +53,10 @@ public static class Fuzz
                 {
                     bool gotDefault = kind switch
                     {
-                        Kind.Level => ReadSave(folder, SaveNames.Level, bytes, () => GameSaver.Load<int>(SaveNames.Level) == 0),
-                        Kind.Coins => ReadSave(folder, SaveNames.Coins, bytes, () => GameSaver.Load<CoinSystem>(SaveNames.Coins) == null),
+                        Kind.Level => ReadSave(folder, SaveNames.Level, bytes, () => GameSaver.Load<int>(host.Engine, SaveNames.Level) == 0),
+                        Kind.Coins => ReadSave(folder, SaveNames.Coins, bytes, () => GameSaver.Load<CoinSystem>(host.Engine, SaveNames.Coins) == null),
                         Kind.Preferences => ReadPreferences(folder, bytes),
-                        _ => ReadPicture(pictures, kind == Kind.Png ? "Image.png" : "Image.jpg", bytes),
+                        _ => ReadPicture(gallery, pictures, kind == Kind.Png ? "Image.png" : "Image.jpg", bytes),
                     };
                     if (gotDefault) defaults++; else values++;
                 }
@@ -109,11 +111,11 @@ public static class Fuzz
         return !prefs.HasKey(PrefKeys.Days);
     }
 
-    private static bool ReadPicture(string pictures, string name, byte[] bytes)
+    private static bool ReadPicture(GalleryController gallery, string pictures, string name, byte[] bytes)
     {
         var path = Path.Combine(pictures, name);
         File.WriteAllBytes(path, bytes);
-        var tex = GalleryController.LoadTextureFromPath(path);
+        var tex = gallery.LoadTextureFromPath(path);
         if (tex != null && (long)tex.Width * tex.Height > GalleryController.MaxPicturePixels)
             throw new InvalidOperationException($"a {tex.Width} × {tex.Height} picture was decoded past the bound");
         return tex == null;

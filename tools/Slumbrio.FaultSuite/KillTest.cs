@@ -98,6 +98,6 @@ public static class KillTest
     private static (int Level, int Coins, int Days) ReadBack(string folder)
     {
         using var host = new HeadlessHost(folder);
-        return (GameSaver.Load<int>(SaveNames.Level), GameSaver.Load<CoinSystem>(SaveNames.Coins)?.coins ?? -1, host.Engine.Prefs.GetInt(PrefKeys.Days));
+        return (GameSaver.Load<int>(host.Engine, SaveNames.Level), GameSaver.Load<CoinSystem>(host.Engine, SaveNames.Coins)?.coins ?? -1, host.Engine.Prefs.GetInt(PrefKeys.Days));
     }
 }

@@ -17,13 +17,13 @@ public static class SaveLoop
         AtomicFile.CleanStale(folder);   // what the start of the game does
         using var host = new HeadlessHost(folder);
         var prefs = host.Engine.Prefs;
-        int n = Math.Max(GameSaver.Load<int>(SaveNames.Level), Math.Max(GameSaver.Load<CoinSystem>(SaveNames.Coins)?.coins ?? 0, prefs.GetInt(PrefKeys.Days)));
+        int n = Math.Max(GameSaver.Load<int>(host.Engine, SaveNames.Level), Math.Max(GameSaver.Load<CoinSystem>(host.Engine, SaveNames.Coins)?.coins ?? 0, prefs.GetInt(PrefKeys.Days)));
         bool ready = false;
         while (true)
         {
             n++;
-            GameSaver.Save(SaveNames.Level, n);
-            GameSaver.Save(SaveNames.Coins, new CoinSystem { coins = n });
+            GameSaver.Save(host.Engine, SaveNames.Level, n);
+            GameSaver.Save(host.Engine, SaveNames.Coins, new CoinSystem { coins = n });
             prefs.SetInt(PrefKeys.Days, n);
             if (GameSaver.HasUnsaved(folder)) throw new IOException("a save failed in the kill test's folder");
             // the round first, then "ready": whoever sees "ready" has already read the round it follows

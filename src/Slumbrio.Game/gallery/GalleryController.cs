@@ -170,9 +170,9 @@ public class GalleryController : Component
     }
 
     /// <summary>The decoded picture, or null (with an error line) when there is none to read.</summary>
-    public static Texture2D? LoadTextureFromPath(string? path)
+    public Texture2D? LoadTextureFromPath(string? path)
     {
-        var engine = Engine.Current;
+        var engine = Engine;
         if (!Readable(engine, path)) return null;
         try
         {
@@ -188,10 +188,10 @@ public class GalleryController : Component
     }
 
     // The thumbnail of the picture, from the process-wide store or decoded now; null (with an error line) when it cannot be read.
-    private static Thumbnail? LoadThumbnail(string path, out Texture2D? full)
+    private Thumbnail? LoadThumbnail(string path, out Texture2D? full)
     {
         full = null;
-        var engine = Engine.Current;
+        var engine = Engine;
         if (!Readable(engine, path)) return null;
         try
         {

@@ -47,13 +47,13 @@ public static class GameSaver
     }
 
     /// <summary>
-    /// Writes the value under the name; returns once the file is in place. A write that fails (read-only folder,
+    /// Writes the value under the name in the engine's data folder; returns once the file is in place. A write that fails (read-only folder,
     /// full disk, a folder in the file's place) never reaches the caller: it is logged once, kept in memory and
     /// written by the next save that succeeds.
     /// </summary>
-    public static void Save<T>(string saveName, T saveData)
+    public static void Save<T>(Engine engine, string saveName, T saveData)
     {
-        var path = PathOf(saveName);
+        var path = PathOf(engine, saveName);
         var base64 = Convert.ToBase64String(JsonSerializer.SerializeToUtf8Bytes(saveData, s_json));
         var bytes = Encode(base64);
         lock (s_lock)
@@ -67,7 +67,7 @@ public static class GameSaver
             if (unsaved.Failing) return;
             unsaved.Failing = true;
             unsaved.Failures++;
-            Engine.Current.Log.Error(SaveFailedLine + ": " + failed);
+            engine.Log.Error(SaveFailedLine + ": " + failed);
         }
     }
 
@@ -94,9 +94,9 @@ public static class GameSaver
     private static string FolderKey(string folder) => Path.GetFullPath(folder).TrimEnd(Path.DirectorySeparatorChar);
 
     /// <summary>The value saved under the name, or the type's default when there is none or it cannot be read.</summary>
-    public static T? Load<T>(string saveName)
+    public static T? Load<T>(Engine engine, string saveName)
     {
-        var path = PathOf(saveName);
+        var path = PathOf(engine, saveName);
         byte[]? bytes = null;
         lock (s_lock)
             if (s_unsaved.TryGetValue(FolderKey(Path.GetDirectoryName(path)!), out var unsaved)) unsaved.Values.TryGetValue(path, out bytes);
@@ -119,13 +119,13 @@ public static class GameSaver
     }
 
     /// <summary>Where a name is stored: the data folder, "/", the name, ".save".</summary>
-    public static string PathOf(string saveName)
+    public static string PathOf(Engine engine, string saveName)
     {
         ArgumentException.ThrowIfNullOrEmpty(saveName);
         // Names are the game's own constants; refuse anything that would leave the data folder.
         if (saveName.IndexOfAny(['/', '\\', '\0']) >= 0 || saveName is "." or "..")
             throw new ArgumentException($"\"{saveName}\" is not a plain save name.", nameof(saveName));
-        return Engine.Current.DataFolder + "/" + saveName + Extension;
+        return engine.DataFolder + "/" + saveName + Extension;
     }
 
     /// <summary>Header, one string record with id 1 holding the text, end of message.</summary>

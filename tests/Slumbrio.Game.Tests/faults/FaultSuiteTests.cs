@@ -1,8 +1,10 @@
+using Slumbrio.Game.Tests.Support;
 using Slumbrio.FaultSuite;
 
 namespace Slumbrio.Game.Tests.Faults;
 
 /// <summary>The standing fault suite at test size; the tool in tools/Slumbrio.FaultSuite runs it at full size.</summary>
+[Collection(GameSingletons.Name)]   // the fuzzer reads pictures through a gallery
 public class FaultSuiteTests
 {
     [Fact]

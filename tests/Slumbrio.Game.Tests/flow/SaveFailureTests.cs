@@ -1,7 +1,9 @@
+using Slumbrio.Game.Tests.Support;
 using Slumbrio.Runtime;
 
 namespace Slumbrio.Game.Tests.Flow;
 
+[Collection(GameSingletons.Name)]
 public class SaveFailureTests
 {
     [Fact]
@@ -26,16 +28,16 @@ public class SaveFailureTests
         Assert.True(game.Host.RunUntil(() => game.Engine.Ui.FindLabel(SaveNotice.Text) == null, SaveNotice.ShowSeconds + 1));
 
         // the run goes on with what the player earned
-        Assert.Equal(1, GameSaver.Load<int>(SaveNames.Level));
-        Assert.Equal(50, GameSaver.Load<CoinSystem>(SaveNames.Coins)!.coins);
+        Assert.Equal(1, GameSaver.Load<int>(game.Engine, SaveNames.Level));
+        Assert.Equal(50, GameSaver.Load<CoinSystem>(game.Engine, SaveNames.Coins)!.coins);
 
         foreach (var name in new[] { SaveNames.Level, SaveNames.RandomLevel, SaveNames.Coins })
             Directory.Delete(Path.Combine(game.DataFolder, name + GameSaver.Extension));
-        GameSaver.Save(SaveNames.RandomLevel, 0);
+        GameSaver.Save(game.Engine, SaveNames.RandomLevel, 0);
 
         Assert.False(GameSaver.HasUnsaved(game.DataFolder));
         using var fresh = new HeadlessHost(game.DataFolder);
-        Assert.Equal(1, GameSaver.Load<int>(SaveNames.Level));
-        Assert.Equal(50, GameSaver.Load<CoinSystem>(SaveNames.Coins)!.coins);
+        Assert.Equal(1, GameSaver.Load<int>(fresh.Engine, SaveNames.Level));
+        Assert.Equal(50, GameSaver.Load<CoinSystem>(fresh.Engine, SaveNames.Coins)!.coins);
     }
 }
