@@ -8,7 +8,8 @@ namespace Slumbrio.Game;
 
 /// <summary>
 /// Named save files in the data folder: a remoting object stream whose one root string is the Base64 of the
-/// value's UTF-8 JSON. Nothing is cached; every load reads the file afresh.
+/// value's UTF-8 JSON. Nothing is cached; every load reads the file afresh, except a value whose save failed,
+/// which is kept until a save into its folder works.
 /// </summary>
 public static class GameSaver
 {
@@ -47,9 +48,9 @@ public static class GameSaver
     }
 
     /// <summary>
-    /// Writes the value under the name in the engine's data folder; returns once the file is in place. A write that fails (read-only folder,
-    /// full disk, a folder in the file's place) never reaches the caller: it is logged once, kept in memory and
-    /// written by the next save that succeeds.
+    /// Writes the value under the name in the engine's data folder; returns once the file is in place. A write that
+    /// fails (read-only folder, full disk, a folder in the file's place) never reaches the caller: it is logged once,
+    /// kept in memory and written by the next save that succeeds.
     /// </summary>
     public static void Save<T>(Engine engine, string saveName, T saveData)
     {
