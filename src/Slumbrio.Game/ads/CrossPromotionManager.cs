@@ -16,6 +16,8 @@ public partial class CrossPromotionManager : Component
     public const string CatalogueFileName = "CommonLink.save";
     /// <summary>Largest catalogue text we take.</summary>
     public const long MaxCatalogueBytes = 1024 * 1024;
+    // the object stream around the text adds a few bytes
+    private const long MaxCatalogueFileBytes = MaxCatalogueBytes + 64;
 
     // The banner and rewarded callbacks are kept for the provider's shape; nothing sets or reads them.
 #pragma warning disable CS0169
@@ -182,20 +184,13 @@ public partial class CrossPromotionManager : Component
     private void LoadDataFileFromLocal()
     {
         _crossPromotionCommonLinkPath = CacheFolder + "/" + CatalogueFileName;
-        FileStream file;
         try
         {
-            file = new FileStream(_crossPromotionCommonLinkPath, FileMode.Open, FileAccess.Read, FileShare.Read);
-        }
-        catch (Exception ex)
-        {
-            Say("CrossPromotion: Exception : " + ex.Message);
-            return;
-        }
-        try
-        {
-            string text;
-            using (file) text = GameSaver.ReadRootString(file);
+            // whatever sits at the path (a folder, a FIFO, a huge file) counts as a damaged copy
+            var bytes = BoundedFile.TryRead(_crossPromotionCommonLinkPath, MaxCatalogueFileBytes, out var why)
+                ?? throw new IOException(why);
+            using var file = new MemoryStream(bytes, writable: false);
+            var text = GameSaver.ReadRootString(file);
             crossPromotionData = ParseCrossPromotionJson(text) ?? throw new InvalidDataException("The cached catalogue does not parse.");
             // Both readers run; a picture missing from either sends the whole load to the server, whose chains
             // go on from where these stopped.
@@ -203,9 +198,9 @@ public partial class CrossPromotionManager : Component
             bool bannersRead = LoadingCrossPromotionBannerADImageFromLocal();
             if (!interstitialsRead || !bannersRead) throw new InvalidDataException("A cached picture could not be read.");
         }
-        catch (Exception)
+        catch (Exception ex)
         {
-            file.Dispose();
+            if (ex is IOException) Say("CrossPromotion: Exception : " + ex.Message);
             Say("CrossPromotion: <color=Red>Error while opening CommonLink.plist file locally!</color>");
             StartServerLoad();
         }
@@ -325,7 +320,9 @@ public partial class CrossPromotionManager : Component
                 if (Skip(k, n, storeID)) { Counter(k)++; continue; }
                 var path = ImagePath(k, n);
                 Say(k.ReadingFromLocal);
-                var image = PromoImage.Prepare(File.ReadAllBytes(path), encodePng: false);
+                var bytes = BoundedFile.TryRead(path, PromoImage.MaxBytes, out var why)
+                    ?? throw new IOException($"{Path.GetFileName(path)}: {why}");
+                var image = PromoImage.Prepare(bytes, encodePng: false);
                 if (image.Refusal != null) throw new InvalidDataException($"{Path.GetFileName(path)}: {image.Refusal}");
                 k.Ids(this).Add(storeID!);
                 k.Sprites(this).Add(image.Texture!);

@@ -1,5 +1,4 @@
 using Slumbrio.Runtime;
-using StbImageSharp;
 
 namespace Slumbrio.Game;
 
@@ -30,12 +29,10 @@ public sealed class PromoImage
         if (!IsPng(bytes) && !IsJpeg(bytes)) return Refuse("not a PNG or JPEG image");
         try
         {
-            ImageInfo? info;
-            using (var ms = new MemoryStream(bytes, writable: false)) info = ImageInfo.FromStream(ms);
-            if (info is not { } i) return Refuse("not a PNG or JPEG image");
-            if (i.Width <= 0 || i.Height <= 0) return Refuse("the image has no size");
-            if (i.Width > MaxSide || i.Height > MaxSide || (long)i.Width * i.Height > MaxPixels)
-                return Refuse($"{i.Width} × {i.Height} pixels is over the limit");
+            // the size from the header alone; a JPEG whose segments run past its end is refused here too
+            if (ImageCodec.ReadSize(bytes) is not var (width, height)) return Refuse("not a PNG or JPEG image");
+            if (width > MaxSide || height > MaxSide || (long)width * height > MaxPixels)
+                return Refuse($"{width} × {height} pixels is over the limit");
             var tex = ImageCodec.Decode(bytes);
             return new PromoImage { Texture = tex, Png = encodePng ? ImageCodec.EncodePng(tex) : null };
         }
