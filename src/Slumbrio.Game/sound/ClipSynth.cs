@@ -21,7 +21,7 @@ public static class ClipSynth
         "box_slide", "tape_rip", "lid_pop", "whoosh", "hammer_blow", "nail_fit",
         "blade_cut_loop", "spray_loop", "brush_loop", "pillow_puff", "roller_loop",
         "coin_chime", "heart_click", "confetti_burst", "button_tap", "typing_tick",
-        "activity_complete", "music_loop",
+        "activity_complete", "music_loop", "picker_tap",
     };
 
     public static IReadOnlyList<string> Names { get; } = Array.AsReadOnly(ClipNames);
@@ -61,6 +61,7 @@ public static class ClipSynth
             "typing_tick" => TypingTick(rng),
             "activity_complete" => ActivityComplete(rng),
             "music_loop" => MusicLoop(rng),
+            "picker_tap" => PickerTap(rng),
             _ => throw UnknownClip(name),
         };
     }
@@ -290,6 +291,24 @@ public static class ClipSynth
             x[i] = tone * Rise(t, 0.004) * Math.Exp(-t / 0.05);
         }
         return FinishShot(x, 0.55);
+    }
+
+    private static float[] PickerTap(Rng rng)
+    {
+        const double dur = 0.16;
+        var x = new double[Len(dur)];
+        double f0 = 880 * rng.Range(0.97, 1.03);
+        double ph = 0;
+        for (int i = 0; i < x.Length; i++)
+        {
+            double t = i / Fs;
+            // A soft two-note pluck (a fifth apart), like dipping the brush into a new pot of paint.
+            double f = t < 0.05 ? f0 : f0 * 1.5;
+            ph += f / Fs;
+            double env = t < 0.05 ? Math.Exp(-t / 0.02) : Math.Exp(-(t - 0.05) / 0.035);
+            x[i] = (Sin1(ph) + 0.25 * Sin1(2 * ph)) * Rise(t < 0.05 ? t : t - 0.05, 0.003) * env;
+        }
+        return FinishShot(x, 0.45);
     }
 
     private static float[] ConfettiBurst(Rng rng)
