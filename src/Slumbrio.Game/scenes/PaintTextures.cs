@@ -29,6 +29,25 @@ public static class PaintTextures
         }
     }
 
+    private static Texture2D[]? s_previews;
+
+    /// <summary>The picker's swatch of texture <paramref name="index"/>: two by two tiles, so the print reads at a glance.</summary>
+    public static Texture2D Preview(int index)
+    {
+        lock (s_lock)
+        {
+            s_all ??= Draw();
+            s_previews ??= new Texture2D[s_all.Length];
+            if (s_previews[index] is { } p) return p;
+            var tile = s_all[index];
+            var big = new Texture2D(TileSize * 2, TileSize * 2) { Name = tile.Name + " swatch" };
+            for (int y = 0; y < big.Height; y++)
+                for (int x = 0; x < big.Width; x++)
+                    big.SetPixel(x, y, tile.GetPixel(x % TileSize, y % TileSize));
+            return s_previews[index] = big;
+        }
+    }
+
     private static Texture2D[] Draw() => new[]
     {
         Tile("Stripes", (u, v) => Frac((u + v) * 3) < 0.5f ? Mint : Cream),

@@ -24,11 +24,11 @@ public sealed class BedBuildingTests : IDisposable
     private static BedContent.BedStyle With(params ActivitySpec[] activities) => BedContent.Styles[0] with { Activities = activities };
 
     [Theory]
-    [InlineData(0, "box unpacking, bed opening, hammering, typewriter, hearts, confetti")]
-    [InlineData(1, "box unpacking, hammering, single cone, confetti")]
-    [InlineData(2, "box unpacking, bed closing, cone cap, pillow, heart sign, confetti")]
-    [InlineData(3, "box unpacking, bed opening, hammering, hearts, confetti")]
-    [InlineData(4, "box unpacking, hammering, hearts, confetti")]
+    [InlineData(0, "box unpacking, bed opening, hammering, typewriter, painting, hearts, confetti")]
+    [InlineData(1, "box unpacking, hammering, single cone, spraying, confetti")]
+    [InlineData(2, "box unpacking, bed closing, cone cap, pillow, painting, heart sign, confetti")]
+    [InlineData(3, "box unpacking, bed opening, hammering, painting, spraying, hearts, confetti")]
+    [InlineData(4, "box unpacking, hammering, painting, hearts, confetti")]
     public void Each_bed_plays_its_registered_activities_in_list_order(int bed, string expected)
     {
         var (_, activities) = Build(BedContent.Styles[bed]);
@@ -41,7 +41,7 @@ public sealed class BedBuildingTests : IDisposable
     public void Entries_of_kinds_not_yet_registered_are_passed_over_without_a_log_line()
     {
         int before = _host.LogLines.Lines.Count;
-        var (_, activities) = Build(With(new BoxUnpacking(BoxParts.Single), new Mattress(), new Blade(), new Hearts(2), new Painting(3), new Confetti()));
+        var (_, activities) = Build(With(new BoxUnpacking(BoxParts.Single), new Mattress(), new Blade(), new Hearts(2), new Confetti()));
         Assert.Equal(new[] { "box unpacking", "hearts", "confetti" }, activities.Select(a => a.moduleName));
         Assert.Equal(before, _host.LogLines.Lines.Count);
     }

@@ -17,6 +17,8 @@ public static class ActivityKinds
         new ConeCapKind(),
         new PillowDropKind(),
         new HeartSignKind(),
+        new PaintingKind(),
+        new SprayingKind(),
         new ConfettiKind(),
     };
 
