@@ -77,7 +77,8 @@ public static class PaintLayout
                     var (a, b) = Project(m.Vertices[oi] * sc, side);
                     ni = v.Count;
                     v.Add(m.Vertices[oi]); n.Add(m.Normals[oi]); src.Add(m.UVs[oi]);
-                    uv.Add(new Vector2(c.U + (a - c.MinA) * scale, c.V + (c.MaxB - b) * scale));
+                    // the renderer samples row (1 - v) of a texture, so v counts up from the bottom row
+                    uv.Add(new Vector2(c.U + (a - c.MinA) * scale, 1f - (c.V + (c.MaxB - b) * scale)));
                     remap[(side, oi)] = ni;
                 }
                 indices[t] = ni;

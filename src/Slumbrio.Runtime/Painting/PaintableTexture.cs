@@ -89,17 +89,18 @@ public sealed class PaintableTexture : Component
         int n = size * size;
         Canvas = new Texture2D(size, size) { Name = Name + " paint" };
         _px = new float[n]; _py = new float[n]; _pz = new float[n]; _valid = new byte[n];
+        // read every part's look before any material changes: parts may share one
+        var looks = _targets.Select(t => (t.Material?.Color ?? ColorF.White, t.Material?.MainTexture, t.Material?.TextureScale ?? Vector2.One)).ToArray();
         for (int k = 0; k < _targets.Length; k++)
         {
             var r = _targets[k];
             var old = r.Material;
-            Rasterise(k, layout.SourceUVs[k], old, fill: true);
-            var mat = old?.Clone() ?? new Material();
-            mat.Name = (old?.Name ?? Name) + " (paint)";
-            mat.Color = ColorF.White.WithAlpha(old?.Color.A ?? 1f);
+            Rasterise(k, layout.SourceUVs[k], looks[k], fill: true);
+            // the same material object, so fades and other changes made to it later still show
+            var mat = old ?? (r.Material = new Material());
+            mat.Color = ColorF.White.WithAlpha(mat.Color.A);
             mat.MainTexture = Canvas;
             mat.TextureScale = Vector2.One;
-            r.Material = mat;
             r.Mesh = _meshes[k];
         }
         Dilate(fill: true);
@@ -114,19 +115,17 @@ public sealed class PaintableTexture : Component
         new(new Vector3(m.M11, m.M12, m.M13).Length(), new Vector3(m.M21, m.M22, m.M23).Length(), new Vector3(m.M31, m.M32, m.M33).Length());
 
     // Draws mesh k's triangles in texture space: each covered texel gets its place (and, when filling, its colour).
-    private void Rasterise(int k, Vector2[]? sourceUVs, Material? source, bool fill)
+    private void Rasterise(int k, Vector2[]? sourceUVs, (ColorF Tint, Texture2D? Texture, Vector2 Scale) look, bool fill)
     {
         var m = _meshes[k];
         var place = _placed[k];
         var pix = Canvas!.Pixels;
-        var tint = source?.Color ?? ColorF.White;
-        var tex = source?.MainTexture;
-        var texScale = source?.TextureScale ?? Vector2.One;
+        var (tint, tex, texScale) = look;
         int W = size;
         for (int t = 0; t < m.Indices.Length; t += 3)
         {
             int i0 = m.Indices[t], i1 = m.Indices[t + 1], i2 = m.Indices[t + 2];
-            var a = m.UVs[i0] * W; var b = m.UVs[i1] * W; var c = m.UVs[i2] * W;
+            var a = Texel(m.UVs[i0]); var b = Texel(m.UVs[i1]); var c = Texel(m.UVs[i2]);
             float area = (b.X - a.X) * (c.Y - a.Y) - (b.Y - a.Y) * (c.X - a.X);
             if (MathF.Abs(area) < 1e-9f) continue;
             var p0 = Vector3.Transform(m.Vertices[i0], place); var p1 = Vector3.Transform(m.Vertices[i1], place); var p2 = Vector3.Transform(m.Vertices[i2], place);
@@ -152,7 +151,8 @@ public sealed class PaintableTexture : Component
                     if (tex != null && sourceUVs != null)
                     {
                         var uv = (sourceUVs[i0] * w0 + sourceUVs[i1] * w1 + sourceUVs[i2] * w2) * texScale;
-                        float fu = uv.X - MathF.Floor(uv.X), fv = uv.Y - MathF.Floor(uv.Y);
+                        float fu = uv.X - MathF.Floor(uv.X), fv = 1 - uv.Y;
+                        fv -= MathF.Floor(fv);
                         var s = tex.GetPixel((int)(fu * tex.Width), (int)(fv * tex.Height));
                         col = new ColorF(col.R * s.R, col.G * s.G, col.B * s.B, 1);
                     }
@@ -162,6 +162,9 @@ public sealed class PaintableTexture : Component
             }
         }
     }
+
+    // Texture coordinates to texel space: the renderer shows row (1 - v) of a texture.
+    private Vector2 Texel(Vector2 uv) => new(uv.X * size, (1 - uv.Y) * size);
 
     // Grows every group by a few texels so smoothing at its border never reaches unpainted canvas.
     private void Dilate(bool fill)
@@ -222,7 +225,7 @@ public sealed class PaintableTexture : Component
         }
         if (!moved) return;
         Array.Clear(_valid);
-        for (int k = 0; k < _targets.Length; k++) Rasterise(k, null, null, fill: false);
+        for (int k = 0; k < _targets.Length; k++) Rasterise(k, null, default, fill: false);
         Dilate(fill: false);
         BuildTiles();
     }
@@ -340,6 +343,25 @@ public sealed class PaintableTexture : Component
         if (v == old) return false;
         pix[o] = (byte)v;
         return true;
+    }
+
+    /// <summary>World-space box around the surface's meshes as they stand now.</summary>
+    public (Vector3 Min, Vector3 Max) WorldBounds()
+    {
+        var mn = new Vector3(float.MaxValue); var mx = new Vector3(float.MinValue);
+        var list = renderers.Count > 0 ? renderers : GetComponent<MeshRenderer>() is { } own ? new List<MeshRenderer> { own } : renderers;
+        foreach (var r in list)
+        {
+            if (r?.Mesh == null) continue;
+            var (a, b) = r.Mesh.Bounds;
+            var w = r.Transform.LocalToWorld;
+            for (int i = 0; i < 8; i++)
+            {
+                var c = Vector3.Transform(new Vector3((i & 1) == 0 ? a.X : b.X, (i & 2) == 0 ? a.Y : b.Y, (i & 4) == 0 ? a.Z : b.Z), w);
+                mn = Vector3.Min(mn, c); mx = Vector3.Max(mx, c);
+            }
+        }
+        return mn.X > mx.X ? (Vector3.Zero, Vector3.Zero) : (mn, mx);
     }
 
     /// <summary>Whether texel (x, y) shows a place on the surface (tests and tools).</summary>

@@ -61,20 +61,23 @@ public static class PaintingSet
         float wallFace = turned ? -BedModel.BackZ + 0.05f : BedModel.BackZ + 0.05f;
         var back = RoomPose(refs);
         var brushes = new List<SceneObject>();
-        module.defualtCamera = Stage(e, activity, "Wall Camera", new CameraPose(new Vector3(0, 1.55f, 5.3f), new Vector3(-3, 0, 0)), back,
-            Brush(e, "Wall Brush", radius: 0.3f, rest: new Vector3(1.6f, 0.45f, wallFace + 0.12f), Plane.Z, new Vector3(35, 0, -20),
+        module.defualtCamera = Stage(e, activity, "Wall Camera", new CameraPose(new Vector3(0, 1.5f, 6.9f), new Vector3(-2, 0, 0)), back,
+            Brush(e, "Wall Brush", radius: 0.3f, rest: new Vector3(1.45f, 0.1f, wallFace + 0.12f), Plane.Z, new Vector3(35, 0, -20),
                 new DragBounds(new Vector3(-1.4f, 0f, -5f), new Vector3(1.7f, 2.9f, 5f))), brushes);
-        module.roofCamera = Stage(e, activity, "Roof Camera", new CameraPose(new Vector3(0, 4.9f, 5.6f), new Vector3(-25, 0, 0)), back,
-            Brush(e, "Roof Brush", radius: 0.45f, rest: new Vector3(1.95f, 2.35f, 0f), Plane.Z, new Vector3(40, 0, -20),
+        module.roofCamera = Stage(e, activity, "Roof Camera", new CameraPose(new Vector3(0, 5.0f, 6.6f), new Vector3(-24, 0, 0)), back,
+            Brush(e, "Roof Brush", radius: 0.45f, rest: new Vector3(1.5f, 2.2f, 0f), Plane.Z, new Vector3(40, 0, -20),
                 new DragBounds(new Vector3(-1.7f, 2.2f, -5f), new Vector3(2.0f, 4.4f, 5f))), brushes);
         module.sideCamera = Stage(e, activity, "Side Camera", new CameraPose(new Vector3(5.4f, 1.6f, 0.4f), new Vector3(-6, 88, 0)), back,
             Brush(e, "Side Brush", radius: 0.35f, rest: new Vector3(BedModel.Width / 2 + 0.18f, 1.25f, 0.95f), Plane.X, new Vector3(0, 0, -50),
                 new DragBounds(new Vector3(-5f, 0f, -1.0f), new Vector3(5f, 2.5f, 1.0f))), brushes);
         if (yellow)
-            module.stairCamera = Stage(e, activity, "Stair Camera", new CameraPose(new Vector3(-5.6f, 1.5f, -0.1f), new Vector3(-6, -88, 0)), back,
-                Brush(e, "Stair Brush", radius: 0.35f, rest: new Vector3(-1.95f, 1.2f, -1.2f), Plane.X, new Vector3(0, 0, 50),
+            module.stairCamera = Stage(e, activity, "Stair Camera", new CameraPose(new Vector3(-6.2f, 1.5f, -0.1f), new Vector3(-6, -88, 0)), back,
+                Brush(e, "Stair Brush", radius: 0.35f, rest: new Vector3(-1.95f, 2.1f, -0.3f), Plane.X, new Vector3(0, 0, 50),
                     new DragBounds(new Vector3(-5f, 0f, -1.2f), new Vector3(5f, 2.0f, 1.0f))), brushes);
         module.paint = brushes;
+        Depth(brushes[0], wall, axis: 2, side: 1, gap: 0.12f);
+        Depth(brushes[2], sides, axis: 0, side: 1, gap: 0.14f);
+        if (yellow) Depth(brushes[3], stairs, axis: 0, side: -1, gap: 0.14f);
         // the back wall's brush comes out once the bed has turned
         brushes[0].SetActive(false);
 
@@ -106,6 +109,15 @@ public static class PaintingSet
     }
 
     private enum Plane { Z, X }
+
+    private static void Depth(SceneObject brush, SceneObject? surface, int axis, float side, float gap)
+    {
+        var d = brush.AddComponent<BrushToSurface>();
+        d.surface = surface?.GetComponent<PaintableTexture>();
+        d.axis = axis;
+        d.side = side;
+        d.gap = gap;
+    }
 
     private static List<MeshRenderer> Renderers(SceneObject root, params string[] names)
     {

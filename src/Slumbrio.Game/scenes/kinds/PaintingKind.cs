@@ -49,7 +49,7 @@ public sealed class PaintingKind : ActivityKind<Painting>
     /// <summary>A zig-zag over the surface's extent on the brush's drag plane, rows a little closer than the brush is wide.</summary>
     internal static List<Vector3> Scrub(PaintableTexture surface, SphereBrush brush, MovementController drag)
     {
-        var (min, max) = WorldBounds(surface);
+        var (min, max) = surface.WorldBounds();
         var at = brush.Transform.Position;
         float step = MathF.Max(0.1f, brush.radius * 1.2f);
         var path = new List<Vector3>();
@@ -72,23 +72,5 @@ public sealed class PaintingKind : ActivityKind<Painting>
             }
         }
         return path;
-    }
-
-    internal static (Vector3 Min, Vector3 Max) WorldBounds(PaintableTexture surface)
-    {
-        var mn = new Vector3(float.MaxValue); var mx = new Vector3(float.MinValue);
-        var list = surface.renderers.Count > 0 ? surface.renderers : new List<MeshRenderer> { surface.GetComponent<MeshRenderer>()! };
-        foreach (var r in list)
-        {
-            if (r?.Mesh == null) continue;
-            var (a, b) = r.Mesh.Bounds;
-            var w = r.Transform.LocalToWorld;
-            for (int i = 0; i < 8; i++)
-            {
-                var c = Vector3.Transform(new Vector3((i & 1) == 0 ? a.X : b.X, (i & 2) == 0 ? a.Y : b.Y, (i & 4) == 0 ? a.Z : b.Z), w);
-                mn = Vector3.Min(mn, c); mx = Vector3.Max(mx, c);
-            }
-        }
-        return (mn, mx);
     }
 }

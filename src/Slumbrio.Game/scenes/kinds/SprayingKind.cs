@@ -28,7 +28,7 @@ public sealed class SprayingKind : ActivityKind<Spraying>
         var drag = can.GetComponent<MovementController>();
         var target = activity.GetComponent<SprayTarget>()?.surface?.GetComponent<PaintableTexture>();
         if (drag == null || target == null) return;
-        var (min, max) = PaintingKind.WorldBounds(target);
+        var (min, max) = target.WorldBounds();
         float z = can.Transform.Position.Z;
         // along the lower rail and back along the upper one
         var path = new List<Vector3>
