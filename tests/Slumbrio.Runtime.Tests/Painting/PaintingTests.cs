@@ -120,6 +120,19 @@ public class PaintingTests
     }
 
     [Fact]
+    public void The_top_rows_of_the_canvas_show_the_top_of_the_surface_as_the_renderer_samples_them()
+    {
+        // the renderer reads row (1 - v) of a texture: a print must come out upright, not upside down
+        using var f = new Fixture(() => Primitives.Quad(2, 2), Vector3.Zero, Vector3.Zero, Vector3.One);
+        var r = f.Surface.GetComponent<MeshRenderer>()!;
+        int top = Enumerable.Range(0, 128).First(y => f.Surface.CoversTexel(64, y));
+        Assert.True(f.Surface.TexelWorldPosition(64, top).Y > 0.9f);
+        var topVertex = Enumerable.Range(0, r.Mesh!.Vertices.Length).MaxBy(i => r.Mesh.Vertices[i].Y);
+        float row = (1 - r.Mesh.UVs[topVertex].Y) * 128;
+        Assert.InRange(row, top - 3, top + 3);
+    }
+
+    [Fact]
     public void The_channel_mask_keeps_the_channels_it_leaves_out()
     {
         using var f = new Fixture(() => Primitives.Quad(2, 2), Vector3.Zero, Vector3.Zero, Vector3.One);

@@ -67,11 +67,11 @@ public static class PaintingSet
         module.roofCamera = Stage(e, activity, "Roof Camera", new CameraPose(new Vector3(0, 5.0f, 6.6f), new Vector3(-24, 0, 0)), back,
             Brush(e, "Roof Brush", radius: 0.45f, rest: new Vector3(1.5f, 2.2f, 0f), Plane.Z, new Vector3(40, 0, -20),
                 new DragBounds(new Vector3(-1.7f, 2.2f, -5f), new Vector3(2.0f, 4.4f, 5f))), brushes);
-        module.sideCamera = Stage(e, activity, "Side Camera", new CameraPose(new Vector3(5.4f, 1.6f, 0.4f), new Vector3(-6, 88, 0)), back,
+        module.sideCamera = Stage(e, activity, "Side Camera", new CameraPose(new Vector3(4.6f, 1.9f, 3.2f), new Vector3(-10, 48, 0)), back,
             Brush(e, "Side Brush", radius: 0.35f, rest: new Vector3(BedModel.Width / 2 + 0.18f, 1.25f, 0.95f), Plane.X, new Vector3(0, 0, -50),
                 new DragBounds(new Vector3(-5f, 0f, -1.0f), new Vector3(5f, 2.5f, 1.0f))), brushes);
         if (yellow)
-            module.stairCamera = Stage(e, activity, "Stair Camera", new CameraPose(new Vector3(-6.2f, 1.5f, -0.1f), new Vector3(-6, -88, 0)), back,
+            module.stairCamera = Stage(e, activity, "Stair Camera", new CameraPose(new Vector3(-3.0f, 2.3f, 2.5f), new Vector3(-24, -36, 0)), back,
                 Brush(e, "Stair Brush", radius: 0.35f, rest: new Vector3(-1.95f, 2.1f, -0.3f), Plane.X, new Vector3(0, 0, 50),
                     new DragBounds(new Vector3(-5f, 0f, -1.2f), new Vector3(5f, 2.0f, 1.0f))), brushes);
         module.paint = brushes;
@@ -297,9 +297,9 @@ public static class PaintingSet
         module.paint = can;
 
         // the paper keeps the floor clean; the yellow block is the paint pot, emptied and sent off at the end
-        var paper = Shapes.Part(e, "Paper", activity, Primitives.RoundedBox(new Vector3(2.9f, 0.01f, 1.1f), 0.004f), ColorF.Hex("#FFFDF4"), new Vector3(0, 0.03f, 1.25f), gloss: 0.05f);
+        var paper = Shapes.Part(e, "Paper", activity, Primitives.RoundedBox(new Vector3(2.9f, 0.01f, 1.1f), 0.004f), ColorF.Hex("#FFFDF4"), new Vector3(0, 0.065f, 1.2f), gloss: 0.05f);
         module.paper = paper;
-        var block = Shapes.Part(e, "Yellow Block", activity, Primitives.RoundedBox(new Vector3(0.42f, 0.42f, 0.42f), 0.08f), Theme.Butter, new Vector3(-1.75f, 0.24f, 1.0f), gloss: 0.3f);
+        var block = Shapes.Part(e, "Yellow Block", activity, Primitives.RoundedBox(new Vector3(0.42f, 0.42f, 0.42f), 0.08f), Theme.Butter, new Vector3(-0.95f, 0.28f, 1.15f), gloss: 0.3f);
         module.yellowCube = block;
         module.material = new Material(ColorF.Hex("#EFE6D8"), "Empty Pot") { Gloss = 0.2f };
 
