@@ -1,8 +1,9 @@
 using System.Numerics;
 using Slumbrio.Game;
 using Slumbrio.Runtime;
+using Slumbrio.Game.Tests.Support;
 
-namespace Slumbrio.Game.Tests;
+namespace Slumbrio.Game.Tests.Activities;
 
 /// <summary>A painting activity with small surfaces: wall, roof, bed sides and stairs side by side, a camera object and brush a stage.</summary>
 internal sealed class PaintFixture : IDisposable
@@ -117,6 +118,7 @@ internal sealed class PaintFixture : IDisposable
     }
 }
 
+[Collection(GameSingletons.Name)]
 public sealed class PaintingTests
 {
     [Theory]

@@ -1,9 +1,11 @@
 using System.Numerics;
 using Slumbrio.Game;
 using Slumbrio.Runtime;
+using Slumbrio.Game.Tests.Support;
 
-namespace Slumbrio.Game.Tests;
+namespace Slumbrio.Game.Tests.Activities;
 
+[Collection(GameSingletons.Name)]
 public sealed class SprayingTests : IDisposable
 {
     private const float Step = 1f / 64f;

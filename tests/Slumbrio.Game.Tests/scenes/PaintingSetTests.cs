@@ -1,9 +1,11 @@
 using Slumbrio.Game.Scenes;
 using Slumbrio.Runtime;
+using Slumbrio.Game.Tests.Support;
 
 namespace Slumbrio.Game.Tests.Scenes;
 
 /// <summary>The painting and spraying content each bed builds: stages, brushes, surfaces, picker and locks.</summary>
+[Collection(GameSingletons.Name)]
 public sealed class PaintingSetTests : IDisposable
 {
     private readonly HeadlessHost _host = new();
