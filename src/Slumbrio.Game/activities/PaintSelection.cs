@@ -29,6 +29,8 @@ public sealed class PaintSelection : Component
 
         var module = PaintModule.Instance!;
         int c = module.counter;
+        // once the last stage has ended there is no brush left to load
+        if (c >= paint.Count) return;
         paint[c].blendMode = blendMode;
         switch (c)
         {
