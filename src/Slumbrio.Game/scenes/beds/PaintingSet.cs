@@ -275,7 +275,7 @@ public static class PaintingSet
 
         var rig = Shapes.Empty(e, "Spray Rig", activity, new Vector3(3.2f, 0, 0));
         var module = rig.AddComponent<SprayModule>();
-        var can = Shapes.Empty(e, "Spray Can", rig, new Vector3(1.45f, 0.95f, BedModel.FrontZ + 0.16f));
+        var can = Shapes.Empty(e, "Spray Can", rig, new Vector3(0.95f, 0.95f, BedModel.FrontZ + 0.16f));
         can.SetActive(false);
         var look = Shapes.Empty(e, "Can Look", can, new Vector3(0.05f, 0, 0.16f));
         look.Transform.LocalEulerAngles = new Vector3(-10, 0, -14);
@@ -304,7 +304,7 @@ public static class PaintingSet
         module.material = new Material(ColorF.Hex("#EFE6D8"), "Empty Pot") { Gloss = 0.2f };
 
         module.indication = Hints.Ring(e, "Spray Marker", activity, new Vector3(0, BedModel.LowerY, BedModel.FrontZ + 0.06f), 0.16f, s.Accent);
-        var tap = Hints.Hand(e, "Spray Hand", activity, new Vector3(1.58f, 0.8f, BedModel.FrontZ + 0.3f), 0.9f, swipe: new Vector3(-0.8f, 0, 0));
+        var tap = Hints.Hand(e, "Spray Hand", activity, new Vector3(1.12f, 0.78f, BedModel.FrontZ + 0.3f), 0.9f, swipe: new Vector3(-0.8f, 0, 0));
         module.tapIndicate = tap;
         module.particleSystem = Hints.Sparkles(e, "Spray Sparkles", activity, new[] { s.Accent, Theme.White, Theme.Butter }, 40, 2.2f);
         module.particleSystem.Transform.LocalPosition = new Vector3(0, 1.2f, 1.0f);
