@@ -113,7 +113,7 @@ public class GalleryController : Component
     // The picture at its own size, in reference pixels (a full-screen picture covers the reference screen).
     private void ShowNativeSize(UiImage image, Texture2D texture)
     {
-        image.Texture = texture;
+        PictureImage.Show(image, texture);
         var el = image.Element;
         if (el == null) return;
         el.AnchorMax = el.AnchorMin;
