@@ -15,7 +15,8 @@ public static class MainScene
     public const string Name = SplashLoading.MainSceneName;
 
     // Canvas order, back to front.
-    private const int MenuOrder = 10, HudOrder = 20, OverlayOrder = 30, CoinOrder = 40, LoadingOrder = 50;
+    // The settings panel covers the coin counter; the coin counter sits over the level end, where the coins fly to it.
+    private const int MenuOrder = 10, HudOrder = 20, OverlayOrder = 30, CoinOrder = 40, SettingsOrder = 45, LoadingOrder = 50;
 
     public static void Build(Engine e)
     {
@@ -54,7 +55,7 @@ public static class MainScene
         var overlays = kit.Canvas("Overlays", OverlayOrder, uiRoot);
         var gallery = Gallery(kit, overlays, ui);
         ui.gallaryMenu = gallery.Menu;
-        ui.settingMenu = SettingsPanel(kit, overlays, ui);
+        ui.settingMenu = SettingsPanel(kit, kit.Canvas("Settings", SettingsOrder, uiRoot), ui);
         ui.screenShotPanel = LevelEndPanel(kit, overlays, out var screenshotImage, out var coinBurst);
         ui.coinAnimation = coinBurst;
         // The level-end photo is the gallery's screenshot image; the gallery's large view mirrors it.

@@ -25,6 +25,31 @@ public static class Theme
     public static readonly ColorF GoldDeep = ColorF.Hex("#F0A020");
     public static readonly ColorF Dim = new(0.36f, 0.28f, 0.45f, 0.45f);
 
+    /// <summary>Small text needs this contrast against what it sits on to read well.</summary>
+    public const float ReadableContrast = 4.5f;
+
+    /// <summary>Relative luminance of a colour (sRGB, alpha ignored).</summary>
+    public static float Luminance(ColorF c)
+    {
+        static float Lin(float v) => v <= 0.04045f ? v / 12.92f : MathF.Pow((v + 0.055f) / 1.055f, 2.4f);
+        return 0.2126f * Lin(c.R) + 0.7152f * Lin(c.G) + 0.0722f * Lin(c.B);
+    }
+
+    /// <summary>Contrast ratio of two colours, 1 (same) to 21 (black on white).</summary>
+    public static float Contrast(ColorF a, ColorF b)
+    {
+        float la = Luminance(a), lb = Luminance(b);
+        return (MathF.Max(la, lb) + 0.05f) / (MathF.Min(la, lb) + 0.05f);
+    }
+
+    /// <summary>The fill, deepened step by step (same hue) until light text on it reaches the readable contrast.</summary>
+    public static ColorF DeepenUnder(ColorF text, ColorF fill)
+    {
+        var c = fill;
+        for (int i = 0; i < 60 && Contrast(text, c) < ReadableContrast; i++) c = c.Scale(0.96f).WithAlpha(fill.A);
+        return c;
+    }
+
     // Type, in reference pixels (the interface is laid out on 1080 × 1920).
     public const float TitleSize = 170f;
     public const float HeadingSize = 96f;
