@@ -42,12 +42,43 @@ public static class Theme
         return (MathF.Max(la, lb) + 0.05f) / (MathF.Min(la, lb) + 0.05f);
     }
 
-    /// <summary>The fill, deepened step by step (same hue) until light text on it reaches the readable contrast.</summary>
+    /// <summary>The fill, deepened step by step (same hue and saturation, less lightness) until the text on it reaches the readable contrast.</summary>
     public static ColorF DeepenUnder(ColorF text, ColorF fill)
     {
+        var (h, sat, l) = ToHsl(fill);
         var c = fill;
-        for (int i = 0; i < 60 && Contrast(text, c) < ReadableContrast; i++) c = c.Scale(0.96f).WithAlpha(fill.A);
+        while (Contrast(text, c) < ReadableContrast && l > 0f)
+        {
+            l = MathF.Max(0f, l - 0.01f);
+            c = FromHsl(h, sat, l).WithAlpha(fill.A);
+        }
         return c;
+    }
+
+    private static (float H, float S, float L) ToHsl(ColorF c)
+    {
+        float max = MathF.Max(c.R, MathF.Max(c.G, c.B)), min = MathF.Min(c.R, MathF.Min(c.G, c.B));
+        float l = (max + min) / 2, d = max - min;
+        if (d < 1e-6f) return (0, 0, l);
+        float s = l > 0.5f ? d / (2 - max - min) : d / (max + min);
+        float h = max == c.R ? (c.G - c.B) / d + (c.G < c.B ? 6 : 0) : max == c.G ? (c.B - c.R) / d + 2 : (c.R - c.G) / d + 4;
+        return (h / 6, s, l);
+    }
+
+    private static ColorF FromHsl(float h, float s, float l)
+    {
+        static float Hue(float p, float q, float t)
+        {
+            if (t < 0) t += 1;
+            if (t > 1) t -= 1;
+            if (t < 1f / 6) return p + (q - p) * 6 * t;
+            if (t < 0.5f) return q;
+            if (t < 2f / 3) return p + (q - p) * (2f / 3 - t) * 6;
+            return p;
+        }
+        if (s < 1e-6f) return new ColorF(l, l, l);
+        float q = l < 0.5f ? l * (1 + s) : l + s - l * s, p = 2 * l - q;
+        return new ColorF(Hue(p, q, h + 1f / 3), Hue(p, q, h), Hue(p, q, h - 1f / 3));
     }
 
     // Type, in reference pixels (the interface is laid out on 1080 × 1920).

@@ -27,8 +27,9 @@ public sealed class ReadabilityTests : IDisposable
         var frame = BedContent.Styles[bed].Frame;
         var badge = Theme.DeepenUnder(Theme.White, frame);
         Assert.True(Theme.Contrast(Theme.White, badge) >= Theme.ReadableContrast, $"{Theme.Contrast(Theme.White, badge):0.00}");
-        // only as deep as it must be: one step lighter would not read
-        Assert.True(Theme.Contrast(Theme.White, badge.Scale(1f / 0.96f)) < Theme.ReadableContrast);
+        // only as deep as it must be, and still the bed's colour: the same hue, darker
+        Assert.True(Theme.Contrast(Theme.White, badge) < Theme.ReadableContrast + 0.3f);
+        Assert.True(badge.G >= badge.R == frame.G >= frame.R && badge.B >= badge.G == frame.B >= frame.G);
     }
 
     [Fact]
