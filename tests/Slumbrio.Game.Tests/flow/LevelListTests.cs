@@ -3,6 +3,7 @@ using Slumbrio.Runtime;
 namespace Slumbrio.Game.Tests.Flow;
 
 /// <summary>The level list: a picture of every bed, taken once from its model, and a mark on the beds finished here.</summary>
+[Collection(GameSingletons.Name)]
 public sealed class LevelListTests : IDisposable
 {
     private readonly GameHarness _game;

@@ -4,6 +4,7 @@ using Slumbrio.Runtime;
 namespace Slumbrio.Game.Tests.Scenes;
 
 /// <summary>Small text reads against what it is drawn on.</summary>
+[Collection(GameSingletons.Name)]
 public sealed class ReadabilityTests : IDisposable
 {
     private readonly HeadlessHost _host = new();
