@@ -23,9 +23,9 @@ public static class BedPortrait
 
         var eye = e.CreateObject("Portrait Camera", studio);
         var camera = eye.AddComponent<Camera>();
-        camera.FieldOfView = 28f;
+        camera.FieldOfView = 30f;
         camera.Background = ColorF.Lerp(s.Wall, ColorF.White, 0.35f);
-        eye.Transform.LocalPosition = new Vector3(0, 2.5f, 8.2f);
+        eye.Transform.LocalPosition = new Vector3(0, 2.35f, 8.6f);
         eye.Transform.LocalEulerAngles = new Vector3(-4.5f, 0, 0);
         return (studio, camera);
     }

@@ -182,9 +182,9 @@ public static class MainScene
             finished.marks.Add(mark.SceneObject);
 
             // the bed itself, photographed from its model
-            var frame = kit.Shape("Picture Frame", b.SceneObject, new Vector2(1, 0.5f), new Vector2(-26, 0), new Vector2(180, 190), Theme.White, 26, pivot: new Vector2(1, 0.5f));
+            var frame = kit.Shape("Picture Frame", b.SceneObject, new Vector2(1, 0.5f), new Vector2(-64, 0), new Vector2(172, 182), Theme.White, 26, pivot: new Vector2(1, 0.5f));
             frame.RaycastTarget = false;
-            var picture = kit.Shape("Bed Picture", frame.SceneObject, UiKit.Center, Vector2.Zero, new Vector2(164, 174), ColorF.Lerp(BedContent.Styles[i].Wall, Theme.White, 0.35f), 20);
+            var picture = kit.Shape("Bed Picture", frame.SceneObject, UiKit.Center, Vector2.Zero, new Vector2(156, 166), ColorF.Lerp(BedContent.Styles[i].Wall, Theme.White, 0.35f), 20);
             picture.RaycastTarget = false;
             picture.PreserveAspect = true;
             pictures.images.Add(picture);
