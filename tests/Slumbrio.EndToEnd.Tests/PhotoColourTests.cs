@@ -95,6 +95,11 @@ public sealed class PhotoColourTests : IDisposable
         Assert.True(bias.All(b => Math.Abs(b) <= BiasTolerance), $"{what}: colour cast {string.Join(" ", bias.Select(b => b.ToString("+0.0;-0.0", CultureInfo.InvariantCulture)))}");
     }
 
+    // One "autoplay activity" for each activity the first bed plays (each ends as the next begins), the last being
+    // the finale: the script stops on the level-end card instead of playing on past it.
+    private static string PlayFirstBed() => string.Join("\n" + new string(' ', 12),
+        Slumbrio.Game.Scenes.BedContent.Styles[0].Activities.Where(a => Slumbrio.Game.Scenes.ActivityKinds.For(a) != null).Select(_ => "autoplay activity"));
+
     [Fact]
     public void Every_picture_is_drawn_in_the_colours_of_its_file()
     {
@@ -105,7 +110,7 @@ public sealed class PhotoColourTests : IDisposable
         var bands = Path.Combine(nail, "ImageBands.png");
         File.WriteAllBytes(bands, Bands().EncodeToPng());
         File.SetLastWriteTimeUtc(bands, DateTime.UtcNow.AddDays(-1));
-        var shots = Path.Combine(_dir, "shots");
+        var shots = Path.Combine(data, "shots");
         var log = Path.Combine(_dir, "game.log");
         var script = Path.Combine(_dir, "script.txt");
         File.WriteAllText(script, $"""
@@ -114,7 +119,7 @@ public sealed class PhotoColourTests : IDisposable
             wait 1.5
             log-rect "Picture"
             log-rect "Thumbnail"
-            screenshot "{shots}/gallery.png"
+            screenshot "shots/gallery.png"
             tap-text "Back"
             wait 0.8
             tap-text "Play"
@@ -123,22 +128,17 @@ public sealed class PhotoColourTests : IDisposable
             tap-text "Photo"
             wait 3
             log-rect "Photo"
-            screenshot "{shots}/preview.png"
+            screenshot "shots/preview.png"
             tap-object "Close Preview"
             wait 0.5
             set-time-scale 3
-            autoplay activity
-            autoplay activity
-            autoplay activity
-            autoplay activity
-            autoplay activity
-            autoplay activity
+            {PlayFirstBed()}
             wait-until-log "LevelComplete" 5
             # the card pops in 2 s after the finale and the coins fly off it; let them land
             wait 4.5
             expect-active ScreenShotPanel
             log-rect "Screenshot"
-            screenshot "{shots}/end.png"
+            screenshot "shots/end.png"
             quit
             """);
         var r = ProgramProcess.Run(_out, _dir, window: true, TimeSpan.FromSeconds(240),
