@@ -24,6 +24,8 @@ public sealed class LaunchOptions
     public string? PromoUrl { get; set; }
     /// <summary>Package ids the desktop reports as installed (a phone asks its package manager).</summary>
     public List<string> InstalledPackages { get; } = new();
+    /// <summary>Writes the mixer's output of the run to this WAV file (and its timed events beside it).</summary>
+    public string? RecordAudio { get; set; }
 }
 
 /// <summary>Parses the command line; never touches the file system.</summary>
@@ -46,6 +48,9 @@ public static class CommandLine
                               (http or https); without it nothing is downloaded
           --installed-packages ID1,ID2
                               package ids to treat as installed (their games are not promoted)
+          --record-audio FILE.wav
+                              write what the mixer plays to FILE.wav (headless too),
+                              with the run's timed events in FILE.events.txt
           --bench-scene KIND  draw the benchmark scene and report frame rates:
                               ours | plain (raylib alone); add -cubes for plain cubes;
                               paint-upload times the upload of a painted canvas
@@ -97,6 +102,10 @@ public static class CommandLine
                     o.MaxSeconds = s;
                     break;
                 }
+                case "--record-audio":
+                    o.RecordAudio = Value();
+                    if (string.IsNullOrWhiteSpace(o.RecordAudio)) return (null, "--record-audio needs a file.");
+                    break;
                 case "--msaa": o.Msaa = true; break;
                 case "--no-fxaa": o.NoFxaa = true; break;
                 case "--bench-scene":
