@@ -99,13 +99,13 @@ public static class Program
         var input = new ModalInput(pointer);
         var engine = new Engine(services, input, log, options.Seed);
         bool benchmark = options.BenchScene != null;
-        bool timing = benchmark || Environment.GetEnvironmentVariable("SLUMBRIO_TIMING") == "1";
+        bool timing = benchmark || options.BenchGame || Environment.GetEnvironmentVariable("SLUMBRIO_TIMING") == "1";
 
         try
         {
             if (window != null)
             {
-                window.Open(options.Msaa, !options.NoFxaa, benchmark);
+                window.Open(options.Msaa, options.Fxaa, benchmark || options.BenchGame ? 0 : options.Fps);
                 services.Capture = window;
                 services.Share = window.Share;
                 services.Haptics = window.Shake;
@@ -143,6 +143,9 @@ public static class Program
         var clock = Stopwatch.StartNew();
         double last = 0;
         bool first = true;
+        var timer = new FrameTimer(log, Environment.GetEnvironmentVariable("SLUMBRIO_TIMING") == "1");
+        var gameBench = options.BenchGame && window != null ? new GameBench() : null;
+        if (gameBench != null) window!.DrawPlainThisFrame = () => gameBench.PlainNow;
         long benchFrames = 0;
         double benchStart = -1;
         long benchAlloc = 0;
@@ -153,9 +156,17 @@ public static class Program
             if (options.MaxSeconds is { } max && engine.Time.UnscaledTimeD >= max - 1e-9) break;
 
             double now = clock.Elapsed.TotalSeconds;
-            float real = (float)Math.Min(0.1, now - last);
+            double took = now - last;
+            float real = (float)Math.Min(0.1, took);
             last = now;
             float dt = fixedStep ? FixedStep : real;
+            if (!first)
+            {
+                window?.Pacer.Frame(took);
+                gameBench?.FrameEnded(took, BenchLabel(engine), engine.SceneLoads);
+                timer.FrameEnded(took, engine.SceneLoads);
+            }
+            timer.BeginFrame();
 
             window?.PollWindow(engine, useMouse: runner == null);
             runner?.BeforeFrame();
@@ -163,9 +174,11 @@ public static class Program
 
             engine.Update(dt);
             window?.Audio?.Update();
-            window?.Draw(engine, fixedStep ? FixedStep : real);
+            timer.Mark(FramePhase.Update);
+            if (window != null) window.Draw(engine, fixedStep ? FixedStep : real, timer);
             runner?.AfterDraw();
             engine.EndFrame();
+            timer.EndFrame(real);
 
             if (first)
             {
@@ -184,6 +197,9 @@ public static class Program
             }
         }
 
+        timer.Report();
+        if (gameBench != null)
+            foreach (var line in gameBench.Report()) log.Info(line);
         if (options.BenchScene != null && benchStart >= 0)
         {
             double secs = clock.Elapsed.TotalSeconds - benchStart;
@@ -204,5 +220,15 @@ public static class Program
             return 1;
         }
         return 0;
+    }
+
+    private static readonly string[] s_bedLabels = { "bed 0", "bed 1", "bed 2", "bed 3", "bed 4", "bed 5", "bed 6", "bed 7" };
+
+    /// <summary>The bed on screen, for the game-scene benchmark's figures.</summary>
+    private static string BenchLabel(Engine engine)
+    {
+        if (LevelManager.Instance is { IsDestroyed: false } lm && lm.Engine == engine)
+            return (uint)lm.currentLevel < s_bedLabels.Length ? s_bedLabels[lm.currentLevel] : "bed " + lm.currentLevel;
+        return engine.ActiveSceneName;
     }
 }

@@ -137,7 +137,7 @@ public sealed class SceneRenderer : IDisposable
         var rc = ToRaylib(cam);
         var camPos = cam.Transform.Position;
         var camFwd = cam.Transform.Forward;
-        Raylib.BeginMode3D(rc);
+        Begin3D(rc, CurrentAspect);
         // back faces are culled (counter-clockwise fronts, as the runtime's meshes are built)
         Rlgl.EnableBackfaceCulling();
         SetLight(camPos);
@@ -163,6 +163,53 @@ public sealed class SceneRenderer : IDisposable
             Rlgl.EnableDepthMask();
         }
 
+        if (_emitters.Count > 0) DrawParticles(rc, cam);
+        Raylib.EndMode3D();
+    }
+
+    /// <summary>
+    /// BeginMode3D with the aspect of the view being drawn: the view may be a part of the window (letterbox,
+    /// shake), while raylib would take the aspect of the whole window.
+    /// </summary>
+    private static void Begin3D(RlCamera rc, float aspect)
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.PushMatrix();
+        Rlgl.LoadIdentity();
+        var proj = Raymath.MatrixPerspective(rc.FovY * MathUtil.Deg2Rad, aspect, (float)Rlgl.GetCullDistanceNear(), (float)Rlgl.GetCullDistanceFar());
+        Rlgl.MultMatrixf(proj);
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
+        Rlgl.MultMatrixf(Raymath.MatrixLookAt(rc.Position, rc.Target, rc.Up));
+        Rlgl.EnableDepthTest();
+    }
+
+    /// <summary>
+    /// The yardstick for the benchmark: the same collected meshes drawn the way a plain raylib game would,
+    /// with raylib's default shader and material, every one of them, in the order found.
+    /// </summary>
+    public unsafe void DrawPlain(Camera? cam, ref Raylib_cs.Material material)
+    {
+        if (cam == null) { Raylib.ClearBackground(new Color(255, 244, 230, 255)); return; }
+        Raylib.ClearBackground(UiRenderer.ToColor(cam.Background));
+        var rc = ToRaylib(cam);
+        Begin3D(rc, CurrentAspect);
+        var map = &material.Maps[(int)MaterialMapIndex.Albedo];
+        for (int pass = 0; pass < 2; pass++)
+        {
+            var list = pass == 0 ? _opaque : _transparent;
+            for (int i = 0; i < list.Count; i++)
+            {
+                var it = list[i];
+                var r = it.Renderer;
+                if (!_gpu.TryGetMesh(r.Mesh!, out var mesh)) continue;
+                var mat = r.Material;
+                map->Color = mat == null ? Color.White : UiRenderer.ToColor(mat.Color);
+                map->Texture = mat?.MainTexture != null ? _gpu.GetTexture(mat.MainTexture) : _gpu.White;
+                Raylib.DrawMesh(mesh, material, Matrix4x4.Transpose(it.World));
+            }
+        }
         if (_emitters.Count > 0) DrawParticles(rc, cam);
         Raylib.EndMode3D();
     }

@@ -3,6 +3,8 @@ namespace Slumbrio.Desktop.Rendering;
 /// <summary>GLSL 330 sources; kept simple enough for software GL (llvmpipe).</summary>
 internal static class Shaders
 {
+    // Lighting is worked out per vertex: software GL pays for every pixel, and the meshes are fine enough for
+    // the soft pastel light (half-lambert key light, sky/floor ambient, a gentle highlight and rim).
     public const string LitVertex = """
         #version 330
         in vec3 vertexPosition;
@@ -12,40 +14,21 @@ internal static class Shaders
         uniform mat4 matModel;
         uniform mat4 matNormal;
         uniform vec2 texScale;
-        out vec3 fragPosition;
-        out vec2 fragTexCoord;
-        out vec3 fragNormal;
-        void main()
-        {
-            // meshes use v = 0 at the bottom of the picture; pixel rows start at the top
-            fragTexCoord = vec2(vertexTexCoord.x * texScale.x, 1.0 - vertexTexCoord.y * texScale.y);
-            fragPosition = vec3(matModel * vec4(vertexPosition, 1.0));
-            fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
-            gl_Position = mvp * vec4(vertexPosition, 1.0);
-        }
-        """;
-
-    // Half-lambert key light, a sky/floor ambient, a soft rim and a gentle highlight: pastel, never harsh.
-    public const string LitFragment = """
-        #version 330
-        in vec3 fragPosition;
-        in vec2 fragTexCoord;
-        in vec3 fragNormal;
-        uniform sampler2D texture0;
-        uniform vec4 colDiffuse;
         uniform vec3 lightDir;
         uniform vec3 lightColor;
         uniform vec3 ambient;
         uniform vec3 viewPos;
         uniform float gloss;
-        uniform float unlit;
-        out vec4 finalColor;
+        out vec2 fragTexCoord;
+        out vec3 fragLight;
+        out vec4 fragExtra;
         void main()
         {
-            vec4 base = texture(texture0, fragTexCoord) * colDiffuse;
-            if (unlit > 0.5) { finalColor = base; return; }
-            vec3 n = normalize(fragNormal);
-            vec3 v = normalize(viewPos - fragPosition);
+            // meshes use v = 0 at the bottom of the picture; pixel rows start at the top
+            fragTexCoord = vec2(vertexTexCoord.x * texScale.x, 1.0 - vertexTexCoord.y * texScale.y);
+            vec3 p = vec3(matModel * vec4(vertexPosition, 1.0));
+            vec3 n = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
+            vec3 v = normalize(viewPos - p);
             if (dot(n, v) < 0.0) n = -n;
             vec3 l = normalize(-lightDir);
             float ndl = dot(n, l);
@@ -55,8 +38,27 @@ internal static class Shaders
             vec3 amb = ambient * mix(0.85, 1.05, hemi);
             vec3 h = normalize(l + v);
             float spec = pow(max(dot(n, h), 0.0), 40.0) * gloss * step(0.0, ndl);
-            float rim = pow(1.0 - max(dot(n, v), 0.0), 3.0) * 0.12;
-            vec3 col = base.rgb * (vec3(0.35) + amb * 0.6 + lightColor * (wrap * 0.45)) + lightColor * spec + (base.rgb * 0.5 + 0.5) * rim * (0.5 + 0.5 * wrap);
+            float rim = pow(1.0 - max(dot(n, v), 0.0), 3.0) * 0.12 * (0.5 + 0.5 * wrap);
+            fragLight = vec3(0.35) + amb * 0.6 + lightColor * (wrap * 0.45);
+            fragExtra = vec4(lightColor * spec, rim);
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    public const string LitFragment = """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec3 fragLight;
+        in vec4 fragExtra;
+        uniform sampler2D texture0;
+        uniform vec4 colDiffuse;
+        uniform float unlit;
+        out vec4 finalColor;
+        void main()
+        {
+            vec4 base = texture(texture0, fragTexCoord) * colDiffuse;
+            if (unlit > 0.5) { finalColor = base; return; }
+            vec3 col = base.rgb * fragLight + fragExtra.rgb + (base.rgb * 0.5 + 0.5) * fragExtra.a;
             finalColor = vec4(min(col, vec3(1.0)), base.a);
         }
         """;

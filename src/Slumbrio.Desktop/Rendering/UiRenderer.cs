@@ -39,6 +39,12 @@ public sealed unsafe class UiRenderer : IDisposable
 
     public bool ShaderValid { get; }
 
+    /// <summary>Where the game view's top left corner sits in the framebuffer (scissor rectangles are in its pixels).</summary>
+    public Vector2 Origin { get; set; }
+
+    /// <summary>Draws shapes with raylib's own rounded rectangles (the benchmark's plain path).</summary>
+    public bool Plain { get; set; }
+
     public UiRenderer(GpuResources gpu, FontCache fonts, Logger log)
     {
         _gpu = gpu;
@@ -164,7 +170,8 @@ public sealed unsafe class UiRenderer : IDisposable
         if (r is { } v)
         {
             int x = (int)MathF.Floor(v.X), y = (int)MathF.Floor(v.Y);
-            Raylib.BeginScissorMode(x, y, (int)MathF.Ceiling(v.X + v.Width) - x, (int)MathF.Ceiling(v.Y + v.Height) - y);
+            int ox = (int)Origin.X, oy = (int)Origin.Y;
+            Raylib.BeginScissorMode(x + ox, y + oy, (int)MathF.Ceiling(v.X + v.Width) - x, (int)MathF.Ceiling(v.Y + v.Height) - y);
         }
     }
 
@@ -220,8 +227,13 @@ public sealed unsafe class UiRenderer : IDisposable
     {
         if (rect.Width <= 0 || rect.Height <= 0) return;
         var tex = texture != null ? _gpu.GetTexture(texture) : _gpu.White;
-        if (!ShaderValid)
+        if (!ShaderValid || Plain)
         {
+            if (texture != null && !shape.Ellipse && shape.Radius <= 0 && shape.Soft <= 0)
+            {
+                Raylib.DrawTexturePro(tex, new Rectangle(0, 0, tex.Width, tex.Height), rect, Vector2.Zero, 0, color);
+                return;
+            }
             float roundness = shape.Ellipse ? 1f : Math.Clamp(shape.Radius * 2 / MathF.Max(1, MathF.Min(rect.Width, rect.Height)), 0, 1);
             Raylib.DrawRectangleRounded(rect, roundness, 8, color);
             return;
