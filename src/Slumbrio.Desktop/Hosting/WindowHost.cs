@@ -134,6 +134,7 @@ public sealed class WindowHost : IScreenCapture, IDisposable
         _gpu.BeginFrame();
         _scene.Collect(engine);
         _scene.CurrentAspect = _view.Width / (float)Math.Max(1, _view.Height);
+        _scene.CurrentHeight = _view.Height;
         bool plain = DrawPlainThisFrame?.Invoke() == true;
         var shake = Shake.Offset(realDt);
         _lastShake = new Vector2(MathF.Round(shake.X), MathF.Round(shake.Y));
@@ -171,6 +172,11 @@ public sealed class WindowHost : IScreenCapture, IDisposable
 
         RenderCameraRequests();
         _gpu.Sweep();
+        if (timer.On && engine.Time.FrameCount % 300 == 0)
+        {
+            _log.Info($"Drawn {_scene.DrawnItems / 300} meshes and {_scene.DrawnTriangles / 300} triangles a frame (last 300 frames)");
+            _scene.DrawnItems = _scene.DrawnTriangles = 0;
+        }
     }
 
     private void DrawSmoothed()
@@ -235,11 +241,13 @@ public sealed class WindowHost : IScreenCapture, IDisposable
         {
             Raylib.BeginTextureMode(_scene3d);
             _scene.CurrentAspect = _view.Width / (float)Math.Max(1, _view.Height);
+        _scene.CurrentHeight = _view.Height;
             _scene.Draw(_scene.MainCamera);
             Raylib.EndTextureMode();
         }
         Raylib.BeginTextureMode(_target);
         _scene.CurrentAspect = _view.Width / (float)Math.Max(1, _view.Height);
+        _scene.CurrentHeight = _view.Height;
         if (_fxaaOn) DrawSmoothed();
         else _scene.Draw(_scene.MainCamera);
         _ui.Origin = Vector2.Zero;
@@ -278,6 +286,7 @@ public sealed class WindowHost : IScreenCapture, IDisposable
             var rt = Raylib.LoadRenderTexture(w, h);
             Raylib.BeginTextureMode(rt);
             _scene.CurrentAspect = w / (float)h;
+            _scene.CurrentHeight = h;
             _scene.Draw(cam);
             Raylib.EndTextureMode();
             var tex = ReadTarget(rt.Texture);

@@ -63,6 +63,28 @@ internal static class Shaders
         }
         """;
 
+    // The same light for plain-coloured surfaces: no texture to sample, and the light's whole colour comes
+    // from the vertices, so a pixel costs one multiply.
+    public static readonly string LitVertexFlat = LitVertex
+        .Replace("out vec2 fragTexCoord;", "")
+        .Replace("fragTexCoord = vec2(vertexTexCoord.x * texScale.x, 1.0 - vertexTexCoord.y * texScale.y);", "");
+
+    public const string LitFragmentFlat = """
+        #version 330
+        in vec3 fragLight;
+        in vec4 fragExtra;
+        uniform vec4 colDiffuse;
+        uniform float unlit;
+        out vec4 finalColor;
+        void main()
+        {
+            vec4 base = colDiffuse;
+            if (unlit > 0.5) { finalColor = base; return; }
+            vec3 col = base.rgb * fragLight + fragExtra.rgb + (base.rgb * 0.5 + 0.5) * fragExtra.a;
+            finalColor = vec4(min(col, vec3(1.0)), base.a);
+        }
+        """;
+
     /// <summary>
     /// Interface shapes by signed distance: rounded rectangles and ellipses with smooth edges, outlines,
     /// soft shadows, vertical gradients and fills. Drawn as one quad with texture coordinates 0..1.

@@ -86,8 +86,28 @@ public sealed unsafe class UiRenderer : IDisposable
         }
         SetScissor(null);
         EndShader();
-        if (_layouts.Count > 2000) _layouts.Clear();
+        DropDestroyed(engine);
     }
+
+    private readonly List<UiText> _dropLayouts = new();
+    private int _seenLoads = -1, _framesSincePrune;
+
+    /// <summary>
+    /// Layouts of labels that were destroyed are let go: at every scene load (the old scene goes as a whole)
+    /// and every few seconds for labels destroyed within a scene. The cache must never keep a scene alive.
+    /// </summary>
+    private void DropDestroyed(Engine engine)
+    {
+        if (engine.SceneLoads == _seenLoads && ++_framesSincePrune < 300) return;
+        _seenLoads = engine.SceneLoads;
+        _framesSincePrune = 0;
+        foreach (var t in _layouts.Keys) if (t.IsDestroyed) _dropLayouts.Add(t);
+        foreach (var t in _dropLayouts) _layouts.Remove(t);
+        _dropLayouts.Clear();
+    }
+
+    /// <summary>Labels whose layout is kept (for tests of the cache).</summary>
+    internal int CachedLayouts => _layouts.Count;
 
     private void DrawElement(UiElement el, float s)
     {
