@@ -67,11 +67,27 @@ public class GalleryController : Component
         _filePath = Path.Combine(Engine.DataFolder, GalleryPaths.FolderName + "/" + fileName);
         Engine.Log.Info(_filePath);
         Directory.CreateDirectory(GalleryPaths.Folder(Engine));
-        File.WriteAllBytes(_filePath, screen.EncodeToPng());
+        screen.Name = Path.GetFileNameWithoutExtension(fileName);
+        var write = _write = PictureWrite.Start(screen, _filePath, Engine.DataFolder);
 
         yield return Wait.Seconds(1f);
-        UpdateGallery(_filePath);
+        // the encoding has had a second on its own thread; a slow disk gets a little longer
+        if (!write.Wait(TimeSpan.FromSeconds(5)))
+            Engine.Log.Error("The screenshot is still being written: " + _filePath);
+        else if (write.Failure is { } why)
+        {
+            Engine.Log.Error("Could not save the screenshot " + _filePath + ": " + why);
+            yield break;
+        }
+        else RememberDecoded(_filePath, screen);
+        // the panel shows the pixels just captured; reading them back from the file would decode it again
+        AddPicture(screen);
     }
+
+    private PictureWrite? _write;
+
+    /// <summary>The screenshot being written, if any (tests wait for it).</summary>
+    internal PictureWrite? PendingWrite => _write;
 
     /// <summary>Fills the gallery from the folder, oldest first so the large view ends on the newest.</summary>
     public void GetAllImages()
@@ -94,6 +110,12 @@ public class GalleryController : Component
     {
         var texture = LoadTextureFromPath(path);
         if (texture == null) return;
+        AddPicture(texture);
+    }
+
+    /// <summary>Adds a thumbnail of a picture already in memory and shows it in the large view.</summary>
+    private void AddPicture(Texture2D texture)
+    {
         if (frame == null || frameHolder == null) return;
         var copy = Engine.Instantiate(frame, frameHolder.Transform);
         copy.SetActive(true);   // the template itself may be kept hidden
@@ -168,9 +190,22 @@ public class GalleryController : Component
         }
     }
 
+    /// <summary>A picture this process wrote is known as decoded: the next scene lists it without reading it back.</summary>
+    private static void RememberDecoded(string path, Texture2D texture)
+    {
+        try
+        {
+            var info = new FileInfo(path);
+            if (!info.Exists) return;
+            lock (s_decodedLock) s_decoded[Path.GetFullPath(path)] = (info.Length, info.LastWriteTimeUtc, texture);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { }
+    }
+
     /// <summary>Opens the share sheet for the last screenshot of this scene.</summary>
     public void Sharing()
     {
+        _write?.Wait(TimeSpan.FromSeconds(2));
         var file = _filePath.Length > 0 && File.Exists(_filePath) ? _filePath : null;
         Engine.Services.Share.Share(file, ShareSubject, StoreLinks.ShareText(Engine.Services.App));
     }

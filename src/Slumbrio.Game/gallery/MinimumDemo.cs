@@ -60,8 +60,10 @@ public class MinimumDemo : Component
         // shared, so the earlier ones are let go.
         var folder = GalleryPaths.PreviewFolder(Engine);
         Directory.CreateDirectory(folder);
+        // an earlier preview still being written would land after the clean-up
+        _write?.Wait(TimeSpan.FromSeconds(5));
         foreach (var old in Directory.GetFiles(folder, "*.png")) TryDelete(old);
-        File.WriteAllBytes(PreviewFile(), texture.EncodeToPng());
+        _write = PictureWrite.Start(texture, PreviewFile(), Engine.DataFolder);
 
         Engine.Log.Info("Result - Texture resolution: " + texture.Width + " x " + texture.Height + "\nSaved at: " + Path);
 
@@ -73,6 +75,11 @@ public class MinimumDemo : Component
             else parentObject.Transform.TweenLocalMoveX(0f, 1f);
         }
     }
+
+    private PictureWrite? _write;
+
+    /// <summary>The preview being written, if any (tests wait for it).</summary>
+    internal PictureWrite? PendingWrite => _write;
 
     private void TryDelete(string file)
     {
@@ -87,6 +94,11 @@ public class MinimumDemo : Component
     /// <summary>Opens the share sheet for the last preview capture.</summary>
     public void Sharing()
     {
+        if (_write != null)
+        {
+            _write.Wait(TimeSpan.FromSeconds(2));
+            if (_write.Failure is { } why) Engine.Log.Error("Could not save the preview: " + why);
+        }
         string? file = null;
         if (Path.Length > 0 && File.Exists(PreviewFile())) file = PreviewFile();
         Engine.Services.Share.Share(file, GalleryController.ShareSubject, StoreLinks.ShareText(Engine.Services.App));
