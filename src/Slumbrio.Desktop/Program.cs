@@ -162,7 +162,12 @@ public static class Program
             float dt = fixedStep ? FixedStep : real;
             if (!first)
             {
-                window?.Pacer.Frame(took);
+                if (window != null && !window.Pacer.Decided)
+                {
+                    window.Pacer.Frame(took);
+                    if (window.Pacer.Decided && timing)
+                        log.Info(window.Pacer.UsesTimer ? $"Frames paced by the timer at {window.Pacer.TargetFps} fps" : $"Frames paced by vsync at {window.Pacer.TargetFps} fps");
+                }
                 gameBench?.FrameEnded(took, BenchLabel(engine), engine.SceneLoads);
                 timer.FrameEnded(took, engine.SceneLoads);
             }

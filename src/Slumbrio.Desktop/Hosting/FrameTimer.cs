@@ -23,7 +23,7 @@ public sealed class FrameTimer
     private readonly double[] _sort = new double[Window];
     private int _count;
     private long _phaseStart, _frameStart;
-    private readonly double[] _current = new double[5];
+    private readonly double[] _current = new double[5], _last = new double[5], _worstSplit = new double[5];
     private readonly Action? _sync;
     private readonly double _reportEvery;
     private double _sinceReport;
@@ -59,12 +59,28 @@ public sealed class FrameTimer
         }
         _loads = sceneLoads;
         if (_reloadLeft <= 0) return;
-        _reloadWorst = Math.Max(_reloadWorst, seconds * 1000);
+        if (seconds * 1000 > _reloadWorst)
+        {
+            _reloadWorst = seconds * 1000;
+            Array.Copy(_last, _worstSplit, 5);
+        }
         _reloadFrames++;
         _reloadLeft -= seconds;
         if (_reloadLeft <= 0)
             _log.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture,
-                $"Scene load {sceneLoads}: worst frame {_reloadWorst:0.0} ms over the first second ({_reloadFrames} frames)"));
+                $"Scene load {sceneLoads}: worst frame {_reloadWorst:0.0} ms over the first second ({_reloadFrames} frames); it spent update {_worstSplit[0]:0.0}, 3D {_worstSplit[1]:0.0}, post {_worstSplit[2]:0.0}, interface {_worstSplit[3]:0.0}, present {_worstSplit[4]:0.0} ms; resident {Resident()} MB (peak {Peak()} MB)"));
+    }
+
+    private static long Resident()
+    {
+        using var p = Process.GetCurrentProcess();
+        return p.WorkingSet64 / (1024 * 1024);
+    }
+
+    private static long Peak()
+    {
+        using var p = Process.GetCurrentProcess();
+        return p.PeakWorkingSet64 / (1024 * 1024);
     }
 
     public void BeginFrame()
@@ -92,7 +108,7 @@ public sealed class FrameTimer
         if (!On) return;
         double total = Stopwatch.GetElapsedTime(_frameStart).TotalMilliseconds;
         int slot = _count % Window;
-        for (int i = 0; i < 5; i++) { _samples[i][slot] = _current[i]; _current[i] = 0; }
+        for (int i = 0; i < 5; i++) { _samples[i][slot] = _last[i] = _current[i]; _current[i] = 0; }
         _totals[slot] = total;
         _count++;
         _sinceReport += realDt;

@@ -171,12 +171,33 @@ public sealed class WindowHost : IScreenCapture, IDisposable
         _drawnOnce = true;
 
         RenderCameraRequests();
-        _gpu.Sweep();
+        _gpu.Sweep(engine.SceneLoads, _collectReferenced ??= CollectReferenced);
         if (timer.On && engine.Time.FrameCount % 300 == 0)
         {
-            _log.Info($"Drawn {_scene.DrawnItems / 300} meshes and {_scene.DrawnTriangles / 300} triangles a frame (last 300 frames)");
+            var (meshes, textures) = _gpu.Counts;
+            _log.Info($"Drawn {_scene.DrawnItems / 300} meshes and {_scene.DrawnTriangles / 300} triangles a frame (last 300 frames); {meshes} meshes and {textures} textures uploaded");
             _scene.DrawnItems = _scene.DrawnTriangles = 0;
         }
+    }
+
+    private Action<HashSet<object>>? _collectReferenced;
+
+    /// <summary>Every mesh (with its coarse stand-ins) and texture the scene refers to, shown or hidden.</summary>
+    private void CollectReferenced(HashSet<object> keep)
+    {
+        if (_engineForCapture == null) return;
+        foreach (var o in _engineForCapture.AllObjects(includeInactive: true))
+            foreach (var c in o.Components)
+                switch (c)
+                {
+                    case MeshRenderer r:
+                        for (var m = r.Mesh; m != null; m = m.Coarse) keep.Add(m);
+                        if (r.Material?.MainTexture is { } t) keep.Add(t);
+                        break;
+                    case UiImage { Texture: { } ui }:
+                        keep.Add(ui);
+                        break;
+                }
     }
 
     private void DrawSmoothed()
