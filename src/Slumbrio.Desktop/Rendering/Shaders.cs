@@ -86,14 +86,42 @@ internal static class Shaders
         """;
 
     /// <summary>
+    /// The interface's vertices carry their shape: its size as the normal's direction, the ellipse as the
+    /// normal's sign, radius and softness in whole steps added to the texture coordinates. Plain shapes,
+    /// pictures and text so go in one batch without uniforms.
+    /// </summary>
+    public const string UiVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec3 vertexNormal;
+        in vec4 vertexColor;
+        uniform mat4 mvp;
+        out vec2 fragTexCoord;
+        out vec4 fragColor;
+        flat out vec3 fragShape;
+        void main()
+        {
+            fragTexCoord = vertexTexCoord;
+            fragColor = vertexColor;
+            fragShape = vertexNormal;
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    /// <summary>
     /// Interface shapes by signed distance: rounded rectangles and ellipses with smooth edges, outlines,
-    /// soft shadows, vertical gradients and fills. Drawn as one quad with texture coordinates 0..1.
+    /// soft shadows, vertical gradients and fills. Drawn as one quad with texture coordinates 0..1. Shapes
+    /// with outlines, gradients or fills take their look from uniforms (useUniforms); the others from the
+    /// vertex; a vertex without a size (raylib's own text and rectangles) is drawn as a plain textured quad.
     /// </summary>
     public const string UiFragment = """
         #version 330
         in vec2 fragTexCoord;
         in vec4 fragColor;
+        flat in vec3 fragShape;
         uniform sampler2D texture0;
+        uniform float useUniforms;
         uniform vec2 size;
         uniform float radius;
         uniform float soft;
@@ -112,37 +140,57 @@ internal static class Shaders
         void main()
         {
             vec2 uv = fragTexCoord;
-            vec2 p = (uv - 0.5) * size;
-            float d;
-            if (ellipse > 0.5)
+            vec2 sz = size;
+            float rad = radius, sft = soft, ell = ellipse, outl = outline, grad = useGradient;
+            vec2 fl = fill;
+            if (useUniforms < 0.5)
             {
-                vec2 r = size * 0.5;
+                // raylib normalises the normal: the size is its direction against a fixed depth of 1000
+                if (fragShape.x == 0.0 && fragShape.y == 0.0)
+                {
+                    finalColor = fragColor * texture(texture0, uv);
+                    return;
+                }
+                ell = fragShape.z < 0.0 ? 1.0 : 0.0;
+                sz = fragShape.xy / abs(fragShape.z) * 1000.0;
+                // radius (quarter pixels) and softness (half pixels) ride on the texture coordinates
+                vec2 k = floor(uv * 0.5 + 0.25);
+                uv -= k * 2.0;
+                rad = k.x * 0.25;
+                sft = k.y * 0.5;
+                outl = 0.0; grad = 0.0; fl = vec2(0.0);
+            }
+            vec2 p = (uv - 0.5) * sz;
+            float d;
+            if (ell > 0.5)
+            {
+                vec2 r = sz * 0.5;
                 float k = length(p / r);
                 d = (k - 1.0) * min(r.x, r.y);
             }
-            else d = roundedBox(p, size * 0.5, min(radius, min(size.x, size.y) * 0.5));
-            float aa = max(soft, 0.75);
+            else d = roundedBox(p, sz * 0.5, min(rad, min(sz.x, sz.y) * 0.5));
+            float aa = max(sft, 0.75);
             float inside = clamp(0.5 - d / aa, 0.0, 1.0);
-            if (soft > 1.5) inside = 1.0 - smoothstep(-soft, soft * 0.6, d);
+            if (sft > 1.5) inside = 1.0 - smoothstep(-sft, sft * 0.6, d);
             vec4 col = fragColor;
-            if (useGradient > 0.5) col = mix(fragColor, bottomColor, uv.y);
+            if (grad > 0.5) col = mix(fragColor, bottomColor, uv.y);
             col *= texture(texture0, uv);
-            if (outline > 0.0)
+            if (outl > 0.0)
             {
-                float o = clamp(0.5 - (d + outline) / aa, 0.0, 1.0);
+                float o = clamp(0.5 - (d + outl) / aa, 0.0, 1.0);
                 col = mix(outlineColor, col, o);
             }
             // fill: 1 horizontal (from the left), 2 vertical (from the bottom), 3 radial (clockwise from the top)
-            if (fill.x > 0.5)
+            if (fl.x > 0.5)
             {
                 float keep;
-                if (fill.x < 1.5) keep = step(uv.x, fill.y);
-                else if (fill.x < 2.5) keep = step(1.0 - uv.y, fill.y);
+                if (fl.x < 1.5) keep = step(uv.x, fl.y);
+                else if (fl.x < 2.5) keep = step(1.0 - uv.y, fl.y);
                 else
                 {
                     float a = atan(p.x, -p.y) / 6.2831853;
                     if (a < 0.0) a += 1.0;
-                    keep = step(a, fill.y);
+                    keep = step(a, fl.y);
                 }
                 inside *= keep;
             }

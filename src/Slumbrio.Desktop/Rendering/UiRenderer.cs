@@ -30,6 +30,7 @@ public sealed unsafe class UiRenderer : IDisposable
     private readonly GpuResources _gpu;
     private readonly FontCache _fonts;
     private readonly Shader _shader;
+    private readonly int _locUseUniforms;
     private readonly int _locSize, _locRadius, _locSoft, _locOutline, _locOutlineColor, _locBottom, _locUseGradient, _locEllipse, _locFill;
     private readonly Dictionary<UiText, TextLayout> _layouts = new(ReferenceEqualityComparer.Instance);
     // The host's dialogs draw the same few lines every frame; one label per text keeps their layout cached.
@@ -49,7 +50,7 @@ public sealed unsafe class UiRenderer : IDisposable
     {
         _gpu = gpu;
         _fonts = fonts;
-        _shader = Raylib.LoadShaderFromMemory(null, Shaders.UiFragment);
+        _shader = Raylib.LoadShaderFromMemory(Shaders.UiVertex, Shaders.UiFragment);
         ShaderValid = Raylib.IsShaderValid(_shader);
         if (!ShaderValid) log.Error("The interface shader did not compile; drawing plain shapes.");
         _locSize = Raylib.GetShaderLocation(_shader, "size");
@@ -61,6 +62,7 @@ public sealed unsafe class UiRenderer : IDisposable
         _locUseGradient = Raylib.GetShaderLocation(_shader, "useGradient");
         _locEllipse = Raylib.GetShaderLocation(_shader, "ellipse");
         _locFill = Raylib.GetShaderLocation(_shader, "fill");
+        _locUseUniforms = Raylib.GetShaderLocation(_shader, "useUniforms");
     }
 
     public static Color ToColor(ColorF c) => new(
@@ -258,8 +260,15 @@ public sealed unsafe class UiRenderer : IDisposable
             Raylib.DrawRectangleRounded(rect, roundness, 8, color);
             return;
         }
+        BeginShader();
+        if (shape.Outline <= 0 && shape.Bottom == null && shape.Fill == FillMethod.None)
+        {
+            // the common case rides in the batch: its look is in the vertices
+            Quad(rect, color, tex, shape.Radius, shape.Soft, shape.Ellipse);
+            return;
+        }
         Rlgl.DrawRenderBatchActive();
-        if (!_shaderOn) { Raylib.BeginShaderMode(_shader); _shaderOn = true; }
+        Raylib.SetShaderValue(_shader, _locUseUniforms, 1f, ShaderUniformDataType.Float);
         var size = new Vector2(rect.Width, rect.Height);
         Raylib.SetShaderValue(_shader, _locSize, size, ShaderUniformDataType.Vec2);
         Raylib.SetShaderValue(_shader, _locRadius, shape.Radius, ShaderUniformDataType.Float);
@@ -271,8 +280,38 @@ public sealed unsafe class UiRenderer : IDisposable
         Raylib.SetShaderValue(_shader, _locEllipse, shape.Ellipse ? 1f : 0f, ShaderUniformDataType.Float);
         var fill = new Vector2(shape.Fill switch { FillMethod.Horizontal => 1, FillMethod.Vertical => 2, FillMethod.Radial => 3, _ => 0 }, shape.FillAmount);
         Raylib.SetShaderValue(_shader, _locFill, fill, ShaderUniformDataType.Vec2);
-        Raylib.DrawTexturePro(tex, new Rectangle(0, 0, tex.Width, tex.Height), rect, Vector2.Zero, 0, color);
+        Quad(rect, color, tex, 0, 0, false);
         Rlgl.DrawRenderBatchActive();
+        Raylib.SetShaderValue(_shader, _locUseUniforms, 0f, ShaderUniformDataType.Float);
+    }
+
+    /// <summary>
+    /// One textured quad into the batch, its corners as raylib's own texture drawing makes them, with the
+    /// shape the interface shader reads back: the size as the normal's direction (raylib normalises it),
+    /// radius in quarter pixels and softness in half pixels as even whole numbers added to u and v.
+    /// </summary>
+    private static void Quad(Rectangle r, Color c, Raylib_cs.Texture2D tex, float radius, float soft, bool ellipse)
+    {
+        float ku = 2f * MathF.Round(Math.Clamp(radius, 0, 2000) * 4), kv = 2f * MathF.Round(Math.Clamp(soft, 0, 500) * 2);
+        Rlgl.CheckRenderBatchLimit(4);
+        Rlgl.SetTexture(tex.Id);
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+        Rlgl.Normal3f(r.Width, r.Height, ellipse ? -1000f : 1000f);
+        Rlgl.TexCoord2f(ku, kv); Rlgl.Vertex2f(r.X, r.Y);
+        Rlgl.TexCoord2f(ku, kv + 1); Rlgl.Vertex2f(r.X, r.Y + r.Height);
+        Rlgl.TexCoord2f(ku + 1, kv + 1); Rlgl.Vertex2f(r.X + r.Width, r.Y + r.Height);
+        Rlgl.TexCoord2f(ku + 1, kv); Rlgl.Vertex2f(r.X + r.Width, r.Y);
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+    }
+
+    private void BeginShader()
+    {
+        if (_shaderOn) return;
+        Raylib.BeginShaderMode(_shader);
+        Raylib.SetShaderValue(_shader, _locUseUniforms, 0f, ShaderUniformDataType.Float);
+        _shaderOn = true;
     }
 
     private static Vector4 Norm(Color c) => new(c.R / 255f, c.G / 255f, c.B / 255f, c.A / 255f);
@@ -289,7 +328,7 @@ public sealed unsafe class UiRenderer : IDisposable
         if (string.IsNullOrEmpty(t.Text) || t.Color.A <= 0.004f) return;
         float px = t.FontSize * s;
         if (px < 2) return;
-        EndShader();
+        if (ShaderValid && !Plain) BeginShader();
         var font = _fonts.Get(px, out int loaded);
         float spacing = px * 0.02f;
         var layout = Layout(t, font, px, spacing, rect.Width);
