@@ -175,7 +175,7 @@ public sealed class WindowHost : IScreenCapture, IDisposable
         if (timer.On && engine.Time.FrameCount % 300 == 0)
         {
             var (meshes, textures) = _gpu.Counts;
-            _log.Info($"Drawn {_scene.DrawnItems / 300} meshes and {_scene.DrawnTriangles / 300} triangles a frame (last 300 frames); {meshes} meshes and {textures} textures uploaded");
+            _log.Info($"Drawn {_scene.DrawnItems / 300} meshes and {_scene.DrawnTriangles / 300} triangles a frame (last 300 frames); {meshes} meshes and {textures} textures uploaded, {_fonts.Loaded} font sizes");
             _scene.DrawnItems = _scene.DrawnTriangles = 0;
         }
     }
