@@ -2,6 +2,7 @@ using Slumbrio.Runtime;
 
 namespace Slumbrio.Game.Tests.Ads;
 
+[Collection(GameSingletons.Name)]
 public sealed class AdsManagerTests : IDisposable
 {
     private readonly HeadlessHost _host = new();

@@ -11,8 +11,6 @@ internal sealed class GameHarness : IDisposable
 
     public GameHarness(string? dataFolder = null, int seed = 1)
     {
-        LevelManager.ResetRun();
-        UIManager.isSettingOpen = false;
         Host = new HeadlessHost(dataFolder, seed);
         GameEntry.Register(Engine);
         GameEntry.Start(Engine);
@@ -63,7 +61,7 @@ internal sealed class GameHarness : IDisposable
         }
     }
 
-    private bool CameraGliding() => Camera.Main is { } cam && Engine.Tweens.IsTweening(cam.Transform);
+    private bool CameraGliding() => Engine.MainCamera is { } cam && Engine.Tweens.IsTweening(cam.Transform);
 
     public void Dispose() => Host.Dispose();
 }
