@@ -120,6 +120,7 @@ public sealed class HammeringTests : IDisposable
     }
 }
 
+[Collection(GameSingletons.Name)]
 public sealed class HammeringAllocationTests : IDisposable
 {
     private readonly HeadlessHost _host = new();

@@ -1,5 +1,6 @@
 namespace Slumbrio.Game.Tests.Flow;
 
+[Collection(GameSingletons.Name)]
 public class ReloadMemoryTests
 {
     /// <summary>What stays reachable once everything that can go is collected.</summary>

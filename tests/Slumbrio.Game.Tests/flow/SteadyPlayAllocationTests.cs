@@ -1,6 +1,7 @@
 namespace Slumbrio.Game.Tests.Flow;
 
 /// <summary>Garbage made by the real game in frames where nothing happens but waiting for the player.</summary>
+[Collection(GameSingletons.Name)]
 public class SteadyPlayAllocationTests
 {
     [Theory]
