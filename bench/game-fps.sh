@@ -21,7 +21,10 @@ for ((i = 1; i <= rounds; i++)); do
   xvfb-run -a -s "-screen 0 1280x1024x24" dotnet "$dll" --bench-game --fixed-step --seed 5 --script "$work/beds.txt" \
     --data-dir "$(mktemp -d -p "$work")" 2>&1 | grep -E '^I Bench game|^E Script' | sed "s/^I /round $i: /"
 done | tee "$work/out.txt"
-echo "medians over $rounds rounds (real / plain):"
-grep -oE 'Bench game [^:]+:.*real / plain [0-9.]+' "$work/out.txt" | sed -E 's/Bench game ([^:]+):.*real ([0-9.]+) fps.*plain ([0-9.]+) fps.*real \/ plain ([0-9.]+)/\1|\2|\3|\4/' \
-  | sort -t'|' -k1,1 | awk -F'|' '{k=$1; r[k]=r[k]" "$2; p[k]=p[k]" "$3; q[k]=q[k]" "$4} END {for (k in r) print k": real fps" r[k] " | plain fps" p[k] " | ratio" q[k]}'
+echo "medians over $rounds rounds:"
+grep -oE 'Bench game [^:]+:.*real / plain [0-9.]+' "$work/out.txt" \
+  | sed -E 's/Bench game ([^:]+):.*real ([0-9.]+) fps.*plain ([0-9.]+) fps.*real \/ plain ([0-9.]+).*/\1|\2|\3|\4/' \
+  | awk -F'|' '{ n[$1]++; r[$1, n[$1]] = $2; p[$1, n[$1]] = $3; q[$1, n[$1]] = $4 }
+    function med(a, k, c,   i, j, t, v) { for (i = 1; i <= c; i++) v[i] = a[k, i]; for (i = 1; i <= c; i++) for (j = i + 1; j <= c; j++) if (v[j] + 0 < v[i] + 0) { t = v[i]; v[i] = v[j]; v[j] = t }; return v[int((c + 1) / 2)] }
+    END { for (k in n) printf "%s: real %s fps, plain %s fps, real / plain %s (median of %d)\n", k, med(r, k, n[k]), med(p, k, n[k]), med(q, k, n[k]), n[k] }' | sort
 rm -rf "$work"

@@ -41,6 +41,10 @@ public sealed class FrameTimer
     }
 
     private int _loads = -1;
+    private const int Recent = 240;
+    private readonly double[] _recent = new double[Recent];
+    private int _recentNext, _recentCount;
+    private double _beforeWorst;
     private double _reloadLeft, _reloadWorst;
     private int _reloadFrames;
 
@@ -51,11 +55,27 @@ public sealed class FrameTimer
     public void FrameEnded(double seconds, int sceneLoads)
     {
         if (!On) return;
-        if (_loads >= 0 && sceneLoads != _loads)
+        bool loaded = _loads >= 0 && sceneLoads != _loads;
+        if (loaded)
         {
+            // what led up to the load (the level end's Next waits half a second before it)
+            _beforeWorst = 0;
+            double back = 0;
+            for (int i = 1; i <= Math.Min(_recentCount, Recent) && back < 1.0; i++)
+            {
+                double r = _recent[(_recentNext - i + Recent) % Recent];
+                _beforeWorst = Math.Max(_beforeWorst, r);
+                back += r / 1000;
+            }
             _reloadLeft = 1.0;
             _reloadWorst = 0;
             _reloadFrames = 0;
+        }
+        else
+        {
+            _recent[_recentNext] = seconds * 1000;
+            _recentNext = (_recentNext + 1) % Recent;
+            _recentCount++;
         }
         _loads = sceneLoads;
         if (_reloadLeft <= 0) return;
@@ -68,7 +88,7 @@ public sealed class FrameTimer
         _reloadLeft -= seconds;
         if (_reloadLeft <= 0)
             _log.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture,
-                $"Scene load {sceneLoads}: worst frame {_reloadWorst:0.0} ms over the first second ({_reloadFrames} frames); it spent update {_worstSplit[0]:0.0}, 3D {_worstSplit[1]:0.0}, post {_worstSplit[2]:0.0}, interface {_worstSplit[3]:0.0}, present {_worstSplit[4]:0.0} ms; resident {Resident()} MB (peak {Peak()} MB), managed heap {GC.GetGCMemoryInfo().HeapSizeBytes / (1024 * 1024)} MB"));
+                $"Scene load {sceneLoads}: worst frame {_reloadWorst:0.0} ms over the first second ({_reloadFrames} frames; the second before the load: {_beforeWorst:0.0} ms); it spent update {_worstSplit[0]:0.0}, 3D {_worstSplit[1]:0.0}, post {_worstSplit[2]:0.0}, interface {_worstSplit[3]:0.0}, present {_worstSplit[4]:0.0} ms; resident {Resident()} MB (peak {Peak()} MB), managed heap {GC.GetGCMemoryInfo().HeapSizeBytes / (1024 * 1024)} MB"));
     }
 
     private static long Resident()
