@@ -153,12 +153,28 @@ internal static class Shaders
                 }
                 ell = fragShape.z < 0.0 ? 1.0 : 0.0;
                 sz = fragShape.xy / abs(fragShape.z) * 1000.0;
-                // radius (quarter pixels) and softness (half pixels) ride on the texture coordinates
+                // radius (quarter pixels, and whether there is a picture) and softness (half pixels) ride on
+                // the texture coordinates
                 vec2 k = floor(uv * 0.5 + 0.25);
                 uv -= k * 2.0;
-                rad = k.x * 0.25;
+                float r4 = floor(k.x * 0.5);
+                bool plain = k.x - r4 * 2.0 > 0.5;
+                rad = r4 * 0.25;
                 sft = k.y * 0.5;
-                outl = 0.0; grad = 0.0; fl = vec2(0.0);
+                vec2 bp = (uv - 0.5) * sz;
+                float bd;
+                if (ell > 0.5)
+                {
+                    vec2 br = sz * 0.5;
+                    bd = (length(bp / br) - 1.0) * min(br.x, br.y);
+                }
+                else bd = roundedBox(bp, sz * 0.5, min(rad, min(sz.x, sz.y) * 0.5));
+                float baa = max(sft, 0.75);
+                float bin = sft > 1.5 ? 1.0 - smoothstep(-sft, sft * 0.6, bd) : clamp(0.5 - bd / baa, 0.0, 1.0);
+                if (bin <= 0.0) discard;
+                vec4 bcol = plain ? fragColor : fragColor * texture(texture0, uv);
+                finalColor = vec4(bcol.rgb, bcol.a * bin);
+                return;
             }
             vec2 p = (uv - 0.5) * sz;
             float d;

@@ -261,10 +261,16 @@ public sealed unsafe class UiRenderer : IDisposable
             return;
         }
         BeginShader();
+        if (shape.Radius <= 0 && !shape.Ellipse && shape.Soft <= 0 && shape.Outline <= 0 && shape.Fill == FillMethod.None)
+        {
+            // square corners (backdrops): nothing to shape, a gradient is just the corners' colours
+            PlainQuad(rect, color, shape.Bottom ?? color, tex);
+            return;
+        }
         if (shape.Outline <= 0 && shape.Bottom == null && shape.Fill == FillMethod.None)
         {
             // the common case rides in the batch: its look is in the vertices
-            Quad(rect, color, tex, shape.Radius, shape.Soft, shape.Ellipse);
+            Quad(rect, color, tex, shape.Radius, shape.Soft, shape.Ellipse, texture == null);
             return;
         }
         Rlgl.DrawRenderBatchActive();
@@ -280,7 +286,7 @@ public sealed unsafe class UiRenderer : IDisposable
         Raylib.SetShaderValue(_shader, _locEllipse, shape.Ellipse ? 1f : 0f, ShaderUniformDataType.Float);
         var fill = new Vector2(shape.Fill switch { FillMethod.Horizontal => 1, FillMethod.Vertical => 2, FillMethod.Radial => 3, _ => 0 }, shape.FillAmount);
         Raylib.SetShaderValue(_shader, _locFill, fill, ShaderUniformDataType.Vec2);
-        Quad(rect, color, tex, 0, 0, false);
+        Quad(rect, color, tex, 0, 0, false, false);
         Rlgl.DrawRenderBatchActive();
         Raylib.SetShaderValue(_shader, _locUseUniforms, 0f, ShaderUniformDataType.Float);
     }
@@ -288,11 +294,15 @@ public sealed unsafe class UiRenderer : IDisposable
     /// <summary>
     /// One textured quad into the batch, its corners as raylib's own texture drawing makes them, with the
     /// shape the interface shader reads back: the size as the normal's direction (raylib normalises it),
-    /// radius in quarter pixels and softness in half pixels as even whole numbers added to u and v.
+    /// radius in quarter pixels (times four, plus two for a shape without a picture, which then samples
+    /// nothing) and softness in half pixels (times two) added to u and v.
     /// </summary>
-    private static void Quad(Rectangle r, Color c, Raylib_cs.Texture2D tex, float radius, float soft, bool ellipse)
+    private static void Quad(Rectangle r, Color c, Raylib_cs.Texture2D tex, float radius, float soft, bool ellipse, bool untextured)
     {
-        float ku = 2f * MathF.Round(Math.Clamp(radius, 0, 2000) * 4), kv = 2f * MathF.Round(Math.Clamp(soft, 0, 500) * 2);
+        // the radius never needs to pass half the shorter side (the shader clamps it there too); keeping the
+        // numbers small keeps the texture coordinates exact
+        radius = Math.Clamp(radius, 0, MathF.Min(1000, MathF.Min(r.Width, r.Height) * 0.5f));
+        float ku = 4f * MathF.Round(radius * 4) + (untextured ? 2f : 0f), kv = 2f * MathF.Round(Math.Clamp(soft, 0, 500) * 2);
         Rlgl.CheckRenderBatchLimit(4);
         Rlgl.SetTexture(tex.Id);
         Rlgl.Begin(DrawMode.Quads);
@@ -302,6 +312,24 @@ public sealed unsafe class UiRenderer : IDisposable
         Rlgl.TexCoord2f(ku, kv + 1); Rlgl.Vertex2f(r.X, r.Y + r.Height);
         Rlgl.TexCoord2f(ku + 1, kv + 1); Rlgl.Vertex2f(r.X + r.Width, r.Y + r.Height);
         Rlgl.TexCoord2f(ku + 1, kv); Rlgl.Vertex2f(r.X + r.Width, r.Y);
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+    }
+
+    /// <summary>A quad the interface shader draws as it comes (no size in its normal), top and bottom colours blended.</summary>
+    private static void PlainQuad(Rectangle r, Color top, Color bottom, Raylib_cs.Texture2D tex)
+    {
+        Rlgl.CheckRenderBatchLimit(4);
+        Rlgl.SetTexture(tex.Id);
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.Normal3f(0, 0, 1);
+        Rlgl.Color4ub(top.R, top.G, top.B, top.A);
+        Rlgl.TexCoord2f(0, 0); Rlgl.Vertex2f(r.X, r.Y);
+        Rlgl.Color4ub(bottom.R, bottom.G, bottom.B, bottom.A);
+        Rlgl.TexCoord2f(0, 1); Rlgl.Vertex2f(r.X, r.Y + r.Height);
+        Rlgl.TexCoord2f(1, 1); Rlgl.Vertex2f(r.X + r.Width, r.Y + r.Height);
+        Rlgl.Color4ub(top.R, top.G, top.B, top.A);
+        Rlgl.TexCoord2f(1, 0); Rlgl.Vertex2f(r.X + r.Width, r.Y);
         Rlgl.End();
         Rlgl.SetTexture(0);
     }
