@@ -51,8 +51,9 @@ public sealed class WindowHost : IScreenCapture, IDisposable
         Share = new ShareDialog(log);
     }
 
+    /// <summary>Opens the window and everything drawn in it; false (nothing drawn) when the window did not open.</summary>
     /// <param name="fps">Frames a second to aim at; 0 draws as fast as it can.</param>
-    public void Open(bool msaa, bool fxaa, int fps)
+    public bool Open(bool msaa, bool fxaa, int fps)
     {
         var flags = ConfigFlags.ResizableWindow;
         if (msaa) flags |= ConfigFlags.Msaa4xHint;
@@ -60,6 +61,7 @@ public sealed class WindowHost : IScreenCapture, IDisposable
         Raylib.SetTraceLogLevel(TraceLogLevel.Error);
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(DefaultWidth, DefaultHeight, "Slumbrio");
+        if (!Raylib.IsWindowReady()) return false;
         Raylib.SetWindowMinSize(270, 480);
         Raylib.SetExitKey(KeyboardKey.Null);
         Pacer = new FramePacer(fps, Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor()), Raylib.SetTargetFPS,
@@ -78,6 +80,7 @@ public sealed class WindowHost : IScreenCapture, IDisposable
         _plainMaterial = Raylib.LoadMaterialDefault();
         Audio = RaylibAudio.TryOpen(_log);
         UpdateView();
+        return true;
     }
 
     public bool CloseRequested => Raylib.WindowShouldClose();

@@ -59,11 +59,21 @@ public class MinimumDemo : Component
         // Keep the picture at the recorded name so sharing has a file. Only the last preview can be
         // shared, so the earlier ones are let go.
         var folder = GalleryPaths.PreviewFolder(Engine);
-        Directory.CreateDirectory(folder);
-        // an earlier preview still being written would land after the clean-up
-        _write?.Wait(TimeSpan.FromSeconds(5));
-        foreach (var old in Directory.GetFiles(folder, "*.png")) TryDelete(old);
-        _write = PictureWrite.Start(texture, PreviewFile(), Engine.DataFolder);
+        try
+        {
+            Directory.CreateDirectory(folder);
+            // an earlier preview still being written would land after the clean-up
+            _write?.Wait(TimeSpan.FromSeconds(5));
+            ReportFailedWrite();
+            foreach (var old in Directory.GetFiles(folder, "*.png")) TryDelete(old);
+            // encoded and written on a worker thread; the file appears whole or not at all
+            _write = PictureWrite.Start(texture, PreviewFile(), Engine.DataFolder);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            // a full disk or a read-only folder leaves nothing to share; the preview still shows
+            Engine.Log.Error("The preview could not be saved: " + ex.Message);
+        }
 
         Engine.Log.Info("Result - Texture resolution: " + texture.Width + " x " + texture.Height + "\nSaved at: " + Path);
 
@@ -81,6 +91,13 @@ public class MinimumDemo : Component
     /// <summary>The preview being written, if any (tests wait for it).</summary>
     internal PictureWrite? PendingWrite => _write;
 
+    // a write that failed on its worker thread is told here, on the main thread, once
+    private void ReportFailedWrite()
+    {
+        if (_write?.Failure is { } why) Engine.Log.Error("The preview could not be saved: " + why);
+        if (_write is { IsDone: true }) _write = null;
+    }
+
     private void TryDelete(string file)
     {
         try { File.Delete(file); }
@@ -94,11 +111,8 @@ public class MinimumDemo : Component
     /// <summary>Opens the share sheet for the last preview capture.</summary>
     public void Sharing()
     {
-        if (_write != null)
-        {
-            _write.Wait(TimeSpan.FromSeconds(2));
-            if (_write.Failure is { } why) Engine.Log.Error("Could not save the preview: " + why);
-        }
+        _write?.Wait(TimeSpan.FromSeconds(2));
+        ReportFailedWrite();
         string? file = null;
         if (Path.Length > 0 && File.Exists(PreviewFile())) file = PreviewFile();
         Engine.Services.Share.Share(file, GalleryController.ShareSubject, StoreLinks.ShareText(Engine.Services.App));
