@@ -3,6 +3,7 @@ using Slumbrio.Desktop.Hosting;
 using Slumbrio.Desktop.Platform;
 using Slumbrio.Desktop.Scripting;
 using Slumbrio.Game;
+using Slumbrio.Game.Scenes;
 using Slumbrio.Runtime;
 
 namespace Slumbrio.Desktop;
@@ -132,6 +133,15 @@ public static class Program
             else GameEntry.Register(engine);
             if (benchmark) BenchScene.Start(engine);
             else GameEntry.Start(engine);
+            // the beds' first builds, done once on a worker so no level end pays for them
+            var warmup = window != null && !benchmark ? Task.Run(BedWarmup.Run) : null;
+            if (warmup != null && timing)
+            {
+                var started = Stopwatch.StartNew();
+                warmup.ContinueWith(t => s_warmupLine = t.IsCompletedSuccessfully
+                    ? $"Beds warmed up on a worker: {t.Result} built in {started.ElapsedMilliseconds} ms"
+                    : "Beds not warmed up: " + t.Exception?.GetBaseException().Message, TaskScheduler.Default);
+            }
 
             var runner = script != null ? new ScriptRunner(script, engine, scripted, memory) : null;
             return Loop(options, engine, window, runner, log, timing);
@@ -178,6 +188,7 @@ public static class Program
                 timer.FrameEnded(took, engine.SceneLoads);
             }
             timer.BeginFrame();
+            if (s_warmupLine is { } warmed) { s_warmupLine = null; log.Info(warmed); }
 
             window?.PollWindow(engine, useMouse: runner == null);
             runner?.BeforeFrame();
@@ -232,6 +243,9 @@ public static class Program
         }
         return 0;
     }
+
+    // written by the warm-up's continuation, logged by the main loop (the logger is the main thread's)
+    private static volatile string? s_warmupLine;
 
     private static readonly string[] s_bedLabels = { "bed 0", "bed 1", "bed 2", "bed 3", "bed 4", "bed 5", "bed 6", "bed 7" };
 
