@@ -47,7 +47,8 @@ public static class CommandLine
           --fps N             frames a second to aim at (default 60, paced by vsync
                               where the display runs at that rate); 0 = unlimited
           --bench-scene KIND  draw the benchmark scene and report frame rates:
-                              ours | plain (raylib alone); add -cubes for plain cubes
+                              ours | plain (raylib alone); add -cubes for plain cubes;
+                              paint-upload times the upload of a painted canvas
           --bench-game        play the real game uncapped, drawing every other 16 frames
                               the plain raylib way, and report both frame rates per bed
           --help              show this text
@@ -112,8 +113,8 @@ public static class CommandLine
                 case "--bench-scene":
                 {
                     var v = Value();
-                    if (v is not ("ours" or "plain" or "ours-cubes" or "plain-cubes"))
-                        return (null, "--bench-scene needs ours, plain, ours-cubes or plain-cubes.");
+                    if (v is not ("ours" or "plain" or "ours-cubes" or "plain-cubes" or "paint-upload"))
+                        return (null, "--bench-scene needs ours, plain, ours-cubes, plain-cubes or paint-upload.");
                     o.BenchScene = v;
                     break;
                 }
