@@ -10,7 +10,7 @@ public class CommandLineTests
         var (o, err) = CommandLine.Parse(new[]
         {
             "--data-dir", "d", "--headless", "--script", "s.txt", "--fixed-step", "--seed", "-7",
-            "--log", "l.txt", "--no-ads", "--max-seconds", "2.5", "--fps", "0", "--fxaa", "--msaa",
+            "--log", "l.txt", "--no-ads", "--max-seconds", "2.5", "--fps", "0", "--fxaa", "--msaa", "--record-audio", "run.wav",
         });
         Assert.Null(err);
         Assert.NotNull(o);
@@ -25,6 +25,7 @@ public class CommandLineTests
         Assert.Equal(0, o.Fps);
         Assert.True(o.Fxaa);
         Assert.True(o.Msaa);
+        Assert.Equal("run.wav", o.RecordAudio);
         Assert.False(o.Help);
     }
 
@@ -54,6 +55,8 @@ public class CommandLineTests
     [InlineData("--script", "--headless")]
     [InlineData("--data-dir")]
     [InlineData("--log", "")]
+    [InlineData("--record-audio")]
+    [InlineData("--record-audio", "--headless")]
     [InlineData("--bench-scene", "fancy")]
     [InlineData("--headless", "--bench-scene", "ours")]
     [InlineData("--fps")]

@@ -25,6 +25,8 @@ public sealed class LaunchOptions
     public string? BenchScene { get; set; }
     /// <summary>Runs the real game, drawing every other 16 frames the plain raylib way, and reports both frame rates.</summary>
     public bool BenchGame { get; set; }
+    /// <summary>Writes the mixer's output of the run to this WAV file (and its timed events beside it).</summary>
+    public string? RecordAudio { get; set; }
 }
 
 /// <summary>Parses the command line; never touches the file system.</summary>
@@ -46,6 +48,9 @@ public static class CommandLine
           --no-fxaa           no edge smoothing (the default)
           --fps N             frames a second to aim at (default 60, paced by vsync
                               where the display runs at that rate); 0 = unlimited
+          --record-audio FILE.wav
+                              write what the mixer plays to FILE.wav (headless too),
+                              with the run's timed events in FILE.events.txt
           --bench-scene KIND  draw the benchmark scene and report frame rates:
                               ours | plain (raylib alone); add -cubes for plain cubes;
                               paint-upload times the upload of a painted canvas
@@ -99,6 +104,10 @@ public static class CommandLine
                     o.MaxSeconds = s;
                     break;
                 }
+                case "--record-audio":
+                    o.RecordAudio = Value();
+                    if (string.IsNullOrWhiteSpace(o.RecordAudio)) return (null, "--record-audio needs a file.");
+                    break;
                 case "--msaa": o.Msaa = true; break;
                 case "--fxaa": o.Fxaa = true; break;
                 case "--no-fxaa": o.Fxaa = false; break;

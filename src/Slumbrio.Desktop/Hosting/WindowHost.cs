@@ -150,14 +150,14 @@ public sealed class WindowHost : IScreenCapture, IDisposable
             Raylib.EndTextureMode();
             timer.Mark(FramePhase.Scene3D);
             Raylib.BeginDrawing();
-            BeginView(ox, oy);
+            BeginView(ox, oy, engine.Screen.Surround);
             DrawSmoothed();
             timer.Mark(FramePhase.Post);
         }
         else
         {
             Raylib.BeginDrawing();
-            BeginView(ox, oy);
+            BeginView(ox, oy, engine.Screen.Surround);
             if (plain) _scene.DrawPlain(_scene.MainCamera, ref _plainMaterial);
             else _scene.Draw(_scene.MainCamera);
             Rlgl.DisableScissorTest();
@@ -223,11 +223,15 @@ public sealed class WindowHost : IScreenCapture, IDisposable
     /// Points drawing at the game view inside the window: its viewport and a 2D projection in view pixels;
     /// the scissor keeps the camera's clear off the letterbox bars (turned off again after the 3D part).
     /// </summary>
-    private void BeginView(int ox, int oy)
+    private void BeginView(int ox, int oy, Runtime.Texture2D? surround)
     {
         int rw = Raylib.GetRenderWidth(), rh = Raylib.GetRenderHeight();
         bool whole = ox == 0 && oy == 0 && _view.Width == rw && _view.Height == rh;
-        if (!whole) Raylib.ClearBackground(Letterbox);
+        if (!whole)
+        {
+            Raylib.ClearBackground(Letterbox);
+            DrawSurround(surround);
+        }
         Rlgl.DrawRenderBatchActive();
         Rlgl.Viewport(ox, rh - (oy + _view.Height), _view.Width, _view.Height);
         Rlgl.MatrixMode(MatrixMode.Projection);
@@ -253,6 +257,33 @@ public sealed class WindowHost : IScreenCapture, IDisposable
         Rlgl.MultMatrixf(Raymath.MatrixOrtho(0, rw, rh, 0, 0, 1));
         Rlgl.MatrixMode(MatrixMode.ModelView);
         Rlgl.LoadIdentity();
+    }
+
+    /// <summary>The spare room beside (or above and below) the game view: the surround picture, tiled at the room's scale, with a soft shadow along the view.</summary>
+    private void DrawSurround(Runtime.Texture2D? surround)
+    {
+        int ww = Raylib.GetRenderWidth(), wh = Raylib.GetRenderHeight();
+        if (surround == null || (_view.Width >= ww && _view.Height >= wh)) return;
+        var tex = _gpu.GetTexture(surround);
+        // about the size the stripes have on the wall behind the bed
+        float tile = MathF.Max(16f, _view.Height * 0.11f), k = tex.Width / tile;
+        // the pattern lines up with the view's left edge, so it seems to run on behind it
+        float phase = ((_view.X / tile) % 1f) * tex.Width;
+        var src = new Rectangle(-phase, 0, ww * k, wh * k);
+        Raylib.DrawTexturePro(tex, src, new Rectangle(0, 0, ww, wh), Vector2.Zero, 0, Color.White);
+        const int shadow = 28;
+        var dark = new Color(120, 80, 110, 46);
+        var clear = new Color(120, 80, 110, 0);
+        if (_view.X > 0)
+        {
+            Raylib.DrawRectangleGradientH(_view.X - shadow, _view.Y, shadow, _view.Height, clear, dark);
+            Raylib.DrawRectangleGradientH(_view.X + _view.Width, _view.Y, shadow, _view.Height, dark, clear);
+        }
+        if (_view.Y > 0)
+        {
+            Raylib.DrawRectangleGradientV(_view.X, _view.Y - shadow, _view.Width, shadow, clear, dark);
+            Raylib.DrawRectangleGradientV(_view.X, _view.Y + _view.Height, _view.Width, shadow, dark, clear);
+        }
     }
 
     public Runtime.Texture2D ReadScreen()
