@@ -180,8 +180,9 @@ public sealed class BoxUnpackingTests : IDisposable
         Assert.Null(_lid2.GetComponent<HitInformation>());
         _host.Release();
         _host.Seconds(0.6f);
-        Assert.True(Quaternion.Dot(MathUtil.FromEuler(185, 180, 0), _lid1.Transform.LocalRotation) is > 0.999f or < -0.999f);
-        Assert.True(Quaternion.Dot(MathUtil.FromEuler(-185, -180, 0), _lid2.Transform.LocalRotation) is > 0.999f or < -0.999f);
+        // each lid has turned about its own hinge, the first one way and the second the other
+        Assert.True(Quaternion.Dot(MathUtil.FromEuler(0, 0, _box.lid1Swing), _lid1.Transform.LocalRotation) is > 0.999f or < -0.999f);
+        Assert.True(Quaternion.Dot(MathUtil.FromEuler(0, 0, _box.lid2Swing), _lid2.Transform.LocalRotation) is > 0.999f or < -0.999f);
     }
 
     [Theory]
