@@ -59,7 +59,7 @@ public static class DeliveryBox
         foreach (var x in new[] { -1f, 1f })
             Shapes.Part(e, "Inside", body, Primitives.Box(new Vector3(0.01f, Size.Y - Wall, Size.Z - 2 * Wall)), CardboardInside,
                 new Vector3(x * (Size.X / 2 - Wall - 0.006f), Size.Y / 2, 0), gloss: 0.02f);
-        float front = Size.Z / 2 + 0.005f - Wall / 2;
+        float front = Size.Z / 2 + 0.005f;
         Shapes.Part(e, "Sticker", body, Primitives.Sphere(0.14f), s.Accent, new Vector3(-0.4f, 0.5f, front)).Transform.LocalScale = new Vector3(1, 1, 0.15f);
         Shapes.Part(e, "Arrow Up", body, Primitives.Cone(0.09f, 0.16f), CardboardDark, new Vector3(0.45f, 0.57f, front + 0.01f));
         Shapes.Part(e, "Arrow Stem", body, Primitives.RoundedBox(new Vector3(0.06f, 0.14f, 0.02f), 0.01f), CardboardDark, new Vector3(0.45f, 0.43f, front + 0.01f));
