@@ -26,7 +26,7 @@ public static class DeliveryBox
     private static readonly Vector3 WallRest = new(0, 0.25f, -0.3f), SideRest = new(-0.42f, 0.3f, 0.15f);
     private static readonly ColorF TapeColor = ColorF.Hex("#FFD36B");
     // back far enough that the box does not swallow the bed it is delivering to, and the roof stays in view
-    public static readonly Vector3 CameraPosition = new(0.1f, 3.1f, 8.4f), CameraRotation = new(-17f, 0f, 0f);
+    public static readonly Vector3 CameraPosition = new(0.27f, 3.95f, 9.3f), CameraRotation = new(-14f, 0f, 0f);
 
     public sealed record Result(SceneObject Activity, BoxOpenController Controller, List<MeshRenderer> WallRenderers);
 

@@ -5,7 +5,7 @@ namespace Slumbrio.Game.Scenes;
 
 /// <summary>
 /// What makes each bed its own shape beyond the roof: the cottage's chimney, the tent's canopy, the cabin's round
-/// gable window and slide, the castle's battlements and pennant, the loft's star garland. They are part of the
+/// window and slide, the castle's battlements and pennant, the loft's star garland. They are part of the
 /// box's load (built under the model's arrivals), so they come with the roof and no activity depends on them.
 /// </summary>
 public static class Silhouettes
@@ -76,18 +76,20 @@ public static class Silhouettes
 
     private static void Cabin(Engine e, SceneObject root, BedContent.BedStyle s)
     {
-        // a round porthole in the filled-in gable
+        // the gable filled in (the heart sign hangs there), and a cabin wall with a round porthole closing the top
+        // bunk's front beside the guard rail
         Gable(e, root, "Gable", 22f, s.Wall);
-        var window = Shapes.Empty(e, "Round Window", root, new Vector3(0, Top + 0.2f, BedModel.FrontZ + 0.1f));
-        Shapes.Part(e, "Frame", window, Primitives.Cylinder(0.17f, 0.05f, 32), s.Frame, Vector3.Zero, new Vector3(90, 0, 0));
-        var glass = Shapes.Part(e, "Glass", window, Primitives.Cylinder(0.12f, 0.05f, 32), ColorF.Hex("#CFE8FA"), new Vector3(0, 0, 0.01f), new Vector3(90, 0, 0), gloss: 0.7f);
+        var panel = Shapes.Part(e, "Cabin Wall", root, Primitives.RoundedBox(new Vector3(0.5f, 0.46f, 0.06f), 0.04f), s.Wall, new Vector3(0.83f, 1.93f, BedModel.FrontZ - 0.02f));
+        var window = Shapes.Empty(e, "Round Window", panel, new Vector3(0, 0, 0.03f));
+        Shapes.Part(e, "Frame", window, Primitives.Cylinder(0.16f, 0.05f, 32), s.Frame, Vector3.Zero, new Vector3(90, 0, 0));
+        var glass = Shapes.Part(e, "Glass", window, Primitives.Cylinder(0.115f, 0.05f, 32), ColorF.Hex("#CFE8FA"), new Vector3(0, 0, 0.01f), new Vector3(90, 0, 0), gloss: 0.7f);
         glass.GetComponent<MeshRenderer>()!.CastShadow = false;
-        Shapes.Part(e, "Bar", window, Primitives.RoundedBox(new Vector3(0.025f, 0.24f, 0.02f), 0.008f, 2), s.Frame, new Vector3(0, 0, 0.04f));
-        Shapes.Part(e, "Bar", window, Primitives.RoundedBox(new Vector3(0.24f, 0.025f, 0.02f), 0.008f, 2), s.Frame, new Vector3(0, 0, 0.04f));
+        Shapes.Part(e, "Bar", window, Primitives.RoundedBox(new Vector3(0.025f, 0.23f, 0.02f), 0.008f, 2), s.Frame, new Vector3(0, 0, 0.04f));
+        Shapes.Part(e, "Bar", window, Primitives.RoundedBox(new Vector3(0.23f, 0.025f, 0.02f), 0.008f, 2), s.Frame, new Vector3(0, 0, 0.04f));
 
         // the slide: from the top bunk's right end, at the back, down to the floor
         var from = new Vector3(1.12f, BedModel.UpperY + 0.12f, -0.28f);
-        var to = new Vector3(2.35f, 0.22f, -0.28f);
+        var to = new Vector3(2.1f, 0.25f, -0.28f);
         var run = to - from;
         float length = run.Length(), angle = MathF.Atan2(run.Y, run.X) * MathUtil.Rad2Deg;
         var slide = Shapes.Empty(e, "Slide", root, (from + to) / 2);
