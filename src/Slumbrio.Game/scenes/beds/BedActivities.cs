@@ -43,9 +43,9 @@ public static class BedActivities
         var outline = Shapes.Empty(e, "Heart Outline", shape, new Vector3(0, -0.005f, -0.06f));
         outline.Transform.LocalScale = new Vector3(1.17f, 1.15f, 0.7f);
         HeartBody(e, outline, ColorF.White, 0.2f);
-        shadow = Shapes.Empty(e, "Heart Shadow", shape, new Vector3(0.05f, -0.07f, -MountDepth + 0.02f));
+        shadow = Shapes.Empty(e, "Heart Shadow", shape, new Vector3(0.08f, -0.1f, -MountDepth + 0.02f));
         shadow.Transform.LocalScale = new Vector3(1.16f, 1.14f, 0.08f);
-        foreach (var r in HeartBody(e, shadow, new ColorF(0.35f, 0.18f, 0.3f, 0.22f), 0f))
+        foreach (var r in HeartBody(e, shadow, new ColorF(0.35f, 0.18f, 0.3f, 0.28f), 0f))
         {
             r.Material!.Unlit = true;
             r.CastShadow = false;
