@@ -117,7 +117,10 @@ public sealed class UiSystem
             if (el.SceneObject.GetComponent<UiButton>() is { } b) b.IsHovered = b == hoveredButton;
 
         if (input.Wheel != 0 && hit != null && InParents<UiScrollView>(hit) is { } wheelView)
-            wheelView.ScrollBy(new Vector2(0, -input.Wheel * wheelView.WheelStep));
+            // a row that only scrolls sideways takes the wheel sideways
+            wheelView.ScrollBy(wheelView.Vertical || !wheelView.Horizontal
+                ? new Vector2(0, -input.Wheel * wheelView.WheelStep)
+                : new Vector2(-input.Wheel * wheelView.WheelStep, 0));
 
         if (input.PointerPressed)
         {
