@@ -10,7 +10,7 @@ public class CommandLineTests
         var (o, err) = CommandLine.Parse(new[]
         {
             "--data-dir", "d", "--headless", "--script", "s.txt", "--fixed-step", "--seed", "-7",
-            "--log", "l.txt", "--no-ads", "--max-seconds", "2.5",
+            "--log", "l.txt", "--no-ads", "--max-seconds", "2.5", "--record-audio", "run.wav",
         });
         Assert.Null(err);
         Assert.NotNull(o);
@@ -22,6 +22,7 @@ public class CommandLineTests
         Assert.Equal("l.txt", o.LogFile);
         Assert.True(o.NoAds);
         Assert.Equal(2.5, o.MaxSeconds);
+        Assert.Equal("run.wav", o.RecordAudio);
         Assert.False(o.Help);
     }
 
@@ -48,6 +49,8 @@ public class CommandLineTests
     [InlineData("--script", "--headless")]
     [InlineData("--data-dir")]
     [InlineData("--log", "")]
+    [InlineData("--record-audio")]
+    [InlineData("--record-audio", "--headless")]
     [InlineData("--bench-scene", "fancy")]
     [InlineData("--headless", "--bench-scene", "ours")]
     [InlineData("stray")]
