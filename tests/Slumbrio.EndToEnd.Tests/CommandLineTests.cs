@@ -10,7 +10,7 @@ public class CommandLineTests
         var (o, err) = CommandLine.Parse(new[]
         {
             "--data-dir", "d", "--headless", "--script", "s.txt", "--fixed-step", "--seed", "-7",
-            "--log", "l.txt", "--no-ads", "--max-seconds", "2.5", "--record-audio", "run.wav",
+            "--log", "l.txt", "--no-ads", "--max-seconds", "2.5", "--fps", "0", "--fxaa", "--msaa", "--record-audio", "run.wav",
         });
         Assert.Null(err);
         Assert.NotNull(o);
@@ -22,6 +22,9 @@ public class CommandLineTests
         Assert.Equal("l.txt", o.LogFile);
         Assert.True(o.NoAds);
         Assert.Equal(2.5, o.MaxSeconds);
+        Assert.Equal(0, o.Fps);
+        Assert.True(o.Fxaa);
+        Assert.True(o.Msaa);
         Assert.Equal("run.wav", o.RecordAudio);
         Assert.False(o.Help);
     }
@@ -34,6 +37,9 @@ public class CommandLineTests
         Assert.False(o!.Headless);
         Assert.Null(o.ScriptFile);
         Assert.Null(o.MaxSeconds);
+        Assert.Equal(60, o.Fps);
+        Assert.False(o.Fxaa);
+        Assert.False(o.BenchGame);
     }
 
     [Theory]
@@ -53,6 +59,12 @@ public class CommandLineTests
     [InlineData("--record-audio", "--headless")]
     [InlineData("--bench-scene", "fancy")]
     [InlineData("--headless", "--bench-scene", "ours")]
+    [InlineData("--fps")]
+    [InlineData("--fps", "-1")]
+    [InlineData("--fps", "1001")]
+    [InlineData("--fps", "sixty")]
+    [InlineData("--headless", "--bench-game")]
+    [InlineData("--bench-game", "--bench-scene", "ours")]
     [InlineData("stray")]
     public void BadCommandLinesGiveOneLineReasons(params string[] args)
     {
