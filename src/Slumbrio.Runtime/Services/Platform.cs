@@ -55,6 +55,10 @@ public sealed class PlatformServices
     public IShareSheet Share { get; set; } = new RecordingShare();
     public IAudioBackend Audio { get; set; } = new SilentAudio();
     public AppInfo App { get; } = new();
+    /// <summary>How the simulated ad network fills, delays and fails.</summary>
+    public AdNetworkSettings AdNetwork { get; } = new();
+    /// <summary>Makes the ad network's client for an engine; the simulated network when null.</summary>
+    public Func<Engine, IAdNetwork>? AdNetworkFactory { get; set; }
     /// <summary>Set by the game when it has an autoplay player.</summary>
     public IAutoPlayer? AutoPlayer { get; set; }
 

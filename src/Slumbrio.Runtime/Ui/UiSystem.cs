@@ -18,6 +18,13 @@ public sealed class UiSystem
 
     internal UiSystem(Engine engine) => _engine = engine;
 
+    /// <summary>
+    /// Reference pixels along the top and bottom edges that something drawn over the game covers (an ad
+    /// banner); layouts that want to stay visible keep clear of them.
+    /// </summary>
+    public float CoveredTop { get; set; }
+    public float CoveredBottom { get; set; }
+
     /// <summary>True when the pointer is over an interface element that receives the pointer.</summary>
     public bool PointerOverUi { get; private set; }
 
@@ -116,10 +123,10 @@ public sealed class UiSystem
         foreach (var el in _order)
             if (el.SceneObject.GetComponent<UiButton>() is { } b) b.IsHovered = b == hoveredButton;
 
-        if (input.Wheel != 0 && hit != null && InParents<UiScrollView>(hit) is { } wheelView)
-            wheelView.ScrollBy(new Vector2(0, -input.Wheel * wheelView.WheelStep));
+        if (input.RawWheel != 0 && hit != null && InParents<UiScrollView>(hit) is { } wheelView)
+            wheelView.ScrollBy(new Vector2(0, -input.RawWheel * wheelView.WheelStep));
 
-        if (input.PointerPressed)
+        if (input.RawPressed)
         {
             _pressed = null;
             _dragScroll = null;
@@ -135,7 +142,7 @@ public sealed class UiSystem
                 if (_pressed is UiSlider s && s.Draggable) SetSliderFrom(s, p);
             }
         }
-        else if (input.PointerHeld && (_pressed != null || _dragScroll != null))
+        else if (input.RawHeld && (_pressed != null || _dragScroll != null))
         {
             if (_pressed is UiSlider s && s.Draggable) SetSliderFrom(s, p);
             else if (_dragScroll != null)
@@ -151,7 +158,7 @@ public sealed class UiSystem
             _lastPos = p;
         }
 
-        if (input.PointerReleased)
+        if (input.RawReleased)
         {
             var pressed = _pressed;
             _pressed = null;
