@@ -91,6 +91,9 @@ public static class Program
         }
         var services = new PlatformServices { DataFolder = data, Prefs = new FilePreferenceStore(data.Path, log) };
         services.App.AdsDisabled = options.NoAds;
+        services.AdNetwork.Fill = options.AdFill;
+        services.AdNetwork.Latency = options.AdLatency;
+        services.AdNetwork.OpenFail = options.AdOpenFail;
         services.Links = new SystemLinks(services.App, log);
 
         var scripted = new ScriptedInput();

@@ -133,6 +133,8 @@ public sealed class ScriptRunner
                 return Drag(ObjectPoint(c.Args[0]), ObjectPoint(c.Args[1]), c.Num(2));
             case "autoplay":
                 return AutoPlay(c);
+            case "close-ads":
+                return CloseAds(c.Num(0));
             case "screenshot":
                 _pendingShot = Path.GetFullPath(Path.Combine(_baseDir, c.Args[0]));
                 return Frames(1);
@@ -277,6 +279,25 @@ public sealed class ScriptRunner
         }
         _pointer.Release();
         yield return true;
+    }
+
+    /// <summary>
+    /// Like a player: while a full-screen advertisement is up, waits for its close control and taps it.
+    /// Nothing happens when none is up.
+    /// </summary>
+    private IEnumerator<bool> CloseAds(double seconds)
+    {
+        double until = Now + seconds;
+        while (_engine.Find(SimulatedAdNetwork.FullScreenName) is { } ad)
+        {
+            if (Now > until) throw new Failure($"the advertisement could not be closed within {seconds:0.###} s");
+            if (ad.FindChild(SimulatedAdNetwork.CloseButtonName) is { ActiveInHierarchy: true } close && close.GetComponent<UiElement>() is { } el)
+            {
+                var tap = Hold(el.Rect.Center * UiScale, 0);
+                while (tap.MoveNext()) yield return true;
+            }
+            yield return true;
+        }
     }
 
     private IEnumerator<bool> AutoPlay(ScriptCommand c)

@@ -124,6 +124,7 @@ public sealed class AutoPlayer : IAutoPlayer
 
     private void Plan()
     {
+        if (CloseAdvertisement()) return;
         var cam = Camera.Main;
         if (cam == null || _e.Tweens.IsTweening(cam.Transform)) { _doing = "waiting for the camera"; return; }
         if (UIManager.isSettingOpen) { _doing = "waiting behind the settings panel"; return; }
@@ -137,6 +138,16 @@ public sealed class AutoPlayer : IAutoPlayer
         if (activity == null) { _doing = "waiting for an activity"; return; }
         _doing = "playing " + activity.Name;
         PlanActivity(activity, cam);
+    }
+
+    /// <summary>A full-screen advertisement is up: wait for its close control, then tap it, as a player would.</summary>
+    private bool CloseAdvertisement()
+    {
+        var ad = _e.Find(SimulatedAdNetwork.FullScreenName);
+        if (ad == null) return false;
+        if (!TapButtonIn(ad.FindChild(SimulatedAdNetwork.CloseButtonName), "the advertisement's close control"))
+            _doing = "waiting for the advertisement's close control";
+        return true;
     }
 
     private static SceneObject? CurrentActivity()

@@ -212,7 +212,7 @@ public sealed class SimulatedAdNetwork : IAdNetwork
                 _close = b.Button(CloseButtonName, card, "Continue to the game", new(0.5f, 1), new(0, -60), new(700, 140), ColorF.Hex("#7FD1AE"), () => net.Dismiss(this));
                 return;
             }
-            b.Image("Backdrop", Root, Stretch, ColorF.Hex("#2C2438").WithAlpha(0.96f), ColorF.Hex("#3B2F4D").WithAlpha(0.96f));
+            b.Image("Backdrop", Root, Stretch, ColorF.Hex("#2C2438"), ColorF.Hex("#3B2F4D"));
             bool rewarded = kind == FullScreenKind.Rewarded;
             b.Badge(Root, new(40, 60));
             b.Label("Kind", Root, rewarded ? "Rewarded test advertisement" : "Interstitial test advertisement", 34, ColorF.White.WithAlpha(0.8f),
