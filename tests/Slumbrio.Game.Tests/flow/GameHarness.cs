@@ -9,13 +9,13 @@ internal sealed class GameHarness : IDisposable
     public HeadlessHost Host { get; }
     public Engine Engine => Host.Engine;
 
-    public GameHarness(string? dataFolder = null, int seed = 1)
+    public GameHarness(string? dataFolder = null, int seed = 1, Action<PlatformServices>? configure = null)
     {
         LevelManager.ResetRun();
         AdsManager.ResetRun();
         AdMobAdsProvider.ResetRun();
         UIManager.isSettingOpen = false;
-        Host = new HeadlessHost(dataFolder, seed);
+        Host = new HeadlessHost(dataFolder, seed, configure: configure);
         GameEntry.Register(Engine);
         GameEntry.Start(Engine);
     }
