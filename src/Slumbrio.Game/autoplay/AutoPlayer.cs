@@ -25,7 +25,7 @@ public sealed class AutoPlayer : IAutoPlayer
     private double _lastProgress;
     private string _doing = "starting";
     private readonly Dictionary<int, int> _attempts = new();
-    private bool _subscribed;
+    private ActivityManager? _watched;
 
     public AutoPlayer(Engine engine) => _e = engine;
 
@@ -50,11 +50,7 @@ public sealed class AutoPlayer : IAutoPlayer
             _levelComplete = true;
             _sceneAtComplete = ui;
         }
-        if (!_subscribed)
-        {
-            _e.Log.LineWritten += OnLog;
-            _subscribed = true;
-        }
+        Watch();
     }
 
     public void Cancel()
@@ -64,15 +60,36 @@ public sealed class AutoPlayer : IAutoPlayer
         IsDone = true;
     }
 
-    private void OnLog(LogLevel level, string text)
+    /// <summary>Follows the activity manager of the scene now loaded; a reload brings a new one.</summary>
+    private void Watch()
+    {
+        var am = ActivityManager.Instance;
+        if (am == _watched) return;
+        if (_watched != null)
+        {
+            _watched.ActivityEnded -= OnActivityEnded;
+            _watched.LevelCompleted -= OnLevelCompleted;
+        }
+        _watched = am;
+        if (am != null)
+        {
+            am.ActivityEnded += OnActivityEnded;
+            am.LevelCompleted += OnLevelCompleted;
+        }
+    }
+
+    private void OnActivityEnded(ActivityRef _)
     {
         if (IsDone) return;
-        if (text.StartsWith("CurrentActivity", StringComparison.Ordinal)) { _activityEnds++; Progress(); }
-        else if (text == "LevelComplete")
-        {
-            _levelComplete = true;
-            _sceneAtComplete = UIManager.Instance;
-        }
+        _activityEnds++;
+        Progress();
+    }
+
+    private void OnLevelCompleted(int _)
+    {
+        if (IsDone) return;
+        _levelComplete = true;
+        _sceneAtComplete = UIManager.Instance;
     }
 
     private void Progress()
@@ -84,6 +101,7 @@ public sealed class AutoPlayer : IAutoPlayer
     public void Tick()
     {
         if (IsDone || _pointer == null) return;
+        Watch();
         if (_levelComplete && UIManager.Instance != _sceneAtComplete)
         {
             // the scene has reloaded with the next bed
@@ -136,7 +154,7 @@ public sealed class AutoPlayer : IAutoPlayer
 
         var activity = CurrentActivity();
         if (activity == null) { _doing = "waiting for an activity"; return; }
-        _doing = "playing " + activity.Name;
+        _doing = "playing " + activity.bunkerBed!.Name;
         PlanActivity(activity, cam);
     }
 
@@ -150,99 +168,36 @@ public sealed class AutoPlayer : IAutoPlayer
         return true;
     }
 
-    private static SceneObject? CurrentActivity()
+    private static BedActivity? CurrentActivity()
     {
         var am = ActivityManager.Instance;
         if (am == null || am.IsDestroyed || !am.IsActiveAndEnabled) return null;
         if (am.levelIndex < 0 || am.levelIndex >= am.bedActivities.Count) return null;
         var list = am.bedActivities[am.levelIndex].bedActivities;
         if (am.currentActivity < 0 || am.currentActivity >= list.Count) return null;
-        var obj = list[am.currentActivity].bunkerBed;
-        return obj is { ActiveInHierarchy: true } ? obj : null;
+        var activity = list[am.currentActivity];
+        return activity.bunkerBed is { ActiveInHierarchy: true } ? activity : null;
     }
 
-    private void PlanActivity(SceneObject activity, Camera cam)
+    private void PlanActivity(BedActivity activity, Camera cam) => activity.kind?.Plan(this, activity.bunkerBed!, cam);
+
+    // ---------- what the activity kinds' planners use ----------
+
+    internal Engine Engine => _e;
+
+    internal bool IsTweening(SceneObject o) => _e.Tweens.IsTweening(o.Transform);
+
+    /// <summary>Lets one frame pass before the next step.</summary>
+    internal void Idle() => _steps.Enqueue(() => { });
+
+    /// <summary>Drags the first part that still waits for its slot under the activity.</summary>
+    internal void DropOnSlots(SceneObject activity, Camera cam)
     {
-        if (activity.GetComponent<ConfettiModule>() is { } confetti)
-        {
-            TapButtonIn(confetti.tapButton?.SceneObject, "the confetti button");
-            return;
-        }
-        if (activity.GetComponent<BoxOpenController>() is { } box) { PlanBox(box, cam); return; }
-        if (activity.GetComponent<HammerAnimationController>() is { } hammer) { PlanHammer(hammer, cam); return; }
-        if (activity.GetComponent<HeartMakingModule>() is { } hearts) { PlanHearts(hearts, cam); return; }
         foreach (var slot in activity.GetComponentsInChildren<BackWall>())
             if (TryDropOnSlot(slot, cam)) return;
-        // opening, closing and typing play by themselves
     }
 
-    private void PlanBox(BoxOpenController box, Camera cam)
-    {
-        var mainBox = box.mainBox;
-        if (mainBox == null || !box.boxReach || _e.Tweens.IsTweening(mainBox.Transform) && !box.isBoxOpen) return;
-        var boxPoint = Screen(cam, mainBox.Transform.Position + new Vector3(0, 0.9f, 0));
-        foreach (var tape in mainBox.GetComponentsInChildren<TapeRemovel>())
-        {
-            if (!tape.IsActiveAndEnabled || tape.isBoxOpen) continue;
-            if (_e.Tweens.IsTweening(tape.Transform)) return;
-            Swipe(boxPoint - new Vector2(120 * _e.Screen.UiScale, 0), new Vector2(36 * _e.Screen.UiScale, 0), 8);
-            return;
-        }
-        for (int i = 4; i <= 5 && i < mainBox.Transform.ChildCount; i++)
-        {
-            var lid = mainBox.Transform.GetChild(i).SceneObject;
-            if (_e.Tweens.IsTweening(lid.Transform)) return;
-            var col = lid.GetComponent<Collider>();
-            if (lid.GetComponent<HitInformation>() == null || col == null || !col.IsActiveAndEnabled) continue;
-            Tap(Screen(cam, col.WorldCenter));
-            return;
-        }
-        var parts = new List<MovementController>(box.dualDrags);
-        if (box.drag != null) parts.Insert(0, box.drag);
-        foreach (var m in parts)
-        {
-            var slot = m.GetComponent<BackWall>();
-            if (slot != null && TryDropOnSlot(slot, cam)) return;
-        }
-    }
-
-    private void PlanHammer(HammerAnimationController controller, Camera cam)
-    {
-        foreach (var nail in controller._hammerAnimations)
-        {
-            // a driven nail stays in place; the next one comes by itself
-            if (!nail.IsActiveAndEnabled || nail.HammerHits >= 3) continue;
-            Tap(Screen(cam, nail.Transform.Position));
-            _steps.Enqueue(() => { });
-            return;
-        }
-    }
-
-    private void PlanHearts(HeartMakingModule module, Camera cam)
-    {
-        foreach (var heart in module.hearts)
-        {
-            if (!heart.ActiveInHierarchy) continue;
-            var join = heart.GetComponent<HeartJoin>();
-            var drag = heart.GetComponent<MovementController>();
-            if (join == null || drag == null || !drag.canDrag || !drag.IsActiveAndEnabled) continue;
-            if (_e.Tweens.IsTweening(heart.Transform)) return;
-            var places = join.parentPosition;
-            if (places == null) return;
-            for (int i = 0; i < places.Transform.ChildCount; i++)
-            {
-                var place = places.Transform.GetChild(i).SceneObject;
-                if (place.Tag != "Heart" || !place.ActiveInHierarchy) continue;
-                var trigger = place.GetComponent<Collider>();
-                if (trigger == null || !trigger.IsActiveAndEnabled) continue;
-                DragPart(drag, trigger.WorldCenter, cam);
-                return;
-            }
-            return;
-        }
-    }
-
-    private bool TryDropOnSlot(BackWall slot, Camera cam)
+    internal bool TryDropOnSlot(BackWall slot, Camera cam)
     {
         var m = slot.drag;
         if (!slot.IsActiveAndEnabled || m == null || !m.canDrag || !m.IsActiveAndEnabled || m.dragObject == null) return false;
@@ -256,13 +211,13 @@ public sealed class AutoPlayer : IAutoPlayer
 
     // ---------- pointer gestures ----------
 
-    private static Vector2 Screen(Camera cam, Vector3 world)
+    internal static Vector2 Screen(Camera cam, Vector3 world)
     {
         var p = cam.WorldToScreenPoint(world);
         return new Vector2(p.X, p.Y);
     }
 
-    private void Tap(Vector2 at)
+    internal void Tap(Vector2 at)
     {
         var p = _pointer!;
         _steps.Enqueue(() => p.Press(at));
@@ -272,7 +227,7 @@ public sealed class AutoPlayer : IAutoPlayer
         _steps.Enqueue(() => { });
     }
 
-    private void Swipe(Vector2 from, Vector2 perFrame, int frames)
+    internal void Swipe(Vector2 from, Vector2 perFrame, int frames)
     {
         var p = _pointer!;
         _steps.Enqueue(() => p.Press(from));
@@ -302,7 +257,7 @@ public sealed class AutoPlayer : IAutoPlayer
     }
 
     /// <summary>Carries a part so that the point it is held by ends on the target, through its drag plane.</summary>
-    private void DragPart(MovementController m, Vector3 target, Camera cam)
+    internal void DragPart(MovementController m, Vector3 target, Camera cam)
     {
         var part = m.dragObject!;
         int key = part.Id;
@@ -338,7 +293,7 @@ public sealed class AutoPlayer : IAutoPlayer
     }
 
     /// <summary>Taps the first interactable button under an active object, if it can be reached.</summary>
-    private bool TapButtonIn(SceneObject? holder, string what)
+    internal bool TapButtonIn(SceneObject? holder, string what)
     {
         if (holder is not { ActiveInHierarchy: true }) return false;
         var button = holder.GetComponentInChildren<UiButton>();

@@ -2,6 +2,9 @@ using Slumbrio.Runtime;
 
 namespace Slumbrio.Game;
 
+/// <summary>An activity of a bed, by bed index and place in the bed's list.</summary>
+public readonly record struct ActivityRef(int Bed, int Index);
+
 /// <summary>Shows the activities of the saved bed one at a time and ends the level after the last one.</summary>
 public sealed class ActivityManager : Component
 {
@@ -11,6 +14,13 @@ public sealed class ActivityManager : Component
     public int levelIndex;
 
     public static ActivityManager? Instance { get; private set; }
+
+    /// <summary>An activity was shown.</summary>
+    public event Action<ActivityRef>? ActivityStarted;
+    /// <summary>The player finished an activity (raised before the next one is shown or the level ends).</summary>
+    public event Action<ActivityRef>? ActivityEnded;
+    /// <summary>The last activity of the bed with this index ended.</summary>
+    public event Action<int>? LevelCompleted;
 
     protected override void OnCreated() => Instance = this;
 
@@ -27,7 +37,11 @@ public sealed class ActivityManager : Component
         var list = Activities;
         if (list == null) return;
         foreach (var a in list) a.bunkerBed?.SetActive(false);
-        if (currentActivity >= 0 && currentActivity < list.Count) list[currentActivity].bunkerBed?.SetActive(true);
+        if (currentActivity >= 0 && currentActivity < list.Count)
+        {
+            list[currentActivity].bunkerBed?.SetActive(true);
+            ActivityStarted?.Invoke(new ActivityRef(levelIndex, currentActivity));
+        }
     }
 
     private List<BedActivity>? Activities =>
@@ -39,6 +53,7 @@ public sealed class ActivityManager : Component
         SceneObject.GetComponent<AudioSource>()?.Play();
         currentActivity++;
         Log.Info("CurrentActivity" + currentActivity);
+        ActivityEnded?.Invoke(new ActivityRef(levelIndex, currentActivity - 1));
         if (currentActivity != (Activities?.Count ?? 0))
         {
             StartRoutine(NextActivity());
@@ -48,6 +63,7 @@ public sealed class ActivityManager : Component
         if (dayText != null) dayText.Text = "Days : " + Engine.Prefs.GetInt(PrefKeys.Days);
         currentActivity = 0;
         Log.Info("LevelComplete");
+        LevelCompleted?.Invoke(levelIndex);
         if (GameSaver.Load<int>(SaveNames.Level) == LevelManager.LastOrderedBed) GameSaver.Save(SaveNames.RandomLevel, 1);
         if (GameSaver.Load<int>(SaveNames.RandomLevel) == 1) Log.Info("RandomLevel");
         else

@@ -9,6 +9,8 @@ public sealed class BedActivity
     /// <summary>Only for people reading the scene; nothing reads it.</summary>
     public string moduleName = "";
     public SceneObject? bunkerBed;
+    /// <summary>The kind that built it; the autoplay player asks it how to play the activity.</summary>
+    [NonSerialized] internal Scenes.IActivityKind? kind;
 
     public BedActivity() { }
 

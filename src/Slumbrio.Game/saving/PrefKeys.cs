@@ -1,6 +1,10 @@
 namespace Slumbrio.Game;
 
-/// <summary>Every key the game keeps in the preference store (the unlock buttons add keys of their own).</summary>
+/// <summary>
+/// Every key the game keeps in the preference store (the unlock buttons add keys of their own). The music and
+/// sound switches are stored under their mixer group's name, so <see cref="Music"/> and <see cref="Sound"/> name
+/// the mixer parameters too.
+/// </summary>
 public static class PrefKeys
 {
     /// <summary>Day counter, shown as "Days : N".</summary>

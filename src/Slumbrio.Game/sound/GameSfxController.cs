@@ -19,9 +19,6 @@ public class GameSfxController : Component
 
     /// <summary>The game's mixer; the engine's own when the scene leaves it empty.</summary>
     public AudioMixer? audioMixer;
-    public const string MusicKey = "Music";
-    public const string SoundKey = "Sound";
-    public const string VibrationKey = "Vibration";
     private bool _vibrationStatus;
     public GameSfxState gameSoundSfx = GameSfxState.Pause;
     public GameSfxState gameMusicSfx = GameSfxState.Pause;
@@ -55,30 +52,30 @@ public class GameSfxController : Component
     public void CheckGameSfxState()
     {
         Restored = true;
-        if (Prefs.GetInt(MusicKey) == (int)GameSfxState.Pause)
+        if (Prefs.GetInt(PrefKeys.Music) == (int)GameSfxState.Pause)
         {
-            Mixer.SetFloat(MusicKey, MutedDb);
+            Mixer.SetFloat(PrefKeys.Music, MutedDb);
             Engine.Log.Info("Music Paused");
             gameMusicSfx = GameSfxState.Pause;
         }
         else
         {
-            Mixer.SetFloat(MusicKey, OnDb);
+            Mixer.SetFloat(PrefKeys.Music, OnDb);
             gameMusicSfx = GameSfxState.UnPause;
         }
 
-        if (Prefs.GetInt(SoundKey) == (int)GameSfxState.Pause)
+        if (Prefs.GetInt(PrefKeys.Sound) == (int)GameSfxState.Pause)
         {
-            Mixer.SetFloat(SoundKey, MutedDb);
+            Mixer.SetFloat(PrefKeys.Sound, MutedDb);
             gameSoundSfx = GameSfxState.Pause;
         }
         else
         {
-            Mixer.SetFloat(SoundKey, OnDb);
+            Mixer.SetFloat(PrefKeys.Sound, OnDb);
             gameSoundSfx = GameSfxState.UnPause;
         }
 
-        if (Prefs.GetInt(VibrationKey) == (int)GameSfxState.Pause)
+        if (Prefs.GetInt(PrefKeys.Vibration) == (int)GameSfxState.Pause)
         {
             _vibrationStatus = false;
             gameVibration = GameSfxState.Pause;
@@ -90,22 +87,22 @@ public class GameSfxController : Component
         }
     }
 
-    public void ChangeGameMusicState(GameSfxState state) => ChangeMixerState(MusicKey, state);
+    public void ChangeGameMusicState(GameSfxState state) => ChangeMixerState(PrefKeys.Music, state);
 
-    public void ChangeGameSoundState(GameSfxState state) => ChangeMixerState(SoundKey, state);
+    public void ChangeGameSoundState(GameSfxState state) => ChangeMixerState(PrefKeys.Sound, state);
 
     public void ChangeGameVibrationState(GameSfxState state)
     {
         Check(state);
         _vibrationStatus = state == GameSfxState.UnPause;
-        Prefs.SetInt(VibrationKey, (int)state);
+        Prefs.SetInt(PrefKeys.Vibration, (int)state);
     }
 
     /// <summary>Sets the music level for this run only.</summary>
-    public void ChangeGameMusicWithCustomValue(float range) => Mixer.SetFloat(MusicKey, range);
+    public void ChangeGameMusicWithCustomValue(float range) => Mixer.SetFloat(PrefKeys.Music, range);
 
     /// <summary>Sets the sound-effects level for this run only.</summary>
-    public void ChangeGameSoundWithCustomValue(float range) => Mixer.SetFloat(SoundKey, range);
+    public void ChangeGameSoundWithCustomValue(float range) => Mixer.SetFloat(PrefKeys.Sound, range);
 
     public void LightVibration() => Vibrate(HapticStrength.Light);
 

@@ -24,7 +24,7 @@ public static class DeliveryBox
 
     /// <param name="dual">Deliver the side rail and the ladder (or stairs) after the back wall.</param>
     /// <param name="lastShowsNext">The last drop shows the Next button instead of ending the activity.</param>
-    public static Result Build(Engine e, SceneObject bed, BedModel.Model model, BedContent.BedStyle s, bool dual, bool lastShowsNext)
+    public static Result Build(Engine e, SceneObject bed, BedModel.Model model, BedContent.BedStyle s, bool dual, bool lastShowsNext, CameraPose pose)
     {
         var activity = Shapes.Empty(e, "Box Unpacking", bed, active: false);
         var sparkles = Hints.Sparkles(e, "Box Sparkles", activity, new[] { Theme.Butter, Theme.White, s.Accent });
@@ -81,11 +81,11 @@ public static class DeliveryBox
         wallRenderers.Add(wallVisual.GetComponent<MeshRenderer>()!);
 
         var slots = model.Slots;
-        var wallTarget = Target(e, slots, "BackWallTarget", "BackWall", BedModel.BackWallPlace, new Vector3(1.2f, 1.2f, 0.5f), Vector3.Zero);
+        var wallTarget = DragParts.Trigger(e, "BackWallTarget", slots, "BackWall", BedModel.BackWallPlace, new Vector3(1.2f, 1.2f, 0.5f), Vector3.Zero);
         var wallGhost = Hints.Ghost(e, "Back Wall Ghost", wallTarget, Primitives.RoundedBox(new Vector3(BedModel.Width - 0.1f, 2.5f, 0.08f), 0.04f), Vector3.Zero, s.Wall);
 
         var controller = activity.AddComponent<BoxOpenController>();
-        BedActivities.Preset(activity, CameraPosition, CameraRotation);
+        BedActivities.Preset(activity, pose);
 
         var wallSlot = Slot(wall, slots, "BackWall", sparkles);
         wallSlot.handIndication = dragHand;
@@ -98,7 +98,7 @@ public static class DeliveryBox
             wallSlot.boxController = controller;
             var sideVisual = BedModel.SidePanel(e, null!, s);
             var side = Part(e, box, "Side Part", sideVisual, new Vector3(0.2f, 0.5f, 1.2f), Vector3.Zero);
-            var sideTarget = Target(e, slots, "SideTarget", "SidePanel", BedModel.SidePlace, new Vector3(0.7f, 1.6f, 1.4f), Vector3.Zero);
+            var sideTarget = DragParts.Trigger(e, "SideTarget", slots, "SidePanel", BedModel.SidePlace, new Vector3(0.7f, 1.6f, 1.4f), Vector3.Zero);
             var sideSlot = Slot(side, slots, "SidePanel", sparkles);
             sideSlot.boxController = controller;
             sideSlot.isNotBox = true;
@@ -109,7 +109,7 @@ public static class DeliveryBox
             var climbCentre = s.Stairs ? new Vector3(0, 0.8f, 0) : new Vector3(0, 1.0f, 0);
             var climb = Part(e, box, "Climb Part", climbVisual, climbSize, climbCentre);
             var place = s.Stairs ? BedModel.StairsPlace : BedModel.LadderPlace;
-            var climbTarget = Target(e, slots, "ClimbTarget", "Ladder", place, new Vector3(0.9f, 2.6f, 1.2f), climbCentre);
+            var climbTarget = DragParts.Trigger(e, "ClimbTarget", slots, "Ladder", place, new Vector3(0.9f, 2.6f, 1.2f), climbCentre);
             var climbSlot = Slot(climb, slots, "Ladder", sparkles);
             climbSlot.isNotBox = true;
             climbSlot.isAdShow = lastShowsNext;
@@ -174,15 +174,7 @@ public static class DeliveryBox
         var col = part.AddComponent<BoxCollider>();
         col.Size = colliderSize;
         col.Center = colliderCentre;
-        col.Enabled = false;
-        var drag = part.AddComponent<MovementController>();
-        drag.dragObject = part;
-        drag.dragObjectCollider = col;
-        drag.defaultPos = new Vector3(0, RiseHeight, 0);
-        drag.isUp = true;
-        drag.xMin = -2.5f; drag.xMax = 2.5f;
-        drag.yMin = -1f; drag.yMax = 3f;
-        drag.zMin = -3.4f; drag.zMax = 0.8f;
+        DragParts.Draggable(part, col, new Vector3(0, RiseHeight, 0), new DragBounds(new Vector3(-2.5f, -1f, -3.4f), new Vector3(2.5f, 3f, 0.8f)), canDrag: false, isUp: true);
         Hints.Sound(part, "box_slide", 0.5f).Loop = false;
         return part;
     }
@@ -197,28 +189,6 @@ public static class DeliveryBox
         part.GetComponent<MovementController>()!.indication = hand;
     }
 
-    private static SceneObject Target(Engine e, SceneObject slots, string name, string tag, Vector3 at, Vector3 size, Vector3 centre)
-    {
-        var t = Shapes.Empty(e, name, slots, at);
-        t.Tag = tag;
-        var col = t.AddComponent<BoxCollider>();
-        col.IsTrigger = true;
-        col.Size = size;
-        col.Center = centre;
-        return t;
-    }
-
-    private static BackWall Slot(SceneObject part, SceneObject slots, string tag, ParticleEmitter sparkles)
-    {
-        var slot = part.AddComponent<BackWall>();
-        slot.drag = part.GetComponent<MovementController>();
-        slot.parentPosition = slots;
-        slot.tag = tag;
-        slot.scale = Vector3.One;
-        slot.particleSystem = sparkles;
-        slot.audio = Hints.Sound(part, "nail_fit");
-        slot.audio.Clip = null;
-        slot.soundClip = SoundBank.Get("nail_fit");
-        return slot;
-    }
+    private static BackWall Slot(SceneObject part, SceneObject slots, string tag, ParticleEmitter sparkles) =>
+        DragParts.Slot(part, part.GetComponent<MovementController>(), slots, tag, Vector3.One, sparkles, part);
 }

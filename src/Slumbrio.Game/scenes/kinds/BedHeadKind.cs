@@ -1,0 +1,37 @@
+using System.Numerics;
+using Slumbrio.Runtime;
+
+namespace Slumbrio.Game.Scenes;
+
+/// <summary>The bed head swings open (or shut) by itself.</summary>
+public sealed class BedHeadKind : ActivityKind<BedHead>
+{
+    public override string ModuleName(BedHead spec) => spec.Open ? "bed opening" : "bed closing";
+
+    public override CameraPose Camera(BedHead spec) => new(new Vector3(-0.7f, 2.3f, 6.4f), new Vector3(-10f, 3f, 0f));
+
+    public override SceneObject Build(BedBuild b, BedHead spec)
+    {
+        var (e, bed, model, s) = (b.Engine, b.Root, b.Model, b.Style);
+        bool open = spec.Open;
+        var activity = Shapes.Empty(e, open ? "Bed Opening" : "Bed Closing", bed, active: false);
+        Frame(activity, spec);
+        Hints.Sound(activity, "whoosh").PlayOnEnable = true;
+        if (open)
+        {
+            var c = activity.AddComponent<BedOpen>();
+            c.bedHead = model.Head;
+            c.rotation = BedActivities.HeadOpen;
+        }
+        else
+        {
+            model.Head.Transform.LocalEulerAngles = BedActivities.HeadOpen;
+            var c = activity.AddComponent<BedClose>();
+            c.bedHead = model.Head;
+            c.rotation = Vector3.Zero;
+        }
+        return activity;
+    }
+
+    // plays by itself
+}

@@ -1,0 +1,69 @@
+using System.Numerics;
+using Slumbrio.Runtime;
+
+namespace Slumbrio.Game.Scenes;
+
+/// <summary>The finale: a big button, confetti over the bed, a finished back wall and a happy spin.</summary>
+public sealed class ConfettiKind : ActivityKind<Confetti>
+{
+    public override string ModuleName(Confetti spec) => "confetti";
+
+    public override CameraPose Camera(Confetti spec) => new(new Vector3(0f, 2.45f, 8.3f), new Vector3(-6f, 0f, 0f));
+
+    public override SceneObject Build(BedBuild b, Confetti spec)
+    {
+        var (e, bed, refs, style, model, backWall) = (b.Engine, b.Root, b.Refs, b.Style, b.Model, b.BackWallRenderers);
+        var ui = refs.Ui;
+        var activity = Shapes.Empty(e, "Confetti", bed, active: false);
+        Frame(activity, spec);
+
+        var particles = Shapes.Empty(e, "Confetti Particles", activity, new Vector3(0, 3.2f, 0.6f));
+        var burst = particles.AddComponent<ParticleEmitter>();
+        burst.Confetti = true;
+        burst.Burst = 220;
+        burst.SpreadDegrees = 70f;
+        burst.SpeedMin = 3.5f;
+        burst.SpeedMax = 7.5f;
+        burst.Gravity = new Vector3(0, -5f, 0);
+        burst.Drag = 1.2f;
+        burst.LifeMin = 1.8f;
+        burst.LifeMax = 3.2f;
+        burst.SizeMin = 0.06f;
+        burst.SizeMax = 0.13f;
+        burst.MaxParticles = 400;
+        burst.Colors = new[] { Theme.Mint, Theme.Blush, Theme.Butter, Theme.Sky, Theme.Lilac, Theme.White };
+
+        var canvas = ui.Canvas("Confetti Button", refs.ActivityCanvasOrder, activity);
+        canvas.SetActive(false);
+        var ripple = ui.Shape("Ripple", canvas, UiKit.Bottom, new Vector2(0, -330), new Vector2(600, 240), Theme.White, 120);
+        ripple.SceneObject.AddComponent<Ripple>();
+        var wiggle = ui.Node("Wiggle", canvas, UiKit.Bottom, new Vector2(0, -330), new Vector2(560, 200));
+        wiggle.AddComponent<Pulse>();
+        var tap = ui.Button("Tap Button", wiggle, "Confetti!", ButtonStyle.Butter, UiKit.Center, Vector2.Zero, new Vector2(560, 200), fontSize: 84);
+        ui.Label("Hint", tap.SceneObject, "Tap to celebrate!", Theme.SmallSize, Theme.InkSoft, UiKit.Bottom, new Vector2(0, 80), new Vector2(700, 60));
+
+        var sound = Hints.Sound(activity, "confetti_burst");
+
+        var finished = new Material(style.Wall, "Finished Wall")
+        {
+            MainTexture = Shapes.Dots(style.Wall, style.Accent),
+            TextureScale = new Vector2(6, 6),
+            Gloss = 0.2f,
+        };
+
+        var module = activity.AddComponent<ConfettiModule>();
+        module.confettiButton = canvas;
+        module.tapButton = tap;
+        module.confettiParticles = burst;
+        module.burstSound = sound;
+        module.backWall = backWall;
+        module.material = finished;
+        module.bed = model.Root;
+        return activity;
+    }
+
+    public override void Plan(AutoPlayer player, SceneObject activity, Camera cam)
+    {
+        if (activity.GetComponent<ConfettiModule>() is { } confetti) player.TapButtonIn(confetti.tapButton?.SceneObject, "the confetti button");
+    }
+}

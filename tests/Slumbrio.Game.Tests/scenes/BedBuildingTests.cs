@@ -1,0 +1,94 @@
+using Slumbrio.Game.Scenes;
+using Slumbrio.Runtime;
+
+namespace Slumbrio.Game.Tests.Scenes;
+
+/// <summary>Beds are built from their activity lists: registered kinds in order, the others passed over.</summary>
+public sealed class BedBuildingTests : IDisposable
+{
+    private readonly HeadlessHost _host = new();
+
+    public void Dispose() => _host.Dispose();
+
+    private (SceneObject Root, List<BedActivity> Activities) Build(BedContent.BedStyle style)
+    {
+        (SceneObject Root, Beds Beds) built = default;
+        _host.Scene(e =>
+        {
+            var refs = new MainSceneRefs { Engine = e, Ui = new UiKit(e, null), MainCamera = Room.CameraAndLight(e) };
+            built = BedContent.BuildBed(e, null, refs, style, "Test Bed");
+        });
+        return (built.Root!, built.Beds!.bedActivities);
+    }
+
+    private static BedContent.BedStyle With(params ActivitySpec[] activities) => BedContent.Styles[0] with { Activities = activities };
+
+    [Theory]
+    [InlineData(0, "box unpacking, bed opening, hammering, typewriter, hearts, confetti")]
+    [InlineData(1, "box unpacking, hammering, single cone, confetti")]
+    [InlineData(2, "box unpacking, bed closing, cone cap, pillow, heart sign, confetti")]
+    [InlineData(3, "box unpacking, bed opening, hammering, hearts, confetti")]
+    [InlineData(4, "box unpacking, hammering, hearts, confetti")]
+    public void Each_bed_plays_its_registered_activities_in_list_order(int bed, string expected)
+    {
+        var (_, activities) = Build(BedContent.Styles[bed]);
+        Assert.Equal(expected, string.Join(", ", activities.Select(a => a.moduleName)));
+        Assert.All(activities, a => Assert.False(a.bunkerBed!.ActiveSelf));
+        Assert.IsType<ConfettiKind>(activities[^1].kind);
+    }
+
+    [Fact]
+    public void Entries_of_kinds_not_yet_registered_are_passed_over_without_a_log_line()
+    {
+        int before = _host.LogLines.Lines.Count;
+        var (_, activities) = Build(With(new BoxUnpacking(BoxParts.Single), new Mattress(), new Blade(), new Hearts(2), new Painting(3), new Confetti()));
+        Assert.Equal(new[] { "box unpacking", "hearts", "confetti" }, activities.Select(a => a.moduleName));
+        Assert.Equal(before, _host.LogLines.Lines.Count);
+    }
+
+    public static TheoryData<ActivitySpec[], string, bool> ModelParts => new()
+    {
+        { new ActivitySpec[] { new BoxUnpacking(BoxParts.Single), new Confetti() }, "Side Panel", true },
+        { new ActivitySpec[] { new BoxUnpacking(BoxParts.Dual), new Confetti() }, "Side Panel", false },
+        { new ActivitySpec[] { new BoxUnpacking(BoxParts.Single), new Confetti() }, "Upper Pillow", true },
+        { new ActivitySpec[] { new BoxUnpacking(BoxParts.Single), new PillowDrop(), new Confetti() }, "Upper Pillow", false },
+        // a pillow that is pressed, not dropped, is on the bed from the start
+        { new ActivitySpec[] { new BoxUnpacking(BoxParts.Single), new PillowPress(), new Confetti() }, "Upper Pillow", true },
+    };
+
+    [Theory]
+    [MemberData(nameof(ModelParts))]
+    public void The_bed_is_built_without_the_parts_an_activity_brings(ActivitySpec[] activities, string part, bool onTheBed)
+    {
+        var (root, _) = Build(With(activities));
+        var model = root.FindChild("Model")!;
+        Assert.Equal(onTheBed, model.FindChild(part) != null);
+    }
+
+    [Theory]
+    [InlineData(false, false)]
+    [InlineData(true, true)]
+    public void The_dual_box_carries_the_side_panel_and_the_climb_and_its_last_drop_may_show_Next(bool lastShowsNext, bool expectNext)
+    {
+        var (_, activities) = Build(With(new BoxUnpacking(BoxParts.Dual, lastShowsNext), new Confetti()));
+        var box = activities[0].bunkerBed!.GetComponent<BoxOpenController>()!;
+        Assert.True(box.isDual);
+        Assert.Equal(3, box.dressess.Count);
+        var climb = box.dressess[2].GetComponent<BackWall>()!;
+        Assert.Equal(expectNext, climb.isAdShow);
+    }
+
+    [Fact]
+    public void Every_registered_kind_gives_its_activity_the_camera_preset_it_declares()
+    {
+        foreach (var style in BedContent.Styles)
+        {
+            var (_, activities) = Build(style);
+            foreach (var (a, spec) in activities.Zip(style.Activities.Where(s => ActivityKinds.For(s) != null)))
+            {
+                var cam = a.bunkerBed!.GetComponent<CameraController>()!;
+                Assert.Equal(a.kind!.Camera(spec), new CameraPose(cam.cameraPosition, cam.cameraRotation));
+            }
+        }
+    }
+}
