@@ -68,13 +68,15 @@ public sealed class SimulatedAdNetwork : IAdNetwork
         After(_settings.Latency, () => done(_settings.InitializationFails ? null
             : new InitializationStatus { Adapters = new Dictionary<string, string> { ["SimulatedAdapter"] = "Ready" } }));
 
-    public BannerView CreateBanner(string adUnitId, AdSize size, AdPosition position) => AddBanner(new SimBanner(this, adUnitId, size, position, 0, 0));
+    public BannerView CreateBanner(string adUnitId, AdSize size, AdPosition position) => AddBanner(adUnitId, size, position, 0, 0);
 
-    public BannerView CreateBanner(string adUnitId, AdSize size, int x, int y) => AddBanner(new SimBanner(this, adUnitId, size, null, x, y));
+    public BannerView CreateBanner(string adUnitId, AdSize size, int x, int y) => AddBanner(adUnitId, size, null, x, y);
 
-    private SimBanner AddBanner(SimBanner b)
+    private SimBanner AddBanner(string id, AdSize size, AdPosition? position, int x, int y)
     {
+        // the layer first: the view builds its objects on it
         EnsureLayer();
+        var b = new SimBanner(this, id, size, position, x, y);
         _banners.Add(b);
         return b;
     }
