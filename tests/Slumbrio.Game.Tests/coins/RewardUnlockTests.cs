@@ -1,3 +1,5 @@
+using System.Numerics;
+using Slumbrio.Game.Scenes;
 using Slumbrio.Game.Tests.Ads;
 using Slumbrio.Runtime;
 
@@ -13,8 +15,15 @@ internal sealed class LockScene : IDisposable
     public Dictionary<string, SceneObject> Locks { get; } = new();
     public CoinManager Wallet { get; private set; } = null!;
 
+    private readonly bool _wired;
+
     public LockScene(int coins, float fill = 1f, string scene = "Room A", params (string Name, string Tag)[] locks)
+        : this(coins, fill, scene, wired: false, locks) { }
+
+    /// <param name="wired">Locks are pressable interface elements wired as the picker wires them.</param>
+    public LockScene(int coins, float fill, string scene, bool wired, params (string Name, string Tag)[] locks)
     {
+        _wired = wired;
         Ads = new AdsFixture(start: false, fill: fill);
         Ads.Host.Scene(_ => { }, "Empty");
         GameSaver.Save(SaveNames.Coins, new CoinSystem { coins = coins });
@@ -33,16 +42,32 @@ internal sealed class LockScene : IDisposable
             var panel = e.CreateObject("RewardPanel");
             Panel = panel.AddComponent<RewardPanelController>();
             panel.SetActive(false);
+            var canvas = e.CreateObject("Canvas");
+            canvas.AddComponent<UiCanvas>();
+            canvas.AddComponent<UiElement>().Stretch();
+            int i = 0;
             foreach (var (name, tag) in locks)
             {
-                var o = e.CreateObject(name);
+                var o = e.CreateObject(name, _wired ? canvas : null);
                 o.Tag = tag;
-                o.AddComponent<ItemLockStatus_personal>();
+                if (_wired)
+                {
+                    o.AddComponent<UiElement>().At(new Vector2(0, 0.5f), new Vector2(100 + 300 * i++, 0), new Vector2(230, 230));
+                    o.AddComponent<UiImage>();
+                    LockWiring.Wire(o, Panel, tag.Length == 0 ? "PaintRainbow" : null);
+                }
+                else o.AddComponent<ItemLockStatus_personal>();
                 Locks[name] = o;
             }
         }, scene);
         // start-up and the rewarded load
         Host.Seconds(1.2f);
+    }
+
+    public void Tap(string lockName)
+    {
+        var c = Locks[lockName].GetComponent<UiElement>()!.Rect.Center * Engine.Screen.UiScale;
+        Host.Tap(c.X, c.Y);
     }
 
     public int Coins => GameSaver.Load<CoinSystem>(SaveNames.Coins)?.coins ?? -1;
@@ -236,5 +261,26 @@ public sealed class RewardUnlockTests
         Assert.Equal(1, s.Ads.Count("Rewarded ad full screen content opened."));
         o.SetActive(true);
         Assert.False(o.ActiveSelf);
+    }
+
+    [Fact]
+    public void Wired_locks_pay_watch_or_unlock_themselves_when_tapped()
+    {
+        using var s = new LockScene(30, 1f, "Room A", wired: true, ("Velvet Lock", LockTags.Coins), ("Stars Lock", LockTags.Unlock), ("Rainbow Lock", ""));
+        s.Tap("Velvet Lock");
+        Assert.Equal(5, s.Coins);
+        Assert.False(s.Locks["Velvet Lock"].ActiveSelf);
+
+        s.Tap("Stars Lock");
+        s.WatchToTheEnd();
+        Assert.False(s.Locks["Stars Lock"].ActiveSelf);
+        Assert.Equal(1, s.Engine.Prefs.GetInt("Room AStars Lock"));
+
+        s.Tap("Rainbow Lock");
+        s.WatchToTheEnd();
+        Assert.False(s.Locks["Rainbow Lock"].ActiveSelf);
+        Assert.Equal(1, s.Engine.Prefs.GetInt("PaintRainbow"));
+        Assert.Equal(5, s.Coins);
+        Assert.Equal(2, s.Ads.Count("Rewarded ad full screen content opened."));
     }
 }
