@@ -82,5 +82,10 @@ internal sealed class GameHarness : IDisposable
 
     private bool CameraGliding() => Camera.Main is { } cam && Engine.Tweens.IsTweening(cam.Transform);
 
-    public void Dispose() => Host.Dispose();
+    public void Dispose()
+    {
+        AdsManager.ResetRun();
+        AdMobAdsProvider.ResetRun();
+        Host.Dispose();
+    }
 }
