@@ -131,6 +131,7 @@ public static class Program
             else GameEntry.Start(engine);
 
             var runner = script != null ? new ScriptRunner(script, engine, scripted, memory, launchDir) : null;
+            if (runner != null && window != null) runner.ReadShown = window.ReadShown;
             return Loop(options, engine, window, runner, log, timing);
         }
         finally

@@ -21,11 +21,12 @@ public sealed class WindowHost : IScreenCapture, IDisposable
     private FontCache _fonts = null!;
     private SceneRenderer _scene = null!;
     private UiRenderer _ui = null!;
-    private RenderTexture2D _target, _scene3d;
+    private RenderTexture2D _target, _scene3d, _shown;
     private Shader _fxaa;
     private int _fxaaTexel;
     private bool _fxaaOn;
     private bool _hasTarget, _drawnOnce;
+    private RenderTexture2D _shownLast;
     private GameView _view;
     private readonly List<(Camera Camera, int W, int H, Action<Runtime.Texture2D> Done)> _cameraRequests = new();
     private readonly List<(Camera Camera, int W, int H, Action<Runtime.Texture2D> Done)> _cameraWork = new();
@@ -74,9 +75,10 @@ public sealed class WindowHost : IScreenCapture, IDisposable
         if (_hasTarget && v == _view) return;
         _view = v;
         if (_hasTarget && _target.Texture.Width == v.Width && _target.Texture.Height == v.Height) return;
-        if (_hasTarget) { Raylib.UnloadRenderTexture(_target); Raylib.UnloadRenderTexture(_scene3d); }
+        if (_hasTarget) { Raylib.UnloadRenderTexture(_target); Raylib.UnloadRenderTexture(_scene3d); Raylib.UnloadRenderTexture(_shown); }
         _target = Raylib.LoadRenderTexture(v.Width, v.Height);
         _scene3d = Raylib.LoadRenderTexture(v.Width, v.Height);
+        _shown = Raylib.LoadRenderTexture(v.Width, v.Height);
         Raylib.SetTextureFilter(_target.Texture, TextureFilter.Bilinear);
         _hasTarget = true;
         _drawnOnce = false;
@@ -139,16 +141,36 @@ public sealed class WindowHost : IScreenCapture, IDisposable
         Raylib.EndTextureMode();
         _drawnOnce = true;
 
+        // what the player sees: the game's picture with the advertisements drawn over it (captures read the picture)
+        var shown = _target;
+        if (engine.Ui.OverGameStart < engine.Ui.DrawOrder.Count)
+        {
+            Raylib.BeginTextureMode(_shown);
+            Raylib.DrawTextureRec(_target.Texture, new Rectangle(0, 0, _view.Width, -_view.Height), Vector2.Zero, Color.White);
+            _ui.Draw(engine, overGame: true);
+            Raylib.EndTextureMode();
+            shown = _shown;
+        }
+        _shownLast = shown;
+
         RenderCameraRequests();
 
         var shake = Shake.Offset(realDt);
         Raylib.BeginDrawing();
         Raylib.ClearBackground(new Color(238, 228, 240, 255));
-        var src = new Rectangle(0, 0, _target.Texture.Width, -_target.Texture.Height);
+        var src = new Rectangle(0, 0, shown.Texture.Width, -shown.Texture.Height);
         var dst = new Rectangle(_view.X + MathF.Round(shake.X), _view.Y + MathF.Round(shake.Y), _view.Width, _view.Height);
-        Raylib.DrawTexturePro(_target.Texture, src, dst, Vector2.Zero, 0, Color.White);
+        Raylib.DrawTexturePro(shown.Texture, src, dst, Vector2.Zero, 0, Color.White);
         Raylib.EndDrawing();
         _gpu.Sweep();
+    }
+
+    /// <summary>The last frame as the player saw it, advertisements included (input-script screenshots).</summary>
+    public Runtime.Texture2D ReadShown()
+    {
+        if (!_hasTarget || !_drawnOnce)
+            return new Runtime.Texture2D(Math.Max(1, _view.Width), Math.Max(1, _view.Height), TextureFormat.Rgb24);
+        return ReadTarget(_shownLast.Texture);
     }
 
     public Runtime.Texture2D ReadScreen()
@@ -201,7 +223,7 @@ public sealed class WindowHost : IScreenCapture, IDisposable
         _scene?.Dispose();
         _fonts?.Dispose();
         _gpu?.Dispose();
-        if (_hasTarget) { Raylib.UnloadRenderTexture(_target); Raylib.UnloadRenderTexture(_scene3d); }
+        if (_hasTarget) { Raylib.UnloadRenderTexture(_target); Raylib.UnloadRenderTexture(_scene3d); Raylib.UnloadRenderTexture(_shown); }
         if (_fxaaOn) Raylib.UnloadShader(_fxaa);
         if (Raylib.IsWindowReady()) Raylib.CloseWindow();
     }

@@ -23,6 +23,9 @@ public sealed class ScriptRunner
     private string? _pendingShot;
     private int _logCursor;
 
+    /// <summary>What a screenshot command reads: the frame as the player saw it; the game's screen read when null.</summary>
+    public Func<Runtime.Texture2D>? ReadShown { get; set; }
+
     public ScriptRunner(IReadOnlyList<ScriptCommand> commands, Engine engine, ScriptedInput pointer, MemoryLogSink log, string baseDir)
     {
         _commands = commands;
@@ -70,7 +73,7 @@ public sealed class ScriptRunner
         _pendingShot = null;
         try
         {
-            var tex = _engine.Services.Capture.ReadScreen();
+            var tex = ReadShown?.Invoke() ?? _engine.Services.Capture.ReadScreen();
             var dir = Path.GetDirectoryName(path);
             if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
             File.WriteAllBytes(path, ImageCodec.EncodePng(tex));

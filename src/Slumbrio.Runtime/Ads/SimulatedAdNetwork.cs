@@ -137,7 +137,10 @@ public sealed class SimulatedAdNetwork : IAdNetwork
     {
         if (_layer is { IsDestroyed: false }) return _layer;
         var o = _e.CreateObject(LayerName);
-        o.AddComponent<UiCanvas>().SortOrder = LayerSortOrder;
+        var canvas = o.AddComponent<UiCanvas>();
+        canvas.SortOrder = LayerSortOrder;
+        // like a phone's native advertisement views: over the game, and not in the game's own screen reads
+        canvas.OverGame = true;
         o.AddComponent<UiElement>().Stretch();
         o.AddComponent<AdLayer>().Network = this;
         _e.MarkSurvivesLoads(o);

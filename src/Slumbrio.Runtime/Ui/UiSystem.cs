@@ -34,14 +34,25 @@ public sealed class UiSystem
         get { Rebuild(); return _order; }
     }
 
+    /// <summary>Where the elements of canvases drawn over the game begin in <see cref="DrawOrder"/> (its count when none).</summary>
+    public int OverGameStart { get; private set; }
+
     private void Rebuild()
     {
         _order.Clear();
         _canvases.Clear();
         var roots = _engine.Roots;
         for (int i = 0; i < roots.Count; i++) CollectCanvases(roots[i]);
-        _canvases.Sort(static (a, b) => a.SortOrder != b.SortOrder ? a.SortOrder.CompareTo(b.SortOrder) : a._order.CompareTo(b._order));
-        foreach (var c in _canvases) Collect(c.SceneObject);
+        // canvases over the game come after all of the game's own, whatever their sort order
+        _canvases.Sort(static (a, b) => a.OverGame != b.OverGame ? a.OverGame.CompareTo(b.OverGame)
+            : a.SortOrder != b.SortOrder ? a.SortOrder.CompareTo(b.SortOrder) : a._order.CompareTo(b._order));
+        OverGameStart = -1;
+        foreach (var c in _canvases)
+        {
+            if (c.OverGame && OverGameStart < 0) OverGameStart = _order.Count;
+            Collect(c.SceneObject);
+        }
+        if (OverGameStart < 0) OverGameStart = _order.Count;
     }
 
     private void CollectCanvases(SceneObject o)

@@ -121,7 +121,8 @@ public sealed class SimulatedAdNetworkTests : IDisposable
         _host.Scene(e =>
         {
             var c = e.CreateObject("Game Canvas");
-            c.AddComponent<UiCanvas>().SortOrder = 9_999;
+            // even a game canvas sorted above the layer stays under it
+            c.AddComponent<UiCanvas>().SortOrder = 20_000;
             c.AddComponent<UiElement>().Stretch();
             c.AddComponent<UiImage>();
         });
@@ -130,6 +131,12 @@ public sealed class SimulatedAdNetworkTests : IDisposable
         Assert.NotNull(hit);
         Assert.NotNull(hit!.SceneObject.GetComponentInParent<UiCanvas>());
         Assert.Equal(SimulatedAdNetwork.LayerName, hit.SceneObject.GetComponentInParent<UiCanvas>()!.SceneObject.Name);
+        // the game's own picture ends where the layer begins: captures leave the advertisements out
+        var order = _host.Engine.Ui.DrawOrder;
+        int start = _host.Engine.Ui.OverGameStart;
+        Assert.InRange(start, 1, order.Count - 1);
+        Assert.All(order.Take(start), el => Assert.False(el.SceneObject.GetComponentInParent<UiCanvas>()!.OverGame));
+        Assert.All(order.Skip(start), el => Assert.True(el.SceneObject.GetComponentInParent<UiCanvas>()!.OverGame));
     }
 
     [Theory]
