@@ -42,13 +42,21 @@ internal static class ProgramProcess
         return true;
     }
 
+    // xvfb-run -a takes the first display number without a lock file, searching up from the one given: two
+    // started at once from the same number can pick the same display and the second fails. Each windowed run
+    // therefore searches from its own number, spaced apart per run and per test process, so runs go in parallel.
+    private static int s_windowRuns;
+
+    private static int DisplaySearchStart() =>
+        1000 + Environment.ProcessId % 400 * 64 + Interlocked.Increment(ref s_windowRuns) % 32 * 2;
+
     public static Result Run(ITestOutputHelper output, string workDir, bool window, TimeSpan limit, params string[] args)
     {
         var psi = new ProcessStartInfo { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true, WorkingDirectory = workDir };
         if (window)
         {
             psi.FileName = Which("xvfb-run") ?? throw new InvalidOperationException("xvfb-run is not installed");
-            foreach (var a in new[] { "-a", "-s", "-screen 0 1280x1024x24", "dotnet" }) psi.ArgumentList.Add(a);
+            foreach (var a in new[] { "-a", "-n", DisplaySearchStart().ToString(System.Globalization.CultureInfo.InvariantCulture), "-s", "-screen 0 1280x1024x24", "dotnet" }) psi.ArgumentList.Add(a);
         }
         else psi.FileName = "dotnet";
         psi.ArgumentList.Add(ProgramPath());

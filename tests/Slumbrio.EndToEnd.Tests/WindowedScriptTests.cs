@@ -6,16 +6,17 @@ namespace Slumbrio.EndToEnd.Tests;
 
 /// <summary>
 /// The shipped input scripts, played in the real window under Xvfb on a fresh data folder. Screenshots go to a
-/// temporary folder, or to SLUMBRIO_SHOTS_DIR when that is set (to look at them afterwards).
+/// temporary folder, or to SLUMBRIO_SHOTS_DIR when that is set (to look at them afterwards). One class per
+/// script, so the two long windowed runs go in parallel.
 /// </summary>
-public sealed partial class WindowedScriptTests : IDisposable
+public abstract partial class WindowedScriptRun : IDisposable
 {
-    private static readonly TimeSpan Limit = TimeSpan.FromSeconds(240);
+    private protected static readonly TimeSpan Limit = TimeSpan.FromSeconds(240);
 
-    private readonly ITestOutputHelper _out;
-    private readonly string _dir = Path.Combine(Path.GetTempPath(), "slumbrio-windowed-" + Guid.NewGuid().ToString("N"));
+    private protected readonly ITestOutputHelper _out;
+    private protected readonly string _dir = Path.Combine(Path.GetTempPath(), "slumbrio-windowed-" + Guid.NewGuid().ToString("N"));
 
-    public WindowedScriptTests(ITestOutputHelper output)
+    private protected WindowedScriptRun(ITestOutputHelper output)
     {
         _out = output;
         Directory.CreateDirectory(_dir);
@@ -26,9 +27,9 @@ public sealed partial class WindowedScriptTests : IDisposable
         try { Directory.Delete(_dir, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
     }
 
-    private static string ShippedScript(string name) => Path.Combine(ProgramProcess.RepoRoot().FullName, "scripts", name);
+    private protected static string ShippedScript(string name) => Path.Combine(ProgramProcess.RepoRoot().FullName, "scripts", name);
 
-    private string ShotsFolder()
+    private protected string ShotsFolder()
     {
         var wanted = Environment.GetEnvironmentVariable("SLUMBRIO_SHOTS_DIR");
         var dir = string.IsNullOrEmpty(wanted) ? Path.Combine(_dir, "shots") : Path.GetFullPath(wanted);
@@ -37,8 +38,11 @@ public sealed partial class WindowedScriptTests : IDisposable
     }
 
     [GeneratedRegex("^screenshot \"/tmp/slumbrio-([^\"/]+)\"", RegexOptions.Multiline)]
-    private static partial Regex TmpShot();
+    private protected static partial Regex TmpShot();
+}
 
+public sealed class WindowedTwoLevelsTests(ITestOutputHelper output) : WindowedScriptRun(output)
+{
     [Fact]
     public void Two_levels_in_the_window_save_progress_coins_and_a_photo()
     {
@@ -56,7 +60,10 @@ public sealed partial class WindowedScriptTests : IDisposable
         Assert.All(photos, f => Assert.True(ImageCodec.Decode(File.ReadAllBytes(f)).Width > 0, f));
         Assert.DoesNotContain(File.ReadAllLines(log), l => l.StartsWith("E ", StringComparison.Ordinal));
     }
+}
 
+public sealed class WindowedFiveBedsTests(ITestOutputHelper output) : WindowedScriptRun(output)
+{
     [Fact]
     public void Five_beds_in_the_window_reach_random_mode_with_a_screenshot_of_every_activity()
     {

@@ -45,7 +45,7 @@ public class SmokeTests
         host.Seconds(1.05f);
         Assert.Equal(2f, box.Transform.Position.X, 3);
 
-        var ray = Camera.Main!.ScreenPointToRay(new Vector2(540, 960));
+        var ray = host.Engine.MainCamera!.ScreenPointToRay(new Vector2(540, 960));
         Assert.False(host.Engine.Physics.Raycast(ray, out _));
         box.Transform.Position = Vector3.Zero;
         Assert.True(host.Engine.Physics.Raycast(ray, out var hit));

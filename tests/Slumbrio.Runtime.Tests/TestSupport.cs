@@ -47,3 +47,10 @@ internal static class Approx
             Assert.Fail($"Expected rotation {expected}, got {actual} ({angle * 180 / Math.PI}° apart)");
     }
 }
+
+/// <summary>Tests that swap the process's standard output run on their own, after the parallel ones.</summary>
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class ConsoleCollection
+{
+    public const string Name = "Standard output";
+}

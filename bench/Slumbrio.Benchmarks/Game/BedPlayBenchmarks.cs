@@ -22,7 +22,7 @@ public class BedPlayBenchmarks
     {
         _host = new HeadlessHost();
         GameEntry.Register(_host.Engine);
-        if (Bed > 0) GameSaver.Save(SaveNames.Level, Bed);
+        if (Bed > 0) GameSaver.Save(_host.Engine, SaveNames.Level, Bed);
         _host.Engine.LoadSceneNow(MainSceneName());
         _host.Frame();
     }

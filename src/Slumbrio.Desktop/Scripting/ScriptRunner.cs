@@ -213,7 +213,7 @@ public sealed class ScriptRunner
     {
         var o = _engine.Find(name) ?? throw new Failure($"there is no active object called '{name}'");
         if (o.GetComponent<UiElement>() is { } el) return el.Rect.Center * UiScale;
-        var cam = Camera.Main ?? throw new Failure("there is no main camera");
+        var cam = _engine.MainCamera ?? throw new Failure("there is no main camera");
         var world = o.Transform.Position;
         if (o.GetComponent<MeshRenderer>() is { Mesh: { } mesh })
         {

@@ -43,6 +43,11 @@ public sealed class BoxOpenController : Component
 
     protected override void OnCreated() => Instance = this;
 
+    protected override void OnDestroyed()
+    {
+        if (Instance == this) Instance = null;
+    }
+
     protected override void OnStarted()
     {
         var box = mainBox!;
@@ -126,10 +131,9 @@ public sealed class BoxOpenController : Component
     internal static void PulseMarker(SceneObject? marker)
     {
         var r = marker?.GetComponent<MeshRenderer>();
-        if (r?.Material == null) return;
+        if (marker == null || r?.Material == null) return;
         r.Enabled = true;
-        // one breathing animation per marker: a second would fight the first
-        Engine.Current.Tweens.Kill(r.Material);
+        // one breathing animation per marker: the new one replaces a running one
         r.Material.TweenFade(0.5f, 1f, marker).SetLoops(-1, LoopType.Yoyo);
     }
 }

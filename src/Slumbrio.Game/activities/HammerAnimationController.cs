@@ -13,6 +13,11 @@ public sealed class HammerAnimationController : Component
 
     protected override void OnCreated() => Instance = this;
 
+    protected override void OnDestroyed()
+    {
+        if (Instance == this) Instance = null;
+    }
+
     public void OnNailFitted()
     {
         _hammerAnimations[_currentHammerIndex].OnHammerDone();

@@ -143,7 +143,7 @@ public sealed class AutoPlayer : IAutoPlayer
     private void Plan()
     {
         if (CloseAdvertisement()) return;
-        var cam = Camera.Main;
+        var cam = _e.MainCamera;
         if (cam == null || _e.Tweens.IsTweening(cam.Transform)) { _doing = "waiting for the camera"; return; }
         if (UIManager.isSettingOpen) { _doing = "waiting behind the settings panel"; return; }
 

@@ -37,13 +37,13 @@ public class CoinManager : Component
         GetComponent<AudioSource>()?.Play();
         var wallet = Wallet();
         wallet.coins = unchecked(wallet.coins + delta);
-        GameSaver.Save(SaveNames.Coins, wallet);
+        GameSaver.Save(Engine, SaveNames.Coins, wallet);
         ShowBalance();
     }
 
     // The saved wallet, or a fresh one of 25 that is not written until it changes. A change that comes
     // before the start still lands on the saved balance, never on a fresh wallet over it.
-    private CoinSystem Wallet() => coinSystem ??= GameSaver.Load<CoinSystem>(SaveNames.Coins) ?? new CoinSystem();
+    private CoinSystem Wallet() => coinSystem ??= GameSaver.Load<CoinSystem>(Engine, SaveNames.Coins) ?? new CoinSystem();
 
     private void ShowBalance()
     {

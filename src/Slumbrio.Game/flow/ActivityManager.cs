@@ -24,11 +24,16 @@ public sealed class ActivityManager : Component
 
     protected override void OnCreated() => Instance = this;
 
+    protected override void OnDestroyed()
+    {
+        if (Instance == this) Instance = null;
+    }
+
     protected override void OnStarted() => StartGame();
 
     public void StartGame()
     {
-        levelIndex = GameSaver.Load<int>(SaveNames.Level);
+        levelIndex = GameSaver.Load<int>(Engine, SaveNames.Level);
         if (levelIndex < 0 || levelIndex >= bedActivities.Count)
         {
             Log.Error($"Level {levelIndex} has no activities; playing bed 0");
@@ -64,12 +69,12 @@ public sealed class ActivityManager : Component
         currentActivity = 0;
         Log.Info("LevelComplete");
         LevelCompleted?.Invoke(levelIndex);
-        if (GameSaver.Load<int>(SaveNames.Level) == LevelManager.LastOrderedBed) GameSaver.Save(SaveNames.RandomLevel, 1);
-        if (GameSaver.Load<int>(SaveNames.RandomLevel) == 1) Log.Info("RandomLevel");
+        if (GameSaver.Load<int>(Engine, SaveNames.Level) == LevelManager.LastOrderedBed) GameSaver.Save(Engine, SaveNames.RandomLevel, 1);
+        if (GameSaver.Load<int>(Engine, SaveNames.RandomLevel) == 1) Log.Info("RandomLevel");
         else
         {
             levelIndex++;
-            GameSaver.Save(SaveNames.Level, levelIndex);
+            GameSaver.Save(Engine, SaveNames.Level, levelIndex);
         }
         UIManager.Instance?.NextLevel();
     }

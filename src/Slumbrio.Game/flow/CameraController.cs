@@ -17,7 +17,7 @@ public sealed class CameraController : Component
 
     protected override void OnEnabled()
     {
-        _mainCamera = Camera.Main;
+        _mainCamera = Engine.MainCamera;
         CameraSetting();
     }
 

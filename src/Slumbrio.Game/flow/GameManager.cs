@@ -17,6 +17,11 @@ public sealed class GameManager : Component
 
     protected override void OnCreated() => Instance = this;
 
+    protected override void OnDestroyed()
+    {
+        if (Instance == this) Instance = null;
+    }
+
     protected override void OnStarted()
     {
         if (nextButton == null) return;

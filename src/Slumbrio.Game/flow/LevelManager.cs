@@ -12,13 +12,18 @@ public sealed class LevelManager : Component
     public int currentLevel;
 
     // The bed drawn last in random mode; lives for the run so a reload never repeats it.
-    private static int _lastLevel;
+    // The bed drawn last in this run of the game; it outlives the scene reloads between levels.
+    private sealed class Run { public int lastLevel; }
+
+    private int _lastLevel
+    {
+        get => Engine.Session<Run>().lastLevel;
+        set => Engine.Session<Run>().lastLevel = value;
+    }
 
     public static LevelManager? Instance { get; private set; }
 
     /// <summary>Forgets the last random draw, as a fresh start of the application does.</summary>
-    internal static void ResetRun() => _lastLevel = 0;
-
     protected override void OnCreated()
     {
         Instance = this;
@@ -31,12 +36,12 @@ public sealed class LevelManager : Component
 
     public void StartGame()
     {
-        if (GameSaver.Load<int>(SaveNames.RandomLevel) == 1)
+        if (GameSaver.Load<int>(Engine, SaveNames.RandomLevel) == 1)
         {
             RandomLevel();
             return;
         }
-        currentLevel = GameSaver.Load<int>(SaveNames.Level);
+        currentLevel = GameSaver.Load<int>(Engine, SaveNames.Level);
         Log.Info("CurrentLvel" + currentLevel);
         if (currentLevel < 0 || currentLevel >= levels.Count)
         {
@@ -63,7 +68,7 @@ public sealed class LevelManager : Component
             while (currentLevel == _lastLevel);
         }
         _lastLevel = currentLevel;
-        GameSaver.Save(SaveNames.Level, currentLevel);
+        GameSaver.Save(Engine, SaveNames.Level, currentLevel);
         ShowOnly(currentLevel);
         ActivityManager.Instance?.StartGame();
     }

@@ -30,7 +30,19 @@ public sealed class UIManager : Component
     /// <summary>True while the settings panel is open; touch-driven play ignores the pointer meanwhile.</summary>
     public static bool isSettingOpen;
 
-    protected override void OnCreated() => Instance = this;
+    // The settings panel of a fresh interface starts closed; one going away cannot stay open.
+    protected override void OnCreated()
+    {
+        Instance = this;
+        isSettingOpen = false;
+    }
+
+    protected override void OnDestroyed()
+    {
+        if (Instance != this) return;
+        Instance = null;
+        isSettingOpen = false;
+    }
 
     // ---------- event raisers, one per button ----------
 
@@ -63,7 +75,7 @@ public sealed class UIManager : Component
 
     public void OnLevelButtonClick(int index)
     {
-        GameSaver.Save(SaveNames.Level, index);
+        GameSaver.Save(Engine, SaveNames.Level, index);
         PlayButton();
     }
 

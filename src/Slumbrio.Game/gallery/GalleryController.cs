@@ -122,9 +122,9 @@ public class GalleryController : Component
     }
 
     /// <summary>The decoded picture, or null (with an error line) when there is none to read.</summary>
-    public static Texture2D? LoadTextureFromPath(string? path)
+    public Texture2D? LoadTextureFromPath(string? path)
     {
-        var engine = Engine.Current;
+        var engine = Engine;
         if (string.IsNullOrEmpty(path))
         {
             engine.Log.Error("Texture path is null or empty");

@@ -37,7 +37,7 @@ public class MinimumDemo : Component
 
     public void TakeScreenshot()
     {
-        var cam = m_Camera ?? Camera.Main;
+        var cam = m_Camera ?? Engine.MainCamera;
         if (cam == null)
         {
             Engine.Log.Error("No camera to capture");

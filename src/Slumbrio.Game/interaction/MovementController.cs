@@ -60,7 +60,7 @@ public sealed class MovementController : Component
         }
         if (!canDrag) return;
 
-        var cam = Camera.Main;
+        var cam = Engine.MainCamera;
         if (cam != null)
         {
             var ray = cam.ScreenPointToRay(Input.PointerPosition);

@@ -16,7 +16,7 @@ public static class Picking
     {
         info = null!;
         collider = null!;
-        var cam = Camera.Main;
+        var cam = engine.MainCamera;
         if (cam == null) return false;
         var ray = cam.ScreenPointToRay(engine.Input.PointerPosition);
         if (!engine.Physics.Raycast(ray, out var hit)) return false;

@@ -17,19 +17,19 @@ public static class GameSaver
     // Default writer settings, plus public fields so plain records like the coin wallet keep their members.
     private static readonly JsonSerializerOptions s_json = new() { IncludeFields = true };
 
-    /// <summary>Writes the value under the name; returns once the file is in place.</summary>
-    public static void Save<T>(string saveName, T saveData)
+    /// <summary>Writes the value under the name in the engine's data folder; returns once the file is in place.</summary>
+    public static void Save<T>(Engine engine, string saveName, T saveData)
     {
-        var path = PathOf(saveName);
+        var path = PathOf(engine, saveName);
         var base64 = Convert.ToBase64String(JsonSerializer.SerializeToUtf8Bytes(saveData, s_json));
         // A temporary file renamed over the old one: a crash mid-write keeps the previous value whole.
         AtomicFile.Write(path, Encode(base64));
     }
 
     /// <summary>The value saved under the name, or the type's default when there is none or it cannot be read.</summary>
-    public static T? Load<T>(string saveName)
+    public static T? Load<T>(Engine engine, string saveName)
     {
-        var path = PathOf(saveName);
+        var path = PathOf(engine, saveName);
         if (!File.Exists(path)) return default;
         using var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read);
         try
@@ -46,13 +46,13 @@ public static class GameSaver
     }
 
     /// <summary>Where a name is stored: the data folder, "/", the name, ".save".</summary>
-    public static string PathOf(string saveName)
+    public static string PathOf(Engine engine, string saveName)
     {
         ArgumentException.ThrowIfNullOrEmpty(saveName);
         // Names are the game's own constants; refuse anything that would leave the data folder.
         if (saveName.IndexOfAny(['/', '\\', '\0']) >= 0 || saveName is "." or "..")
             throw new ArgumentException($"\"{saveName}\" is not a plain save name.", nameof(saveName));
-        return Engine.Current.DataFolder + "/" + saveName + Extension;
+        return engine.DataFolder + "/" + saveName + Extension;
     }
 
     /// <summary>Header, one string record with id 1 holding the text, end of message.</summary>

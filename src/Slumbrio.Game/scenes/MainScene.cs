@@ -131,7 +131,7 @@ public static class MainScene
     private static SceneObject MainMenu(UiKit kit, SceneObject canvas, UIManager ui)
     {
         var menu = kit.Group("MainMenu", canvas);
-        MenuBed.Build(kit.Engine, menu, BedContent.Styles[Math.Clamp(GameSaver.Load<int>(SaveNames.Level), 0, BedContent.Styles.Count - 1)]);
+        MenuBed.Build(kit.Engine, menu, BedContent.Styles[Math.Clamp(GameSaver.Load<int>(kit.Engine, SaveNames.Level), 0, BedContent.Styles.Count - 1)]);
         kit.Backdrop("Glow", menu, new ColorF(1f, 0.97f, 0.92f, 0.0f), new ColorF(1f, 0.93f, 0.88f, 0.75f)).RaycastTarget = false;
 
         var card = kit.Card("Title Card", menu, UiKit.Top, new Vector2(0, 200), new Vector2(860, 330), new ColorF(1f, 0.98f, 0.95f, 0.82f), 70);

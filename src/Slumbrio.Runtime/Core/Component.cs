@@ -16,6 +16,8 @@ public abstract class Component
     public SceneObject SceneObject { get; internal set; } = null!;
     public Transform Transform => SceneObject.Transform;
     public Engine Engine => SceneObject.Engine;
+    /// <summary>The engine's logger, so components write <c>Log.Info(...)</c>.</summary>
+    public Logger Log => SceneObject.Engine.Log;
     public string Name => SceneObject.Name;
 
     public bool IsDestroyed => _destroyed;

@@ -48,6 +48,8 @@ public sealed class Logger
     public void RemoveSink(ILogSink sink) => _sinks.Remove(sink);
 
     public void Info(string text) => Write(LogLevel.Info, text);
+    /// <summary>A value's text, "Null" for none.</summary>
+    public void Info(object? value) => Write(LogLevel.Info, value?.ToString() ?? "Null");
     public void Error(string text) => Write(LogLevel.Error, text);
 
     public void Write(LogLevel level, string text)
@@ -56,12 +58,4 @@ public sealed class Logger
         foreach (var s in _sinks) s.Write(level, text);
         LineWritten?.Invoke(level, text);
     }
-}
-
-/// <summary>Short static access for game code; routes to the running engine's logger.</summary>
-public static class Log
-{
-    public static void Info(string text) => Engine.Current.Log.Info(text);
-    public static void Info(object? value) => Engine.Current.Log.Info(value?.ToString() ?? "Null");
-    public static void Error(string text) => Engine.Current.Log.Error(text);
 }

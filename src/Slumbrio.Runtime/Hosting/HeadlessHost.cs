@@ -11,6 +11,7 @@ public sealed class HeadlessHost : IDisposable
     public const float DefaultStep = 1f / 60f;
 
     private readonly bool _ownsFolder;
+    private bool _disposed;
     public Engine Engine { get; }
     public ScriptedInput Pointer { get; } = new();
     public MemoryLogSink LogLines { get; } = new();
@@ -112,8 +113,12 @@ public sealed class HeadlessHost : IDisposable
         Tap(c.X, c.Y);
     }
 
+    /// <summary>Destroys the world (so class-wide instances let go of it), then removes the temporary folder.</summary>
     public void Dispose()
     {
+        if (_disposed) return;
+        _disposed = true;
+        Engine.Shutdown();
         if (_ownsFolder)
         {
             try { Directory.Delete(DataFolder, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }

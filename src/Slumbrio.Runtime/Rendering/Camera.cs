@@ -15,8 +15,6 @@ public sealed class Camera : Component
     /// <summary>Lower draws first when several cameras draw.</summary>
     public int Depth;
 
-    /// <summary>The enabled camera on an active object tagged "MainCamera".</summary>
-    public static Camera? Main => Engine.Current?.MainCamera;
 
     /// <summary>Ray from the camera through a point of a screen of the given pixel size (origin top left).</summary>
     public Ray ScreenPointToRay(Vector2 screen, float width, float height)
@@ -61,25 +59,4 @@ public sealed class Light : Component
     public ColorF Ambient = new(0.55f, 0.55f, 0.6f);
     /// <summary>World direction the light travels.</summary>
     public Vector3 Direction => Transform.Forward;
-}
-
-public sealed partial class Engine
-{
-    internal readonly List<Camera> _liveCameras = new();
-
-    /// <summary>The enabled camera on an active object tagged "MainCamera"; the first created when there are several.</summary>
-    public Camera? MainCamera
-    {
-        get
-        {
-            Camera? best = null;
-            var list = _liveCameras;
-            for (int i = 0; i < list.Count; i++)
-            {
-                var cam = list[i];
-                if (cam.IsActiveAndEnabled && cam.SceneObject.Tag == Camera.MainTag && (best == null || cam._order < best._order)) best = cam;
-            }
-            return best;
-        }
-    }
 }

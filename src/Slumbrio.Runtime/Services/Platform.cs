@@ -99,7 +99,10 @@ public sealed class HeadlessCapture : IScreenCapture
     public int Width { get; set; } = 270;
     public int Height { get; set; } = 480;
 
-    public Texture2D ReadScreen() => Make(Width, Height, Camera.Main?.Background ?? ColorF.White);
+    /// <summary>The engine whose main camera gives the colour; the engine sets itself here when it is built.</summary>
+    public Engine? Engine { get; set; }
+
+    public Texture2D ReadScreen() => Make(Width, Height, Engine?.MainCamera?.Background ?? ColorF.White);
 
     public void RenderCamera(Camera camera, int width, int height, Action<Texture2D> done) =>
         done(Make(width, height, camera.Background));

@@ -9,6 +9,7 @@ internal enum TweenKind { Move, LocalMove, Rotate, LocalRotate, Scale, MaterialF
 /// <summary>One running animation; pooled, reached by callers only through <see cref="TweenHandle"/>.</summary>
 internal sealed class Tween
 {
+    public TweenManager Manager = null!;
     public int Generation;
     public bool Alive;
     public TweenKind Kind;
@@ -26,13 +27,15 @@ internal sealed class Tween
     public string? Id;
     public Action? OnComplete;
     public bool Playing, Started, Unscaled, Relative;
+    /// <summary>Ends the other tweens writing the same property of the same target when this one is first stepped.</summary>
+    public bool Replaces;
 
     public void Reset()
     {
         Target = null!; Owner = null; AxisMask = 7; From = To = default; QFrom = QTo = Quaternion.Identity;
         Getter = null; Setter = null; Duration = Delay = DelayLeft = Elapsed = 0; Ease = Ease.Linear;
         Loops = 1; CompletedLoops = 0; LoopType = LoopType.Restart; Id = null; OnComplete = null;
-        Playing = true; Started = false; Unscaled = false; Relative = false;
+        Playing = true; Started = false; Unscaled = false; Relative = false; Replaces = false;
     }
 }
 
@@ -61,5 +64,10 @@ public readonly struct TweenHandle
     public TweenHandle SetRelative(bool relative = true) { if (Live is { } t) t.Relative = relative; return this; }
     public TweenHandle Pause() { if (Live is { } t) t.Playing = false; return this; }
     public TweenHandle Play() { if (Live is { } t) t.Playing = true; return this; }
-    public void Kill(bool complete = false) { if (Live is { } t) Engine.Current.Tweens.KillTween(t, complete); }
+    /// <summary>
+    /// Runs alongside the tweens already on the same target and property instead of replacing them
+    /// (the one created last then wins each frame, as it is stepped last).
+    /// </summary>
+    public TweenHandle Alongside() { if (Live is { } t) t.Replaces = false; return this; }
+    public void Kill(bool complete = false) { if (Live is { } t) t.Manager.KillTween(t, complete); }
 }

@@ -5,16 +5,19 @@ namespace Slumbrio.Runtime;
 /// <summary>Starting tweens on transforms, materials and interface elements.</summary>
 public static class TweenExtensions
 {
-    private static TweenManager M => Engine.Current.Tweens;
-
-    private static TweenHandle Start(TweenKind kind, object target, SceneObject? owner, float duration, Vector4 to, int mask = 7)
+    // The engine is the one the target's object lives in.
+    private static TweenHandle Start(TweenKind kind, object target, SceneObject owner, float duration, Vector4 to, int mask = 7)
     {
-        var h = M.Create(kind, target, owner, duration);
-        var t = M.Last;
+        var m = owner.Engine.Tweens;
+        var h = m.Create(kind, target, owner, duration);
+        var t = m.Last;
         t.To = to;
         t.AxisMask = mask;
+        m.MarkReplacing(t);
         return h;
     }
+
+    private static Tween Last(Transform tr) => tr.SceneObject.Engine.Tweens.Last;
 
     private static Vector4 V4(Vector3 v) => new(v.X, v.Y, v.Z, 0);
 
@@ -32,7 +35,7 @@ public static class TweenExtensions
     public static TweenHandle TweenRotate(this Transform tr, Vector3 euler, float duration)
     {
         var h = Start(TweenKind.Rotate, tr, tr.SceneObject, duration, default);
-        M.Last.QTo = MathUtil.FromEuler(euler);
+        Last(tr).QTo = MathUtil.FromEuler(euler);
         return h;
     }
 
@@ -40,18 +43,18 @@ public static class TweenExtensions
     public static TweenHandle TweenLocalRotate(this Transform tr, Vector3 euler, float duration)
     {
         var h = Start(TweenKind.LocalRotate, tr, tr.SceneObject, duration, default);
-        M.Last.QTo = MathUtil.FromEuler(euler);
+        Last(tr).QTo = MathUtil.FromEuler(euler);
         return h;
     }
 
     public static TweenHandle TweenScale(this Transform tr, Vector3 to, float duration) => Start(TweenKind.Scale, tr, tr.SceneObject, duration, V4(to));
     public static TweenHandle TweenScale(this Transform tr, float to, float duration) => tr.TweenScale(new Vector3(to), duration);
 
-    /// <summary>Fades a material's alpha.</summary>
-    public static TweenHandle TweenFade(this Material m, float alpha, float duration, SceneObject? owner = null) =>
+    /// <summary>Fades a material's alpha; the tween lives in the owner's engine and ends with the owner.</summary>
+    public static TweenHandle TweenFade(this Material m, float alpha, float duration, SceneObject owner) =>
         Start(TweenKind.MaterialFade, m, owner, duration, new Vector4(alpha, 0, 0, 0));
 
-    public static TweenHandle TweenColor(this Material m, ColorF to, float duration, SceneObject? owner = null) =>
+    public static TweenHandle TweenColor(this Material m, ColorF to, float duration, SceneObject owner) =>
         Start(TweenKind.MaterialColor, m, owner, duration, new Vector4(to.R, to.G, to.B, to.A));
 
     public static TweenHandle TweenFill(this UiImage image, float to, float duration) =>

@@ -5,9 +5,14 @@ namespace Slumbrio.Runtime;
 /// <summary>Advances every tween once a frame. Pooled: a frame of running tweens allocates nothing.</summary>
 public sealed class TweenManager
 {
+    private readonly Engine _engine;
     private readonly List<Tween> _active = new(512);
     private readonly Stack<Tween> _pool = new();
+    // tweens created since the last step that end the others on their target and property
+    private readonly List<Tween> _replacing = new();
     private bool _dirty;
+
+    internal TweenManager(Engine engine) => _engine = engine;
 
     public int ActiveCount { get { int n = 0; foreach (var t in _active) if (t.Alive) n++; return n; } }
 
@@ -15,6 +20,7 @@ public sealed class TweenManager
     {
         var t = _pool.Count > 0 ? _pool.Pop() : new Tween();
         t.Reset();
+        t.Manager = this;
         t.Alive = true;
         t.Kind = kind;
         t.Target = target;
@@ -83,12 +89,11 @@ public sealed class TweenManager
         else Retire(t);
     }
 
-    private static void RunCompletion(Action? done)
+    private void RunCompletion(Action? done)
     {
         if (done == null) return;
-        var engine = Engine.Current;
         try { done(); }
-        catch (Exception ex) when (engine != null && !engine.RethrowHookErrors) { engine.HookFailed(null, "a tween's completion step", ex); }
+        catch (Exception ex) when (!_engine.RethrowHookErrors) { _engine.HookFailed(null, "a tween's completion step", ex); }
     }
 
     internal void KillOwnedBy(SceneObject o)
@@ -148,8 +153,64 @@ public sealed class TweenManager
 
     // ---------- the frame ----------
 
+    /// <summary>
+    /// Marks a new tween on a transform, material or element property to end the others writing that
+    /// property when it is first stepped. Done before the step rather than at creation so that
+    /// <see cref="TweenHandle.Alongside"/> can still opt out; nothing steps in between, so the result is the same.
+    /// </summary>
+    internal void MarkReplacing(Tween t)
+    {
+        t.Replaces = true;
+        _replacing.Add(t);
+    }
+
+    private void ReplaceOverlapping()
+    {
+        for (int r = 0; r < _replacing.Count; r++)
+        {
+            var fresh = _replacing[r];
+            if (!fresh.Alive || !fresh.Replaces) continue;
+            for (int i = 0; i < _active.Count; i++)
+            {
+                var old = _active[i];
+                if (old == fresh) break; // only older tweens give way
+                if (old.Alive && Overlaps(old, fresh)) Retire(old);
+            }
+        }
+        _replacing.Clear();
+    }
+
+    // Position (world or local), rotation (world or local), scale, a material's colour (alpha within it),
+    // an image's fill, an element's anchored position, a graphic's alpha; axes count where only some are written.
+    private static bool Overlaps(Tween a, Tween b)
+    {
+        if (!ReferenceEquals(a.Target, b.Target)) return false;
+        int ca = Channel(a.Kind), cb = Channel(b.Kind);
+        return ca >= 0 && ca == cb && (Mask(a) & Mask(b)) != 0;
+    }
+
+    private static int Channel(TweenKind k) => k switch
+    {
+        TweenKind.Move or TweenKind.LocalMove => 0,
+        TweenKind.Rotate or TweenKind.LocalRotate => 1,
+        TweenKind.Scale => 2,
+        TweenKind.MaterialFade or TweenKind.MaterialColor => 3,
+        TweenKind.Fill => 4,
+        TweenKind.AnchorPos => 5,
+        TweenKind.GraphicFade => 6,
+        _ => -1, // a float tween's setter could write anything: never replaced
+    };
+
+    private static int Mask(Tween t) => t.Kind switch
+    {
+        TweenKind.Move or TweenKind.LocalMove or TweenKind.AnchorPos => t.AxisMask,
+        TweenKind.MaterialFade => 8,
+        _ => 15,
+    };
+
     internal void Update(float dt, float unscaledDt)
     {
+        if (_replacing.Count > 0) ReplaceOverlapping();
         int n = _active.Count;
         for (int i = 0; i < n; i++)
         {

@@ -1,7 +1,7 @@
 using Slumbrio.Game;
 using Slumbrio.Runtime;
 
-namespace Slumbrio.Game.Tests;
+namespace Slumbrio.Game.Tests.Activities;
 
 /// <summary>The managers an activity reports to, and a count of its completion signals.</summary>
 internal sealed class ActivityProbe

@@ -2,8 +2,9 @@ using System.Numerics;
 using Slumbrio.Game;
 using Slumbrio.Runtime;
 
-namespace Slumbrio.Game.Tests;
+namespace Slumbrio.Game.Tests.Activities;
 
+[Collection(GameSingletons.Name)]
 public sealed class BoxUnpackingTests : IDisposable
 {
     private readonly HeadlessHost _host = new();
@@ -14,8 +15,7 @@ public sealed class BoxUnpackingTests : IDisposable
     private BackWall _slot = null!;
     private SceneObject _target = null!;
 
-    public BoxUnpackingTests() => UIManager.isSettingOpen = false;
-    public void Dispose() { UIManager.isSettingOpen = false; _host.Dispose(); }
+    public void Dispose() => _host.Dispose();
 
     private static SceneObject Lid(Engine e, string name, SceneObject parent, Vector3 at, GameTags id)
     {

@@ -2,8 +2,9 @@ using System.Numerics;
 using Slumbrio.Game;
 using Slumbrio.Runtime;
 
-namespace Slumbrio.Game.Tests;
+namespace Slumbrio.Game.Tests.Activities;
 
+[Collection(GameSingletons.Name)]
 public sealed class DropSlotTests : IDisposable
 {
     private readonly HeadlessHost _host = new();
@@ -12,7 +13,6 @@ public sealed class DropSlotTests : IDisposable
     private SceneObject _target = null!, _parent = null!, _caps = null!, _marker = null!, _set = null!;
     private readonly List<SceneObject> _hearts = new();
 
-    public DropSlotTests() => UIManager.isSettingOpen = false;
     public void Dispose() => _host.Dispose();
 
     private void Build(Action<BackWall> flags)

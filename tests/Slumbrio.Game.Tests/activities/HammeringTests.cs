@@ -2,16 +2,16 @@ using System.Numerics;
 using Slumbrio.Game;
 using Slumbrio.Runtime;
 
-namespace Slumbrio.Game.Tests;
+namespace Slumbrio.Game.Tests.Activities;
 
+[Collection(GameSingletons.Name)]
 public sealed class HammeringTests : IDisposable
 {
     private readonly HeadlessHost _host = new();
     private ActivityProbe _probe = null!;
     private readonly List<HammerAnimation> _nails = new();
 
-    public HammeringTests() => UIManager.isSettingOpen = false;
-    public void Dispose() { UIManager.isSettingOpen = false; _host.Dispose(); }
+    public void Dispose() => _host.Dispose();
 
     private void Build(int nails)
     {
@@ -76,11 +76,12 @@ public sealed class HammeringTests : IDisposable
         _host.Release();
         _host.Frame();
 
-        UIManager.isSettingOpen = true;
-        Press();
-        Press();
-        Assert.Equal(1, _nails[0].HammerHits);
-        UIManager.isSettingOpen = false;
+        using (SettingsPanel.Open())
+        {
+            Press();
+            Press();
+            Assert.Equal(1, _nails[0].HammerHits);
+        }
     }
 
     [Fact]

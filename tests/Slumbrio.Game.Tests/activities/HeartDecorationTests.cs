@@ -2,8 +2,9 @@ using System.Numerics;
 using Slumbrio.Game;
 using Slumbrio.Runtime;
 
-namespace Slumbrio.Game.Tests;
+namespace Slumbrio.Game.Tests.Activities;
 
+[Collection(GameSingletons.Name)]
 public sealed class HeartDecorationTests : IDisposable
 {
     private readonly HeadlessHost _host = new();
@@ -12,8 +13,7 @@ public sealed class HeartDecorationTests : IDisposable
     private readonly List<HeartJoin> _hearts = new();
     private readonly List<SceneObject> _places = new();
 
-    public HeartDecorationTests() => UIManager.isSettingOpen = false;
-    public void Dispose() { UIManager.isSettingOpen = false; _host.Dispose(); }
+    public void Dispose() => _host.Dispose();
 
     private void Build(int count)
     {

@@ -1,7 +1,9 @@
+using Slumbrio.Game.Tests.Support;
 using Slumbrio.Runtime;
 
 namespace Slumbrio.Game.Tests.Ads;
 
+[Collection(GameSingletons.Name)]
 public sealed class AdMobAdsProviderTests
 {
     // Start-up takes 0.5 s and every load another 0.5 s.

@@ -1,8 +1,10 @@
 using Slumbrio.Game.Tests.Flow;
+using Slumbrio.Game.Tests.Support;
 using Slumbrio.Runtime;
 
 namespace Slumbrio.Game.Tests.Ads;
 
+[Collection(GameSingletons.Name)]
 public sealed class AdsInPlayTests
 {
     [Fact]

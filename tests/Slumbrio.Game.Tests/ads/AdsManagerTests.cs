@@ -1,7 +1,9 @@
+using Slumbrio.Game.Tests.Support;
 using Slumbrio.Runtime;
 
 namespace Slumbrio.Game.Tests.Ads;
 
+[Collection(GameSingletons.Name)]
 public sealed class AdsManagerTests
 {
     [Fact]

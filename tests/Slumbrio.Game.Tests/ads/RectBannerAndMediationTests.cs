@@ -1,9 +1,11 @@
 using System.Numerics;
 using System.Reflection;
+using Slumbrio.Game.Tests.Support;
 using Slumbrio.Runtime;
 
 namespace Slumbrio.Game.Tests.Ads;
 
+[Collection(GameSingletons.Name)]
 public sealed class RectBannerAndMediationTests
 {
     private static (AdsFixture S, AdmobRectBanner Banner, SceneObject Holder) WithRectBanner(Action<AdmobRectBanner> set)

@@ -1,16 +1,15 @@
 using Slumbrio.Game;
 using Slumbrio.Runtime;
 
-namespace Slumbrio.Game.Tests;
+namespace Slumbrio.Game.Tests.Autoplay;
 
+[Collection(GameSingletons.Name)]
 public sealed class AutoPlayerTests : IDisposable
 {
     private readonly HeadlessHost _host = new();
 
     public AutoPlayerTests()
     {
-        UIManager.isSettingOpen = false;
-        LevelManager.ResetRun();
         GameEntry.Register(_host.Engine);
         GameEntry.Start(_host.Engine);
     }
@@ -30,7 +29,7 @@ public sealed class AutoPlayerTests : IDisposable
         return player;
     }
 
-    private int SavedLevel() => GameSaver.Load<int>(SaveNames.Level);
+    private int SavedLevel() => GameSaver.Load<int>(_host.Engine, SaveNames.Level);
 
     [Fact]
     public void The_player_plays_the_first_bed_from_the_menu_to_the_next_bed()
@@ -50,7 +49,7 @@ public sealed class AutoPlayerTests : IDisposable
         var player = Run(AutoplayGoal.Levels, 5, 1200f);
         Assert.Null(player.Failure);
         Assert.True(player.IsDone);
-        Assert.Equal(1, GameSaver.Load<int>(SaveNames.RandomLevel));
+        Assert.Equal(1, GameSaver.Load<int>(_host.Engine, SaveNames.RandomLevel));
         Assert.Equal(5, _host.LogLines.Count("LevelComplete"));
     }
 }

@@ -2,6 +2,7 @@ using Slumbrio.Runtime;
 
 namespace Slumbrio.Game.Tests.Coins;
 
+[Collection(GameSingletons.Name)]
 public sealed class CoinManagerTests : IDisposable
 {
     private readonly HeadlessHost _host;
@@ -42,7 +43,7 @@ public sealed class CoinManagerTests : IDisposable
         m.AddCoins(25);
 
         Assert.Equal("50", m.coinText.Text);
-        Assert.Equal(50, GameSaver.Load<CoinSystem>("Coins")!.coins);
+        Assert.Equal(50, GameSaver.Load<CoinSystem>(_host.Engine, "Coins")!.coins);
         Assert.Equal("{\"coins\":50}", System.Text.Encoding.UTF8.GetString(Convert.FromBase64String(Base64Of(File.ReadAllBytes(WalletFile)))));
     }
 
@@ -55,7 +56,7 @@ public sealed class CoinManagerTests : IDisposable
         m.AddCoins(25);
         m.SubtractCoins(10);
         Assert.Equal(2, _audio.Played.Count);
-        Assert.Equal(40, GameSaver.Load<CoinSystem>("Coins")!.coins);
+        Assert.Equal(40, GameSaver.Load<CoinSystem>(_host.Engine, "Coins")!.coins);
         Assert.Equal("40", m.coinText!.Text);
 
         m = Start();
@@ -68,7 +69,7 @@ public sealed class CoinManagerTests : IDisposable
         var m = Start();
         m.SubtractCoins(30);
         Assert.Equal("-5", m.coinText!.Text);
-        Assert.Equal(-5, GameSaver.Load<CoinSystem>("Coins")!.coins);
+        Assert.Equal(-5, GameSaver.Load<CoinSystem>(_host.Engine, "Coins")!.coins);
         Assert.False(m.HaveCoins());
     }
 
@@ -79,7 +80,7 @@ public sealed class CoinManagerTests : IDisposable
     [InlineData(0, false)]
     public void Have_coins_means_at_least_25(int balance, bool enough)
     {
-        GameSaver.Save("Coins", new CoinSystem { coins = balance });
+        GameSaver.Save(_host.Engine, "Coins", new CoinSystem { coins = balance });
         Assert.Equal(enough, Start().HaveCoins());
     }
 
@@ -100,18 +101,18 @@ public sealed class CoinManagerTests : IDisposable
 
         Assert.Equal(2, _audio.Played.Count);
         Assert.Equal("37", m.coinText!.Text);
-        Assert.Equal(37, GameSaver.Load<CoinSystem>("Coins")!.coins);
+        Assert.Equal(37, GameSaver.Load<CoinSystem>(_host.Engine, "Coins")!.coins);
     }
 
     [Fact]
     public void A_change_before_the_start_keeps_the_saved_balance()
     {
-        GameSaver.Save("Coins", new CoinSystem { coins = 300 });
+        GameSaver.Save(_host.Engine, "Coins", new CoinSystem { coins = 300 });
         CoinManager m = null!;
         _host.Scene(e => m = e.CreateObject("Coin Counter").AddComponent<CoinManager>());
 
         m.AddCoins(25);
 
-        Assert.Equal(325, GameSaver.Load<CoinSystem>("Coins")!.coins);
+        Assert.Equal(325, GameSaver.Load<CoinSystem>(_host.Engine, "Coins")!.coins);
     }
 }

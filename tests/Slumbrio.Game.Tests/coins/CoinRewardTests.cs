@@ -4,6 +4,7 @@ using Slumbrio.Runtime;
 
 namespace Slumbrio.Game.Tests.Coins;
 
+[Collection(GameSingletons.Name)]
 public sealed class CoinRewardTests : IDisposable
 {
     private readonly HeadlessHost _host;

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Slumbrio.Game.Scenes;
 using Slumbrio.Game.Tests.Ads;
+using Slumbrio.Game.Tests.Support;
 using Slumbrio.Runtime;
 
 namespace Slumbrio.Game.Tests.Coins;
@@ -26,7 +27,7 @@ internal sealed class LockScene : IDisposable
         _wired = wired;
         Ads = new AdsFixture(start: false, fill: fill);
         Ads.Host.Scene(_ => { }, "Empty");
-        GameSaver.Save(SaveNames.Coins, new CoinSystem { coins = coins });
+        GameSaver.Save(Ads.Engine, SaveNames.Coins, new CoinSystem { coins = coins });
         Build(scene, locks);
     }
 
@@ -70,7 +71,7 @@ internal sealed class LockScene : IDisposable
         Host.Tap(c.X, c.Y);
     }
 
-    public int Coins => GameSaver.Load<CoinSystem>(SaveNames.Coins)?.coins ?? -1;
+    public int Coins => GameSaver.Load<CoinSystem>(Engine, SaveNames.Coins)?.coins ?? -1;
 
     /// <summary>The rewarded advertisement on screen is watched to its reward and closed.</summary>
     public void WatchToTheEnd()
@@ -84,6 +85,7 @@ internal sealed class LockScene : IDisposable
     public void Dispose() => Ads.Dispose();
 }
 
+[Collection(GameSingletons.Name)]
 public sealed class RewardUnlockTests
 {
     [Fact]

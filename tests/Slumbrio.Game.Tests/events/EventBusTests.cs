@@ -3,6 +3,7 @@ using Slumbrio.Runtime;
 
 namespace Slumbrio.Game.Tests.Events;
 
+[Collection(GameSingletons.Name)]
 public sealed class EventBusTests : IDisposable
 {
     private readonly HeadlessHost _host = new();

@@ -3,11 +3,11 @@ using Slumbrio.Runtime;
 namespace Slumbrio.Game.Tests.Flow;
 
 /// <summary>The typed signals of the activity manager, raised with the log lines they stand beside.</summary>
+[Collection(GameSingletons.Name)]
 public sealed class ActivityManagerEventsTests : IDisposable
 {
     private readonly HeadlessHost _host = new();
 
-    public ActivityManagerEventsTests() => LevelManager.ResetRun();
     public void Dispose() => _host.Dispose();
 
     [Fact]

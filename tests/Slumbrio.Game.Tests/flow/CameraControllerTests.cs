@@ -3,6 +3,7 @@ using Slumbrio.Runtime;
 
 namespace Slumbrio.Game.Tests.Flow;
 
+[Collection(GameSingletons.Name)]
 public class CameraControllerTests
 {
     private static readonly Vector3 Home = new(0, 2, 7), HomeTurn = new(-10, 0, 0);

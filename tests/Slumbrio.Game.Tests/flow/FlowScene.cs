@@ -36,8 +36,6 @@ internal sealed class FlowScene : IDisposable
 
     public FlowScene(int beds = 5, int activitiesPerBed = 2, int seed = 1, Action<Engine>? before = null)
     {
-        LevelManager.ResetRun();
-        UIManager.isSettingOpen = false;
         Host = new HeadlessHost(seed: seed);
         Engine.Scenes.Register("Flow", e =>
         {

@@ -11,10 +11,8 @@ internal sealed class GameHarness : IDisposable
 
     public GameHarness(string? dataFolder = null, int seed = 1, Action<PlatformServices>? configure = null)
     {
-        LevelManager.ResetRun();
-        AdsManager.ResetRun();
+        // the app-open gate is class-wide: each run starts with it open
         AdMobAdsProvider.ResetRun();
-        UIManager.isSettingOpen = false;
         Host = new HeadlessHost(dataFolder, seed, configure: configure);
         GameEntry.Register(Engine);
         GameEntry.Start(Engine);
@@ -80,12 +78,11 @@ internal sealed class GameHarness : IDisposable
         }
     }
 
-    private bool CameraGliding() => Camera.Main is { } cam && Engine.Tweens.IsTweening(cam.Transform);
+    private bool CameraGliding() => Engine.MainCamera is { } cam && Engine.Tweens.IsTweening(cam.Transform);
 
     public void Dispose()
     {
-        AdsManager.ResetRun();
-        AdMobAdsProvider.ResetRun();
         Host.Dispose();
+        AdMobAdsProvider.ResetRun();
     }
 }

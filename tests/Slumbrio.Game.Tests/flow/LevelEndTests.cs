@@ -4,6 +4,7 @@ using Slumbrio.Runtime;
 
 namespace Slumbrio.Game.Tests.Flow;
 
+[Collection(GameSingletons.Name)]
 public class LevelEndTests
 {
     // A step that divides the waits of the level end exactly.

@@ -2,6 +2,7 @@ using Slumbrio.Runtime;
 
 namespace Slumbrio.Game.Tests.Flow;
 
+[Collection(GameSingletons.Name)]
 public class MenuTests
 {
     // Starting from the main menu: operation → menus shown after it, the haptic given, the settings flag.

@@ -2,6 +2,7 @@ using Slumbrio.Runtime;
 
 namespace Slumbrio.Game.Tests.Flow;
 
+[Collection(GameSingletons.Name)]
 public class PlaythroughTests
 {
     [Fact]
@@ -20,10 +21,10 @@ public class PlaythroughTests
             if (level == 0) game.Tap("Play");
         }
 
-        Assert.Equal(2, Game.GameSaver.Load<int>(SaveNames.Level));
+        Assert.Equal(2, Game.GameSaver.Load<int>(game.Engine, SaveNames.Level));
         Assert.True(File.Exists(Path.Combine(game.DataFolder, "Level.save")));
         Assert.True(File.Exists(Path.Combine(game.DataFolder, "Coins.save")));
-        Assert.Equal(75, Game.GameSaver.Load<CoinSystem>(SaveNames.Coins)!.coins);
+        Assert.Equal(75, Game.GameSaver.Load<CoinSystem>(game.Engine, SaveNames.Coins)!.coins);
         Assert.Equal(3, game.Engine.Prefs.GetInt(PrefKeys.Days));
         Assert.NotEmpty(Directory.GetFiles(Path.Combine(game.DataFolder, "Nail"), "*.png"));
         Assert.DoesNotContain(game.Host.LogLines.Lines, l => l.Level == LogLevel.Error);

@@ -2,6 +2,7 @@ using Slumbrio.Runtime;
 
 namespace Slumbrio.Game.Tests.Flow;
 
+[Collection(GameSingletons.Name)]
 public class ProgressionTests
 {
     [Fact]
@@ -38,8 +39,8 @@ public class ProgressionTests
         Assert.Equal(0, s.ShownActivity(0));
         s.Host.Seconds(0.04f);
         Assert.Equal(1, s.ShownActivity(0));
-        Assert.False(File.Exists(GameSaver.PathOf(SaveNames.Level)));
-        Assert.False(File.Exists(GameSaver.PathOf(SaveNames.RandomLevel)));
+        Assert.False(File.Exists(GameSaver.PathOf(s.Engine, SaveNames.Level)));
+        Assert.False(File.Exists(GameSaver.PathOf(s.Engine, SaveNames.RandomLevel)));
         Assert.Equal(1, s.Engine.Prefs.GetInt(PrefKeys.Days));
         Assert.False(s.Host.LogLines.Contains("LevelComplete"));
     }
@@ -52,12 +53,12 @@ public class ProgressionTests
     [InlineData(3, 3, 1)]
     public void Finishing_a_bed_saves_the_next_one_or_switches_to_random_beds_after_bed_3(int bed, int level, int random)
     {
-        using var s = new FlowScene(before: e => { if (bed > 0) GameSaver.Save(SaveNames.Level, bed); });
+        using var s = new FlowScene(before: e => { if (bed > 0) GameSaver.Save(e, SaveNames.Level, bed); });
         s.Play();
         Assert.Equal(bed, s.ShownBed());
         s.FinishBed();
-        Assert.Equal(level, GameSaver.Load<int>(SaveNames.Level));
-        Assert.Equal(random, GameSaver.Load<int>(SaveNames.RandomLevel));
+        Assert.Equal(level, GameSaver.Load<int>(s.Engine, SaveNames.Level));
+        Assert.Equal(random, GameSaver.Load<int>(s.Engine, SaveNames.RandomLevel));
         Assert.Equal(0, s.Activities.currentActivity);
         Assert.True(s.Host.LogLines.Count("LevelComplete") == 1);
         Assert.Equal(random == 1, s.Host.LogLines.Contains("RandomLevel"));
@@ -70,7 +71,7 @@ public class ProgressionTests
         s.Play();
         s.Activities.ActivityEnd();
         Assert.True(s.Host.LogLines.Count("LevelComplete") == 1);
-        Assert.Equal(1, GameSaver.Load<int>(SaveNames.Level));
+        Assert.Equal(1, GameSaver.Load<int>(s.Engine, SaveNames.Level));
     }
 
     [Fact]
@@ -78,11 +79,11 @@ public class ProgressionTests
     {
         for (int seed = 1; seed <= 40; seed++)
         {
-            using var s = new FlowScene(beds: 4, seed: seed, before: e => GameSaver.Save(SaveNames.RandomLevel, 1));
+            using var s = new FlowScene(beds: 4, seed: seed, before: e => GameSaver.Save(e, SaveNames.RandomLevel, 1));
             s.Play();
             int previous = s.ShownBed();
             Assert.NotEqual(0, previous);
-            Assert.Equal(previous, GameSaver.Load<int>(SaveNames.Level));
+            Assert.Equal(previous, GameSaver.Load<int>(s.Engine, SaveNames.Level));
             for (int draw = 0; draw < 12; draw++)
             {
                 s.Levels.RandomLevel();
@@ -100,7 +101,7 @@ public class ProgressionTests
     [Fact]
     public void Random_mode_with_a_single_bed_plays_bed_0_instead_of_drawing_forever()
     {
-        using var s = new FlowScene(beds: 1, before: e => GameSaver.Save(SaveNames.RandomLevel, 1));
+        using var s = new FlowScene(beds: 1, before: e => GameSaver.Save(e, SaveNames.RandomLevel, 1));
         s.Play();
         Assert.Equal(0, s.ShownBed());
         Assert.Equal(0, s.ShownActivity(0));
@@ -115,7 +116,7 @@ public class ProgressionTests
     [InlineData(-1)]
     public void A_saved_level_outside_the_bed_lists_logs_an_error_and_plays_bed_0(int saved)
     {
-        using var s = new FlowScene(before: e => GameSaver.Save(SaveNames.Level, saved));
+        using var s = new FlowScene(before: e => GameSaver.Save(e, SaveNames.Level, saved));
         s.Play();
         Assert.Equal(0, s.ShownBed());
         Assert.Equal(0, s.Activities.levelIndex);
@@ -123,7 +124,7 @@ public class ProgressionTests
         Assert.Equal(2, s.Host.LogLines.Lines.Count(l => l.Level == LogLevel.Error && l.Text.StartsWith($"Level {saved} has no")));
         // Its end moves on from bed 0 as usual.
         s.FinishBed();
-        Assert.Equal(1, GameSaver.Load<int>(SaveNames.Level));
+        Assert.Equal(1, GameSaver.Load<int>(s.Engine, SaveNames.Level));
     }
 
     [Fact]
@@ -141,7 +142,7 @@ public class ProgressionTests
     {
         using var s = new FlowScene();
         s.Ui.OnLevelButtonClick(2);
-        Assert.Equal(2, GameSaver.Load<int>(SaveNames.Level));
+        Assert.Equal(2, GameSaver.Load<int>(s.Engine, SaveNames.Level));
         s.Host.Frame();
         Assert.Equal(2, s.ShownBed());
         Assert.Equal(0, s.ShownActivity(2));

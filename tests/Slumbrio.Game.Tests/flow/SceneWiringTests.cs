@@ -3,6 +3,7 @@ using Slumbrio.Runtime;
 namespace Slumbrio.Game.Tests.Flow;
 
 /// <summary>The real scenes, driven by taps: every button reaches its operation.</summary>
+[Collection(GameSingletons.Name)]
 public class SceneWiringTests
 {
     private static void TapObject(GameHarness game, string name)
@@ -31,7 +32,7 @@ public class SceneWiringTests
         Assert.NotEqual(0, played[4]);
         for (int i = 5; i < played.Count; i++) Assert.NotEqual(played[i - 1], played[i]);
         Assert.All(played, b => Assert.InRange(b, 0, 4));
-        Assert.Equal(1, GameSaver.Load<int>(SaveNames.RandomLevel));
+        Assert.Equal(1, GameSaver.Load<int>(game.Engine, SaveNames.RandomLevel));
         Assert.Equal(9, game.Engine.Prefs.GetInt(PrefKeys.Days));
     }
 

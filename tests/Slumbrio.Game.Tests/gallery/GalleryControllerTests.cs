@@ -4,6 +4,7 @@ using Slumbrio.Runtime;
 
 namespace Slumbrio.Game.Tests.Gallery;
 
+[Collection(GameSingletons.Name)]
 public sealed class GalleryControllerTests : IDisposable
 {
     private readonly HeadlessHost _host = new();
@@ -13,7 +14,6 @@ public sealed class GalleryControllerTests : IDisposable
     private UiImage _large = null!;
     private int _scenes;
 
-    public GalleryControllerTests() => GalleryController.instance = null;
 
     public void Dispose() => _host.Dispose();
 
@@ -151,11 +151,11 @@ public sealed class GalleryControllerTests : IDisposable
         File.WriteAllBytes(outside, Png(4, 4, ColorF.White));
         var missing = Path.Combine(Folder, "nope.png");
 
-        Assert.Null(GalleryController.LoadTextureFromPath(""));
-        Assert.Null(GalleryController.LoadTextureFromPath(null));
-        Assert.Null(GalleryController.LoadTextureFromPath(missing));
-        Assert.Null(GalleryController.LoadTextureFromPath(outside));
-        Assert.Null(GalleryController.LoadTextureFromPath(Path.Combine(Folder, "..", "outside.png")));
+        Assert.Null(_gallery.LoadTextureFromPath(""));
+        Assert.Null(_gallery.LoadTextureFromPath(null));
+        Assert.Null(_gallery.LoadTextureFromPath(missing));
+        Assert.Null(_gallery.LoadTextureFromPath(outside));
+        Assert.Null(_gallery.LoadTextureFromPath(Path.Combine(Folder, "..", "outside.png")));
 
         Assert.Equal(
             ["Texture path is null or empty", "Texture path is null or empty", "File not found: " + missing],

@@ -3,6 +3,7 @@ using Slumbrio.Runtime;
 
 namespace Slumbrio.Game.Tests.Gallery;
 
+[Collection(GameSingletons.Name)]
 public sealed class MinimumDemoTests : IDisposable
 {
     private readonly HeadlessHost _host = new();

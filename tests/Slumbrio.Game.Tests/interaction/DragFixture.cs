@@ -2,7 +2,7 @@ using System.Numerics;
 using Slumbrio.Game;
 using Slumbrio.Runtime;
 
-namespace Slumbrio.Game.Tests;
+namespace Slumbrio.Game.Tests.Interaction;
 
 /// <summary>A camera, and helpers to point at world places through the scripted pointer.</summary>
 internal static class DragFixture
@@ -19,7 +19,7 @@ internal static class DragFixture
 
     public static Vector2 Screen(Engine e, Vector3 world)
     {
-        var p = Runtime.Camera.Main!.WorldToScreenPoint(world);
+        var p = e.MainCamera!.WorldToScreenPoint(world);
         return new Vector2(p.X, p.Y);
     }
 

@@ -2,19 +2,15 @@ using System.Numerics;
 using Slumbrio.Game;
 using Slumbrio.Runtime;
 
-namespace Slumbrio.Game.Tests;
+namespace Slumbrio.Game.Tests.Interaction;
 
+[Collection(GameSingletons.Name)]
 public sealed class MovementControllerTests : IDisposable
 {
     private readonly HeadlessHost _host = new();
     private Engine E => _host.Engine;
 
-    public MovementControllerTests() => UIManager.isSettingOpen = false;
-    public void Dispose()
-    {
-        UIManager.isSettingOpen = false;
-        _host.Dispose();
-    }
+    public void Dispose() => _host.Dispose();
 
     private MovementController Build(Vector3 partAt, Action<MovementController>? set = null)
     {
@@ -180,19 +176,20 @@ public sealed class MovementControllerTests : IDisposable
         _host.Frame();
         Assert.True(audio.IsPlaying);
 
-        UIManager.isSettingOpen = true;
-        _host.Frame();
-        Assert.False(audio.IsPlaying);
-        _host.Move(at.X + 200, at.Y);
-        _host.Release();
-        _host.Frame();
-        Assert.Same(m.SceneObject, m.selectedObject);
-        Assert.Equal(start, m.Transform.Position);
-        _host.Press(at.X, at.Y);
-        _host.Frame();
-        Assert.False(audio.IsPlaying);
+        using (SettingsPanel.Open())
+        {
+            _host.Frame();
+            Assert.False(audio.IsPlaying);
+            _host.Move(at.X + 200, at.Y);
+            _host.Release();
+            _host.Frame();
+            Assert.Same(m.SceneObject, m.selectedObject);
+            Assert.Equal(start, m.Transform.Position);
+            _host.Press(at.X, at.Y);
+            _host.Frame();
+            Assert.False(audio.IsPlaying);
+        }
 
-        UIManager.isSettingOpen = false;
         _host.Release();
         _host.Frame();
         Assert.Null(m.selectedObject);

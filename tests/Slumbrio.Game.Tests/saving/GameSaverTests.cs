@@ -24,29 +24,29 @@ public sealed class GameSaverTests : IDisposable
     [Fact]
     public void Level_three_is_the_28_byte_file_and_reads_back()
     {
-        GameSaver.Save("Level", 3);
+        GameSaver.Save(_host.Engine, "Level", 3);
 
         Assert.Equal(Convert.FromHexString("0001000000FFFFFFFF010000000000000006010000000" + "44D773D3D0B"), File.ReadAllBytes(FileOf("Level")));
-        Assert.Equal(3, GameSaver.Load<int>("Level"));
+        Assert.Equal(3, GameSaver.Load<int>(_host.Engine, "Level"));
     }
 
     [Fact]
     public void Coin_wallet_is_the_40_byte_file_and_reads_back()
     {
-        GameSaver.Save("Coins", new CoinSystem());
+        GameSaver.Save(_host.Engine, "Coins", new CoinSystem());
 
         var bytes = File.ReadAllBytes(FileOf("Coins"));
         Assert.Equal(Stream(Header, StringRecord("eyJjb2lucyI6MjV9"), [0x0B]), bytes);
         Assert.Equal(40, bytes.Length);
-        Assert.Equal(25, GameSaver.Load<CoinSystem>("Coins")!.coins);
+        Assert.Equal(25, GameSaver.Load<CoinSystem>(_host.Engine, "Coins")!.coins);
     }
 
     [Fact]
     public void Nothing_saved_reads_as_the_default()
     {
-        Assert.Equal(0, GameSaver.Load<int>("Level"));
-        Assert.Equal(0, GameSaver.Load<int>("RandomLevel"));
-        Assert.Null(GameSaver.Load<CoinSystem>("Coins"));
+        Assert.Equal(0, GameSaver.Load<int>(_host.Engine, "Level"));
+        Assert.Equal(0, GameSaver.Load<int>(_host.Engine, "RandomLevel"));
+        Assert.Null(GameSaver.Load<CoinSystem>(_host.Engine, "Coins"));
     }
 
     [Theory]
@@ -56,17 +56,17 @@ public sealed class GameSaverTests : IDisposable
     [InlineData(int.MinValue)]
     public void Integers_round_trip(int value)
     {
-        GameSaver.Save("Level", value);
-        Assert.Equal(value, GameSaver.Load<int>("Level"));
+        GameSaver.Save(_host.Engine, "Level", value);
+        Assert.Equal(value, GameSaver.Load<int>(_host.Engine, "Level"));
     }
 
     [Fact]
     public void Saving_two_then_one_leaves_one_and_no_temporary_file()
     {
-        GameSaver.Save("Level", 2);
-        GameSaver.Save("Level", 1);
+        GameSaver.Save(_host.Engine, "Level", 2);
+        GameSaver.Save(_host.Engine, "Level", 1);
 
-        Assert.Equal(1, GameSaver.Load<int>("Level"));
+        Assert.Equal(1, GameSaver.Load<int>(_host.Engine, "Level"));
         Assert.Equal(28, new FileInfo(FileOf("Level")).Length);
         Assert.Empty(Directory.GetFiles(_host.DataFolder, "*.tmp"));
     }
@@ -94,7 +94,7 @@ public sealed class GameSaverTests : IDisposable
         Assert.Equal([0x80, 0x01], raw.AsSpan(22, 2).ToArray());
         File.WriteAllBytes(FileOf("Coins"), raw);
 
-        Assert.Equal(7, GameSaver.Load<CoinSystem>("Coins")!.coins);
+        Assert.Equal(7, GameSaver.Load<CoinSystem>(_host.Engine, "Coins")!.coins);
     }
 
     public static TheoryData<string, byte[]> DamagedFiles => new()
@@ -126,11 +126,11 @@ public sealed class GameSaverTests : IDisposable
     {
         File.WriteAllBytes(FileOf("Level"), content);
 
-        Assert.True(0 == GameSaver.Load<int>("Level"), what);
+        Assert.True(0 == GameSaver.Load<int>(_host.Engine, "Level"), what);
         Assert.Empty(_host.LogLines.Lines);
         // The file was closed: it can be replaced at once.
-        GameSaver.Save("Level", 4);
-        Assert.Equal(4, GameSaver.Load<int>("Level"));
+        GameSaver.Save(_host.Engine, "Level", 4);
+        Assert.Equal(4, GameSaver.Load<int>(_host.Engine, "Level"));
     }
 
     public static TheoryData<string, byte[]> DamagedWallets => new()
@@ -148,7 +148,7 @@ public sealed class GameSaverTests : IDisposable
     public void A_damaged_wallet_reads_as_no_record(string what, byte[] content)
     {
         File.WriteAllBytes(FileOf("Coins"), content);
-        Assert.True(GameSaver.Load<CoinSystem>("Coins") == null, what);
+        Assert.True(GameSaver.Load<CoinSystem>(_host.Engine, "Coins") == null, what);
     }
 
     [Fact]
@@ -158,7 +158,7 @@ public sealed class GameSaverTests : IDisposable
         var file = Stream(Header, StringRecord("eyJjb2lucyI6OTl9"), [0x0B]);
         File.WriteAllBytes(FileOf("Coins"), file);
 
-        Assert.Equal(99, GameSaver.Load<CoinSystem>("Coins")!.coins);
+        Assert.Equal(99, GameSaver.Load<CoinSystem>(_host.Engine, "Coins")!.coins);
     }
 
     [Theory]
@@ -169,8 +169,8 @@ public sealed class GameSaverTests : IDisposable
     [InlineData("..")]
     public void Names_that_would_leave_the_data_folder_are_refused(string name)
     {
-        Assert.ThrowsAny<ArgumentException>(() => GameSaver.Save(name, 1));
-        Assert.ThrowsAny<ArgumentException>(() => GameSaver.Load<int>(name));
+        Assert.ThrowsAny<ArgumentException>(() => GameSaver.Save(_host.Engine, name, 1));
+        Assert.ThrowsAny<ArgumentException>(() => GameSaver.Load<int>(_host.Engine, name));
     }
 
     [Fact]

@@ -4,6 +4,7 @@ using Slumbrio.Runtime;
 namespace Slumbrio.Game.Tests.Scenes;
 
 /// <summary>Beds are built from their activity lists: registered kinds in order, the others passed over.</summary>
+[Collection(GameSingletons.Name)]
 public sealed class BedBuildingTests : IDisposable
 {
     private readonly HeadlessHost _host = new();

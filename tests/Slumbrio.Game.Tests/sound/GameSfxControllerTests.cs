@@ -3,6 +3,7 @@ using static Slumbrio.Game.GameSfxController;
 
 namespace Slumbrio.Game.Tests.Sound;
 
+[Collection(GameSingletons.Name)]
 public sealed class GameSfxControllerTests : IDisposable
 {
     private readonly string _folder = Path.Combine(Path.GetTempPath(), "slumbrio-sfx-" + Guid.NewGuid().ToString("N"));

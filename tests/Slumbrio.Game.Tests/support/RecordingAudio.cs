@@ -1,6 +1,6 @@
 using Slumbrio.Runtime;
 
-namespace Slumbrio.Game.Tests;
+namespace Slumbrio.Game.Tests.Support;
 
 /// <summary>Remembers every clip started, so tests can count sounds.</summary>
 public sealed class RecordingAudio : IAudioBackend

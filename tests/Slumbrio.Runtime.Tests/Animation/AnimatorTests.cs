@@ -1,7 +1,7 @@
 using System.Numerics;
 using Slumbrio.Runtime;
 
-namespace Slumbrio.Runtime.Tests;
+namespace Slumbrio.Runtime.Tests.Animation;
 
 public sealed class AnimatorTests : IDisposable
 {

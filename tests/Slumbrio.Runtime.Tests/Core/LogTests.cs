@@ -1,7 +1,11 @@
 namespace Slumbrio.Runtime.Tests.Core;
 
+// Swaps the process's standard output for a moment: nothing else may write there meanwhile.
+[Collection(ConsoleCollection.Name)]
 public class LogTests
 {
+    private sealed class Marker : Component { }
+
     [Theory]
     [InlineData(LogLevel.Info, "Greater")]
     [InlineData(LogLevel.Error, "1Counter")]
@@ -10,7 +14,7 @@ public class LogTests
     public void Lines_arrive_exactly_as_written_at_their_level(LogLevel level, string text)
     {
         using var host = new HeadlessHost();
-        if (level == LogLevel.Info) Log.Info(text); else Log.Error(text);
+        if (level == LogLevel.Info) host.Engine.Log.Info(text); else host.Engine.Log.Error(text);
         var line = Assert.Single(host.LogLines.Lines);
         Assert.Equal(level, line.Level);
         Assert.Equal(text, line.Text);
@@ -38,11 +42,13 @@ public class LogTests
     }
 
     [Fact]
-    public void Static_log_objects_print_their_text_and_null_prints_null()
+    public void A_component_logs_objects_by_their_text_and_null_as_null()
     {
         using var host = new HeadlessHost();
-        Log.Info((object)3);
-        Log.Info((object?)null);
+        Component c = null!;
+        host.Scene(e => c = e.CreateObject("Logger").AddComponent<Marker>());
+        c.Log.Info((object)3);
+        c.Log.Info((object?)null);
         Assert.Equal(new[] { "3", "Null" }, host.LogLines.Lines.Select(l => l.Text));
     }
 }

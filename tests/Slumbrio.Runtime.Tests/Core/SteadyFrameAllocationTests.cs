@@ -9,7 +9,7 @@ public class SteadyFrameAllocationTests
     private sealed class Busy : Component
     {
         public float Sum;
-        protected internal override void OnFrame() => Sum += Time.DeltaTime + (Camera.Main != null ? 1 : 0);
+        protected internal override void OnFrame() => Sum += Time.DeltaTime + (Engine.MainCamera != null ? 1 : 0);
     }
 
     private sealed class Waiter : Component

@@ -96,7 +96,7 @@ public class RaycastTests
             target.Transform.Position = new Vector3(-1.5f, 0.5f, -2);
             target.AddComponent<SphereCollider>().Radius = 0.3f;
         });
-        var cam = Camera.Main!;
+        var cam = host.Engine.MainCamera!;
         var screen = cam.WorldToScreenPoint(target.Transform.Position);
         Assert.True(host.Engine.Physics.Raycast(cam.ScreenPointToRay(new Vector2(screen.X, screen.Y)), out var hit));
         Assert.Same(target, hit.SceneObject);

@@ -54,14 +54,14 @@ public class CameraTests
             o.Tag = "MainCamera";
             main = o.AddComponent<Camera>();
         });
-        Assert.Same(main, Camera.Main);
+        Assert.Same(main, host.Engine.MainCamera);
         main.Enabled = false;
-        Assert.Null(Camera.Main);
+        Assert.Null(host.Engine.MainCamera);
         main.Enabled = true;
         main.SceneObject.SetActive(false);
-        Assert.Null(Camera.Main);
+        Assert.Null(host.Engine.MainCamera);
         untagged.SceneObject.Tag = Camera.MainTag;
-        Assert.Same(untagged, Camera.Main);
+        Assert.Same(untagged, host.Engine.MainCamera);
         // the engine's screen size is used when none is given
         host.Engine.Screen.Width = 200;
         host.Engine.Screen.Height = 400;

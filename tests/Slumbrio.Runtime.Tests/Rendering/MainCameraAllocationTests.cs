@@ -15,9 +15,9 @@ public class MainCameraAllocationTests
             o.Tag = Camera.MainTag;
             main = o.AddComponent<Camera>();
         });
-        Assert.Same(main, Camera.Main);
+        Assert.Same(main, host.Engine.MainCamera);
         long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 100; i++) Assert.Same(main, Camera.Main);
+        for (int i = 0; i < 100; i++) Assert.Same(main, host.Engine.MainCamera);
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
     }
 }

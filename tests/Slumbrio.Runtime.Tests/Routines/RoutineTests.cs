@@ -6,9 +6,9 @@ public class RoutineTests
 {
     public sealed class Host : Component
     {
-        public List<string> Log = new();
+        public List<string> Journal = new();
         public int Calls, Other;
-        public void Op() { Calls++; Log.Add("op@" + Engine.Time.FrameCount); }
+        public void Op() { Calls++; Journal.Add("op@" + Engine.Time.FrameCount); }
         public void OtherOp() => Other++;
         public void Throws() => throw new InvalidOperationException("boom");
         public int NotVoid() => 1;

@@ -196,7 +196,7 @@ public class TweenTests
 
         int done = 0;
         var f = tr.TweenLocalMoveZ(5, 1).OnComplete(() => done++);
-        var g = mat.TweenFade(0.5f, 1);
+        var g = mat.TweenFade(0.5f, 1, o);
         host.Frame();
         float z = tr.LocalPosition.Z;
         e.Tweens.KillAll();
@@ -270,6 +270,66 @@ public class TweenTests
         Assert.False(k.IsActive);
         Assert.False(h.IsActive);
     }
+
+    public enum Second { Same, OtherAxis, LocalOfWorld, OtherTarget, Alongside, FadeOfColour, RotateOfMove, Value }
+
+    /// <summary>
+    /// A second tween started while a first moves X to 4 over 1 s: writing the same property of the same target
+    /// ends the first (its completion never runs); other axes, targets, properties and the opt-out leave it running.
+    /// </summary>
+    [Theory]
+    [InlineData(Second.Same, true)]
+    [InlineData(Second.LocalOfWorld, true)]
+    [InlineData(Second.OtherAxis, false)]
+    [InlineData(Second.OtherTarget, false)]
+    [InlineData(Second.Alongside, false)]
+    [InlineData(Second.RotateOfMove, false)]
+    [InlineData(Second.Value, false)]
+    public void A_new_tween_on_the_same_property_replaces_the_running_one(Second second, bool replaced)
+    {
+        using var host = Host(out var o, out var parent);
+        var tr = o.Transform;
+        int firstDone = 0;
+        var first = tr.TweenLocalMoveX(4, 1).OnComplete(() => firstDone++);
+        host.Seconds(0.25f);
+        float y = 0;
+        var next = second switch
+        {
+            Second.Same => tr.TweenLocalMoveX(-2, 1),
+            Second.LocalOfWorld => tr.TweenMove(new Vector3(0, 0, 0), 1),
+            Second.OtherAxis => tr.TweenLocalMoveY(3, 1),
+            Second.OtherTarget => parent.Transform.TweenLocalMoveX(1, 1),
+            Second.Alongside => tr.TweenLocalMoveX(-2, 2).Alongside(),
+            Second.RotateOfMove => tr.TweenLocalRotate(new Vector3(0, 45, 0), 1),
+            _ => host.Engine.Tweens.To(() => y, v => y = v, 1, 1, tr),
+        };
+        Assert.True(first.IsActive); // the swap happens at the next tween step
+        host.Frame();
+        Assert.Equal(!replaced, first.IsActive);
+        Assert.True(next.IsActive);
+        host.Seconds(1.1f);
+        Assert.Equal(replaced ? 0 : 1, firstDone);
+    }
+
+    [Fact]
+    public void A_colour_tween_replaces_a_fade_of_the_same_material_and_a_new_fade_replaces_a_breathing_one()
+    {
+        using var host = Host(out var o, out _);
+        var mat = new Material();
+        var breathe = mat.TweenFade(0.5f, 1, o).SetLoops(-1, LoopType.Yoyo);
+        host.Frame();
+        var again = mat.TweenFade(0.2f, 1, o).SetLoops(-1, LoopType.Yoyo);
+        host.Frame();
+        Assert.False(breathe.IsActive);
+        Assert.True(again.IsActive);
+        var colour = mat.TweenColor(new ColorF(1, 0, 0, 1), 0.5f, o);
+        host.Frame();
+        Assert.False(again.IsActive);
+        host.Seconds(0.6f);
+        Assert.False(colour.IsActive);
+        Assert.Equal(new ColorF(1, 0, 0, 1), mat.Color);
+        Assert.Equal(0, host.Engine.Tweens.ActiveCount);
+    }
 }
 
 public class FloatTweenOwnerTests
@@ -295,4 +355,5 @@ public class FloatTweenOwnerTests
         Assert.False(h.IsActive);
         Assert.Equal(after, v);
     }
+
 }

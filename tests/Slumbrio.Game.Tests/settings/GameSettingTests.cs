@@ -2,8 +2,9 @@ using System.Numerics;
 using Slumbrio.Runtime;
 using static Slumbrio.Game.GameSfxController;
 
-namespace Slumbrio.Game.Tests.Sound;
+namespace Slumbrio.Game.Tests.Settings;
 
+[Collection(GameSingletons.Name)]
 public sealed class GameSettingTests : IDisposable
 {
     private readonly HeadlessHost _host = new();

@@ -1,7 +1,8 @@
 using Slumbrio.Runtime;
 
-namespace Slumbrio.Game.Tests.Flow;
+namespace Slumbrio.Game.Tests.Activities;
 
+[Collection(GameSingletons.Name)]
 public class ConfettiModuleTests
 {
     private sealed class Finale : IDisposable
@@ -71,7 +72,7 @@ public class ConfettiModuleTests
         Assert.Equal(withWall, ReferenceEquals(f.Finished, f.Wall.Material));
         Assert.False(f.Tap.SceneObject.ActiveSelf);
         // The coins are saved in the tap's frame, before the photo is written a second later.
-        Assert.Equal(50, GameSaver.Load<CoinSystem>(SaveNames.Coins)!.coins);
+        Assert.Equal(50, GameSaver.Load<CoinSystem>(f.Host.Engine, SaveNames.Coins)!.coins);
         Assert.Empty(Directory.GetFiles(Path.Combine(f.Host.DataFolder, "Nail")));
         Assert.Equal(1, f.Host.LogLines.Count("CurrentActivity1"));
 
@@ -80,6 +81,6 @@ public class ConfettiModuleTests
         Assert.Single(Directory.GetFiles(Path.Combine(f.Host.DataFolder, "Nail"), "Image*.png"));
         // The button is gone, so the reward is given once.
         f.Host.Tap(540, 960);
-        Assert.Equal(50, GameSaver.Load<CoinSystem>(SaveNames.Coins)!.coins);
+        Assert.Equal(50, GameSaver.Load<CoinSystem>(f.Host.Engine, SaveNames.Coins)!.coins);
     }
 }

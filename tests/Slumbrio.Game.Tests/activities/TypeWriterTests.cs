@@ -1,8 +1,9 @@
 using Game_Data.Scripts.Ui;
 using Slumbrio.Runtime;
 
-namespace Slumbrio.Game.Tests.Flow;
+namespace Slumbrio.Game.Tests.Activities;
 
+[Collection(GameSingletons.Name)]
 public class TypeWriterTests
 {
     // 1/64 s divides 1.5, 0.125 and 1 exactly, so every step of the typing lands on a frame.

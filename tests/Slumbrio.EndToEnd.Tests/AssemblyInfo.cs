@@ -1,2 +1,0 @@
-// The program under test and the engine it drives keep process-wide state.
-[assembly: CollectionBehavior(DisableTestParallelization = true)]
