@@ -292,6 +292,33 @@ public sealed class AutoPlayer : IAutoPlayer
         return hit != null && hit.SceneObject.GetComponentInParent<UiButton>() != null;
     }
 
+    /// <summary>
+    /// Taps a button that sits in a scroll view, as a player would: while the view's edge hides it, swipes the
+    /// view to bring it in (one swipe a call), then taps it.
+    /// </summary>
+    internal bool TapScrolledButton(SceneObject? holder, string what)
+    {
+        if (holder is not { ActiveInHierarchy: true }) return false;
+        var el = holder.GetComponent<UiElement>();
+        var view = holder.GetComponentInParent<UiScrollView>();
+        var viewEl = view?.SceneObject.GetComponent<UiElement>();
+        if (el == null || viewEl == null) return TapButtonIn(holder, what);
+        RectF r = el.Rect, v = viewEl.Rect;
+        float dx = r.X < v.X ? r.X - v.X : r.Right > v.Right ? r.Right - v.Right : 0;
+        float dy = r.Y < v.Y ? r.Y - v.Y : r.Bottom > v.Bottom ? r.Bottom - v.Bottom : 0;
+        if (MathF.Abs(dx) < 1 && MathF.Abs(dy) < 1) return TapButtonIn(holder, what);
+        // the first stretch of a swipe only tells it from a tap; the content follows the rest
+        var slack = new Vector2(MathF.Sign(dx), MathF.Sign(dy)) * (_e.Ui.DragThreshold + 30);
+        var move = new Vector2(dx, dy) + slack;
+        move = Vector2.Clamp(move, -new Vector2(v.Width, v.Height) * 0.45f, new Vector2(v.Width, v.Height) * 0.45f);
+        const int frames = 12;
+        var from = v.Center + move / 2;
+        _doing = "scrolling to " + what;
+        Swipe(from * _e.Screen.UiScale, -move / frames * _e.Screen.UiScale, frames);
+        for (int i = 0; i < 2; i++) _steps.Enqueue(() => { });
+        return true;
+    }
+
     /// <summary>Taps the first interactable button under an active object, if it can be reached.</summary>
     internal bool TapButtonIn(SceneObject? holder, string what)
     {
