@@ -152,14 +152,14 @@ public sealed class SimulatedAdNetwork : IAdNetwork
 
     // ---------- full-screen presentation ----------
 
-    private void Present(FullScreenKind kind, SimFullScreen ad, Action opened, Action<AdError> failed, Action closed, Action<AdReward>? reward, Action clicked)
+    private void Present(FullScreenKind kind, Action opened, Action<AdError> failed, Action closed, Action<AdReward>? reward, Action clicked)
     {
         // the open happens a moment later, as on a phone, so the caller finishes its own step first
         After(0f, () =>
         {
             if (_showing != null) { failed(new AdError(1, "Another advertisement is already on screen.")); return; }
             if (!Roll(1f - _settings.OpenFail)) { failed(new AdError(2, "The simulated advertisement failed to open.")); return; }
-            _showing = new Presentation(this, kind, EnsureLayer(), ad, closed, reward, clicked);
+            _showing = new Presentation(this, kind, EnsureLayer(), closed, reward, clicked);
             _e.Input.WithheldFromGame = true;
             opened();
             _e.NotifyFocus(false);
@@ -182,7 +182,6 @@ public sealed class SimulatedAdNetwork : IAdNetwork
     /// <summary>A full-screen advertisement on screen: its objects, its clock and its close control.</summary>
     private sealed class Presentation
     {
-        private readonly SimulatedAdNetwork _net;
         private readonly FullScreenKind _kind;
         private readonly Action<AdReward>? _reward;
         private readonly UiText? _counter;
@@ -193,14 +192,11 @@ public sealed class SimulatedAdNetwork : IAdNetwork
 
         public SceneObject Root { get; }
         public Action Closed { get; }
-        public SimFullScreen Ad { get; }
 
-        public Presentation(SimulatedAdNetwork net, FullScreenKind kind, SceneObject layer, SimFullScreen ad, Action closed, Action<AdReward>? reward, Action clicked)
+        public Presentation(SimulatedAdNetwork net, FullScreenKind kind, SceneObject layer, Action closed, Action<AdReward>? reward, Action clicked)
         {
-            _net = net;
             _kind = kind;
             _reward = reward;
-            Ad = ad;
             Closed = closed;
             var b = new Build(net._e);
             Root = b.Node(FullScreenName, layer, Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero);
@@ -468,12 +464,11 @@ public sealed class SimulatedAdNetwork : IAdNetwork
         }
     }
 
-    private abstract class SimFullScreen
+    /// <summary>What every full-screen kind keeps: the load's response and whether it was shown (once only).</summary>
+    private sealed class Shared(ResponseInfo response)
     {
-        public ResponseInfo Response { get; }
+        public ResponseInfo Response { get; } = response;
         public bool Shown { get; set; }
-
-        protected SimFullScreen(ResponseInfo response) => Response = response;
     }
 
     // One small class per kind: the shared part lives in the network's Present and Dismiss.
@@ -489,7 +484,7 @@ public sealed class SimulatedAdNetwork : IAdNetwork
         {
             if (!CanShowAd()) { RaiseFailed(Refused()); return; }
             _s.Shown = true;
-            net.Present(FullScreenKind.Interstitial, _s, Opened, RaiseFailed, RaiseClosed, null, RaiseClicked);
+            net.Present(FullScreenKind.Interstitial, Opened, RaiseFailed, RaiseClosed, null, RaiseClicked);
         }
 
         private void Opened()
@@ -512,7 +507,7 @@ public sealed class SimulatedAdNetwork : IAdNetwork
         {
             if (!CanShowAd()) { RaiseFailed(Refused()); return; }
             _s.Shown = true;
-            net.Present(FullScreenKind.Rewarded, _s, Opened, RaiseFailed, RaiseClosed, onReward, RaiseClicked);
+            net.Present(FullScreenKind.Rewarded, Opened, RaiseFailed, RaiseClosed, onReward, RaiseClicked);
         }
 
         private void Opened()
@@ -535,7 +530,7 @@ public sealed class SimulatedAdNetwork : IAdNetwork
         {
             if (!CanShowAd()) { RaiseFailed(Refused()); return; }
             _s.Shown = true;
-            net.Present(FullScreenKind.AppOpen, _s, Opened, RaiseFailed, RaiseClosed, null, RaiseClicked);
+            net.Present(FullScreenKind.AppOpen, Opened, RaiseFailed, RaiseClosed, null, RaiseClicked);
         }
 
         private void Opened()
@@ -545,8 +540,6 @@ public sealed class SimulatedAdNetwork : IAdNetwork
             RaisePaid(new AdValue(1800, "USD"));
         }
     }
-
-    private sealed class Shared(ResponseInfo response) : SimFullScreen(response);
 
     private static AdError Refused() => new(4, "The advertisement was already shown or has been destroyed.");
 }
