@@ -41,6 +41,9 @@ public sealed class HeadlessScriptTests : IDisposable
         Assert.Equal(0, r.ExitCode);
         Assert.True(File.Exists(Path.Combine(data, "RandomLevel.save")));
         Assert.Contains("I CurrentLvel3", r.StdOut);
+        // the blade's cut and the eighth hair piece say so; the other hold and press kinds end their beds' activities
+        Assert.Contains("\nI hello\n", r.StdOut);
+        Assert.Contains("\nI 8\n", r.StdOut);
         Assert.DoesNotContain("\nE ", "\n" + r.StdOut);
     }
 }

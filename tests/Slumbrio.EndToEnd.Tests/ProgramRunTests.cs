@@ -84,6 +84,7 @@ public sealed class ProgramRunTests : IDisposable
             close-ads 10
             tap-text "Play"
             wait 1
+            set-time-scale 3
             autoplay level
             wait 1
             expect-log "LevelComplete"

@@ -93,6 +93,7 @@ public sealed class GpuResources : IDisposable
     {
         Bound(mesh, e);
         e.Version = mesh.Version;
+        mesh.TakeChanges();
         e.VertexCount = mesh.Vertices.Length;
         e.Valid = false;
         int vc = mesh.Vertices.Length, ic = mesh.Indices.Length;
@@ -122,13 +123,20 @@ public sealed class GpuResources : IDisposable
     {
         Bound(mesh, e);
         e.Version = mesh.Version;
-        int vc = mesh.Vertices.Length;
-        // keep the CPU copy raylib holds in step too (bounds, picking)
-        mesh.Vertices.AsSpan().CopyTo(e.Gpu.VerticesAs<System.Numerics.Vector3>());
-        mesh.Normals.AsSpan().CopyTo(e.Gpu.NormalsAs<System.Numerics.Vector3>());
-        fixed (System.Numerics.Vector3* v = mesh.Vertices) Raylib.UpdateMeshBuffer(e.Gpu, 0, v, vc * 12, 0);
-        fixed (System.Numerics.Vector3* n = mesh.Normals) Raylib.UpdateMeshBuffer(e.Gpu, 2, n, vc * 12, 0);
-        fixed (System.Numerics.Vector2* t = mesh.UVs) Raylib.UpdateMeshBuffer(e.Gpu, 1, t, vc * 8, 0);
+        var (start, count, all) = mesh.TakeChanges();
+        if (count <= 0) return;
+        // only the vertices that moved go up (a morph touches part of the mesh); the CPU copy raylib holds is kept in step too
+        var v = mesh.Vertices.AsSpan(start, count);
+        var n = mesh.Normals.AsSpan(start, count);
+        v.CopyTo(e.Gpu.VerticesAs<System.Numerics.Vector3>().Slice(start, count));
+        n.CopyTo(e.Gpu.NormalsAs<System.Numerics.Vector3>().Slice(start, count));
+        fixed (System.Numerics.Vector3* pv = v) Raylib.UpdateMeshBuffer(e.Gpu, 0, pv, count * 12, start * 12);
+        fixed (System.Numerics.Vector3* pn = n) Raylib.UpdateMeshBuffer(e.Gpu, 2, pn, count * 12, start * 12);
+        if (all)
+        {
+            int vc = mesh.Vertices.Length;
+            fixed (System.Numerics.Vector2* t = mesh.UVs) Raylib.UpdateMeshBuffer(e.Gpu, 1, t, vc * 8, 0);
+        }
     }
 
     public unsafe RlTexture GetTexture(Slumbrio.Runtime.Texture2D tex)

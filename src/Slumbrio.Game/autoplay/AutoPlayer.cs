@@ -227,6 +227,24 @@ public sealed class AutoPlayer : IAutoPlayer
         _steps.Enqueue(() => { });
     }
 
+    /// <summary>Presses at a point, keeps the finger down there for the frames, and lifts it.</summary>
+    internal void Hold(Vector2 at, int frames)
+    {
+        var p = _pointer!;
+        _steps.Enqueue(() => p.Press(at));
+        for (int i = 0; i < frames; i++) _steps.Enqueue(() => { });
+        _steps.Enqueue(p.Release);
+        _steps.Enqueue(() => { });
+    }
+
+    /// <summary>Rests the pointer over a point for the frames without pressing (a finger lifted first).</summary>
+    internal void Hover(Vector2 at, int frames)
+    {
+        var p = _pointer!;
+        if (p.IsDown) _steps.Enqueue(p.Release);
+        for (int i = 0; i < frames; i++) _steps.Enqueue(() => p.Move(at));
+    }
+
     internal void Swipe(Vector2 from, Vector2 perFrame, int frames)
     {
         var p = _pointer!;

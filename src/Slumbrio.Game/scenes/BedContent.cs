@@ -24,6 +24,35 @@ public static class BedContent
 
         /// <summary>An activity brings the upper pillow, so the bed is built without it.</summary>
         public bool PillowArrives => Activities.OfType<PillowDrop>().Any();
+
+        /// <summary>
+        /// The bunks whose mattress the mattress activity brings: both, but not the upper one when a pillow is
+        /// dropped onto it earlier in the list. None without a mattress activity (the box brings them then).
+        /// </summary>
+        public (bool Upper, bool Lower) MattressBrings
+        {
+            get
+            {
+                int mattress = IndexOf<Mattress>();
+                if (mattress < 0) return (false, false);
+                int drop = IndexOf<PillowDrop>();
+                return (drop < 0 || drop > mattress, true);
+            }
+        }
+
+        /// <summary>What the bed's own activities bring, so the model leaves it out.</summary>
+        public BedModel.Brought Brought => new(
+            UpperMattress: MattressBrings.Upper,
+            LowerMattress: MattressBrings.Lower,
+            LowerPillow: IndexOf<PillowPress>() >= 0,
+            LowerBlanket: IndexOf<Cover>() >= 0,
+            Wrap: IndexOf<Blade>() >= 0);
+
+        private int IndexOf<T>() where T : ActivitySpec
+        {
+            for (int i = 0; i < Activities.Count; i++) if (Activities[i] is T) return i;
+            return -1;
+        }
     }
 
     public static readonly IReadOnlyList<BedStyle> Styles = new BedStyle[]
@@ -81,7 +110,7 @@ public static class BedContent
     public static (SceneObject Root, Beds Activities) BuildBed(Engine e, SceneObject? parent, MainSceneRefs refs, BedStyle style, string name)
     {
         var root = Shapes.Empty(e, name, parent, active: false);
-        var model = BedModel.Build(e, root, style, deliversSideAndLadder: style.BoxDeliversSideAndClimb, upperPillow: !style.PillowArrives);
+        var model = BedModel.Build(e, root, style, deliversSideAndLadder: style.BoxDeliversSideAndClimb, upperPillow: !style.PillowArrives, brought: style.Brought);
         var bed = new BedBuild { Engine = e, Root = root, Model = model, Style = style, Refs = refs };
         var beds = new Beds();
         foreach (var spec in style.Activities)

@@ -4,7 +4,11 @@ namespace Slumbrio.Runtime;
 
 public enum AnimatedProperty { LocalPosition, LocalEulerAngles, LocalScale }
 
-public enum KeyInterpolation { Linear, Smooth }
+/// <summary>
+/// How a track moves between its keys: straight, eased at every key, or along a smooth path through all keys
+/// (a Catmull-Rom curve, for things that travel a route without stopping at its corners).
+/// </summary>
+public enum KeyInterpolation { Linear, Smooth, Path }
 
 public readonly record struct Keyframe(float Time, Vector3 Value);
 
@@ -29,10 +33,22 @@ public sealed class TransformTrack
             if (time > k[i].Time) continue;
             float span = k[i].Time - k[i - 1].Time;
             float t = span <= 0 ? 1f : (time - k[i - 1].Time) / span;
+            if (Interpolation == KeyInterpolation.Path)
+            {
+                var p0 = k[Math.Max(i - 2, 0)].Value;
+                var p3 = k[Math.Min(i + 1, k.Length - 1)].Value;
+                return CatmullRom(p0, k[i - 1].Value, k[i].Value, p3, t);
+            }
             if (Interpolation == KeyInterpolation.Smooth) t = t * t * (3f - 2f * t);
             return Vector3.Lerp(k[i - 1].Value, k[i].Value, t);
         }
         return k[^1].Value;
+    }
+
+    private static Vector3 CatmullRom(Vector3 p0, Vector3 p1, Vector3 p2, Vector3 p3, float t)
+    {
+        float t2 = t * t, t3 = t2 * t;
+        return 0.5f * (2f * p1 + (p2 - p0) * t + (2f * p0 - 5f * p1 + 4f * p2 - p3) * t2 + (3f * p1 - p0 - 3f * p2 + p3) * t3);
     }
 }
 

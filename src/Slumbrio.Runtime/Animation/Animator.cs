@@ -5,7 +5,8 @@ namespace Slumbrio.Runtime;
 /// <summary>
 /// Plays keyframed clips on its object and its named children, one state at a time. Time only advances
 /// while the component is enabled (a disabled animator freezes its pose); events fire once each time the
-/// clip passes them. Enabling the animator with no state playing starts <see cref="DefaultState"/>.
+/// clip passes them. Enabling the animator before any state has played starts <see cref="DefaultState"/>; a clip
+/// that has reached its end stays there (enabling it again does not replay it or its end event).
 /// </summary>
 public sealed class Animator : Component
 {
@@ -22,6 +23,8 @@ public sealed class Animator : Component
     public string? CurrentState => _current?.Name;
     public float StateTime => _time;
     public bool IsPlaying => _playing;
+    /// <summary>The current state has played to its end (a looping state never does).</summary>
+    public bool IsFinished => _current != null && !_playing;
     public IReadOnlyDictionary<string, AnimationClip> States => _states;
 
     public Animator AddState(AnimationClip clip)
@@ -54,7 +57,7 @@ public sealed class Animator : Component
 
     protected internal override void OnEnabled()
     {
-        if (!_playing && DefaultState != null && _states.ContainsKey(DefaultState)) Play(DefaultState);
+        if (_current == null && DefaultState != null && _states.ContainsKey(DefaultState)) Play(DefaultState);
     }
 
     protected internal override void OnFrame()
@@ -66,18 +69,19 @@ public sealed class Animator : Component
         float len = MathF.Max(clip.Length, 1e-4f);
         if (_time >= len)
         {
-            FireEvents(clip, prev, len, inclusiveEnd: true);
-            if (!ReferenceEquals(_current, clip) || !_playing) return;
-            if (clip.Loop)
+            if (!clip.Loop)
             {
-                _time %= len;
-                FireEvents(clip, 0, _time, inclusiveEnd: false);
-            }
-            else
-            {
+                // the last pose is in place before the end events run: they may hand the parts over to others
                 _time = len;
                 _playing = false;
+                Apply();
+                FireEvents(clip, prev, len, inclusiveEnd: true);
+                return;
             }
+            FireEvents(clip, prev, len, inclusiveEnd: true);
+            if (!ReferenceEquals(_current, clip) || !_playing) return;
+            _time %= len;
+            FireEvents(clip, 0, _time, inclusiveEnd: false);
         }
         else FireEvents(clip, prev, _time, inclusiveEnd: false);
         if (ReferenceEquals(_current, clip)) Apply();

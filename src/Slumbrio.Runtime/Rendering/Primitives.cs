@@ -194,6 +194,65 @@ public static class Primitives
         return b.Build("Quad");
     }
 
+    /// <summary>
+    /// A soft cushion (pillow, duvet) that morphs: its base is the pressed-flat shape of <paramref name="flat"/> size,
+    /// and its first blend shape "puffed" swells it to <paramref name="puffHeight"/>, a little narrower, with quilted
+    /// bumps on top when <paramref name="quilt"/> is above zero. Rings × sectors sets the detail
+    /// ((rings + 1) × (sectors + 1) vertices).
+    /// </summary>
+    public static BlendShapeMesh Cushion(Vector3 flat, float puffHeight, float quilt = 0f, int rings = 16, int sectors = 24)
+    {
+        var flatMesh = CushionShape(flat, 0.3f, 0f, rings, sectors);
+        var puffed = CushionShape(new Vector3(flat.X * 0.93f, puffHeight, flat.Z * 0.93f), 0.75f, quilt, rings, sectors);
+        var m = new BlendShapeMesh(flatMesh) { Name = "Cushion" };
+        m.AddShape("puffed", puffed.Vertices);
+        m.RefreshNormals();
+        return m;
+    }
+
+    private static float SignedPow(float v, float e) => MathF.Sign(v) * MathF.Pow(MathF.Abs(v), e);
+
+    // A superellipsoid: squarish footprint (sectors), rounder or flatter across its height (rings) by the exponent.
+    private static Mesh CushionShape(Vector3 size, float heightExponent, float quilt, int rings, int sectors)
+    {
+        var b = new Builder();
+        var h = size / 2;
+        const float footprint = 0.35f;
+        for (int r = 0; r <= rings; r++)
+        {
+            float phi = r / (float)rings * MathF.PI;
+            float cp = MathF.Cos(phi), sp = MathF.Sin(phi);
+            // the poles are exact, so their copies weld into one point
+            if (r == 0) { cp = 1; sp = 0; }
+            if (r == rings) { cp = -1; sp = 0; }
+            for (int s = 0; s <= sectors; s++)
+            {
+                float th = s == sectors ? 0f : s / (float)sectors * MathF.Tau;
+                float ct = MathF.Cos(th), st = MathF.Sin(th);
+                float ring = SignedPow(sp, heightExponent);
+                var p = new Vector3(h.X * ring * SignedPow(ct, footprint), h.Y * SignedPow(cp, heightExponent), h.Z * ring * SignedPow(st, footprint));
+                if (quilt > 0 && cp > 0)
+                {
+                    // quilted puffs over the top: highest in the middle of each square of stitching
+                    float cell = MathF.Max(size.X, size.Z) / 4f;
+                    float bump = MathF.Abs(MathF.Sin(MathF.PI * (p.X + h.X) / cell) * MathF.Sin(MathF.PI * (p.Z + h.Z) / cell));
+                    p.Y += quilt * bump * MathF.Min(1f, cp * 3f);
+                }
+                var n = new Vector3(sp * ct, cp, sp * st);
+                b.Add(p, n, new Vector2(s / (float)sectors, r / (float)rings));
+            }
+        }
+        for (int r = 0; r < rings; r++)
+            for (int s = 0; s < sectors; s++)
+            {
+                int a = r * (sectors + 1) + s, c = a + sectors + 1;
+                b.Tri(a, a + 1, c + 1); b.Tri(a, c + 1, c);
+            }
+        var m = b.Build("Cushion");
+        m.RecalculateNormals();
+        return m;
+    }
+
     /// <summary>A mesh from an authored vertex list (normals computed when not given).</summary>
     public static Mesh FromVertices(Vector3[] vertices, int[] indices, Vector2[]? uvs = null, Vector3[]? normals = null)
     {

@@ -25,11 +25,11 @@ public sealed class BedBuildingTests : IDisposable
     private static BedContent.BedStyle With(params ActivitySpec[] activities) => BedContent.Styles[0] with { Activities = activities };
 
     [Theory]
-    [InlineData(0, "box unpacking, bed opening, hammering, typewriter, hearts, confetti")]
-    [InlineData(1, "box unpacking, hammering, single cone, confetti")]
-    [InlineData(2, "box unpacking, bed closing, cone cap, pillow, heart sign, confetti")]
-    [InlineData(3, "box unpacking, bed opening, hammering, hearts, confetti")]
-    [InlineData(4, "box unpacking, hammering, hearts, confetti")]
+    [InlineData(0, "box unpacking, bed opening, hammering, mattress, pillow press, typewriter, hearts, confetti")]
+    [InlineData(1, "box unpacking, blade, hammering, single cone, cover, roller and hair, confetti")]
+    [InlineData(2, "box unpacking, bed closing, cones, cone cap, pillow, mattress, heart sign, confetti")]
+    [InlineData(3, "box unpacking, bed opening, hammering, blade, hearts, confetti")]
+    [InlineData(4, "box unpacking, hammering, cover, roller and hair, hearts, confetti")]
     public void Each_bed_plays_its_registered_activities_in_list_order(int bed, string expected)
     {
         var (_, activities) = Build(BedContent.Styles[bed]);
@@ -42,7 +42,7 @@ public sealed class BedBuildingTests : IDisposable
     public void Entries_of_kinds_not_yet_registered_are_passed_over_without_a_log_line()
     {
         int before = _host.LogLines.Lines.Count;
-        var (_, activities) = Build(With(new BoxUnpacking(BoxParts.Single), new Mattress(), new Blade(), new Hearts(2), new Painting(3), new Confetti()));
+        var (_, activities) = Build(With(new BoxUnpacking(BoxParts.Single), new Painting(3), new Hearts(2), new Spraying(), new Confetti()));
         Assert.Equal(new[] { "box unpacking", "hearts", "confetti" }, activities.Select(a => a.moduleName));
         Assert.Equal(before, _host.LogLines.Lines.Count);
     }
@@ -53,9 +53,52 @@ public sealed class BedBuildingTests : IDisposable
         { new ActivitySpec[] { new BoxUnpacking(BoxParts.Dual), new Confetti() }, "Side Panel", false },
         { new ActivitySpec[] { new BoxUnpacking(BoxParts.Single), new Confetti() }, "Upper Pillow", true },
         { new ActivitySpec[] { new BoxUnpacking(BoxParts.Single), new PillowDrop(), new Confetti() }, "Upper Pillow", false },
-        // a pillow that is pressed, not dropped, is on the bed from the start
+        // a pressed pillow is the lower one, brought puffed by its activity; the upper one is the bed's own
         { new ActivitySpec[] { new BoxUnpacking(BoxParts.Single), new PillowPress(), new Confetti() }, "Upper Pillow", true },
+        { new ActivitySpec[] { new BoxUnpacking(BoxParts.Single), new Confetti() }, "Lower Pillow", true },
+        { new ActivitySpec[] { new BoxUnpacking(BoxParts.Single), new PillowPress(), new Confetti() }, "Lower Pillow", false },
+        { new ActivitySpec[] { new BoxUnpacking(BoxParts.Single), new Cover(), new Confetti() }, "Lower Blanket", false },
+        { new ActivitySpec[] { new BoxUnpacking(BoxParts.Single), new Confetti() }, "Lower Blanket", true },
+        { new ActivitySpec[] { new BoxUnpacking(BoxParts.Single), new Mattress(), new Confetti() }, "Upper Mattress", false },
+        { new ActivitySpec[] { new BoxUnpacking(BoxParts.Single), new Mattress(), new Confetti() }, "Lower Mattress", false },
+        // a pillow dropped onto the upper mattress before the mattress activity needs that mattress there already
+        { new ActivitySpec[] { new BoxUnpacking(BoxParts.Single), new PillowDrop(), new Mattress(), new Confetti() }, "Upper Mattress", true },
+        { new ActivitySpec[] { new BoxUnpacking(BoxParts.Single), new PillowDrop(), new Mattress(), new Confetti() }, "Lower Mattress", false },
+        { new ActivitySpec[] { new BoxUnpacking(BoxParts.Single), new Blade(), new Confetti() }, "Cardboard Wrap", true },
+        { new ActivitySpec[] { new BoxUnpacking(BoxParts.Single), new Confetti() }, "Cardboard Wrap", false },
     };
+
+    // What a player sees of a bed before its first activity: the frame, and the wrap on a bed that cuts it.
+    private static readonly HashSet<string> BareFrame = new()
+    {
+        "Post", "Post Knob", "Lower Frame", "Upper Frame", "Lower End Rail", "Upper End Rail", "Lower Slat", "Upper Slat",
+        "Guard Rail", "Rail Post", "Head Panel", "Head Trim", "Head Heart",
+        "Wrap Sheet", "Wrap Tape", "Fold", "Arrow Up", "Arrow Stem",
+    };
+
+    private static bool ShownWithBed(SceneObject o, SceneObject bedRoot)
+    {
+        for (var t = o.Transform; t != null && t.SceneObject != bedRoot; t = t.Parent)
+            if (!t.SceneObject.ActiveSelf) return false;
+        return true;
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    [InlineData(4)]
+    public void A_level_starts_from_the_bare_frame(int bed)
+    {
+        var (root, _) = Build(BedContent.Styles[bed]);
+        var model = root.FindChild("Model")!;
+        var shown = model.GetComponentsInChildren<MeshRenderer>(includeInactive: true)
+            .Where(r => r.Enabled && ShownWithBed(r.SceneObject, root)).Select(r => r.Name).ToHashSet();
+        Assert.Subset(BareFrame, shown);
+        Assert.Contains("Lower Slat", shown);
+        Assert.Equal(BedContent.Styles[bed].Activities.OfType<Blade>().Any(), shown.Contains("Wrap Sheet"));
+    }
 
     [Theory]
     [MemberData(nameof(ModelParts))]

@@ -85,6 +85,58 @@ public sealed class AnimatorTests : IDisposable
     }
 
     [Fact]
+    public void A_clip_that_reached_its_end_stays_there_when_its_animator_is_enabled_again()
+    {
+        var (anim, counter, head) = Build();
+        anim.Enabled = false;
+        anim.DefaultState = "hammer";
+        anim.Enabled = true;
+        _host.Seconds(0.7f);
+        Assert.True(anim.IsFinished);
+        Assert.Equal(1, counter.Hits);
+        anim.Enabled = false;
+        anim.Enabled = true; // a finger pressing again on a finished part
+        _host.Seconds(1f);
+        Assert.Equal(1, counter.Hits);
+        Assert.Equal(-1f, head.Transform.LocalPosition.Y, 4);
+    }
+
+    private sealed class PoseAtEnd : Component
+    {
+        public float SeenY = float.NaN;
+        public void OnEnd() => SeenY = SceneObject.FindChild("Head")!.Transform.LocalPosition.Y;
+    }
+
+    [Fact]
+    public void The_end_event_of_a_clip_sees_its_last_pose()
+    {
+        var (anim, _, head) = Build();
+        var probe = anim.SceneObject.AddComponent<PoseAtEnd>();
+        anim.States["hammer"].Events.Add(new AnimationEvent(0.5f, nameof(PoseAtEnd.OnEnd)));
+        anim.Play("hammer");
+        _host.Seconds(0.6f);
+        Assert.Equal(-1f, probe.SeenY, 4);
+        Assert.Equal(-1f, head.Transform.LocalPosition.Y, 4);
+    }
+
+    [Fact]
+    public void A_path_track_passes_through_every_key_without_stopping_at_the_middle_ones()
+    {
+        var track = new TransformTrack
+        {
+            Interpolation = KeyInterpolation.Path,
+            Keys = new[] { new Keyframe(0, Vector3.Zero), new Keyframe(1, new Vector3(1, 1, 0)), new Keyframe(2, new Vector3(2, 0, 0)) },
+        };
+        Assert.Equal(new Vector3(1, 1, 0), track.Evaluate(1f));
+        Assert.Equal(new Vector3(2, 0, 0), track.Evaluate(2f));
+        // moving through the middle key: the same step just before and just after it
+        var before = track.Evaluate(1f) - track.Evaluate(0.99f);
+        var after = track.Evaluate(1.01f) - track.Evaluate(1f);
+        Assert.True(before.X > 0.005f && after.X > 0.005f);
+        Assert.True(Vector3.Distance(before, after) < 0.002f);
+    }
+
+    [Fact]
     public void An_unknown_state_is_logged_and_changes_nothing()
     {
         var (anim, _, _) = Build();

@@ -4,9 +4,11 @@ using Slumbrio.Runtime;
 namespace Slumbrio.Game.Scenes;
 
 /// <summary>
-/// A house-shaped bunk bed from rounded parts: four posts, two bunks with mattresses, a guard rail, a swinging
-/// bed head, a roof of the bed's kind, and (unless the box delivers them) a side rail and a ladder or stairs.
-/// The back wall always comes out of the box. Placed parts go under <see cref="Model.Slots"/>.
+/// A house-shaped bunk bed from rounded parts. A level starts from the bare frame: four posts, two bunks of rails
+/// and slats, a guard rail and the swinging bed head. Everything else is built hidden and comes with an activity:
+/// the roof (and, unless the box delivers them, the side rail and the ladder or stairs) with the box, the bedding
+/// with the mattress activity or else with the box, and whatever a bed's own activities bring they build
+/// themselves. The back wall always comes out of the box. Placed parts go under <see cref="Model.Slots"/>.
 /// </summary>
 public static class BedModel
 {
@@ -17,13 +19,29 @@ public static class BedModel
     public static readonly Vector3 SidePlace = new(Width / 2 + 0.02f, 2.0f, 0);
     public static readonly Vector3 LadderPlace = new(1.32f, 0, 0.3f);
     public static readonly Vector3 StairsPlace = new(1.55f, 0, 0.1f);
-    public static readonly Vector3 UpperPillowPlace = new(-0.68f, UpperY + 0.37f, -0.15f);
+    public static readonly Vector3 UpperPillowPlace = new(-0.68f, UpperY + 0.35f, -0.12f);
     public static readonly ColorF Sheet = ColorF.Hex("#FFFDF8");
 
-    public sealed record Model(SceneObject Root, SceneObject Slots, SceneObject Head, Vector3 RoofTip);
+    /// <summary>The soft things and the wrap that a bed's activities bring themselves, so the model leaves them out.</summary>
+    public sealed record Brought(bool UpperMattress = false, bool LowerMattress = false, bool LowerPillow = false, bool LowerBlanket = false, bool Wrap = false);
 
-    public static Model Build(Engine e, SceneObject parent, BedContent.BedStyle s, bool deliversSideAndLadder, bool upperPillow = true)
+    public sealed record Model(SceneObject Root, SceneObject Slots, SceneObject Head, Vector3 RoofTip)
     {
+        /// <summary>The roof, with the side rail and climb the box does not deliver: hidden until the box is done.</summary>
+        public SceneObject Arrivals { get; init; } = null!;
+        /// <summary>
+        /// Per bunk, the mattress, pillow and blanket no activity brings: hidden until the box is done, or, on a bunk
+        /// whose mattress an activity brings, until that activity is done.
+        /// </summary>
+        public SceneObject LowerBedding { get; init; } = null!;
+        public SceneObject UpperBedding { get; init; } = null!;
+        /// <summary>The cardboard over the frame, there from the start until the blade cuts it; null on beds without a blade.</summary>
+        public SceneObject? Wrap { get; init; }
+    }
+
+    public static Model Build(Engine e, SceneObject parent, BedContent.BedStyle s, bool deliversSideAndLadder, bool upperPillow = true, Brought? brought = null)
+    {
+        var b = brought ?? new Brought();
         var root = Shapes.Empty(e, "Model", parent);
         var slots = Shapes.Empty(e, "Slots", root);
 
@@ -35,30 +53,47 @@ public static class BedModel
 
         foreach (var (name, y) in new[] { ("Lower", LowerY), ("Upper", UpperY) })
         {
-            Shapes.Part(e, name + " Frame", root, Primitives.RoundedBox(new Vector3(Width, 0.22f, Depth), 0.07f), s.Frame, new Vector3(0, y, 0));
-            Shapes.Part(e, name + " Mattress", root, Primitives.RoundedBox(new Vector3(Width - 0.2f, 0.2f, Depth - 0.12f), 0.09f), Sheet, new Vector3(0, y + 0.2f, 0));
-            if (name == "Lower" || upperPillow)
-                Shapes.Part(e, name + " Pillow", root, Primitives.RoundedBox(new Vector3(0.52f, 0.15f, 0.38f), 0.07f), s.Accent, new Vector3(-0.68f, y + 0.37f, -0.15f));
-            Shapes.Part(e, name + " Blanket", root, Primitives.RoundedBox(new Vector3(1.2f, 0.08f, Depth - 0.08f), 0.04f), s.Roof, new Vector3(0.4f, y + 0.32f, 0));
+            // rails round the bunk and slats across it: the bare frame reads as a bed still to be made
+            foreach (var z in new[] { FrontZ - 0.04f, BackZ + 0.04f })
+                Shapes.Part(e, name + " Frame", root, Primitives.RoundedBox(new Vector3(Width, 0.2f, 0.08f), 0.035f), s.Frame, new Vector3(0, y, z));
+            foreach (var x in new[] { -1.1f, 1.1f })
+                Shapes.Part(e, name + " End Rail", root, Primitives.RoundedBox(new Vector3(0.08f, 0.2f, Depth), 0.035f), s.Frame, new Vector3(x, y, 0));
+            for (int i = 0; i < 7; i++)
+                Shapes.Part(e, name + " Slat", root, Primitives.RoundedBox(new Vector3(0.16f, 0.035f, Depth - 0.1f), 0.015f), ColorF.Lerp(s.Frame, ColorF.White, 0.45f),
+                    new Vector3(-0.9f + i * 0.3f, y + 0.05f, 0));
         }
         Shapes.Part(e, "Guard Rail", root, Primitives.RoundedBox(new Vector3(1.6f, 0.12f, 0.08f), 0.04f), s.Frame, new Vector3(-0.25f, 2.1f, 0.57f));
         foreach (var x in new[] { -0.9f, -0.25f, 0.4f })
             Shapes.Part(e, "Rail Post", root, Primitives.Cylinder(0.03f, 0.4f), s.Frame, new Vector3(x, 1.9f, 0.57f));
 
         var head = BedHead(e, root, s);
-        var tip = Roof(e, root, s);
+
+        var arrivals = Shapes.Empty(e, "Arrivals", root, active: false);
+        var tip = Roof(e, Shapes.Empty(e, "Roof", arrivals), s);
         if (!deliversSideAndLadder)
         {
-            SidePanel(e, root, s).Transform.LocalPosition = SidePlace;
-            var climb = s.Stairs ? Stairs(e, root, s) : Ladder(e, root, s);
+            SidePanel(e, arrivals, s).Transform.LocalPosition = SidePlace;
+            var climb = s.Stairs ? Stairs(e, arrivals, s) : Ladder(e, arrivals, s);
             climb.Transform.LocalPosition = s.Stairs ? StairsPlace : LadderPlace;
         }
+
+        var beddings = new SceneObject[2];
+        foreach (var (name, y) in new[] { ("Lower", LowerY), ("Upper", UpperY) })
+        {
+            bool lower = name == "Lower";
+            var bedding = beddings[lower ? 0 : 1] = Shapes.Empty(e, name + " Bedding", root, active: false);
+            if (!(lower ? b.LowerMattress : b.UpperMattress)) Bedding.Mattress(e, name + " Mattress", bedding, Bedding.MattressPlace(y));
+            if (lower ? !b.LowerPillow : upperPillow) Bedding.Pillow(e, name + " Pillow", bedding, Bedding.PillowPlace(y), s.Accent);
+            if (!lower || !b.LowerBlanket) Bedding.Blanket(e, name + " Blanket", bedding, Bedding.BlanketPlace(y), s.Roof);
+        }
+
+        var wrap = b.Wrap ? Bedding.Wrap(e, root) : null;
 
         // The finale's happy spin: one full turn, paused until the confetti module plays it.
         float angle = 0;
         e.Tweens.To(() => angle, v => { angle = v; root.Transform.LocalEulerAngles = new Vector3(0, v, 0); }, 360f, 0.8f, root.Transform)
             .SetEase(Ease.InOutCubic).SetId(ConfettiModule.BedTurnId).Pause();
-        return new Model(root, slots, head, tip);
+        return new Model(root, slots, head, tip) { Arrivals = arrivals, LowerBedding = beddings[0], UpperBedding = beddings[1], Wrap = wrap };
     }
 
     /// <summary>The back wall panel (the box delivers it), centred on its origin.</summary>

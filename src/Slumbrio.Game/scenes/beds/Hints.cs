@@ -40,6 +40,46 @@ public static class Hints
         return hand;
     }
 
+    /// <summary>A "hold here" hint: the hand presses down, stays there while a ring swells under its finger, and lifts.</summary>
+    public static SceneObject HoldHand(Engine e, string name, SceneObject parent, Vector3 at, float size, ColorF ring)
+    {
+        var hint = Shapes.Empty(e, name, parent, at);
+        var marker = Ring(e, "Hold Ring", hint, Vector3.Zero, 0.14f * size, ring);
+        var hand = Hand(e, "Hold Hand", hint, new Vector3(0, 0, 0.02f), size);
+        var anim = hand.GetComponent<Animator>()!;
+        anim.AddState(new AnimationClip("Hold") { Length = 1.8f, Loop = true }
+            .Track("Hand Body", AnimatedProperty.LocalPosition, KeyInterpolation.Smooth,
+                new Keyframe(0, new Vector3(0, 0.16f * size, 0)), new Keyframe(0.3f, Vector3.Zero), new Keyframe(1.4f, Vector3.Zero), new Keyframe(1.8f, new Vector3(0, 0.16f * size, 0)))
+            .Track("Hand Body", AnimatedProperty.LocalScale, KeyInterpolation.Smooth,
+                new Keyframe(0, new Vector3(size)), new Keyframe(0.3f, new Vector3(size * 1.05f, size * 0.93f, size)), new Keyframe(1.4f, new Vector3(size * 1.05f, size * 0.93f, size)), new Keyframe(1.8f, new Vector3(size))));
+        anim.DefaultState = "Hold";
+        anim.Play("Hold");
+        // the ring swells the whole time the finger stays down
+        marker.GetComponent<Animator>()!.AddState(new AnimationClip("Hold Pulse") { Length = 1.8f, Loop = true }
+            .Track("Disc", AnimatedProperty.LocalScale, KeyInterpolation.Smooth,
+                new Keyframe(0, new Vector3(0.6f)), new Keyframe(0.3f, new Vector3(0.7f)), new Keyframe(1.4f, new Vector3(1.35f)), new Keyframe(1.8f, new Vector3(0.6f))));
+        marker.GetComponent<Animator>()!.DefaultState = "Hold Pulse";
+        marker.GetComponent<Animator>()!.Play("Hold Pulse");
+        return hint;
+    }
+
+    /// <summary>A hover hint: the hand floats in a slow circle over the part without touching it.</summary>
+    public static SceneObject HoverHand(Engine e, string name, SceneObject parent, Vector3 at, float size, float radius)
+    {
+        var hand = Hand(e, name, parent, at, size);
+        var anim = hand.GetComponent<Animator>()!;
+        var keys = new Keyframe[9];
+        for (int k = 0; k < keys.Length; k++)
+        {
+            float a = k / 8f * MathF.Tau;
+            keys[k] = new Keyframe(k * 0.3f, new Vector3(MathF.Cos(a) * radius, 0.08f * size + MathF.Sin(a * 2) * 0.02f, MathF.Sin(a) * radius * 0.5f));
+        }
+        anim.AddState(new AnimationClip("Hover") { Length = 2.4f, Loop = true }.Track("Hand Body", AnimatedProperty.LocalPosition, KeyInterpolation.Path, keys));
+        anim.DefaultState = "Hover";
+        anim.Play("Hover");
+        return hand;
+    }
+
     private static void Unlitish(SceneObject part)
     {
         var m = part.GetComponent<MeshRenderer>()!.Material!;
@@ -81,7 +121,12 @@ public static class Hints
     public static ParticleEmitter Sparkles(Engine e, string name, SceneObject parent, ColorF[] colors, int burst = 24, float speed = 1.6f)
     {
         var o = Shapes.Empty(e, name, parent);
-        var p = o.AddComponent<ParticleEmitter>();
+        return Configure(o.AddComponent<ParticleEmitter>(), colors, burst, speed);
+    }
+
+    /// <summary>Gives an emitter the sparkle look (for one that must sit on an animated object, played by its clip).</summary>
+    public static ParticleEmitter Configure(ParticleEmitter p, ColorF[] colors, int burst = 24, float speed = 1.6f)
+    {
         p.Burst = burst;
         p.SpreadDegrees = 180f;
         p.SpeedMin = speed * 0.4f;

@@ -17,6 +17,12 @@ public static class ActivityKinds
         new ConeCapKind(),
         new PillowDropKind(),
         new HeartSignKind(),
+        new BladeKind(),
+        new ConesHoldKind(),
+        new MattressKind(),
+        new PillowPressKind(),
+        new CoverKind(),
+        new RollerAndHairKind(),
         new ConfettiKind(),
     };
 

@@ -51,24 +51,25 @@ public sealed record HeartSign : ActivitySpec;
 /// <summary>The finale: pays the coins and takes the gallery photo. Last on every bed.</summary>
 public sealed record Confetti : ActivitySpec;
 
-// ----- kinds listed in the beds but not yet registered: building a bed passes over them -----
-
-/// <summary>The mattress hovers and settles.</summary>
+/// <summary>The mattresses float over the slats and settle while the pointer rests over one.</summary>
 public sealed record Mattress : ActivitySpec;
 
-/// <summary>The pillow arrives puffed and is pressed flat.</summary>
+/// <summary>The lower pillow arrives puffed and is pressed flat; the Next button follows.</summary>
 public sealed record PillowPress(bool ShowsNext = true) : ActivitySpec;
 
-/// <summary>The cardboard wrap is cut away.</summary>
+/// <summary>The cardboard wrap over the frame is cut away while the finger holds on it.</summary>
 public sealed record Blade : ActivitySpec;
 
-/// <summary>Hold on the cone.</summary>
+/// <summary>Cones spin down onto three post tops while the finger holds on one.</summary>
 public sealed record ConesHold : ActivitySpec;
 
-/// <summary>The blanket is pressed on.</summary>
+/// <summary>The lower blanket arrives puffed and is pressed flat.</summary>
 public sealed record Cover : ActivitySpec;
 
+/// <summary>Stray hairs on the lower bunk, picked up by a lint roller while the finger is held; the eighth ends it.</summary>
 public sealed record RollerAndHair(int Pieces) : ActivitySpec;
+
+// ----- kinds listed in the beds but not yet registered: building a bed passes over them -----
 
 /// <summary>Paint goes on in stages, one part of the bed each, with the bed turning between them or not.</summary>
 public sealed record Painting(int Stages, bool BedTurns = true, IReadOnlyList<string>? StageParts = null) : ActivitySpec;

@@ -14,6 +14,13 @@ public sealed class BoxUnpackingKind : ActivityKind<BoxUnpacking>
     {
         var box = DeliveryBox.Build(b.Engine, b.Root, b.Model, b.Style, spec.Dual, spec.LastShowsNext, Camera(spec));
         b.BackWallRenderers.AddRange(box.WallRenderers);
+        // once unpacked, the rest of the box's load goes on: the roof and the parts it did not hand over one by
+        // one, and the bedding of every bunk whose mattress no activity brings
+        var arrival = box.Activity.AddComponent<PartArrival>();
+        arrival.arriveOnEnd.Add(b.Model.Arrivals);
+        var (upper, lower) = b.Style.MattressBrings;
+        if (!lower) arrival.arriveOnEnd.Add(b.Model.LowerBedding);
+        if (!upper) arrival.arriveOnEnd.Add(b.Model.UpperBedding);
         return box.Activity;
     }
 

@@ -16,12 +16,18 @@ public sealed class HammeringKind : ActivityKind<Hammering>
         new(0f, BedModel.UpperY, BedModel.FrontZ + 0.005f), new(-0.5f, BedModel.LowerY, BedModel.FrontZ + 0.005f),
     };
 
+    // how far a nail's head stands out of the board before the first blow, and the scale that makes the
+    // hammering's fixed step of 0.01 in the nail's own space a 0.065 sink per blow
+    private const float NailOut = 0.2f;
+    private const float NailSpotScale = 6.5f;
+
     public override string ModuleName(Hammering spec) => "hammering";
 
+    // A little from the right, so the nails are seen standing out of the rails, not end-on; far enough back that
+    // the whole front of the bed (every nail, both posts) stays in view.
     public override CameraPose Camera(Hammering spec) => spec.Nails > 3
-        // far enough back that the whole front of the bed (every nail, both posts) stays in view
-        ? new(new Vector3(0f, 1.85f, 6.6f), new Vector3(-4f, 0f, 0f))
-        : new(new Vector3(0f, 1.75f, 6.1f), new Vector3(-3f, 0f, 0f));
+        ? new(new Vector3(2.5f, 1.75f, 5.1f), new Vector3(-4f, 31f, 0f))
+        : new(new Vector3(2.3f, 1.8f, 4.7f), new Vector3(-3f, 31f, 0f));
 
     public override SceneObject Build(BedBuild b, Hammering spec)
     {
@@ -31,6 +37,9 @@ public sealed class HammeringKind : ActivityKind<Hammering>
         activity.AddComponent<HammerModule>();
         Frame(activity, spec);
         var controller = activity.AddComponent<HammerAnimationController>();
+        // the nails come with the hammering, standing out of their holes, and stay in the bed after it
+        var arrival = activity.AddComponent<PartArrival>();
+        arrival.dropHeight = 0;
         var clip = SoundBank.Get("hammer_blow");
         for (int i = 0; i < nails; i++)
         {
@@ -41,18 +50,24 @@ public sealed class HammeringKind : ActivityKind<Hammering>
             audio.Group = "Sound";
 
             // the nail itself belongs to the bed, so it stays in once the hammering is over
+            // The spot is scaled up and the nail built that much smaller, so each blow's step sinks it by a
+            // third of what sticks out: three blows take the head from well out to flush with the board.
             var spot = Shapes.Empty(e, "Nail Spot " + i, model.Root, NailSpots[i % NailSpots.Length]);
             spot.Transform.LocalEulerAngles = new Vector3(90, 0, 0);
+            spot.Transform.LocalScale = new Vector3(NailSpotScale);
+            spot.SetActive(false);
+            arrival.arriveOnShow.Add(spot);
             var nail = Shapes.Empty(e, "Nail", spot);
-            Shapes.Part(e, "Shaft", nail, Primitives.Cylinder(0.018f, 0.1f, 12), NailColor, new Vector3(0, 0.035f, 0), gloss: 0.7f);
-            Shapes.Part(e, "Nail Head", nail, Primitives.Cylinder(0.052f, 0.022f, 20), NailColor, new Vector3(0, 0.09f, 0), gloss: 0.7f);
+            const float k = 1f / NailSpotScale;
+            Shapes.Part(e, "Shaft", nail, Primitives.Cylinder(0.03f * k, 0.27f * k, 12), NailColor, new Vector3(0, (NailOut - 0.135f) * k, 0), gloss: 0.7f);
+            Shapes.Part(e, "Nail Head", nail, Primitives.Cylinder(0.06f * k, 0.026f * k, 20), NailColor, new Vector3(0, NailOut * k, 0), gloss: 0.7f);
             var nailAnim = nail.AddComponent<Animator>();
             nailAnim.AddState(new AnimationClip("Wobble") { Length = 0.8f, Loop = true }
                 .Track("Nail Head", AnimatedProperty.LocalScale, KeyInterpolation.Smooth,
                     new Keyframe(0, Vector3.One), new Keyframe(0.4f, new Vector3(1.25f, 1f, 1.25f)), new Keyframe(0.8f, Vector3.One)));
             nailAnim.DefaultState = "Wobble";
 
-            var mount = Shapes.Empty(e, "Hammer Mount", group, new Vector3(0, 0.09f, 0));
+            var mount = Shapes.Empty(e, "Hammer Mount", group, new Vector3(0, NailOut, 0));
             // the handle leans out to the lower right instead of hanging straight down over the bunk below
             mount.Transform.LocalEulerAngles = new Vector3(-90, -40, 0);
             // a chunky toy hammer, scaled about its grip so the head still lands on the nail
@@ -69,7 +84,7 @@ public sealed class HammeringKind : ActivityKind<Hammering>
                     new Keyframe(0, new Vector3(35, 0, 0)), new Keyframe(0.09f, new Vector3(-3, 0, 0)), new Keyframe(0.14f, Vector3.Zero), new Keyframe(0.32f, new Vector3(35, 0, 0))));
 
             // the ring takes the bed's accent so it stands out from the frame it sits on
-            var ring = Hints.Ring(e, "Tap Here", group, new Vector3(0, 0.12f, 0), 0.16f, s.Accent, flat: true);
+            var ring = Hints.Ring(e, "Tap Here", group, new Vector3(0, NailOut + 0.02f, 0), 0.16f, s.Accent, flat: true);
             var hand = Hints.Hand(e, "Tap Hand", ring, new Vector3(0.06f, 0.05f, 0.06f), 0.95f);
             hand.Transform.LocalEulerAngles = new Vector3(-90, 0, 0);
             var sparkles = Hints.Sparkles(e, "Nail Sparkles", group, new[] { Theme.Butter, ColorF.White, NailColor }, 14, 1.2f);
