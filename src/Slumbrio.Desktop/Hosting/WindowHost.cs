@@ -136,14 +136,14 @@ public sealed class WindowHost : IScreenCapture, IDisposable
             Raylib.BeginTextureMode(_target);
             _scene.Draw(_scene.MainCamera);
         }
-        _ui.Draw(engine);
+        bool overGame = _ui.Draw(engine);
         Share.Draw(_ui, new Vector2(_view.Width, _view.Height), realDt);
         Raylib.EndTextureMode();
         _drawnOnce = true;
 
         // what the player sees: the game's picture with the advertisements drawn over it (captures read the picture)
         var shown = _target;
-        if (engine.Ui.OverGameStart < engine.Ui.DrawOrder.Count)
+        if (overGame)
         {
             Raylib.BeginTextureMode(_shown);
             Raylib.DrawTextureRec(_target.Texture, new Rectangle(0, 0, _view.Width, -_view.Height), Vector2.Zero, Color.White);

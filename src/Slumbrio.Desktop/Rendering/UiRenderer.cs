@@ -68,8 +68,11 @@ public sealed unsafe class UiRenderer : IDisposable
 
     private static Color Fade(Color c, float a) => new(c.R, c.G, c.B, (byte)Math.Clamp((int)(c.A * a), 0, 255));
 
-    /// <summary>Draws the game's own interface, or (with <paramref name="overGame"/>) the canvases drawn over the game.</summary>
-    public void Draw(Engine engine, bool overGame = false)
+    /// <summary>
+    /// Draws the game's own interface, or (with <paramref name="overGame"/>) the canvases drawn over the game;
+    /// true when there are canvases over the game to draw.
+    /// </summary>
+    public bool Draw(Engine engine, bool overGame = false)
     {
         float s = engine.Screen.UiScale;
         var order = engine.Ui.DrawOrder;
@@ -83,6 +86,7 @@ public sealed unsafe class UiRenderer : IDisposable
         SetScissor(null);
         EndShader();
         if (_layouts.Count > 2000) _layouts.Clear();
+        return engine.Ui.OverGameStart < order.Count;
     }
 
     private void DrawElement(UiElement el, float s)
