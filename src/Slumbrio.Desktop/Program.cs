@@ -24,13 +24,11 @@ public static class Program
             Console.Out.WriteLine(CommandLine.Usage);
             return 0;
         }
-        // raylib ends the process when it cannot open a window, so say why first
-        if (!options.Headless && OperatingSystem.IsLinux()
-            && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
-            && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+        // raylib ends the process (or crashes) when it cannot open a window, so find that out and say why first
+        if (!options.Headless && DisplayProbe.WhyNoWindow() is { } noWindow)
         {
-            Console.Error.WriteLine("Slumbrio: there is no display to open a window on (run under X, or use --headless).");
-            return 2;
+            Console.Error.WriteLine("Slumbrio: " + noWindow);
+            return 1;
         }
 
         if (options.BenchScene?.StartsWith("plain", StringComparison.Ordinal) == true)
@@ -39,12 +37,14 @@ public static class Program
         List<ScriptCommand>? script = null;
         if (options.ScriptFile != null)
         {
-            try { script = InputScript.Parse(File.ReadAllText(options.ScriptFile)); }
-            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
+            // a FIFO or a device is no script: only a regular file of bounded size is read
+            var bytes = BoundedFile.TryRead(options.ScriptFile, InputScript.MaxFileBytes, out var why);
+            if (bytes == null)
             {
-                Console.Error.WriteLine($"Slumbrio: cannot read the script '{options.ScriptFile}': {ex.Message}");
+                Console.Error.WriteLine($"Slumbrio: cannot read the script '{options.ScriptFile}': {why}");
                 return 2;
             }
+            try { script = InputScript.Parse(new StreamReader(new MemoryStream(bytes)).ReadToEnd()); }
             catch (ScriptSyntaxException ex)
             {
                 Console.Error.WriteLine($"Slumbrio: the script '{options.ScriptFile}' has an error at {ex.Message}");
@@ -89,6 +89,8 @@ public static class Program
             Console.Error.WriteLine($"Slumbrio: cannot use the data folder: {ex.Message}");
             return 2;
         }
+        // temporary files of saves that a killed run never finished
+        AtomicFile.CleanStale(data.Path);
         var services = new PlatformServices { DataFolder = data, Prefs = new FilePreferenceStore(data.Path, log) };
         services.App.AdsDisabled = options.NoAds;
         services.AdNetwork.Fill = options.AdFill;
@@ -108,7 +110,11 @@ public static class Program
         {
             if (window != null)
             {
-                window.Open(options.Msaa, !options.NoFxaa, benchmark);
+                if (!window.Open(options.Msaa, !options.NoFxaa, benchmark))
+                {
+                    Console.Error.WriteLine("Slumbrio: " + DisplayProbe.Line(Environment.GetEnvironmentVariable("DISPLAY")) + " (the window did not open)");
+                    return 1;
+                }
                 services.Capture = window;
                 services.Share = window.Share;
                 services.Haptics = window.Shake;
@@ -130,7 +136,7 @@ public static class Program
             if (benchmark) BenchScene.Start(engine);
             else GameEntry.Start(engine);
 
-            var runner = script != null ? new ScriptRunner(script, engine, scripted, memory, launchDir) : null;
+            var runner = script != null ? new ScriptRunner(script, engine, scripted, memory) : null;
             if (runner != null && window != null) runner.ReadShown = window.ReadShown;
             return Loop(options, engine, window, runner, log, timing);
         }

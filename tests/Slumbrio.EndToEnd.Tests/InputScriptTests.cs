@@ -90,7 +90,7 @@ public class InputScriptTests
 
     private static ScriptRunner Run(HeadlessHost host, string script, int maxFrames = 2000)
     {
-        var runner = new ScriptRunner(InputScript.Parse(script), host.Engine, host.Pointer, host.LogLines, Path.GetTempPath());
+        var runner = new ScriptRunner(InputScript.Parse(script), host.Engine, host.Pointer, host.LogLines);
         for (int i = 0; i < maxFrames; i++)
         {
             runner.BeforeFrame();
@@ -143,7 +143,7 @@ public class InputScriptTests
     {
         var (host, button, _) = ButtonScene();
         using var _h = host;
-        var runner = new ScriptRunner(InputScript.Parse("tap 540 960"), host.Engine, host.Pointer, host.LogLines, ".");
+        var runner = new ScriptRunner(InputScript.Parse("tap 540 960"), host.Engine, host.Pointer, host.LogLines);
         int held = 0;
         while (!runner.IsDone)
         {

@@ -46,7 +46,7 @@ public sealed class ProgramRunTests : IDisposable
     public void TheWindowDrawsTheGameAndTakesAScreenshot()
     {
         if (XvfbMissing()) return;
-        var shot = Path.Combine(_dir, "shots", "first.png");
+        var shot = Path.Combine(_dir, "data", "shots", "first.png");
         var log = Path.Combine(_dir, "game.log");
         var script = Script($"""
             # through the splash to the main menu, into the first bed, then photograph it
@@ -102,7 +102,7 @@ public sealed class ProgramRunTests : IDisposable
     [Fact]
     public void TheSameScriptRunsHeadless()
     {
-        var shot = Path.Combine(_dir, "headless.png");
+        var shot = Path.Combine(_dir, "data", "headless.png");
         var script = Script($"""
             wait 5.5
             close-ads 10

@@ -6,8 +6,8 @@ namespace Slumbrio.EndToEnd.Tests;
 
 /// <summary>
 /// The shipped input scripts, played in the real window under Xvfb on a fresh data folder. Screenshots go to a
-/// temporary folder, or to SLUMBRIO_SHOTS_DIR when that is set (to look at them afterwards). One class per
-/// script, so the two long windowed runs go in parallel.
+/// "shots" folder of the (temporary) data folder, and are copied to SLUMBRIO_SHOTS_DIR when that is set (to look at
+/// them afterwards). One class per script, so the two long windowed runs go in parallel.
 /// </summary>
 public abstract partial class WindowedScriptRun : IDisposable
 {
@@ -29,16 +29,18 @@ public abstract partial class WindowedScriptRun : IDisposable
 
     private protected static string ShippedScript(string name) => Path.Combine(ProgramProcess.RepoRoot().FullName, "scripts", name);
 
-    private protected string ShotsFolder()
+    // Screenshots of scripts stay in the data folder; SLUMBRIO_SHOTS_DIR gets copies to look at afterwards.
+    private protected static void KeepShots(string shots, IEnumerable<string> names)
     {
         var wanted = Environment.GetEnvironmentVariable("SLUMBRIO_SHOTS_DIR");
-        var dir = string.IsNullOrEmpty(wanted) ? Path.Combine(_dir, "shots") : Path.GetFullPath(wanted);
-        Directory.CreateDirectory(dir);
-        return dir;
+        if (string.IsNullOrEmpty(wanted)) return;
+        Directory.CreateDirectory(wanted);
+        foreach (var name in names)
+            if (File.Exists(Path.Combine(shots, name))) File.Copy(Path.Combine(shots, name), Path.Combine(wanted, name), overwrite: true);
     }
 
-    [GeneratedRegex("^screenshot \"/tmp/slumbrio-([^\"/]+)\"", RegexOptions.Multiline)]
-    private protected static partial Regex TmpShot();
+    [GeneratedRegex("^screenshot \"shots/([^\"/]+)\"", RegexOptions.Multiline)]
+    private protected static partial Regex ShotLine();
 }
 
 public sealed class WindowedTwoLevelsTests(ITestOutputHelper output) : WindowedScriptRun(output)
@@ -68,13 +70,11 @@ public sealed class WindowedFiveBedsTests(ITestOutputHelper output) : WindowedSc
     public void Five_beds_in_the_window_reach_random_mode_with_a_screenshot_of_every_activity()
     {
         if (ProgramProcess.XvfbMissing(_out)) return;
-        var shots = ShotsFolder();
-        var text = File.ReadAllText(ShippedScript("five-beds.txt"));
-        var names = TmpShot().Matches(text).Select(m => m.Groups[1].Value).ToList();
+        var script = ShippedScript("five-beds.txt");
+        var names = ShotLine().Matches(File.ReadAllText(script)).Select(m => m.Groups[1].Value).ToList();
         Assert.True(names.Count > 20, $"the script takes only {names.Count} screenshots");
-        var script = Path.Combine(_dir, "five-beds.txt");
-        File.WriteAllText(script, text.Replace("\"/tmp/slumbrio-", "\"" + shots + Path.DirectorySeparatorChar, StringComparison.Ordinal));
         var data = Path.Combine(_dir, "data");
+        var shots = Path.Combine(data, "shots");
         var log = Path.Combine(_dir, "game.log");
         var r = ProgramProcess.Run(_out, _dir, window: true, Limit,
             "--script", script, "--data-dir", data, "--log", log, "--fixed-step", "--seed", "7", "--ad-fill", "0");
@@ -83,6 +83,7 @@ public sealed class WindowedFiveBedsTests(ITestOutputHelper output) : WindowedSc
         var lines = File.ReadAllLines(log);
         Assert.Contains(lines, l => l == "I RandomLevel");
         for (int bed = 0; bed < 4; bed++) Assert.Contains(lines, l => l == $"I CurrentLvel{bed}");
+        KeepShots(shots, names);
         foreach (var name in names)
         {
             var tex = ImageCodec.Decode(File.ReadAllBytes(Path.Combine(shots, name)));

@@ -14,19 +14,23 @@ public sealed class LineLogSink : ILogSink, IDisposable
 {
     private readonly TextWriter _writer;
     private readonly bool _owns;
+    private readonly string _name;
 
-    public LineLogSink(TextWriter writer, bool owns)
+    public LineLogSink(TextWriter writer, bool owns, string name = "standard output")
     {
         _writer = writer;
         _owns = owns;
+        _name = name;
     }
+
+    public override string ToString() => _name;
 
     public static LineLogSink ToFile(string path)
     {
         var dir = Path.GetDirectoryName(Path.GetFullPath(path));
         if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
         var w = new StreamWriter(new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.Read), new System.Text.UTF8Encoding(false));
-        return new LineLogSink(w, owns: true);
+        return new LineLogSink(w, owns: true, "'" + path + "'");
     }
 
     public void Write(LogLevel level, string text)
@@ -37,6 +41,9 @@ public sealed class LineLogSink : ILogSink, IDisposable
 
     public void Dispose()
     {
-        if (_owns) _writer.Dispose();
+        if (!_owns) return;
+        // closing flushes once more, which fails the same way on a full disk
+        try { _writer.Dispose(); }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { }
     }
 }

@@ -44,13 +44,15 @@ public sealed class WindowHost : IScreenCapture, IDisposable
         Share = new ShareDialog(log);
     }
 
-    public void Open(bool msaa, bool fxaa, bool benchmark)
+    /// <summary>Opens the window and everything drawn in it; false (nothing drawn) when the window did not open.</summary>
+    public bool Open(bool msaa, bool fxaa, bool benchmark)
     {
         var flags = ConfigFlags.ResizableWindow;
         if (msaa) flags |= ConfigFlags.Msaa4xHint;
         Raylib.SetTraceLogLevel(TraceLogLevel.Error);
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(DefaultWidth, DefaultHeight, "Slumbrio");
+        if (!Raylib.IsWindowReady()) return false;
         Raylib.SetWindowMinSize(270, 480);
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetTargetFPS(benchmark ? 0 : 60);
@@ -63,6 +65,7 @@ public sealed class WindowHost : IScreenCapture, IDisposable
         _fxaaTexel = Raylib.GetShaderLocation(_fxaa, "texel");
         Audio = RaylibAudio.TryOpen(_log);
         UpdateView();
+        return true;
     }
 
     public bool CloseRequested => Raylib.WindowShouldClose();

@@ -29,6 +29,9 @@ public sealed class ScriptSyntaxException(int line, string source, string messag
 /// </summary>
 public static class InputScript
 {
+    /// <summary>Far above any script a person writes.</summary>
+    public const long MaxFileBytes = 4 * 1024 * 1024;
+
     // n = number, p = non-negative number, q = quoted text, w = word or quoted text
     private static readonly Dictionary<string, string> s_shapes = new(StringComparer.Ordinal)
     {

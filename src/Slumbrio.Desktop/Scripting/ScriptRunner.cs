@@ -16,7 +16,6 @@ public sealed class ScriptRunner
     private readonly Engine _engine;
     private readonly ScriptedInput _pointer;
     private readonly MemoryLogSink _log;
-    private readonly string _baseDir;
     private int _index;
     private ScriptCommand? _command;
     private IEnumerator<bool>? _current;
@@ -26,13 +25,12 @@ public sealed class ScriptRunner
     /// <summary>What a screenshot command reads: the frame as the player saw it; the game's screen read when null.</summary>
     public Func<Runtime.Texture2D>? ReadShown { get; set; }
 
-    public ScriptRunner(IReadOnlyList<ScriptCommand> commands, Engine engine, ScriptedInput pointer, MemoryLogSink log, string baseDir)
+    public ScriptRunner(IReadOnlyList<ScriptCommand> commands, Engine engine, ScriptedInput pointer, MemoryLogSink log)
     {
         _commands = commands;
         _engine = engine;
         _pointer = pointer;
         _log = log;
-        _baseDir = baseDir;
     }
 
     public bool IsDone { get; private set; }
@@ -139,7 +137,8 @@ public sealed class ScriptRunner
             case "close-ads":
                 return CloseAds(c.Num(0));
             case "screenshot":
-                _pendingShot = Path.GetFullPath(Path.Combine(_baseDir, c.Args[0]));
+                // like expect-file: a name inside the data folder, never a path out of it
+                _pendingShot = DataPath(_engine.DataFolder, c.Args[0]) ?? throw new Failure("the path leaves the data folder");
                 return Frames(1);
             case "set-time-scale":
                 _engine.Time.TimeScale = c.Num(0);
@@ -190,6 +189,8 @@ public sealed class ScriptRunner
     /// <summary>A path inside the data folder, or null when it would leave it.</summary>
     public static string? DataPath(string dataFolder, string relative)
     {
+        // a NUL cuts a path short in the system's calls; no file of ours has one
+        if (relative.Length == 0 || relative.Contains('\0')) return null;
         var root = Path.GetFullPath(dataFolder);
         var full = Path.GetFullPath(Path.Combine(root, relative));
         var prefix = root.EndsWith(Path.DirectorySeparatorChar) ? root : root + Path.DirectorySeparatorChar;

@@ -13,6 +13,12 @@ public class GalleryController : Component
 {
     /// <summary>Pictures larger than this are not read (nothing the game writes comes close).</summary>
     public const long MaxPictureBytes = 64L * 1024 * 1024;
+    /// <summary>Pictures of more pixels than this (a 4096 × 4096 square) are refused before decoding: decoded, one would take 64 MB.</summary>
+    public const long MaxPicturePixels = 4096L * 4096;
+    /// <summary>No side longer than this, whatever the pixel count.</summary>
+    public const int MaxPictureSide = 16384;
+    /// <summary>Thumbnails kept in memory are at most this many pixels on their long side; a frame shows far fewer.</summary>
+    public const int ThumbnailSide = 256;
 
     /// <summary>The large picture (level-end panel).</summary>
     public UiImage? screenshotImage;
@@ -24,8 +30,12 @@ public class GalleryController : Component
     private string _filePath = "";
 
     // Every level load fills the gallery again from the same files; a picture is decoded once per process
-    // (a file rewritten since, by size or time, is read afresh).
-    private static readonly Dictionary<string, (long Length, DateTime Written, Texture2D Texture)> s_decoded = new(StringComparer.Ordinal);
+    // (a file rewritten since, by size or time, is read afresh). Only its thumbnail stays: the full pictures
+    // of a long run would not fit in memory, and the large view decodes its one picture when it shows it.
+    private static readonly Dictionary<string, (long Length, DateTime Written, Thumbnail Thumb)> s_decoded = new(StringComparer.Ordinal);
+
+    /// <summary>A small copy of a picture and the size of the picture itself (frames are laid out at that size).</summary>
+    private sealed record Thumbnail(Texture2D Texture, int Width, int Height);
     private static readonly object s_decodedLock = new();
 
     public static GalleryController? instance;
@@ -62,12 +72,25 @@ public class GalleryController : Component
         yield return Wait.EndOfFrame;
         var screen = Engine.Services.Capture.ReadScreen();
 
-        var fileName = GalleryPaths.CaptureFileName(DateTime.Now, CultureInfo.CurrentCulture);
+        var folder = GalleryPaths.Folder(Engine);
+        // Two captures in one second would share a name: the later one takes a counter instead of replacing it.
+        var fileName = GalleryPaths.FreeName(folder, GalleryPaths.CaptureFileName(DateTime.Now, CultureInfo.CurrentCulture));
         Engine.Log.Info(fileName);
-        _filePath = Path.Combine(Engine.DataFolder, GalleryPaths.FolderName + "/" + fileName);
-        Engine.Log.Info(_filePath);
-        Directory.CreateDirectory(GalleryPaths.Folder(Engine));
-        File.WriteAllBytes(_filePath, screen.EncodeToPng());
+        var path = Path.Combine(Engine.DataFolder, GalleryPaths.FolderName + "/" + fileName);
+        Engine.Log.Info(path);
+        try
+        {
+            Directory.CreateDirectory(folder);
+            File.WriteAllBytes(path, screen.EncodeToPng());
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            // a full disk or a read-only folder costs the photo, never the level end; no half-written picture stays
+            Engine.Log.Error("The screenshot could not be saved: " + ex.Message);
+            try { if (File.Exists(path)) File.Delete(path); } catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+            yield break;
+        }
+        _filePath = path;
 
         yield return Wait.Seconds(1f);
         UpdateGallery(_filePath);
@@ -77,30 +100,54 @@ public class GalleryController : Component
     public void GetAllImages()
     {
         var folder = GalleryPaths.Folder(Engine);
-        Directory.CreateDirectory(folder);
-        var files = new DirectoryInfo(folder).GetFiles()
-            .Where(f => f.LinkTarget == null)                 // never follow a link out of the folder
-            .OrderBy(f => f.LastWriteTimeUtc).ThenBy(f => f.Name, StringComparer.Ordinal);
+        FileInfo[] files;
+        try
+        {
+            Directory.CreateDirectory(folder);
+            files = new DirectoryInfo(folder).GetFiles()
+                .Where(f => f.LinkTarget == null)             // never follow a link out of the folder
+                .Where(f => f.Length > 0)                     // an empty file (a capture cut short by a full disk) is no picture
+                .OrderBy(f => f.LastWriteTimeUtc).ThenBy(f => f.Name, StringComparer.Ordinal).ToArray();
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Engine.Log.Error("The gallery folder could not be read: " + ex.Message);
+            return;
+        }
+        string? newest = null;
         foreach (var file in files)
         {
-            UpdateGallery(Path.Combine(Engine.DataFolder, GalleryPaths.FolderName + "/" + file.Name));
+            var path = Path.Combine(Engine.DataFolder, GalleryPaths.FolderName + "/" + file.Name);
+            if (AddThumbnail(path, out _) != null) newest = path;
             Engine.Log.Info(file.Name);
         }
+        // The large view holds one full picture: the newest, decoded now that it is known.
+        if (newest != null && screenshotImage != null && LoadTextureFromPath(newest) is { } large) ShowNativeSize(screenshotImage, large, large.Width, large.Height);
         if (frameHolder != null && frameHolder.Transform.ChildCount > 0) DisplayText?.SetActive(false);
     }
 
     /// <summary>Adds a thumbnail of the picture and shows it in the large view. A picture that cannot be read gets no frame.</summary>
     public void UpdateGallery(string path)
     {
-        var texture = LoadTextureFromPath(path);
-        if (texture == null) return;
-        if (frame == null || frameHolder == null) return;
+        var thumb = AddThumbnail(path, out var full);
+        if (thumb == null || screenshotImage == null) return;
+        // a picture met for the first time was decoded whole just now; one known already is decoded again
+        var large = full ?? LoadTextureFromPath(path);
+        if (large != null) ShowNativeSize(screenshotImage, large, large.Width, large.Height);
+    }
+
+    // A frame for the picture, showing its thumbnail; null when the picture cannot be read or there is no frame to show it in.
+    private Thumbnail? AddThumbnail(string path, out Texture2D? full)
+    {
+        var thumb = LoadThumbnail(path, out full);
+        if (thumb == null) return null;
+        if (frame == null || frameHolder == null) return null;
         var copy = Engine.Instantiate(frame, frameHolder.Transform);
         copy.SetActive(true);   // the template itself may be kept hidden
-        var thumb = ThumbnailImage(copy);
-        if (thumb == null) return;
-        ShowNativeSize(thumb, texture);
-        if (screenshotImage != null) ShowNativeSize(screenshotImage, texture);
+        var image = ThumbnailImage(copy);
+        if (image == null) return null;
+        ShowNativeSize(image, thumb.Texture, thumb.Width, thumb.Height);
+        return thumb;
     }
 
     private static UiImage? ThumbnailImage(SceneObject frameCopy)
@@ -110,54 +157,26 @@ public class GalleryController : Component
         return t.GetChild(1).GetChild(0).SceneObject.GetComponent<UiImage>();
     }
 
-    // The picture at its own size, in reference pixels (a full-screen picture covers the reference screen).
-    private void ShowNativeSize(UiImage image, Texture2D texture)
+    // The picture at its own size, in reference pixels (a full-screen picture covers the reference screen);
+    // a thumbnail is laid out at the size of the picture it stands for.
+    private void ShowNativeSize(UiImage image, Texture2D texture, int width, int height)
     {
         image.Texture = texture;
         var el = image.Element;
         if (el == null) return;
         el.AnchorMax = el.AnchorMin;
         var scale = Engine.Screen.UiScale > 0 ? Engine.Screen.UiScale : 1f;
-        el.SizeDelta = new Vector2(texture.Width, texture.Height) / scale;
+        el.SizeDelta = new Vector2(width, height) / scale;
     }
 
     /// <summary>The decoded picture, or null (with an error line) when there is none to read.</summary>
     public Texture2D? LoadTextureFromPath(string? path)
     {
         var engine = Engine;
-        if (string.IsNullOrEmpty(path))
-        {
-            engine.Log.Error("Texture path is null or empty");
-            return null;
-        }
-        if (!GalleryPaths.IsInside(GalleryPaths.Folder(engine), path) && !GalleryPaths.IsInside(GalleryPaths.PreviewFolder(engine), path))
-        {
-            engine.Log.Error("Not a gallery picture: " + path);
-            return null;
-        }
-        if (!File.Exists(path))
-        {
-            engine.Log.Error("File not found: " + path);
-            return null;
-        }
+        if (!Readable(engine, path)) return null;
         try
         {
-            var info = new FileInfo(path);
-            if (info.LinkTarget != null || info.Length > MaxPictureBytes)
-                throw new InvalidDataException("not a picture file of the gallery");
-            var key = Path.GetFullPath(path);
-            Texture2D? texture = null;
-            lock (s_decodedLock)
-            {
-                if (s_decoded.TryGetValue(key, out var known) && known.Length == info.Length && known.Written == info.LastWriteTimeUtc)
-                    texture = known.Texture;
-            }
-            if (texture == null)
-            {
-                texture = ImageCodec.Decode(File.ReadAllBytes(path));
-                texture.Name = Path.GetFileNameWithoutExtension(path);
-                lock (s_decodedLock) s_decoded[key] = (info.Length, info.LastWriteTimeUtc, texture);
-            }
+            var texture = Decode(path!);
             engine.Log.Info("success");
             return texture;
         }
@@ -166,6 +185,73 @@ public class GalleryController : Component
             engine.Log.Error("Could not read the picture " + path + ": " + ex.Message);
             return null;
         }
+    }
+
+    // The thumbnail of the picture, from the process-wide store or decoded now; null (with an error line) when it cannot be read.
+    private Thumbnail? LoadThumbnail(string path, out Texture2D? full)
+    {
+        full = null;
+        var engine = Engine;
+        if (!Readable(engine, path)) return null;
+        try
+        {
+            var info = new FileInfo(path);
+            var key = Path.GetFullPath(path);
+            Thumbnail? thumb = null;
+            lock (s_decodedLock)
+            {
+                if (s_decoded.TryGetValue(key, out var known) && known.Length == info.Length && known.Written == info.LastWriteTimeUtc)
+                    thumb = known.Thumb;
+            }
+            if (thumb == null)
+            {
+                full = Decode(path);
+                thumb = new Thumbnail(ImageCodec.Shrink(full, ThumbnailSide), full.Width, full.Height);
+                lock (s_decodedLock) s_decoded[key] = (info.Length, info.LastWriteTimeUtc, thumb);
+            }
+            engine.Log.Info("success");
+            return thumb;
+        }
+        catch (Exception ex) when (ex is InvalidDataException or IOException or UnauthorizedAccessException)
+        {
+            engine.Log.Error("Could not read the picture " + path + ": " + ex.Message);
+            return null;
+        }
+    }
+
+    private static bool Readable(Engine engine, string? path)
+    {
+        if (string.IsNullOrEmpty(path))
+        {
+            engine.Log.Error("Texture path is null or empty");
+            return false;
+        }
+        if (!GalleryPaths.IsInside(GalleryPaths.Folder(engine), path) && !GalleryPaths.IsInside(GalleryPaths.PreviewFolder(engine), path))
+        {
+            engine.Log.Error("Not a gallery picture: " + path);
+            return false;
+        }
+        if (!File.Exists(path))
+        {
+            engine.Log.Error("File not found: " + path);
+            return false;
+        }
+        return true;
+    }
+
+    // Reads a picture the gallery may show: a regular file of bounded size whose header names a bounded size,
+    // checked before any pixel is decoded (the file's bytes are small; its pixels need not be).
+    private static Texture2D Decode(string path)
+    {
+        var info = new FileInfo(path);
+        if (info.LinkTarget != null) throw new InvalidDataException("not a picture file of the gallery");
+        var bytes = BoundedFile.TryRead(path, MaxPictureBytes, out var why) ?? throw new InvalidDataException(why ?? "unreadable");
+        var size = ImageCodec.ReadSize(bytes) ?? throw new InvalidDataException("not a PNG or JPEG picture");
+        if (size.Width > MaxPictureSide || size.Height > MaxPictureSide || (long)size.Width * size.Height > MaxPicturePixels)
+            throw new InvalidDataException($"the picture is {size.Width} × {size.Height} pixels, more than the gallery shows");
+        var texture = ImageCodec.Decode(bytes);
+        texture.Name = Path.GetFileNameWithoutExtension(path);
+        return texture;
     }
 
     /// <summary>Opens the share sheet for the last screenshot of this scene.</summary>

@@ -24,6 +24,23 @@ public static class GalleryPaths
     public static string CaptureFileName(DateTime now, CultureInfo culture) =>
         SafeName(string.Format(culture, "Image{0}.png", now.ToString("G", culture)));
 
+    /// <summary>
+    /// The name itself when no file in the folder has it, else the name with "_2", "_3", … before its extension,
+    /// the first that is free.
+    /// </summary>
+    public static string FreeName(string folder, string name)
+    {
+        if (!File.Exists(Path.Combine(folder, name)) && !Directory.Exists(Path.Combine(folder, name))) return name;
+        var stem = Path.GetFileNameWithoutExtension(name);
+        var ext = Path.GetExtension(name);
+        for (int n = 2; ; n++)
+        {
+            var candidate = stem + "_" + n.ToString(CultureInfo.InvariantCulture) + ext;
+            var full = Path.Combine(folder, candidate);
+            if (!File.Exists(full) && !Directory.Exists(full)) return candidate;
+        }
+    }
+
     /// <summary>The name with "/", "\", ":", whitespace, control and other file-name-breaking characters replaced by "_".</summary>
     public static string SafeName(string name)
     {

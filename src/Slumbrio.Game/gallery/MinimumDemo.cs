@@ -59,9 +59,17 @@ public class MinimumDemo : Component
         // Keep the picture at the recorded name so sharing has a file. Only the last preview can be
         // shared, so the earlier ones are let go.
         var folder = GalleryPaths.PreviewFolder(Engine);
-        Directory.CreateDirectory(folder);
-        foreach (var old in Directory.GetFiles(folder, "*.png")) TryDelete(old);
-        File.WriteAllBytes(PreviewFile(), texture.EncodeToPng());
+        try
+        {
+            Directory.CreateDirectory(folder);
+            foreach (var old in Directory.GetFiles(folder, "*.png")) TryDelete(old);
+            File.WriteAllBytes(PreviewFile(), texture.EncodeToPng());
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            // a full disk or a read-only folder leaves nothing to share; the preview still shows
+            Engine.Log.Error("The preview could not be saved: " + ex.Message);
+        }
 
         Engine.Log.Info("Result - Texture resolution: " + texture.Width + " x " + texture.Height + "\nSaved at: " + Path);
 

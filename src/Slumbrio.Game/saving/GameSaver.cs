@@ -8,7 +8,8 @@ namespace Slumbrio.Game;
 
 /// <summary>
 /// Named save files in the data folder: a remoting object stream whose one root string is the Base64 of the
-/// value's UTF-8 JSON. Nothing is cached; every load reads the file afresh.
+/// value's UTF-8 JSON. Nothing is cached; every load reads the file afresh, except a value whose save failed,
+/// which is kept until a save into its folder works.
 /// </summary>
 public static class GameSaver
 {
@@ -17,23 +18,96 @@ public static class GameSaver
     // Default writer settings, plus public fields so plain records like the coin wallet keep their members.
     private static readonly JsonSerializerOptions s_json = new() { IncludeFields = true };
 
-    /// <summary>Writes the value under the name in the engine's data folder; returns once the file is in place.</summary>
+    /// <summary>Far above anything the game saves (a number, a one-field record).</summary>
+    public const long MaxFileBytes = 64 * 1024;
+
+    public const string SaveFailedLine = "Progress could not be saved";
+
+    // Per data folder: values whose last save failed, by full path, newest value only. Load reads them before
+    // the file, so the run goes on with what the player has; every later save into that folder tries them again.
+    private sealed class Unsaved
+    {
+        public readonly Dictionary<string, byte[]> Values = new(StringComparer.Ordinal);
+        public bool Failing;
+        public int Failures;
+    }
+
+    private static readonly Dictionary<string, Unsaved> s_unsaved = new(StringComparer.Ordinal);
+    private static readonly object s_lock = new();
+
+    /// <summary>Goes up by one each time saving into the folder starts to fail (first time, or after a success).</summary>
+    public static int FailureCount(string dataFolder)
+    {
+        lock (s_lock) return s_unsaved.TryGetValue(FolderKey(dataFolder), out var u) ? u.Failures : 0;
+    }
+
+    /// <summary>True while some value of the folder is kept only in memory because its file could not be written.</summary>
+    public static bool HasUnsaved(string dataFolder)
+    {
+        lock (s_lock) return s_unsaved.TryGetValue(FolderKey(dataFolder), out var u) && u.Values.Count > 0;
+    }
+
+    /// <summary>
+    /// Writes the value under the name in the engine's data folder; returns once the file is in place. A write that
+    /// fails (read-only folder, full disk, a folder in the file's place) never reaches the caller: it is logged once,
+    /// kept in memory and written by the next save that succeeds.
+    /// </summary>
     public static void Save<T>(Engine engine, string saveName, T saveData)
     {
         var path = PathOf(engine, saveName);
         var base64 = Convert.ToBase64String(JsonSerializer.SerializeToUtf8Bytes(saveData, s_json));
-        // A temporary file renamed over the old one: a crash mid-write keeps the previous value whole.
-        AtomicFile.Write(path, Encode(base64));
+        var bytes = Encode(base64);
+        lock (s_lock)
+        {
+            var folder = FolderKey(Path.GetDirectoryName(path)!);
+            if (!s_unsaved.TryGetValue(folder, out var unsaved)) s_unsaved[folder] = unsaved = new Unsaved();
+            unsaved.Values[path] = bytes;
+            var failed = WritePending(unsaved);
+            if (failed == null) { unsaved.Failing = false; return; }
+            // Logged once while saving keeps failing; a success in between makes the next failure news again.
+            if (unsaved.Failing) return;
+            unsaved.Failing = true;
+            unsaved.Failures++;
+            engine.Log.Error(SaveFailedLine + ": " + failed);
+        }
     }
+
+    // Writes every kept value of the folder, this save's included; the first failure's reason, or null when all landed.
+    private static string? WritePending(Unsaved unsaved)
+    {
+        string? failed = null;
+        foreach (var (path, bytes) in unsaved.Values.ToArray())
+        {
+            try
+            {
+                // A temporary file renamed over the old one: a crash mid-write keeps the previous value whole.
+                AtomicFile.Write(path, bytes);
+                unsaved.Values.Remove(path);
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or NotSupportedException or System.Security.SecurityException)
+            {
+                failed ??= ex.Message;
+            }
+        }
+        return failed;
+    }
+
+    private static string FolderKey(string folder) => Path.GetFullPath(folder).TrimEnd(Path.DirectorySeparatorChar);
 
     /// <summary>The value saved under the name, or the type's default when there is none or it cannot be read.</summary>
     public static T? Load<T>(Engine engine, string saveName)
     {
         var path = PathOf(engine, saveName);
-        if (!File.Exists(path)) return default;
-        using var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read);
+        byte[]? bytes = null;
+        lock (s_lock)
+            if (s_unsaved.TryGetValue(FolderKey(Path.GetDirectoryName(path)!), out var unsaved)) unsaved.Values.TryGetValue(path, out bytes);
+        // Whatever sits at the path — a link to nowhere, a folder, a FIFO, a device, a huge file — reads as
+        // "nothing saved", like damaged content does.
+        bytes ??= BoundedFile.TryRead(path, MaxFileBytes, out _);
+        if (bytes == null) return default;
         try
         {
+            using var file = new MemoryStream(bytes, writable: false);
             var text = ReadRootString(file);
             var json = Encoding.UTF8.GetString(Convert.FromBase64String(text));
             return JsonSerializer.Deserialize<T>(json, s_json);

@@ -15,7 +15,7 @@ public static class MainScene
     public const string Name = SplashLoading.MainSceneName;
 
     // Canvas order, back to front.
-    private const int MenuOrder = 10, HudOrder = 20, OverlayOrder = 30, CoinOrder = 40, LoadingOrder = 50;
+    private const int MenuOrder = 10, HudOrder = 20, OverlayOrder = 30, CoinOrder = 40, LoadingOrder = 50, NoticeOrder = 60;
 
     public static void Build(Engine e)
     {
@@ -65,6 +65,7 @@ public static class MainScene
 
         CoinCounter(kit, kit.Canvas("Coins", CoinOrder, uiRoot));
         ui.loadingPanel = LoadingOverlay(kit, kit.Canvas("Loading", LoadingOrder, uiRoot));
+        SaveFailureNotice(kit, kit.Canvas("Notices", NoticeOrder, uiRoot));
 
         // ----- the beds, last: their activities may reach into the interface -----
         var refs = new MainSceneRefs { Engine = e, Ui = kit, MainCamera = camera, PlayingInterface = ui.gamePlayMenu, Menus = ui, Game = gm, RewardPanel = rewardPanel };
@@ -127,6 +128,18 @@ public static class MainScene
     }
 
     // ---------- screens ----------
+
+    /// <summary>A small card along the bottom edge, below the menu's lowest buttons, above everything; it takes no taps.</summary>
+    private static void SaveFailureNotice(UiKit kit, SceneObject canvas)
+    {
+        var card = kit.Card("Save Notice", canvas, UiKit.Bottom, new Vector2(0, -14), new Vector2(640, 68), new ColorF(1f, 0.96f, 0.9f, 0.95f), 34,
+            pivot: new Vector2(0.5f, 1f));
+        card.RaycastTarget = false;
+        card.Outline = Theme.Outline - 2;
+        card.OutlineColor = Theme.Blush;
+        kit.Caption(card.SceneObject, SaveNotice.Text, Theme.SmallSize - 8, Theme.Ink);
+        canvas.AddComponent<SaveNotice>().notice = card.SceneObject;
+    }
 
     private static SceneObject MainMenu(UiKit kit, SceneObject canvas, UIManager ui)
     {

@@ -52,10 +52,26 @@ public sealed class Logger
     public void Info(object? value) => Write(LogLevel.Info, value?.ToString() ?? "Null");
     public void Error(string text) => Write(LogLevel.Error, text);
 
+    /// <summary>Never throws: a sink that fails (a full disk, /dev/full, a closed pipe) is dropped with one line to standard error.</summary>
     public void Write(LogLevel level, string text)
     {
         text ??= "";
-        foreach (var s in _sinks) s.Write(level, text);
+        for (int i = 0; i < _sinks.Count; i++)
+        {
+            var sink = _sinks[i];
+            try { sink.Write(level, text); }
+            catch (Exception ex)
+            {
+                _sinks.RemoveAt(i--);
+                Dropped(sink, ex);
+            }
+        }
         LineWritten?.Invoke(level, text);
+    }
+
+    private static void Dropped(ILogSink sink, Exception ex)
+    {
+        try { Console.Error.WriteLine($"Slumbrio: the log output {sink} failed and is no longer written: {ex.Message}"); }
+        catch (Exception) { }   // standard error itself is gone: nothing is left to tell
     }
 }

@@ -77,9 +77,94 @@ public static class ImageCodec
         return ms.ToArray();
     }
 
+    /// <summary>
+    /// The picture's width and height read from its PNG or JPEG header alone, without decoding any pixel;
+    /// null when the bytes start no picture the decoder knows.
+    /// </summary>
+    public static (int Width, int Height)? ReadSize(byte[] data)
+    {
+        if (!JpegSegmentsFit(data)) return null;
+        try
+        {
+            using var ms = new MemoryStream(data, writable: false);
+            var info = ImageInfo.FromStream(ms);
+            return info is { Width: > 0, Height: > 0 } i ? (i.Width, i.Height) : null;
+        }
+        catch (Exception ex) when (ex is not OutOfMemoryException)
+        {
+            return null;
+        }
+    }
+
+    /// <summary>A copy no larger than <paramref name="maxSide"/> on its long side (box-averaged, RGB), or the texture itself when it fits.</summary>
+    public static Texture2D Shrink(Texture2D source, int maxSide)
+    {
+        int longSide = Math.Max(source.Width, source.Height);
+        if (longSide <= maxSide) return source;
+        int w = Math.Max(1, (int)((long)source.Width * maxSide / longSide));
+        int h = Math.Max(1, (int)((long)source.Height * maxSide / longSide));
+        var result = new Texture2D(w, h, TextureFormat.Rgb24);
+        int ch = source.Channels;
+        var src = source.Pixels;
+        var dst = result.Pixels;
+        for (int y = 0; y < h; y++)
+        {
+            int y0 = (int)((long)y * source.Height / h), y1 = Math.Max(y0 + 1, (int)((long)(y + 1) * source.Height / h));
+            for (int x = 0; x < w; x++)
+            {
+                int x0 = (int)((long)x * source.Width / w), x1 = Math.Max(x0 + 1, (int)((long)(x + 1) * source.Width / w));
+                long r = 0, g = 0, b = 0;
+                for (int sy = y0; sy < y1; sy++)
+                {
+                    int row = sy * source.Width;
+                    for (int sx = x0; sx < x1; sx++)
+                    {
+                        int i = (row + sx) * ch;
+                        r += src[i]; g += src[i + 1]; b += src[i + 2];
+                    }
+                }
+                long n = (long)(y1 - y0) * (x1 - x0);
+                int o = (y * w + x) * 3;
+                dst[o] = (byte)(r / n); dst[o + 1] = (byte)(g / n); dst[o + 2] = (byte)(b / n);
+            }
+        }
+        result.Name = source.Name;
+        result.Apply();
+        return result;
+    }
+
+    /// <summary>
+    /// False for a JPEG whose marker segments run past the end of the data: the decoder's reader spins for ever
+    /// trying to skip them. Anything that is not a JPEG passes.
+    /// </summary>
+    public static bool JpegSegmentsFit(ReadOnlySpan<byte> data)
+    {
+        if (data.Length < 2 || data[0] != 0xFF || data[1] != 0xD8) return true;
+        int i = 2;
+        while (i < data.Length)
+        {
+            if (data[i] != 0xFF) return false;
+            while (i < data.Length && data[i] == 0xFF) i++;          // fill bytes
+            if (i >= data.Length) return true;
+            byte marker = data[i++];
+            if (marker == 0xD9) return true;                          // end of image
+            if (marker is >= 0xD0 and <= 0xD7 or 0x01) continue;      // no length
+            if (i + 2 > data.Length) return false;
+            int length = data[i] << 8 | data[i + 1];
+            if (length < 2 || i + length > data.Length) return false;
+            i += length;
+            if (marker != 0xDA) continue;
+            // entropy-coded data of a scan: up to the next marker that is not a stuffed zero or a restart
+            while (i + 1 < data.Length && !(data[i] == 0xFF && data[i + 1] != 0 && data[i + 1] is not (>= 0xD0 and <= 0xD7))) i++;
+            if (i + 1 >= data.Length) return true;                    // cut short: the decoder copes
+        }
+        return true;
+    }
+
     /// <summary>Decodes PNG or JPEG bytes into an RGBA texture; throws <see cref="InvalidDataException"/> on damaged data.</summary>
     public static Texture2D Decode(byte[] data)
     {
+        if (!JpegSegmentsFit(data)) throw new InvalidDataException("The image could not be decoded: a JPEG segment runs past the end of the file.");
         try
         {
             var img = ImageResult.FromMemory(data, StbImageSharp.ColorComponents.RedGreenBlueAlpha);

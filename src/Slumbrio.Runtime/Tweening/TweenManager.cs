@@ -228,11 +228,19 @@ public sealed class TweenManager
             if (!t.Started) Begin(t);
             t.Elapsed += d;
             bool finished = t.Duration <= 1e-6f;
-            while (!finished && t.Elapsed + 1e-6f >= t.Duration)
+            if (!finished && t.Elapsed + 1e-6f >= t.Duration)
             {
-                if (t.Loops > 0 && t.CompletedLoops + 1 >= t.Loops) { finished = true; break; }
-                t.Elapsed -= t.Duration;
-                t.CompletedLoops++;
+                // Whole loops by division: when the elapsed time swamps the duration (a huge time scale), taking one
+                // duration off at a time leaves the float unchanged and never ends.
+                double whole = Math.Floor((t.Elapsed + 1e-6) / t.Duration);
+                double count = t.CompletedLoops + whole;
+                if (t.Loops > 0 && count >= t.Loops) finished = true;
+                else
+                {
+                    t.Elapsed = (float)Math.Clamp(t.Elapsed - whole * t.Duration, 0, t.Duration);
+                    // endless loops only need the count's parity (a yoyo's direction) once it outgrows an int
+                    t.CompletedLoops = count <= int.MaxValue ? (int)count : (int)(count % 2);
+                }
             }
             if (finished)
             {

@@ -235,4 +235,104 @@ public sealed class GalleryControllerTests : IDisposable
     public void The_invariant_culture_gives_the_known_name() =>
         Assert.Equal("Image12_18_2024_09_25_13.png",
             GalleryPaths.CaptureFileName(new DateTime(2024, 12, 18, 9, 25, 13), CultureInfo.InvariantCulture));
+
+    private UiImage Thumb(int index) => _holder.Transform.GetChild(index).GetChild(1).GetChild(0).SceneObject.GetComponent<UiImage>()!;
+
+    [Fact]
+    public void Thumbnails_are_small_copies_laid_out_at_the_size_of_their_picture_and_the_large_view_is_whole()
+    {
+        PutPicture("ImageOld.png", 540, 960, DateTime.UtcNow.AddMinutes(-3));
+        PutPicture("ImageNew.png", 200, 150, DateTime.UtcNow.AddMinutes(-2));
+
+        Build();
+
+        var tall = Thumb(0);
+        Assert.Equal((144, 256), (tall.Texture!.Width, tall.Texture.Height));
+        Assert.Equal(new Vector2(540, 960), tall.Element!.SizeDelta);
+        // a picture smaller than a thumbnail is kept as it is
+        Assert.Equal((200, 150), (Thumb(1).Texture!.Width, Thumb(1).Texture!.Height));
+        Assert.Equal((200, 150), (_large.Texture!.Width, _large.Texture.Height));
+    }
+
+    // A real PNG whose header then claims another size: the decoder would first have to allocate it all.
+    private static byte[] PngClaiming(int width, int height)
+    {
+        var png = Png(4, 4, ColorF.White);
+        System.Buffers.Binary.BinaryPrimitives.WriteInt32BigEndian(png.AsSpan(16), width);
+        System.Buffers.Binary.BinaryPrimitives.WriteInt32BigEndian(png.AsSpan(20), height);
+        return png;
+    }
+
+    [Theory]
+    [InlineData(16000, 16000)]
+    [InlineData(4097, 4096)]
+    [InlineData(20000, 10)]
+    public void A_picture_above_the_pixel_bound_is_refused_from_its_header(int width, int height)
+    {
+        Directory.CreateDirectory(Folder);
+        File.WriteAllBytes(Path.Combine(Folder, "ImageHuge.png"), PngClaiming(width, height));
+        long before = GC.GetAllocatedBytesForCurrentThread();
+
+        Build();
+
+        Assert.Equal(0, Thumbnails);
+        Assert.Contains(_host.LogLines.Lines, l => l.Level == LogLevel.Error && l.Text.Contains($"{width} × {height} pixels"));
+        Assert.True(GC.GetAllocatedBytesForCurrentThread() - before < 64L * 1024 * 1024, "the picture was decoded");
+    }
+
+    [Fact]
+    public void An_empty_file_left_by_a_full_disk_is_skipped_without_a_word()
+    {
+        PutPicture("ImageGood.png", 8, 8, DateTime.UtcNow.AddMinutes(-2));
+        File.WriteAllBytes(Path.Combine(Folder, "ImageEmpty.png"), []);
+
+        Build();
+
+        Assert.Equal(1, Thumbnails);
+        Assert.DoesNotContain(_host.LogLines.Lines, l => l.Level == LogLevel.Error);
+        Assert.DoesNotContain(_host.LogLines.Lines, l => l.Text.Contains("ImageEmpty"));
+    }
+
+    [Fact]
+    public void Captures_in_the_same_second_keep_every_picture()
+    {
+        Build();
+        for (int i = 0; i < 3; i++) _gallery.StartRoutine(_gallery.TakeScreenShotCamera());
+        _host.Seconds(2.1f);
+
+        var names = Directory.GetFiles(Folder).Select(Path.GetFileName).Order(StringComparer.Ordinal).ToList();
+        Assert.Equal(3, names.Count);
+        Assert.Equal(3, Thumbnails);
+        // all three are written in one frame: unless a second ended within it, the later two carry a counter
+        var stems = names.Select(n => System.Text.RegularExpressions.Regex.Replace(n!, "_[23]\\.png$", ".png")).Distinct().ToList();
+        if (stems.Count == 1) Assert.Equal([stems[0], stems[0].Replace(".png", "_2.png"), stems[0].Replace(".png", "_3.png")], names);
+    }
+
+    [Theory]
+    [InlineData(new string[0], "Image1.png")]
+    [InlineData(new[] { "Image1.png" }, "Image1_2.png")]
+    [InlineData(new[] { "Image1.png", "Image1_2.png" }, "Image1_3.png")]
+    [InlineData(new[] { "Image1.png", "Image1_3.png" }, "Image1_2.png")]
+    public void A_taken_name_gets_the_first_free_counter(string[] taken, string expected)
+    {
+        Directory.CreateDirectory(Folder);
+        foreach (var t in taken) File.WriteAllBytes(Path.Combine(Folder, t), [1]);
+        Assert.Equal(expected, GalleryPaths.FreeName(Folder, "Image1.png"));
+    }
+
+    [Fact]
+    public void A_capture_that_cannot_be_written_costs_the_photo_and_nothing_else()
+    {
+        Build();
+        // a file in place of the gallery folder: neither the folder nor the picture can be made
+        Directory.Delete(Folder);
+        File.WriteAllText(Folder, "in the way");
+        _gallery.StartRoutine(_gallery.TakeScreenShotCamera());
+
+        _host.Seconds(2.5f);
+
+        Assert.Contains(_host.LogLines.Lines, l => l.Level == LogLevel.Error && l.Text.StartsWith("The screenshot could not be saved: "));
+        Assert.Equal("", _gallery.FilePath);
+        Assert.Equal(0, Thumbnails);
+    }
 }

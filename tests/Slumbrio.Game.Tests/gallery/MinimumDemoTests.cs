@@ -96,4 +96,20 @@ public sealed class MinimumDemoTests : IDisposable
         _demo.Sharing();
         Assert.Null(Assert.Single(_host.Share.Shared).File);
     }
+
+    [Fact]
+    public void A_preview_that_cannot_be_saved_still_slides_in_and_says_why()
+    {
+        // a file in place of the gallery folder: the preview folder cannot be made
+        Directory.CreateDirectory(_host.DataFolder);
+        if (Directory.Exists(Path.Combine(_host.DataFolder, "Nail"))) Directory.Delete(Path.Combine(_host.DataFolder, "Nail"), true);
+        File.WriteAllText(Path.Combine(_host.DataFolder, "Nail"), "in the way");
+
+        _demo.CaptureScreenShot();
+        _host.Seconds(1.6f);
+
+        Assert.Contains(_host.LogLines.Lines, l => l.Level == LogLevel.Error && l.Text.StartsWith("The preview could not be saved: ", StringComparison.Ordinal));
+        Assert.NotNull(_demo.container!.Texture);
+        Assert.Equal(0f, _panel.GetComponent<UiElement>()!.AnchoredPosition.X, 3);
+    }
 }

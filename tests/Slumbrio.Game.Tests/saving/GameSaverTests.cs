@@ -182,4 +182,86 @@ public sealed class GameSaverTests : IDisposable
         Assert.Equal(["Level", "RandomLevel", "Coins"], saves);
         Assert.Equal(["Days", "Music", "Sound", "Vibration", "_screenShotPref"], prefs);
     }
+    [Fact]
+    public void A_save_that_cannot_be_written_is_logged_once_kept_and_written_by_the_next_save_that_works()
+    {
+        // a folder where the file should be: no write, no rename can replace it
+        Directory.CreateDirectory(FileOf("Level"));
+
+        GameSaver.Save(_host.Engine, "Level", 5);
+        GameSaver.Save(_host.Engine, "Level", 6);
+        GameSaver.Save(_host.Engine, "Coins", new CoinSystem { coins = 40 });
+
+        Assert.Single(_host.LogLines.Lines, l => l.Level == LogLevel.Error && l.Text.StartsWith(GameSaver.SaveFailedLine + ": ", StringComparison.Ordinal));
+        Assert.Equal(6, GameSaver.Load<int>(_host.Engine, "Level"));      // the run goes on with the newest value
+        Assert.Equal(40, GameSaver.Load<CoinSystem>(_host.Engine, "Coins")!.coins);
+        Assert.Equal(1, GameSaver.FailureCount(_host.DataFolder));
+        Assert.True(GameSaver.HasUnsaved(_host.DataFolder));
+
+        Directory.Delete(FileOf("Level"));
+        GameSaver.Save(_host.Engine, "RandomLevel", 1);
+
+        // the save that worked wrote the kept value too
+        Assert.False(GameSaver.HasUnsaved(_host.DataFolder));
+        Assert.Equal(GameSaver.Encode(Convert.ToBase64String("6"u8.ToArray())), File.ReadAllBytes(FileOf("Level")));
+
+        // failing again after a success is news again
+        File.Delete(FileOf("Coins"));
+        Directory.CreateDirectory(FileOf("Coins"));
+        GameSaver.Save(_host.Engine, "Coins", new CoinSystem { coins = 41 });
+        Assert.Equal(2, GameSaver.FailureCount(_host.DataFolder));
+        Assert.Equal(2, _host.LogLines.Lines.Count(l => l.Text.StartsWith(GameSaver.SaveFailedLine, StringComparison.Ordinal)));
+    }
+
+    [Fact]
+    public void A_failure_in_one_data_folder_is_not_tried_again_in_another()
+    {
+        Directory.CreateDirectory(FileOf("Level"));
+        GameSaver.Save(_host.Engine, "Level", 5);
+
+        using var other = new HeadlessHost();
+        GameSaver.Save(other.Engine, "Level", 2);
+
+        Assert.Empty(other.LogLines.Lines);
+        Assert.False(GameSaver.HasUnsaved(other.DataFolder));
+        Assert.Equal(2, GameSaver.Load<int>(other.Engine, "Level"));
+    }
+
+    public static TheoryData<string> HostilePaths => new() { "folder", "dangling link", "link loop", "fifo", "link to a fifo", "link to /dev/zero", "too large" };
+
+    /// <summary>Puts something that is no save file at the path.</summary>
+    internal static void PlaceHostile(string what, string path)
+    {
+        switch (what)
+        {
+            case "folder": Directory.CreateDirectory(path); break;
+            case "dangling link": File.CreateSymbolicLink(path, path + ".nowhere"); break;
+            case "link loop": File.CreateSymbolicLink(path, path); break;
+            case "fifo": MakeFifo(path); break;
+            case "link to a fifo": MakeFifo(path + ".fifo"); File.CreateSymbolicLink(path, path + ".fifo"); break;
+            case "link to /dev/zero": File.CreateSymbolicLink(path, "/dev/zero"); break;
+            case "too large": File.WriteAllBytes(path, new byte[GameSaver.MaxFileBytes + 1]); break;
+            default: throw new ArgumentException(what);
+        }
+    }
+
+    internal static void MakeFifo(string path)
+    {
+        using var p = System.Diagnostics.Process.Start("mkfifo", [path])!;
+        p.WaitForExit();
+        Assert.Equal(0, p.ExitCode);
+    }
+
+    [Theory]
+    [MemberData(nameof(HostilePaths))]
+    public async Task Something_other_than_a_save_file_reads_as_the_default_at_once(string what)
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        PlaceHostile(what, FileOf("Level"));
+        PlaceHostile(what, FileOf("Coins"));
+
+        var read = Task.Run(() => (GameSaver.Load<int>(_host.Engine, "Level"), GameSaver.Load<CoinSystem>(_host.Engine, "Coins")));
+        Assert.True(await Task.WhenAny(read, Task.Delay(TimeSpan.FromSeconds(10))) == read, what + " kept the load waiting");
+        Assert.Equal((0, (CoinSystem?)null), await read);
+    }
 }

@@ -51,4 +51,37 @@ public class LogTests
         c.Log.Info((object?)null);
         Assert.Equal(new[] { "3", "Null" }, host.LogLines.Lines.Select(l => l.Text));
     }
+
+    private sealed class FailingSink : ILogSink
+    {
+        public int Calls;
+        public void Write(LogLevel level, string text) { Calls++; throw new IOException("No space left on device"); }
+        public override string ToString() => "'/dev/full'";
+    }
+
+    [Fact]
+    public void A_sink_that_fails_is_dropped_with_one_line_to_standard_error_and_the_rest_go_on()
+    {
+        var old = Console.Error;
+        var err = new StringWriter();
+        Console.SetError(err);
+        try
+        {
+            var failing = new FailingSink();
+            var kept = new MemoryLogSink();
+            var log = new Logger(failing, kept);
+
+            log.Info("first");
+            log.Error("second");
+
+            Assert.Equal(1, failing.Calls);
+            Assert.Equal(["first", "second"], kept.Lines.Select(l => l.Text));
+            var lines = err.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries);
+            Assert.Equal("Slumbrio: the log output '/dev/full' failed and is no longer written: No space left on device", Assert.Single(lines).TrimEnd('\r'));
+        }
+        finally
+        {
+            Console.SetError(old);
+        }
+    }
 }

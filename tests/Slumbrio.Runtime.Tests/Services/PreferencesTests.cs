@@ -74,5 +74,34 @@ public class PreferencesTests : IDisposable
         Assert.Contains(_lines.Lines, l => l.Level == LogLevel.Error);
         // the failed write leaves no temporary file behind
         Assert.Empty(Directory.GetFiles(_folder));
+
+        // a folder that stays unwritable is said once; the first write that works keeps every value
+        prefs.SetInt("Music", 1);
+        Assert.Single(_lines.Lines, l => l.Text.StartsWith("Preferences could not be saved: ", StringComparison.Ordinal));
+        Directory.Delete(Path.Combine(_folder, FilePreferenceStore.FileName));
+        prefs.SetInt("Sound", 2);
+        var again = Open();
+        Assert.Equal((1, 1, 2), (again.GetInt("Days"), again.GetInt("Music"), again.GetInt("Sound")));
+    }
+
+    [Theory]
+    [InlineData("fifo")]
+    [InlineData("/dev/zero")]
+    public async Task A_fifo_or_a_device_in_place_of_the_file_reads_as_empty_without_waiting(string what)
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        Directory.CreateDirectory(_folder);
+        var path = Path.Combine(_folder, FilePreferenceStore.FileName);
+        if (what == "fifo")
+        {
+            using var p = System.Diagnostics.Process.Start("mkfifo", [path])!;
+            p.WaitForExit();
+        }
+        else File.CreateSymbolicLink(path, what);
+
+        var open = Task.Run(Open);
+        Assert.True(await Task.WhenAny(open, Task.Delay(TimeSpan.FromSeconds(10))) == open, what + " kept the start waiting");
+        Assert.False((await open).HasKey("Days"));
+        Assert.Equal(LogLevel.Error, Assert.Single(_lines.Lines).Level);
     }
 }

@@ -356,4 +356,24 @@ public class FloatTweenOwnerTests
         Assert.Equal(after, v);
     }
 
+    [Theory]
+    [InlineData(-1, LoopType.Restart)]
+    [InlineData(-1, LoopType.Yoyo)]
+    [InlineData(3, LoopType.Yoyo)]
+    public void A_looping_tween_keeps_up_when_one_frame_spans_billions_of_its_loops(int loops, LoopType type)
+    {
+        using var host = new HeadlessHost();
+        SceneObject o = null!;
+        host.Scene(e => o = e.CreateObject("Spinner"));
+        float v = 0;
+        var h = host.Engine.Tweens.To(() => v, x => v = x, 1, 0.5f, o).SetLoops(loops, type);
+        host.Frame();
+        host.Engine.Time.TimeScale = 1e10f;
+
+        // one frame is then 1.7e8 s: counted loop by loop, the float elapsed time would never shrink
+        host.Frames(3);
+
+        Assert.Equal(loops < 0, h.IsActive);
+        Assert.InRange(v, 0f, 1f);
+    }
 }

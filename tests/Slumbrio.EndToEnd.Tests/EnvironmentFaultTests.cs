@@ -1,0 +1,242 @@
+using System.Diagnostics;
+using Xunit.Abstractions;
+
+namespace Slumbrio.EndToEnd.Tests;
+
+/// <summary>
+/// The game started on a broken machine: damaged or hostile files, a read-only or full data folder, no X server, a
+/// log that cannot be written. Each gives a clear line and either plays on or stops with a non-zero code, never a
+/// stack trace.
+/// </summary>
+public sealed class EnvironmentFaultTests : IDisposable
+{
+    private static readonly TimeSpan Limit = TimeSpan.FromSeconds(120);
+    private readonly ITestOutputHelper _out;
+    private readonly string _dir = Path.Combine(Path.GetTempPath(), "slumbrio-env-" + Guid.NewGuid().ToString("N"));
+    private string? _mounted;
+
+    public EnvironmentFaultTests(ITestOutputHelper output)
+    {
+        _out = output;
+        Directory.CreateDirectory(_dir);
+    }
+
+    public void Dispose()
+    {
+        if (_mounted != null) Exec("umount", _mounted);
+        try { Directory.Delete(_dir, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+    }
+
+    private string Data => Path.Combine(_dir, "data");
+
+    private const string OneLevel = """
+        wait 4.5
+        expect-active MainMenu
+        autoplay level
+        wait 3
+        expect-log "LevelComplete"
+        quit
+        """;
+
+    private string Script(string text)
+    {
+        var path = Path.Combine(_dir, "script-" + Guid.NewGuid().ToString("N") + ".txt");
+        File.WriteAllText(path, text);
+        return path;
+    }
+
+    private ProgramProcess.Result Run(IDictionary<string, string?>? env, params string[] args)
+    {
+        var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true, WorkingDirectory = _dir };
+        psi.ArgumentList.Add(ProgramProcess.ProgramPath());
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        if (env != null) foreach (var (k, v) in env) psi.Environment[k] = v;
+        using var p = Process.Start(psi)!;
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(Limit))
+        {
+            p.Kill(entireProcessTree: true);
+            p.WaitForExit();
+            _out.WriteLine($"--- stdout\n{stdout.Result}\n--- stderr\n{stderr.Result}");
+            Assert.Fail($"The program did not finish within {Limit.TotalSeconds:0} s.");
+        }
+        p.WaitForExit();
+        var r = new ProgramProcess.Result(p.ExitCode, stdout.Result, stderr.Result);
+        _out.WriteLine($"exit {r.ExitCode}\n--- stdout (end)\n{Tail(r.StdOut)}\n--- stderr\n{r.StdErr}");
+        // whatever went wrong, it was said in a line of ours, not in a runtime's crash report
+        Assert.DoesNotContain("Unhandled exception", r.StdOut + r.StdErr);
+        Assert.DoesNotContain("   at ", r.StdOut + r.StdErr);
+        return r;
+    }
+
+    private static string Tail(string text) => text.Length > 4000 ? text[^4000..] : text;
+
+    private static int Exec(string file, params string[] args)
+    {
+        var psi = new ProcessStartInfo(file) { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        using var p = Process.Start(psi)!;
+        p.WaitForExit();
+        return p.ExitCode;
+    }
+
+    private static bool IsRoot => Environment.UserName == "root";
+
+    // A small tmpfs of our own (root only); null when mounting is not allowed here.
+    private string? MountTmpfs(string size)
+    {
+        if (!OperatingSystem.IsLinux() || !IsRoot) return null;
+        Directory.CreateDirectory(Data);
+        if (Exec("mount", "-t", "tmpfs", "-o", "size=" + size, "tmpfs", Data) != 0) return null;
+        _mounted = Data;
+        return Data;
+    }
+
+    [Fact]
+    public void Hostile_files_in_the_data_folder_read_as_nothing_saved_and_the_level_still_ends()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        Directory.CreateDirectory(Path.Combine(Data, "Nail"));
+        Directory.CreateDirectory(Path.Combine(Data, "Coins.save"));                           // a folder: unreadable and unwritable
+        File.CreateSymbolicLink(Path.Combine(Data, "Level.save"), Path.Combine(Data, "Level.save"));   // a link loop
+        Assert.Equal(0, Exec("mkfifo", Path.Combine(Data, "RandomLevel.save")));               // a FIFO nobody writes
+        File.CreateSymbolicLink(Path.Combine(Data, "preferences.json"), "/dev/zero");          // endless
+        File.WriteAllBytes(Path.Combine(Data, "Nail", "ImageEmpty.png"), []);
+        var huge = new Runtime.Texture2D(4, 4, Runtime.TextureFormat.Rgb24).EncodeToPng();
+        huge[16] = 0; huge[17] = 0; huge[18] = 0x3E; huge[19] = 0x80;                          // claims 16,000 × 16,000
+        huge[20] = 0; huge[21] = 0; huge[22] = 0x3E; huge[23] = 0x80;
+        File.WriteAllBytes(Path.Combine(Data, "Nail", "ImageHuge.png"), huge);
+        File.WriteAllText(Path.Combine(Data, $".Level.save.{DeadPid()}.tmp"), "left by a killed run");
+
+        var r = Run(null, "--headless", "--fixed-step", "--data-dir", Data, "--script", Script(OneLevel + "\n"));
+
+        Assert.Equal(0, r.ExitCode);
+        Assert.Contains("E Progress could not be saved: ", r.StdOut);
+        Assert.Contains("E Preferences file could not be read and was ignored: ", r.StdOut);
+        Assert.Contains("16000 × 16000 pixels", r.StdOut);
+        Assert.DoesNotContain("ImageEmpty", r.StdOut);
+        Assert.Empty(Directory.GetFiles(Data, ".*.tmp"));
+    }
+
+    [Fact]
+    public void A_read_only_data_folder_plays_the_level_to_its_end_with_the_notice()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        if (MountTmpfs("1m") is { } folder)
+            Assert.Equal(0, Exec("mount", "-o", "remount,ro", folder));
+        else if (!IsRoot)
+        {
+            Directory.CreateDirectory(Data);
+            File.SetUnixFileMode(Data, UnixFileMode.UserRead | UnixFileMode.UserExecute);
+        }
+        else
+        {
+            _out.WriteLine("SKIPPED: running as root without mount, a read-only folder cannot be made.");
+            return;
+        }
+
+        var r = Run(null, "--headless", "--fixed-step", "--data-dir", Data, "--script", Script(OneLevel + "\nexpect-log \"Progress could not be saved\"\n"));
+
+        Assert.Equal(0, r.ExitCode);
+        Assert.Single(r.StdOut.Split('\n'), l => l.StartsWith("E Progress could not be saved: ", StringComparison.Ordinal));
+        Assert.Contains("E The screenshot could not be saved: ", r.StdOut);
+        if (!IsRoot) File.SetUnixFileMode(Data, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+    }
+
+    [Fact]
+    public void A_full_disk_plays_the_level_to_its_end_and_leaves_no_half_written_picture()
+    {
+        if (MountTmpfs("256k") is not { } folder)
+        {
+            _out.WriteLine("SKIPPED: a full disk needs a tmpfs of our own, which only root may mount.");
+            return;
+        }
+        // the preferences and the gallery folder first, then fill every block that is left
+        File.WriteAllText(Path.Combine(folder, "preferences.json"), "{\"Days\":1}");
+        Directory.CreateDirectory(Path.Combine(folder, "Nail"));
+        try
+        {
+            using var fill = new FileStream(Path.Combine(folder, "filler"), FileMode.Create);
+            var block = new byte[4096];
+            while (true) { fill.Write(block); fill.Flush(); }
+        }
+        catch (IOException) { }
+
+        var r = Run(null, "--headless", "--fixed-step", "--data-dir", folder, "--script", Script(OneLevel + "\n"));
+
+        Assert.Equal(0, r.ExitCode);
+        Assert.Contains("E Progress could not be saved: ", r.StdOut);
+        Assert.All(Directory.GetFiles(Path.Combine(folder, "Nail")), f => Assert.True(new FileInfo(f).Length > 0, f));
+    }
+
+    [Theory]
+    [InlineData(":987")]
+    [InlineData("not a display")]
+    public void A_display_with_no_server_behind_it_stops_with_a_clear_line(string display)
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        var r = Run(new Dictionary<string, string?> { ["DISPLAY"] = display }, "--data-dir", Data, "--max-seconds", "5");
+
+        Assert.Equal(1, r.ExitCode);
+        Assert.StartsWith("Slumbrio: cannot open a window on DISPLAY=" + display, r.StdErr);
+    }
+
+    [Fact]
+    public void A_log_that_cannot_be_written_is_dropped_with_one_line_and_the_game_plays_on()
+    {
+        if (!File.Exists("/dev/full")) return;
+        var r = Run(null, "--headless", "--fixed-step", "--data-dir", Data, "--log", "/dev/full",
+            "--script", Script("wait 4.5\nexpect-active MainMenu\nquit\n"));
+
+        Assert.Equal(0, r.ExitCode);
+        var line = Assert.Single(r.StdErr.Split('\n', StringSplitOptions.RemoveEmptyEntries), l => !l.StartsWith("ALSA lib ", StringComparison.Ordinal));
+        Assert.StartsWith("Slumbrio: the log output '/dev/full' failed and is no longer written: ", line);
+    }
+
+    [Theory]
+    [InlineData("fifo")]
+    [InlineData("/dev/zero")]
+    public void A_script_that_is_no_regular_file_is_refused_at_once(string what)
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        var path = Path.Combine(_dir, "script");
+        if (what == "fifo") Assert.Equal(0, Exec("mkfifo", path));
+        else path = what;
+
+        var r = Run(null, "--headless", "--data-dir", Data, "--script", path);
+
+        Assert.Equal(2, r.ExitCode);
+        Assert.StartsWith($"Slumbrio: cannot read the script '{path}': ", r.StdErr);
+    }
+
+    [Theory]
+    [InlineData("shot\u0000.png", "the path leaves the data folder")]
+    [InlineData("../outside.png", "the path leaves the data folder")]
+    [InlineData("/tmp/outside.png", "the path leaves the data folder")]
+    public void A_script_screenshot_stays_in_the_data_folder(string name, string why)
+    {
+        var r = Run(null, "--headless", "--data-dir", Data, "--script", Script($"wait 0.5\nscreenshot \"{name}\"\n"));
+
+        Assert.Equal(1, r.ExitCode);
+        Assert.Contains("Script failed at line 2: ", r.StdErr);
+        Assert.Contains(why, r.StdErr);
+        Assert.False(File.Exists(Path.Combine(_dir, "outside.png")));
+    }
+
+    [Fact]
+    public void A_vast_time_scale_does_not_freeze_the_game()
+    {
+        var r = Run(null, "--headless", "--fixed-step", "--data-dir", Data,
+            "--script", Script("wait 4.5\nset-time-scale 1e10\nwait 1\nset-time-scale 1\nwait 0.5\nquit\n"));
+
+        Assert.Equal(0, r.ExitCode);
+    }
+
+    private static int DeadPid()
+    {
+        using var p = Process.Start("true")!;
+        p.WaitForExit();
+        return p.Id;
+    }
+}

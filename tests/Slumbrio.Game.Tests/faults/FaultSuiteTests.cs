@@ -1,0 +1,26 @@
+using Slumbrio.Game.Tests.Support;
+using Slumbrio.FaultSuite;
+
+namespace Slumbrio.Game.Tests.Faults;
+
+/// <summary>The standing fault suite at test size; the tool in tools/Slumbrio.FaultSuite runs it at full size.</summary>
+[Collection(GameSingletons.Name)]   // the fuzzer reads pictures through a gallery
+public class FaultSuiteTests
+{
+    [Fact]
+    public void Fifty_kills_in_mid_save_leave_every_file_at_its_last_or_previous_value()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        var result = KillTest.Run(50, seed: 14);
+        Assert.True(result.Failures.Count == 0, result.ToString());
+        Assert.True(result.LastRound > 50, result.ToString());
+    }
+
+    [Fact]
+    public void Two_thousand_damaged_files_give_defaults_or_values_and_no_exception_escapes()
+    {
+        var result = Fuzz.Run(2000, seed: 14);
+        Assert.True(result.Escaped.Count == 0, result.ToString());
+        Assert.True(result.Defaults > 1000, result.ToString());
+    }
+}
