@@ -31,6 +31,7 @@ public static class Program
             return 1;
         }
 
+        if (options.BenchScene == "paint-upload") return PaintUploadBenchmark.Run();
         if (options.BenchScene?.StartsWith("plain", StringComparison.Ordinal) == true)
             return PlainBenchmark.Run(options.MaxSeconds ?? 8, options.BenchScene.EndsWith("-cubes", StringComparison.Ordinal));
 

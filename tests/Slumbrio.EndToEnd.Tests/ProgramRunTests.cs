@@ -21,8 +21,9 @@ public sealed class ProgramRunTests : IDisposable
         try { Directory.Delete(_dir, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
     }
 
+    // a whole bed in the window at time scale 1 includes its painting, whose stages each wait 5 s of real time
     private ProgramProcess.Result Start(bool window, params string[] args) =>
-        ProgramProcess.Run(_out, _dir, window, TimeSpan.FromSeconds(120), args);
+        ProgramProcess.Run(_out, _dir, window, TimeSpan.FromSeconds(300), args);
 
     private bool XvfbMissing() => ProgramProcess.XvfbMissing(_out);
 

@@ -11,7 +11,9 @@ namespace Slumbrio.EndToEnd.Tests;
 /// </summary>
 public abstract partial class WindowedScriptRun : IDisposable
 {
-    private protected static readonly TimeSpan Limit = TimeSpan.FromSeconds(240);
+    // every painting stage waits 5 s of real time for its Next, whatever the time scale: four painted beds in a row
+    // take minutes under software OpenGL on a busy machine
+    private protected static readonly TimeSpan Limit = TimeSpan.FromSeconds(540);
 
     private protected readonly ITestOutputHelper _out;
     private protected readonly string _dir = Path.Combine(Path.GetTempPath(), "slumbrio-windowed-" + Guid.NewGuid().ToString("N"));

@@ -48,7 +48,8 @@ public static class CommandLine
           --msaa              ask the window for multisampling
           --no-fxaa           leave out the edge smoothing of the 3D picture
           --bench-scene KIND  draw the benchmark scene and report frame rates:
-                              ours | plain (raylib alone); add -cubes for plain cubes
+                              ours | plain (raylib alone); add -cubes for plain cubes;
+                              paint-upload times the upload of a painted canvas
           --help              show this text
         """;
 
@@ -122,8 +123,8 @@ public static class CommandLine
                 case "--bench-scene":
                 {
                     var v = Value();
-                    if (v is not ("ours" or "plain" or "ours-cubes" or "plain-cubes"))
-                        return (null, "--bench-scene needs ours, plain, ours-cubes or plain-cubes.");
+                    if (v is not ("ours" or "plain" or "ours-cubes" or "plain-cubes" or "paint-upload"))
+                        return (null, "--bench-scene needs ours, plain, ours-cubes, plain-cubes or paint-upload.");
                     o.BenchScene = v;
                     break;
                 }

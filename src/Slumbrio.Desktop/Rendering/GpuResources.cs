@@ -152,11 +152,12 @@ public sealed class GpuResources : IDisposable
                 e.Gpu = Raylib.LoadTextureFromImage(img);
             }
             e.Version = tex.Version;
+            tex.TakeChangedRect(); // everything went up just now
             e.Point = !tex.Point; e.Repeat = !tex.Repeat; // force the sampler set-up below
         }
         else if (e.Version != tex.Version)
         {
-            fixed (byte* p = tex.Pixels) Raylib.UpdateTexture(e.Gpu, p);
+            UploadChanges(e.Gpu, tex);
             e.Version = tex.Version;
         }
         if (e.Point != tex.Point)
@@ -171,6 +172,24 @@ public sealed class GpuResources : IDisposable
         }
         e.LastUsed = _frame;
         return e.Gpu;
+    }
+
+    private byte[] _staging = Array.Empty<byte>();
+
+    // A painted canvas changes a few texels a frame: send only the changed rectangle, packed row after row.
+    private unsafe void UploadChanges(RlTexture gpu, Slumbrio.Runtime.Texture2D tex)
+    {
+        var r = tex.TakeChangedRect();
+        if (r.IsEmpty) return;
+        if (r.Width == tex.Width && r.Height == tex.Height)
+        {
+            fixed (byte* p = tex.Pixels) Raylib.UpdateTexture(gpu, p);
+            return;
+        }
+        int bytes = r.Width * r.Height * tex.Channels;
+        if (_staging.Length < bytes) _staging = new byte[Math.Max(bytes, _staging.Length * 2)];
+        tex.CopyRect(r, _staging);
+        fixed (byte* p = _staging) Raylib.UpdateTextureRec(gpu, new Rectangle(r.X, r.Y, r.Width, r.Height), p);
     }
 
     /// <summary>Unloads what has not been drawn for a while (every few seconds).</summary>

@@ -302,6 +302,42 @@ public sealed class AutoPlayer : IAutoPlayer
         Drag(from, to, 18);
     }
 
+    /// <summary>
+    /// One long press that carries a part through world points on its drag plane, in order (a brush scrubbed over a
+    /// surface); the part keeps the offset it had to the finger when it was pressed.
+    /// </summary>
+    internal void Stroke(MovementController m, IReadOnlyList<Vector3> path, Camera cam, int framesPerLeg = 6)
+    {
+        var part = m.dragObject;
+        if (part == null || path.Count == 0) return;
+        var plane = m.isUp ? new Plane3(Vector3.UnitY, 0) : m.isXLock ? new Plane3(Vector3.UnitX, 0) : new Plane3(Vector3.UnitZ, 0);
+        var held = part.Transform.Position;
+        var from = Screen(cam, held);
+        if (!OnScreen(from) || OverButton(from)) from = new Vector2(_e.Screen.Width * 0.5f, _e.Screen.Height * 0.45f);
+        var ray = cam.ScreenPointToRay(from);
+        if (!plane.Raycast(ray, out float enter)) { _doing = "looking for a way to hold " + part.Name; return; }
+        var touch = ray.GetPoint(enter);
+        var p = _pointer!;
+        _steps.Enqueue(() => p.Press(from));
+        _steps.Enqueue(() => { });
+        var last = from;
+        foreach (var target in path)
+        {
+            var delta = target - held;
+            delta -= plane.Normal * Vector3.Dot(delta, plane.Normal);
+            var to = Screen(cam, touch + delta);
+            var start = last;
+            for (int i = 1; i <= framesPerLeg; i++)
+            {
+                var at = Vector2.Lerp(start, to, i / (float)framesPerLeg);
+                _steps.Enqueue(() => p.Move(at));
+            }
+            last = to;
+        }
+        _steps.Enqueue(p.Release);
+        _steps.Enqueue(() => { });
+    }
+
     private bool OnScreen(Vector2 p) => p.X >= 0 && p.Y >= 0 && p.X < _e.Screen.Width && p.Y < _e.Screen.Height;
 
     private bool OverButton(Vector2 screen)

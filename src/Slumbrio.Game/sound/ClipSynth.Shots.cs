@@ -218,6 +218,24 @@ public static partial class ClipSynth
         return FinishShot(x, 0.6);
     }
 
+    private static float[] PickerTap(Rng rng)
+    {
+        const double dur = 0.16;
+        var x = new double[Len(dur)];
+        double f0 = 880 * rng.Range(0.97, 1.03);
+        double ph = 0;
+        for (int i = 0; i < x.Length; i++)
+        {
+            double t = i / Fs;
+            // A soft two-note pluck (a fifth apart), like dipping the brush into a new pot of paint.
+            double f = t < 0.05 ? f0 : f0 * 1.5;
+            ph += f / Fs;
+            double env = t < 0.05 ? Math.Exp(-t / 0.02) : Math.Exp(-(t - 0.05) / 0.035);
+            x[i] = (Sin1(ph) + 0.25 * Sin1(2 * ph)) * Rise(t < 0.05 ? t : t - 0.05, 0.003) * env;
+        }
+        return FinishShot(x, 0.45);
+    }
+
     private static float[] ButtonTap(Rng rng)
     {
         const double dur = 0.065;

@@ -21,7 +21,7 @@ public static partial class ClipSynth
         "box_slide", "tape_rip", "lid_pop", "whoosh", "hammer_blow", "nail_fit",
         "blade_cut_loop", "spray_loop", "brush_loop", "pillow_puff", "roller_loop",
         "coin_chime", "heart_click", "confetti_burst", "button_tap", "typing_tick",
-        "activity_complete", "music_loop",
+        "activity_complete", "music_loop", "picker_tap",
     };
 
     public static IReadOnlyList<string> Names { get; } = Array.AsReadOnly(ClipNames);
@@ -61,6 +61,7 @@ public static partial class ClipSynth
             "typing_tick" => TypingTick(rng),
             "activity_complete" => ActivityComplete(rng),
             "music_loop" => MusicLoop(rng),
+            "picker_tap" => PickerTap(rng),
             _ => throw UnknownClip(name),
         };
     }

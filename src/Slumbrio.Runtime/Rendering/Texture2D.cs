@@ -56,13 +56,65 @@ public sealed class Texture2D
         for (int y = 0; y < Height; y++) for (int x = 0; x < Width; x++) SetPixel(x, y, c);
     }
 
+    // Union of the pixels changed since the host last took them; "all" after a whole-texture change.
+    private int _dirtyX0 = int.MaxValue, _dirtyY0 = int.MaxValue, _dirtyX1 = -1, _dirtyY1 = -1;
+    private bool _dirtyAll;
+
     /// <summary>Marks the pixels changed so the host uploads them.</summary>
-    public void Apply() => Version++;
+    public void Apply()
+    {
+        _dirtyAll = true;
+        Version++;
+    }
+
+    /// <summary>Marks only a rectangle changed (clipped to the texture), so the host uploads just that part.</summary>
+    public void MarkChanged(int x, int y, int width, int height)
+    {
+        int x0 = Math.Max(0, x), y0 = Math.Max(0, y), x1 = Math.Min(Width, x + width) - 1, y1 = Math.Min(Height, y + height) - 1;
+        if (x1 < x0 || y1 < y0) return;
+        if (x0 < _dirtyX0) _dirtyX0 = x0;
+        if (y0 < _dirtyY0) _dirtyY0 = y0;
+        if (x1 > _dirtyX1) _dirtyX1 = x1;
+        if (y1 > _dirtyY1) _dirtyY1 = y1;
+        Version++;
+    }
+
+    /// <summary>
+    /// The rectangle changed since the last call (the whole texture after <see cref="Apply"/>, empty when nothing
+    /// changed), and forgets it: the uploader calls this once per upload.
+    /// </summary>
+    public PixelRect TakeChangedRect()
+    {
+        PixelRect r = _dirtyAll ? new PixelRect(0, 0, Width, Height)
+            : _dirtyX1 < 0 ? default
+            : new PixelRect(_dirtyX0, _dirtyY0, _dirtyX1 - _dirtyX0 + 1, _dirtyY1 - _dirtyY0 + 1);
+        _dirtyAll = false;
+        _dirtyX0 = _dirtyY0 = int.MaxValue;
+        _dirtyX1 = _dirtyY1 = -1;
+        return r;
+    }
+
+    /// <summary>Copies a rectangle's pixels, rows packed one after another, into <paramref name="destination"/>.</summary>
+    public void CopyRect(PixelRect r, Span<byte> destination)
+    {
+        if (r.X < 0 || r.Y < 0 || r.X + r.Width > Width || r.Y + r.Height > Height) throw new ArgumentOutOfRangeException(nameof(r), "The rectangle reaches past the texture.");
+        int c = Channels, row = r.Width * c;
+        if (destination.Length < row * r.Height) throw new ArgumentException("The destination is too small for the rectangle.", nameof(destination));
+        var src = Pixels.AsSpan();
+        for (int y = 0; y < r.Height; y++)
+            src.Slice(((r.Y + y) * Width + r.X) * c, row).CopyTo(destination.Slice(y * row, row));
+    }
 
     private static byte ToByte(float v) => (byte)Math.Clamp((int)MathF.Round(v * 255f), 0, 255);
 
     /// <summary>PNG bytes of the texture.</summary>
     public byte[] EncodeToPng() => ImageCodec.EncodePng(this);
+}
+
+/// <summary>A rectangle of whole pixels, top-left origin.</summary>
+public readonly record struct PixelRect(int X, int Y, int Width, int Height)
+{
+    public bool IsEmpty => Width <= 0 || Height <= 0;
 }
 
 /// <summary>PNG writing and PNG/JPEG reading through the managed stb ports.</summary>

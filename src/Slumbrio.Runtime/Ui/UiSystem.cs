@@ -135,7 +135,10 @@ public sealed class UiSystem
             if (el.SceneObject.GetComponent<UiButton>() is { } b) b.IsHovered = b == hoveredButton;
 
         if (input.RawWheel != 0 && hit != null && InParents<UiScrollView>(hit) is { } wheelView)
-            wheelView.ScrollBy(new Vector2(0, -input.RawWheel * wheelView.WheelStep));
+            // a row that only scrolls sideways takes the wheel sideways
+            wheelView.ScrollBy(wheelView.Vertical || !wheelView.Horizontal
+                ? new Vector2(0, -input.RawWheel * wheelView.WheelStep)
+                : new Vector2(-input.RawWheel * wheelView.WheelStep, 0));
 
         if (input.RawPressed)
         {

@@ -39,7 +39,7 @@ public sealed class AutoPlayerTests : IDisposable
         Assert.True(player.IsDone, "the bed did not end in time");
         Assert.Null(player.Failure);
         Assert.Equal(1, SavedLevel());
-        Assert.Equal(8, _host.LogLines.Lines.Count(l => l.Text.StartsWith("CurrentActivity", StringComparison.Ordinal)));
+        Assert.Equal(9, _host.LogLines.Lines.Count(l => l.Text.StartsWith("CurrentActivity", StringComparison.Ordinal)));
     }
 
     [Fact]

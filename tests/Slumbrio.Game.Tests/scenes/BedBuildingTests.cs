@@ -25,11 +25,11 @@ public sealed class BedBuildingTests : IDisposable
     private static BedContent.BedStyle With(params ActivitySpec[] activities) => BedContent.Styles[0] with { Activities = activities };
 
     [Theory]
-    [InlineData(0, "box unpacking, bed opening, hammering, mattress, pillow press, typewriter, hearts, confetti")]
-    [InlineData(1, "box unpacking, blade, hammering, single cone, cover, roller and hair, confetti")]
-    [InlineData(2, "box unpacking, bed closing, cones, cone cap, pillow, mattress, heart sign, confetti")]
-    [InlineData(3, "box unpacking, bed opening, hammering, blade, hearts, confetti")]
-    [InlineData(4, "box unpacking, hammering, cover, roller and hair, hearts, confetti")]
+    [InlineData(0, "box unpacking, bed opening, hammering, mattress, pillow press, typewriter, painting, hearts, confetti")]
+    [InlineData(1, "box unpacking, blade, hammering, single cone, cover, roller and hair, spraying, confetti")]
+    [InlineData(2, "box unpacking, bed closing, cones, cone cap, pillow, mattress, painting, heart sign, confetti")]
+    [InlineData(3, "box unpacking, bed opening, hammering, blade, painting, spraying, hearts, confetti")]
+    [InlineData(4, "box unpacking, hammering, cover, roller and hair, painting, hearts, confetti")]
     public void Each_bed_plays_its_registered_activities_in_list_order(int bed, string expected)
     {
         var (_, activities) = Build(BedContent.Styles[bed]);
@@ -38,11 +38,14 @@ public sealed class BedBuildingTests : IDisposable
         Assert.IsType<ConfettiKind>(activities[^1].kind);
     }
 
+    // every kind the beds list is registered now; a bed may still list one that is not
+    private sealed record NotYetAKind : ActivitySpec;
+
     [Fact]
     public void Entries_of_kinds_not_yet_registered_are_passed_over_without_a_log_line()
     {
         int before = _host.LogLines.Lines.Count;
-        var (_, activities) = Build(With(new BoxUnpacking(BoxParts.Single), new Painting(3), new Hearts(2), new Spraying(), new Confetti()));
+        var (_, activities) = Build(With(new BoxUnpacking(BoxParts.Single), new NotYetAKind(), new Hearts(2), new NotYetAKind(), new Confetti()));
         Assert.Equal(new[] { "box unpacking", "hearts", "confetti" }, activities.Select(a => a.moduleName));
         Assert.Equal(before, _host.LogLines.Lines.Count);
     }

@@ -137,7 +137,7 @@ public class ClipSynthTests
     [Fact]
     public void Names_are_unique_and_the_loops_are_known()
     {
-        Assert.Equal(18, ClipSynth.Names.Count);
+        Assert.Equal(19, ClipSynth.Names.Count);
         Assert.Equal(ClipSynth.Names.Count, ClipSynth.Names.Distinct().Count());
         Assert.Equal(
             new[] { "blade_cut_loop", "spray_loop", "brush_loop", "roller_loop", "music_loop" },

@@ -222,6 +222,31 @@ public class UiPointerTests
     }
 
     [Fact]
+    public void A_row_that_scrolls_only_sideways_takes_the_wheel_and_the_drag_sideways()
+    {
+        using var host = new HeadlessHost();
+        UiScrollView view = null!;
+        host.Scene(e =>
+        {
+            var c = Canvas(e);
+            var v = e.CreateObject("Row View", c);
+            v.AddComponent<UiElement>().At(Vector2.Zero, new Vector2(100, 100), new Vector2(400, 200));
+            view = v.AddComponent<UiScrollView>();
+            view.Vertical = false;
+            view.Horizontal = true;
+            var co = e.CreateObject("Row", v);
+            view.Content = co.AddComponent<UiElement>().At(Vector2.Zero, Vector2.Zero, new Vector2(1200, 200));
+        });
+        host.Move(200, 200);
+        host.Pointer.Scroll(-1);
+        host.Frame();
+        Assert.Equal(new Vector2(120, 0), view.Offset);
+        host.Drag(new Vector2(400, 200), new Vector2(200, 200), frames: 10);
+        Assert.InRange(view.Offset.X, 280f, 330f);
+        Assert.Equal(0f, view.Offset.Y);
+    }
+
+    [Fact]
     public void Scroll_views_scroll_by_wheel_and_by_drag_within_their_bounds_and_clip_their_content()
     {
         var (host, view, content, clicks) = ScrollScene();

@@ -23,6 +23,8 @@ public static class ActivityKinds
         new PillowPressKind(),
         new CoverKind(),
         new RollerAndHairKind(),
+        new PaintingKind(),
+        new SprayingKind(),
         new ConfettiKind(),
     };
 

@@ -1,0 +1,41 @@
+using System.Numerics;
+using Slumbrio.Runtime;
+
+namespace Slumbrio.Game.Scenes;
+
+/// <summary>A spray can slides in and the bed's rails are sprayed in its accent colour.</summary>
+public sealed class SprayingKind : ActivityKind<Spraying>
+{
+    public override string ModuleName(Spraying spec) => "spraying";
+
+    public override CameraPose Camera(Spraying spec) => new(new Vector3(0f, 1.45f, 5.4f), new Vector3(-5f, 0f, 0f));
+
+    public override SceneObject Build(BedBuild b, Spraying spec)
+    {
+        var activity = Shapes.Empty(b.Engine, "Spraying", b.Root, active: false);
+        Frame(activity, spec);
+        PaintingSet.Spraying(b, activity);
+        return activity;
+    }
+
+    public override void Plan(AutoPlayer player, SceneObject activity, Camera cam)
+    {
+        var module = activity.GetComponentInChildren<SprayModule>();
+        if (module == null) return;
+        if (player.TapButtonIn(module.nextButtonClick?.SceneObject, "the spraying's Next")) return;
+        var can = module.paint;
+        if (can is not { ActiveInHierarchy: true } || module.isDone) return;
+        var drag = can.GetComponent<MovementController>();
+        var target = activity.GetComponent<SprayTarget>()?.surface?.GetComponent<PaintableTexture>();
+        if (drag == null || target == null) return;
+        var (min, max) = target.WorldBounds();
+        float z = can.Transform.Position.Z;
+        // along the lower rail and back along the upper one
+        var path = new List<Vector3>
+        {
+            new(max.X, BedModel.LowerY, z), new(min.X, BedModel.LowerY, z),
+            new(min.X, BedModel.UpperY, z), new(max.X, BedModel.UpperY, z),
+        };
+        player.Stroke(drag, path, cam, 14);
+    }
+}

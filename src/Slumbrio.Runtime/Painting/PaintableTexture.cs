@@ -1,0 +1,378 @@
+using System.Numerics;
+
+namespace Slumbrio.Runtime;
+
+/// <summary>
+/// The paint of a surface: one CPU texture (the canvas) that the surface's meshes wear as their main texture, and
+/// for every texel the place on the surface it shows (found by drawing the meshes' triangles in texture space).
+/// A surface can be several meshes (<see cref="renderers"/>); their placement is taken relative to this object,
+/// so the surface can move and turn as a whole while it is painted.
+/// </summary>
+public sealed class PaintableTexture : Component
+{
+    private const int TileSize = 32;
+    private const int DilateTexels = 2;
+
+    /// <summary>The meshes painted as one surface; empty means the renderer on this object.</summary>
+    public List<MeshRenderer> renderers = new();
+    /// <summary>Canvas width and height in texels.</summary>
+    public int size = 512;
+    /// <summary>World size of one repeat of a brush texture on this surface.</summary>
+    public float patternSize = 0.5f;
+
+    private Paintable? _paintable;
+    private bool _prepared, _registered;
+    private MeshRenderer[] _targets = Array.Empty<MeshRenderer>();
+    private Mesh[] _meshes = Array.Empty<Mesh>();
+    private Matrix4x4[] _placed = Array.Empty<Matrix4x4>();
+    private float _uvPerUnit = 1;
+    // texel -> place on the surface, in this object's space; _valid marks texels some triangle covers
+    private float[] _px = Array.Empty<float>(), _py = Array.Empty<float>(), _pz = Array.Empty<float>();
+    private byte[] _valid = Array.Empty<byte>();
+    private int _tilesX, _tilesY;
+    private Vector4[] _tiles = Array.Empty<Vector4>(); // centre xyz, radius w (negative: nothing there)
+
+    public Texture2D? Canvas { get; private set; }
+
+    /// <summary>Repeats of a brush texture across the canvas.</summary>
+    public float Tiling => patternSize <= 0 ? 1 : 1f / (patternSize * _uvPerUnit);
+
+    /// <summary>Painted by brushes now: this component and the surface's <see cref="Paintable"/> both enabled and live.</summary>
+    public bool IsPaintable => IsActiveAndEnabled && (_paintable ??= GetComponent<Paintable>()) is { IsActiveAndEnabled: true };
+
+    protected internal override void OnCreated() => Prepare();
+
+    protected internal override void OnEnabled()
+    {
+        Engine.Painting.Add(this);
+        _registered = true;
+    }
+
+    protected internal override void OnDisabled() => Unregister();
+    protected internal override void OnDestroyed() => Unregister();
+
+    protected internal override void OnCopied()
+    {
+        _prepared = _registered = false;
+        _paintable = null;
+        Canvas = null;
+    }
+
+    private void Unregister()
+    {
+        if (!_registered) return;
+        Engine.Painting.Remove(this);
+        _registered = false;
+    }
+
+    /// <summary>Lays the meshes out, makes the canvas in the surface's colours and maps the texels; runs once.</summary>
+    public void Prepare()
+    {
+        if (_prepared) return;
+        _prepared = true;
+        if (size < TileSize) size = TileSize;
+        var list = renderers.Where(r => r is { Mesh: not null }).ToList();
+        if (list.Count == 0 && GetComponent<MeshRenderer>() is { Mesh: not null } own) list.Add(own);
+        _targets = list.ToArray();
+
+        _placed = new Matrix4x4[_targets.Length];
+        var parts = new (Mesh, Vector3)[_targets.Length];
+        for (int k = 0; k < _targets.Length; k++)
+        {
+            _placed[k] = Placement(_targets[k]);
+            parts[k] = (_targets[k].Mesh!, ScaleOf(_placed[k]));
+        }
+        var layout = PaintLayout.Build(parts, size);
+        _meshes = layout.Meshes;
+        _uvPerUnit = layout.UvPerUnit <= 0 ? 1 : layout.UvPerUnit;
+
+        int n = size * size;
+        Canvas = new Texture2D(size, size) { Name = Name + " paint" };
+        _px = new float[n]; _py = new float[n]; _pz = new float[n]; _valid = new byte[n];
+        // read every part's look before any material changes: parts may share one
+        var looks = _targets.Select(t => (t.Material?.Color ?? ColorF.White, t.Material?.MainTexture, t.Material?.TextureScale ?? Vector2.One)).ToArray();
+        for (int k = 0; k < _targets.Length; k++)
+        {
+            var r = _targets[k];
+            var old = r.Material;
+            Rasterise(k, layout.SourceUVs[k], looks[k], fill: true);
+            // the same material object, so fades and other changes made to it later still show
+            var mat = old ?? (r.Material = new Material());
+            mat.Color = ColorF.White.WithAlpha(mat.Color.A);
+            mat.MainTexture = Canvas;
+            mat.TextureScale = Vector2.One;
+            r.Mesh = _meshes[k];
+        }
+        Dilate(fill: true);
+        BuildTiles();
+        Canvas.Apply();
+    }
+
+    private Matrix4x4 Placement(MeshRenderer r) =>
+        r.SceneObject == SceneObject ? Matrix4x4.Identity : r.Transform.LocalToWorld * Transform.WorldToLocal;
+
+    private static Vector3 ScaleOf(in Matrix4x4 m) =>
+        new(new Vector3(m.M11, m.M12, m.M13).Length(), new Vector3(m.M21, m.M22, m.M23).Length(), new Vector3(m.M31, m.M32, m.M33).Length());
+
+    // Draws mesh k's triangles in texture space: each covered texel gets its place (and, when filling, its colour).
+    private void Rasterise(int k, Vector2[]? sourceUVs, (ColorF Tint, Texture2D? Texture, Vector2 Scale) look, bool fill)
+    {
+        var m = _meshes[k];
+        var place = _placed[k];
+        var pix = Canvas!.Pixels;
+        var (tint, tex, texScale) = look;
+        int W = size;
+        for (int t = 0; t < m.Indices.Length; t += 3)
+        {
+            int i0 = m.Indices[t], i1 = m.Indices[t + 1], i2 = m.Indices[t + 2];
+            var a = Texel(m.UVs[i0]); var b = Texel(m.UVs[i1]); var c = Texel(m.UVs[i2]);
+            float area = (b.X - a.X) * (c.Y - a.Y) - (b.Y - a.Y) * (c.X - a.X);
+            if (MathF.Abs(area) < 1e-9f) continue;
+            var p0 = Vector3.Transform(m.Vertices[i0], place); var p1 = Vector3.Transform(m.Vertices[i1], place); var p2 = Vector3.Transform(m.Vertices[i2], place);
+            int x0 = Math.Max(0, (int)MathF.Floor(MathF.Min(a.X, MathF.Min(b.X, c.X)))), x1 = Math.Min(W - 1, (int)MathF.Ceiling(MathF.Max(a.X, MathF.Max(b.X, c.X))));
+            int y0 = Math.Max(0, (int)MathF.Floor(MathF.Min(a.Y, MathF.Min(b.Y, c.Y)))), y1 = Math.Min(W - 1, (int)MathF.Ceiling(MathF.Max(a.Y, MathF.Max(b.Y, c.Y))));
+            float inv = 1f / area;
+            const float eps = -1e-4f;
+            for (int y = y0; y <= y1; y++)
+            {
+                float py = y + 0.5f;
+                for (int x = x0; x <= x1; x++)
+                {
+                    float px = x + 0.5f;
+                    float w0 = ((b.X - px) * (c.Y - py) - (b.Y - py) * (c.X - px)) * inv;
+                    float w1 = ((c.X - px) * (a.Y - py) - (c.Y - py) * (a.X - px)) * inv;
+                    float w2 = 1 - w0 - w1;
+                    if (w0 < eps || w1 < eps || w2 < eps) continue;
+                    int i = y * W + x;
+                    var p = p0 * w0 + p1 * w1 + p2 * w2;
+                    _px[i] = p.X; _py[i] = p.Y; _pz[i] = p.Z; _valid[i] = 1;
+                    if (!fill) continue;
+                    var col = tint;
+                    if (tex != null && sourceUVs != null)
+                    {
+                        var uv = (sourceUVs[i0] * w0 + sourceUVs[i1] * w1 + sourceUVs[i2] * w2) * texScale;
+                        float fu = uv.X - MathF.Floor(uv.X), fv = 1 - uv.Y;
+                        fv -= MathF.Floor(fv);
+                        var s = tex.GetPixel((int)(fu * tex.Width), (int)(fv * tex.Height));
+                        col = new ColorF(col.R * s.R, col.G * s.G, col.B * s.B, 1);
+                    }
+                    int o = i * 4;
+                    pix[o] = ToByte(col.R); pix[o + 1] = ToByte(col.G); pix[o + 2] = ToByte(col.B); pix[o + 3] = 255;
+                }
+            }
+        }
+    }
+
+    // Texture coordinates to texel space: the renderer shows row (1 - v) of a texture.
+    private Vector2 Texel(Vector2 uv) => new(uv.X * size, (1 - uv.Y) * size);
+
+    // Grows every group by a few texels so smoothing at its border never reaches unpainted canvas.
+    private void Dilate(bool fill)
+    {
+        int W = size;
+        var pix = Canvas!.Pixels;
+        for (int pass = 0; pass < DilateTexels; pass++)
+        {
+            for (int y = 0; y < W; y++)
+                for (int x = 0; x < W; x++)
+                {
+                    int i = y * W + x;
+                    if (_valid[i] != 0) continue;
+                    int from = -1;
+                    if (x > 0 && _valid[i - 1] == 1) from = i - 1;
+                    else if (x < W - 1 && _valid[i + 1] == 1) from = i + 1;
+                    else if (y > 0 && _valid[i - W] == 1) from = i - W;
+                    else if (y < W - 1 && _valid[i + W] == 1) from = i + W;
+                    if (from < 0) continue;
+                    _px[i] = _px[from]; _py[i] = _py[from]; _pz[i] = _pz[from];
+                    _valid[i] = 2;
+                    if (fill) Array.Copy(pix, from * 4, pix, i * 4, 4);
+                }
+            for (int i = 0; i < _valid.Length; i++) if (_valid[i] == 2) _valid[i] = 1;
+        }
+    }
+
+    private void BuildTiles()
+    {
+        _tilesX = (size + TileSize - 1) / TileSize; _tilesY = _tilesX;
+        _tiles = new Vector4[_tilesX * _tilesY];
+        for (int ty = 0; ty < _tilesY; ty++)
+            for (int tx = 0; tx < _tilesX; tx++)
+            {
+                var mn = new Vector3(float.MaxValue); var mx = new Vector3(float.MinValue);
+                bool any = false;
+                for (int y = ty * TileSize; y < Math.Min(size, (ty + 1) * TileSize); y++)
+                    for (int x = tx * TileSize; x < Math.Min(size, (tx + 1) * TileSize); x++)
+                    {
+                        int i = y * size + x;
+                        if (_valid[i] == 0) continue;
+                        any = true;
+                        var p = new Vector3(_px[i], _py[i], _pz[i]);
+                        mn = Vector3.Min(mn, p); mx = Vector3.Max(mx, p);
+                    }
+                _tiles[ty * _tilesX + tx] = any ? new Vector4((mn + mx) / 2, Vector3.Distance(mn, mx) / 2) : new Vector4(0, 0, 0, -1);
+            }
+    }
+
+    // Parts of the surface moved against each other since the map was made (a hinged part swung): map again.
+    private void RemapIfMoved()
+    {
+        bool moved = false;
+        for (int k = 0; k < _targets.Length; k++)
+        {
+            var now = Placement(_targets[k]);
+            if (!Near(now, _placed[k])) { _placed[k] = now; moved = true; }
+        }
+        if (!moved) return;
+        Array.Clear(_valid);
+        for (int k = 0; k < _targets.Length; k++) Rasterise(k, null, default, fill: false);
+        Dilate(fill: false);
+        BuildTiles();
+    }
+
+    private static bool Near(in Matrix4x4 a, in Matrix4x4 b)
+    {
+        const float e = 1e-4f;
+        return MathF.Abs(a.M11 - b.M11) < e && MathF.Abs(a.M12 - b.M12) < e && MathF.Abs(a.M13 - b.M13) < e
+            && MathF.Abs(a.M21 - b.M21) < e && MathF.Abs(a.M22 - b.M22) < e && MathF.Abs(a.M23 - b.M23) < e
+            && MathF.Abs(a.M31 - b.M31) < e && MathF.Abs(a.M32 - b.M32) < e && MathF.Abs(a.M33 - b.M33) < e
+            && MathF.Abs(a.M41 - b.M41) < e && MathF.Abs(a.M42 - b.M42) < e && MathF.Abs(a.M43 - b.M43) < e;
+    }
+
+    /// <summary>
+    /// Paints the texels whose place lies inside the sphere; true when any texel changed. The kernel softens the
+    /// outer part of the radius; the channel mask keeps the channels it leaves out.
+    /// </summary>
+    public bool Paint(Vector3 centre, float radius, in PaintBlendMode blend)
+    {
+        if (!_prepared) Prepare();
+        if (radius <= 0 || Canvas == null || _targets.Length == 0) return false;
+        RemapIfMoved();
+
+        var world = Transform.LocalToWorld;
+        if (!Matrix4x4.Invert(world, out var toLocal)) return false;
+        var q = Vector3.Transform(centre, toLocal);
+        // distance in world units of a step d in this object's space: |d A|^2 = d G d, with G = A A^T
+        var r0 = new Vector3(world.M11, world.M12, world.M13);
+        var r1 = new Vector3(world.M21, world.M22, world.M23);
+        var r2 = new Vector3(world.M31, world.M32, world.M33);
+        float g00 = Vector3.Dot(r0, r0), g11 = Vector3.Dot(r1, r1), g22 = Vector3.Dot(r2, r2);
+        float g01 = 2 * Vector3.Dot(r0, r1), g02 = 2 * Vector3.Dot(r0, r2), g12 = 2 * Vector3.Dot(r1, r2);
+        float maxScale = MathF.Sqrt(MathF.Max(g00, MathF.Max(g11, g22)));
+
+        float r2max = radius * radius;
+        float kernel = Math.Clamp(blend.kernel, 0f, 1f);
+        float inner = radius * (1 - kernel);
+        float inner2 = inner * inner;
+        float rim = radius - inner;
+
+        bool wr = blend.channelMask.R > 0.5f, wg = blend.channelMask.G > 0.5f, wb = blend.channelMask.B > 0.5f, wa = blend.channelMask.A > 0.5f;
+        if (!wr && !wg && !wb && !wa) return false;
+        int tr = ToByte(blend.color.R), tg = ToByte(blend.color.G), tb = ToByte(blend.color.B), ta = ToByte(blend.color.A);
+        var tex = blend.mode == PaintMode.ReplaceCustomTexture ? blend.texture : null;
+        byte[]? tp = tex?.Pixels;
+        int tw = tex?.Width ?? 1, th = tex?.Height ?? 1, tc = tex?.Channels ?? 4;
+        float tiling = Tiling;
+        float kx = tiling * tw / size, ky = tiling * th / size;
+
+        var pix = Canvas.Pixels;
+        int W = size;
+        int cx0 = int.MaxValue, cy0 = int.MaxValue, cx1 = -1, cy1 = -1;
+        for (int ty = 0; ty < _tilesY; ty++)
+        {
+            for (int tx = 0; tx < _tilesX; tx++)
+            {
+                var tile = _tiles[ty * _tilesX + tx];
+                if (tile.W < 0) continue;
+                float ddx = tile.X - q.X, ddy = tile.Y - q.Y, ddz = tile.Z - q.Z;
+                float td2 = g00 * ddx * ddx + g11 * ddy * ddy + g22 * ddz * ddz + g01 * ddx * ddy + g02 * ddx * ddz + g12 * ddy * ddz;
+                float reach = radius + tile.W * maxScale;
+                if (td2 > reach * reach) continue;
+                int yEnd = Math.Min(W, (ty + 1) * TileSize), xEnd = Math.Min(W, (tx + 1) * TileSize);
+                for (int y = ty * TileSize; y < yEnd; y++)
+                {
+                    int row = y * W;
+                    int sy = (int)((y + 0.5f) * ky) % th;
+                    for (int x = tx * TileSize; x < xEnd; x++)
+                    {
+                        int i = row + x;
+                        if (_valid[i] == 0) continue;
+                        float dx = _px[i] - q.X, dy = _py[i] - q.Y, dz = _pz[i] - q.Z;
+                        float d2 = g00 * dx * dx + g11 * dy * dy + g22 * dz * dz + g01 * dx * dy + g02 * dx * dz + g12 * dy * dz;
+                        if (d2 > r2max) continue;
+                        int s;
+                        if (d2 <= inner2) s = 256;
+                        else
+                        {
+                            float f = (radius - MathF.Sqrt(d2)) / rim;
+                            s = (int)(f * f * (3 - 2 * f) * 256);
+                            if (s <= 0) continue;
+                        }
+                        int r = tr, g = tg, b = tb, a = ta;
+                        if (tp != null)
+                        {
+                            int sx = (int)((x + 0.5f) * kx) % tw;
+                            int ti = (sy * tw + sx) * tc;
+                            r = tp[ti] * tr / 255; g = tp[ti + 1] * tg / 255; b = tp[ti + 2] * tb / 255;
+                            a = tc == 4 ? tp[ti + 3] * ta / 255 : ta;
+                        }
+                        int o = i * 4;
+                        bool changed = false;
+                        if (wr) changed |= Blend(pix, o, r, s);
+                        if (wg) changed |= Blend(pix, o + 1, g, s);
+                        if (wb) changed |= Blend(pix, o + 2, b, s);
+                        if (wa) changed |= Blend(pix, o + 3, a, s);
+                        if (!changed) continue;
+                        if (x < cx0) cx0 = x;
+                        if (x > cx1) cx1 = x;
+                        if (y < cy0) cy0 = y;
+                        if (y > cy1) cy1 = y;
+                    }
+                }
+            }
+        }
+        if (cx1 < 0) return false;
+        Canvas.MarkChanged(cx0, cy0, cx1 - cx0 + 1, cy1 - cy0 + 1);
+        return true;
+    }
+
+    private static bool Blend(byte[] pix, int o, int target, int s)
+    {
+        int old = pix[o];
+        int v = old + (((target - old) * s) >> 8);
+        if (v == old) return false;
+        pix[o] = (byte)v;
+        return true;
+    }
+
+    /// <summary>World-space box around the surface's meshes as they stand now.</summary>
+    public (Vector3 Min, Vector3 Max) WorldBounds()
+    {
+        var mn = new Vector3(float.MaxValue); var mx = new Vector3(float.MinValue);
+        var list = renderers.Count > 0 ? renderers : GetComponent<MeshRenderer>() is { } own ? new List<MeshRenderer> { own } : renderers;
+        foreach (var r in list)
+        {
+            if (r?.Mesh == null) continue;
+            var (a, b) = r.Mesh.Bounds;
+            var w = r.Transform.LocalToWorld;
+            for (int i = 0; i < 8; i++)
+            {
+                var c = Vector3.Transform(new Vector3((i & 1) == 0 ? a.X : b.X, (i & 2) == 0 ? a.Y : b.Y, (i & 4) == 0 ? a.Z : b.Z), w);
+                mn = Vector3.Min(mn, c); mx = Vector3.Max(mx, c);
+            }
+        }
+        return mn.X > mx.X ? (Vector3.Zero, Vector3.Zero) : (mn, mx);
+    }
+
+    /// <summary>Whether texel (x, y) shows a place on the surface (tests and tools).</summary>
+    public bool CoversTexel(int x, int y) => _valid.Length > 0 && _valid[y * size + x] != 0;
+
+    /// <summary>The place texel (x, y) shows, in world space.</summary>
+    public Vector3 TexelWorldPosition(int x, int y)
+    {
+        int i = y * size + x;
+        return Vector3.Transform(new Vector3(_px[i], _py[i], _pz[i]), Transform.LocalToWorld);
+    }
+
+    private static byte ToByte(float v) => (byte)Math.Clamp((int)MathF.Round(v * 255f), 0, 255);
+}
