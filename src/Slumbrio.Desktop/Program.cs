@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Slumbrio.Desktop.Audio;
 using Slumbrio.Desktop.Hosting;
 using Slumbrio.Desktop.Platform;
 using Slumbrio.Desktop.Scripting;
@@ -106,6 +107,7 @@ public static class Program
         var engine = new Engine(services, input, log, options.Seed);
         bool benchmark = options.BenchScene != null;
         bool timing = benchmark || Environment.GetEnvironmentVariable("SLUMBRIO_TIMING") == "1";
+        MixRecorder? recorder = null;
 
         try
         {
@@ -129,6 +131,19 @@ public static class Program
                 services.Capture = new HeadlessCapture { Width = WindowHost.DefaultWidth, Height = WindowHost.DefaultHeight };
             }
 
+            if (options.RecordAudio != null)
+            {
+                try { recorder = new MixRecorder(Path.GetFullPath(options.RecordAudio, launchDir), services.Audio, () => engine.Time.UnscaledTimeD); }
+                catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
+                {
+                    Console.Error.WriteLine($"Slumbrio: cannot write the sound recording '{options.RecordAudio}': {ex.Message}");
+                    return 2;
+                }
+                services.Audio = recorder;
+                log.AddSink(recorder);
+                log.Info("Recording the sound to " + Path.GetFullPath(options.RecordAudio, launchDir));
+            }
+
             // raylib writes F12 screenshots into the working folder: keep them with the player's data
             Directory.SetCurrentDirectory(data.Path);
 
@@ -139,16 +154,21 @@ public static class Program
 
             var runner = script != null ? new ScriptRunner(script, engine, scripted, memory) : null;
             if (runner != null && window != null) runner.ReadShown = window.ReadShown;
-            return Loop(options, engine, window, runner, log, timing);
+            return Loop(options, engine, window, runner, recorder, log, timing);
         }
         finally
         {
+            if (recorder != null)
+            {
+                log.RemoveSink(recorder);
+                recorder.Dispose();
+            }
             window?.Dispose();
             Directory.SetCurrentDirectory(launchDir);
         }
     }
 
-    private static int Loop(LaunchOptions options, Engine engine, WindowHost? window, ScriptRunner? runner, Logger log, bool timing)
+    private static int Loop(LaunchOptions options, Engine engine, WindowHost? window, ScriptRunner? runner, MixRecorder? recorder, Logger log, bool timing)
     {
         bool fixedStep = options.FixedStep || window == null;
         var clock = Stopwatch.StartNew();
@@ -174,6 +194,7 @@ public static class Program
 
             engine.Update(dt);
             window?.Audio?.Update();
+            recorder?.Update();
             window?.Draw(engine, fixedStep ? FixedStep : real);
             runner?.AfterDraw();
             engine.EndFrame();

@@ -12,6 +12,7 @@ public static class GameEntry
         engine.Mixer.Expose("Music");
         engine.Mixer.Expose("Sound");
         engine.Services.AutoPlayer = new AutoPlayer(engine);
+        engine.Screen.Surround = Room.Wallpaper;
         engine.Scenes.Register(SplashScene.Name, SplashScene.Build);
         engine.Scenes.Register(MainScene.Name, MainScene.Build);
     }

@@ -10,7 +10,7 @@ public class CommandLineTests
         var (o, err) = CommandLine.Parse(new[]
         {
             "--data-dir", "d", "--headless", "--script", "s.txt", "--fixed-step", "--seed", "-7",
-            "--log", "l.txt", "--no-ads", "--max-seconds", "2.5",
+            "--log", "l.txt", "--no-ads", "--max-seconds", "2.5", "--record-audio", "run.wav",
             "--ad-fill", "0.25", "--ad-latency", "1.5", "--ad-open-fail", "1",
         });
         Assert.Null(err);
@@ -26,6 +26,7 @@ public class CommandLineTests
         Assert.Equal(0.25f, o.AdFill);
         Assert.Equal(1.5f, o.AdLatency);
         Assert.Equal(1f, o.AdOpenFail);
+        Assert.Equal("run.wav", o.RecordAudio);
         Assert.False(o.Help);
     }
 
@@ -55,6 +56,8 @@ public class CommandLineTests
     [InlineData("--script", "--headless")]
     [InlineData("--data-dir")]
     [InlineData("--log", "")]
+    [InlineData("--record-audio")]
+    [InlineData("--record-audio", "--headless")]
     [InlineData("--bench-scene", "fancy")]
     [InlineData("--headless", "--bench-scene", "ours")]
     [InlineData("stray")]

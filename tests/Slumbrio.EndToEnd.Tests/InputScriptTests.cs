@@ -231,6 +231,23 @@ public class InputScriptTests
         Assert.True(tex.Width > 0 && tex.Height > 0);
     }
 
+    [Theory]
+    [InlineData("log-rect Play", null)]
+    [InlineData("log-rect Hidden", "'Hidden'")]
+    [InlineData("log-rect Nowhere", "'Nowhere'")]
+    public void Rects_are_logged_in_game_view_pixels(string script, string? failure)
+    {
+        var (host, _, _) = ButtonScene();
+        using var _h = host;
+        var r = Run(host, script);
+        if (failure == null)
+        {
+            Assert.Null(r.FailureMessage);
+            Assert.True(host.LogLines.Contains("Rect of Play: 170 430 200 100"));
+        }
+        else Assert.Contains(failure, r.FailureMessage);
+    }
+
     private sealed class FakeAutoPlayer : IAutoPlayer
     {
         public int Ticks, Needed = 5;

@@ -4,6 +4,7 @@ using Xunit.Abstractions;
 namespace Slumbrio.EndToEnd.Tests;
 
 /// <summary>Starts the real program (under Xvfb for the window) with an input script and looks at what it leaves behind.</summary>
+[Collection(ProgramRuns.Name)]
 public sealed class ProgramRunTests : IDisposable
 {
     private readonly ITestOutputHelper _out;
@@ -165,4 +166,11 @@ public sealed class ProgramRunTests : IDisposable
         Assert.Equal(2, r.ExitCode);
         Assert.Contains("line 2", r.StdErr);
     }
+}
+
+/// <summary>Short windowed runs of the program take turns, so they add one game to the machine's load, not several.</summary>
+[CollectionDefinition(Name)]
+public sealed class ProgramRuns
+{
+    public const string Name = "Program runs";
 }

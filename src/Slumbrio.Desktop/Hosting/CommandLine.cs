@@ -26,6 +26,8 @@ public sealed class LaunchOptions
     public bool NoFxaa { get; set; }
     /// <summary>Runs the benchmark scene instead of the game ("ours" or "plain").</summary>
     public string? BenchScene { get; set; }
+    /// <summary>Writes the mixer's output of the run to this WAV file (and its timed events beside it).</summary>
+    public string? RecordAudio { get; set; }
 }
 
 /// <summary>Parses the command line; never touches the file system.</summary>
@@ -47,6 +49,9 @@ public static class CommandLine
           --max-seconds S     quit after S seconds of game time
           --msaa              ask the window for multisampling
           --no-fxaa           leave out the edge smoothing of the 3D picture
+          --record-audio FILE.wav
+                              write what the mixer plays to FILE.wav (headless too),
+                              with the run's timed events in FILE.events.txt
           --bench-scene KIND  draw the benchmark scene and report frame rates:
                               ours | plain (raylib alone); add -cubes for plain cubes;
                               paint-upload times the upload of a painted canvas
@@ -118,6 +123,10 @@ public static class CommandLine
                     o.MaxSeconds = s;
                     break;
                 }
+                case "--record-audio":
+                    o.RecordAudio = Value();
+                    if (string.IsNullOrWhiteSpace(o.RecordAudio)) return (null, "--record-audio needs a file.");
+                    break;
                 case "--msaa": o.Msaa = true; break;
                 case "--no-fxaa": o.NoFxaa = true; break;
                 case "--bench-scene":

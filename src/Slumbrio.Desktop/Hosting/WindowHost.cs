@@ -161,6 +161,7 @@ public sealed class WindowHost : IScreenCapture, IDisposable
         var shake = Shake.Offset(realDt);
         Raylib.BeginDrawing();
         Raylib.ClearBackground(new Color(238, 228, 240, 255));
+        DrawSurround(engine.Screen.Surround);
         var src = new Rectangle(0, 0, shown.Texture.Width, -shown.Texture.Height);
         var dst = new Rectangle(_view.X + MathF.Round(shake.X), _view.Y + MathF.Round(shake.Y), _view.Width, _view.Height);
         Raylib.DrawTexturePro(shown.Texture, src, dst, Vector2.Zero, 0, Color.White);
@@ -174,6 +175,33 @@ public sealed class WindowHost : IScreenCapture, IDisposable
         if (!_hasTarget || !_drawnOnce)
             return new Runtime.Texture2D(Math.Max(1, _view.Width), Math.Max(1, _view.Height), TextureFormat.Rgb24);
         return ReadTarget(_shownLast.Texture);
+    }
+
+    /// <summary>The spare room beside (or above and below) the game view: the surround picture, tiled at the room's scale, with a soft shadow along the view.</summary>
+    private void DrawSurround(Runtime.Texture2D? surround)
+    {
+        int ww = Raylib.GetRenderWidth(), wh = Raylib.GetRenderHeight();
+        if (surround == null || (_view.Width >= ww && _view.Height >= wh)) return;
+        var tex = _gpu.GetTexture(surround);
+        // about the size the stripes have on the wall behind the bed
+        float tile = MathF.Max(16f, _view.Height * 0.11f), k = tex.Width / tile;
+        // the pattern lines up with the view's left edge, so it seems to run on behind it
+        float phase = ((_view.X / tile) % 1f) * tex.Width;
+        var src = new Rectangle(-phase, 0, ww * k, wh * k);
+        Raylib.DrawTexturePro(tex, src, new Rectangle(0, 0, ww, wh), Vector2.Zero, 0, Color.White);
+        const int shadow = 28;
+        var dark = new Color(120, 80, 110, 46);
+        var clear = new Color(120, 80, 110, 0);
+        if (_view.X > 0)
+        {
+            Raylib.DrawRectangleGradientH(_view.X - shadow, _view.Y, shadow, _view.Height, clear, dark);
+            Raylib.DrawRectangleGradientH(_view.X + _view.Width, _view.Y, shadow, _view.Height, dark, clear);
+        }
+        if (_view.Y > 0)
+        {
+            Raylib.DrawRectangleGradientV(_view.X, _view.Y - shadow, _view.Width, shadow, clear, dark);
+            Raylib.DrawRectangleGradientV(_view.X, _view.Y + _view.Height, _view.Width, shadow, dark, clear);
+        }
     }
 
     public Runtime.Texture2D ReadScreen()

@@ -15,6 +15,8 @@ public sealed unsafe class UiRenderer : IDisposable
         public bool Wrap;
         public readonly List<byte[]> Lines = new();
         public readonly List<float> Widths = new();
+        /// <summary>Bytes of the source text each line stands for: its letters and the break or space it ends on.</summary>
+        public readonly List<int> LineBytes = new();
     }
 
     public struct Shape
@@ -266,7 +268,10 @@ public sealed unsafe class UiRenderer : IDisposable
         EndShader();
         var font = _fonts.Get(px, out int loaded);
         float spacing = px * 0.02f;
-        var layout = Layout(t, font, px, spacing, rect.Width);
+        // a label revealing a longer text is placed as the whole text and drawn up to its own length
+        bool reveal = t.LayoutText is { } whole && whole.Length > t.Text.Length && whole.StartsWith(t.Text, StringComparison.Ordinal);
+        var layout = Layout(t, font, px, spacing, rect.Width, reveal ? t.LayoutText! : t.Text);
+        int visible = reveal ? VisibleBytes(t.Text) : int.MaxValue;
         float lineH = px * 1.12f;
         float total = lineH * (layout.Lines.Count - 1) + px;
         float y = t.VAlign switch
@@ -289,7 +294,11 @@ public sealed unsafe class UiRenderer : IDisposable
                 _ => rect.X + (rect.Width - w) / 2,
             };
             var pos = new Vector2(MathF.Round(x), MathF.Round(y + i * lineH));
-            fixed (byte* p = layout.Lines[i])
+            var line = layout.Lines[i];
+            if (visible <= 0) break;
+            if (visible < line.Length - 1) line = Prefix(line, visible);
+            visible -= layout.LineBytes[i];
+            fixed (byte* p = line)
             {
                 if (t.Shadow) Raylib.DrawTextEx(font, (sbyte*)p, pos + new Vector2(0, MathF.Round(so)), px, spacing, shadow);
                 Raylib.DrawTextEx(font, (sbyte*)p, pos, px, spacing, color);
@@ -297,17 +306,38 @@ public sealed unsafe class UiRenderer : IDisposable
         }
     }
 
+    // UTF-8 length of the revealed text, counted as the layout counts its lines
+    private static int VisibleBytes(string text)
+    {
+        // half of a pair (the typewriter types one char at a time) waits for its other half
+        if (text.Length > 0 && char.IsHighSurrogate(text[^1])) text = text[..^1];
+        return System.Text.Encoding.UTF8.GetByteCount(text.Replace("\r\n", "\n"));
+    }
+
+    private byte[] _prefix = new byte[64];
+
+    /// <summary>The first bytes of a zero-ended line, zero-ended again (a buffer reused between calls).</summary>
+    private byte[] Prefix(byte[] line, int count)
+    {
+        if (_prefix.Length < count + 1) _prefix = new byte[Math.Max(count + 1, _prefix.Length * 2)];
+        Array.Copy(line, _prefix, count);
+        _prefix[count] = 0;
+        return _prefix;
+    }
+
     /// <summary>Lines of a label (its own line breaks, and word wrapping when asked), cached until something changes.</summary>
-    private TextLayout Layout(UiText t, Font font, float px, float spacing, float width)
+    private TextLayout Layout(UiText t, Font font, float px, float spacing, float width) => Layout(t, font, px, spacing, width, t.Text);
+
+    private TextLayout Layout(UiText t, Font font, float px, float spacing, float width, string text)
     {
         int key = (int)MathF.Round(px * 4);
         if (!_layouts.TryGetValue(t, out var l)) { l = new TextLayout(); _layouts[t] = l; }
-        if (l.Text == t.Text && l.FontSize == key && l.Wrap == t.Wrap && (!t.Wrap || MathF.Abs(l.Width - width) < 0.5f)) return l;
-        l.Text = t.Text; l.FontSize = key; l.Wrap = t.Wrap; l.Width = width;
-        l.Lines.Clear(); l.Widths.Clear();
-        foreach (var para in t.Text.Replace("\r\n", "\n").Split('\n'))
+        if (l.Text == text && l.FontSize == key && l.Wrap == t.Wrap && (!t.Wrap || MathF.Abs(l.Width - width) < 0.5f)) return l;
+        l.Text = text; l.FontSize = key; l.Wrap = t.Wrap; l.Width = width;
+        l.Lines.Clear(); l.Widths.Clear(); l.LineBytes.Clear();
+        foreach (var para in text.Replace("\r\n", "\n").Split('\n'))
         {
-            if (!t.Wrap) { AddLine(l, font, para, px, spacing); continue; }
+            if (!t.Wrap) { AddLine(l, font, para, px, spacing, 1); continue; }
             var words = para.Split(' ');
             string line = "";
             foreach (var word in words)
@@ -316,30 +346,31 @@ public sealed unsafe class UiRenderer : IDisposable
                 // a word wider than the box (an address, say) is broken where it has to be
                 while (Measure(font, w, px, spacing) > width && w.Length > 1)
                 {
-                    if (line.Length > 0) { AddLine(l, font, line, px, spacing); line = ""; }
+                    if (line.Length > 0) { AddLine(l, font, line, px, spacing, 1); line = ""; }
                     int n = w.Length - 1;
                     while (n > 1 && Measure(font, w[..n], px, spacing) > width) n--;
-                    AddLine(l, font, w[..n], px, spacing);
+                    AddLine(l, font, w[..n], px, spacing, 0);
                     w = w[n..];
                 }
                 var candidate = line.Length == 0 ? w : line + " " + w;
                 if (line.Length > 0 && Measure(font, candidate, px, spacing) > width)
                 {
-                    AddLine(l, font, line, px, spacing);
+                    AddLine(l, font, line, px, spacing, 1);
                     line = w;
                 }
                 else line = candidate;
             }
-            AddLine(l, font, line, px, spacing);
+            AddLine(l, font, line, px, spacing, 1);
         }
         return l;
     }
 
-    private void AddLine(TextLayout l, Font font, string text, float px, float spacing)
+    private void AddLine(TextLayout l, Font font, string text, float px, float spacing, int separatorBytes)
     {
         var bytes = _fonts.Utf8(text);
         l.Lines.Add(bytes);
         l.Widths.Add(MeasureBytes(font, bytes, px, spacing));
+        l.LineBytes.Add(bytes.Length - 1 + separatorBytes);
     }
 
     private float Measure(Font font, string text, float px, float spacing) => MeasureBytes(font, _fonts.Utf8(text), px, spacing);

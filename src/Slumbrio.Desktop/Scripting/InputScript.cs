@@ -49,6 +49,7 @@ public static class InputScript
         ["hold-object"] = "wp",
         ["drag-object"] = "wwp",
         ["screenshot"] = "w",
+        ["log-rect"] = "w",
         ["set-time-scale"] = "p",
         ["quit"] = "",
         ["expect-log"] = "q",

@@ -140,6 +140,17 @@ public sealed class ScriptRunner
                 // like expect-file: a name inside the data folder, never a path out of it
                 _pendingShot = DataPath(_engine.DataFolder, c.Args[0]) ?? throw new Failure("the path leaves the data folder");
                 return Frames(1);
+            case "log-rect":
+            {
+                // where an interface element is drawn, in pixels of the game view (tests compare what is drawn there)
+                var o = _engine.Find(c.Args[0]) ?? throw new Failure($"there is no active object called '{c.Args[0]}'");
+                var el = o.GetComponent<UiElement>() ?? throw new Failure($"'{c.Args[0]}' is not an interface element");
+                var r = el.Rect;
+                float s = UiScale;
+                _engine.Log.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture,
+                    $"Rect of {c.Args[0]}: {r.X * s:0.##} {r.Y * s:0.##} {r.Width * s:0.##} {r.Height * s:0.##}"));
+                return Done();
+            }
             case "set-time-scale":
                 _engine.Time.TimeScale = c.Num(0);
                 return Done();

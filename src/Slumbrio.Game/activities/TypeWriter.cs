@@ -34,6 +34,8 @@ public sealed class TypeWriter : Component
         {
             if (txt != null) txt.Text = "";
             story = dialogues[j] ?? "";
+            // laid out once for the whole line, then revealed letter by letter
+            if (txt != null) txt.LayoutText = story;
             for (int i = 0; i < story.Length; i++)
             {
                 if (txt != null) txt.Text += story[i];

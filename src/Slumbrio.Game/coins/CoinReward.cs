@@ -70,9 +70,9 @@ public class CoinReward : Component
             var coin = _coinsQueue.Dequeue();
             if (coin.IsDestroyed) continue;
             coin.SetActive(true);
-            float r = Engine.Random.Range(-spread, spread);
+            float r = Engine.Random.RangeInclusive(-spread, spread);
             UiPlacement.MoveTo(coin, new Vector3(collectedCoinPosition.X + r, collectedCoinPosition.Y, collectedCoinPosition.Z));
-            float duration = Engine.Random.Range(minAnimDuration, maxAnimDuration);
+            float duration = Engine.Random.RangeInclusive(minAnimDuration, maxAnimDuration);
             Fly(coin, duration).SetEase(easeType).OnComplete(() =>
             {
                 coin.SetActive(false);

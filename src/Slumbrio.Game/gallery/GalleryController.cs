@@ -126,7 +126,10 @@ public class GalleryController : Component
         if (frameHolder != null && frameHolder.Transform.ChildCount > 0) DisplayText?.SetActive(false);
     }
 
-    /// <summary>Adds a thumbnail of the picture and shows it in the large view. A picture that cannot be read gets no frame.</summary>
+    /// <summary>
+    /// Adds a thumbnail frame for the file and shows its picture there and in the large view. A file that cannot
+    /// be read still gets its frame, in the template's look, so the gallery never reads as empty while files exist.
+    /// </summary>
     public void UpdateGallery(string path)
     {
         var thumb = AddThumbnail(path, out var full);
@@ -136,14 +139,16 @@ public class GalleryController : Component
         if (large != null) ShowNativeSize(screenshotImage, large, large.Width, large.Height);
     }
 
-    // A frame for the picture, showing its thumbnail; null when the picture cannot be read or there is no frame to show it in.
+    // A frame for the file, showing its thumbnail; null when the picture cannot be read (the frame then keeps the
+    // template's look) or there is no frame to show it in.
     private Thumbnail? AddThumbnail(string path, out Texture2D? full)
     {
-        var thumb = LoadThumbnail(path, out full);
-        if (thumb == null) return null;
+        full = null;
         if (frame == null || frameHolder == null) return null;
         var copy = Engine.Instantiate(frame, frameHolder.Transform);
         copy.SetActive(true);   // the template itself may be kept hidden
+        var thumb = LoadThumbnail(path, out full);
+        if (thumb == null) return null;
         var image = ThumbnailImage(copy);
         if (image == null) return null;
         ShowNativeSize(image, thumb.Texture, thumb.Width, thumb.Height);
@@ -161,7 +166,7 @@ public class GalleryController : Component
     // a thumbnail is laid out at the size of the picture it stands for.
     private void ShowNativeSize(UiImage image, Texture2D texture, int width, int height)
     {
-        image.Texture = texture;
+        PictureImage.Show(image, texture);
         var el = image.Element;
         if (el == null) return;
         el.AnchorMax = el.AnchorMin;
@@ -254,11 +259,37 @@ public class GalleryController : Component
         return texture;
     }
 
-    /// <summary>Opens the share sheet for the last screenshot of this scene.</summary>
+    /// <summary>
+    /// Opens the share sheet for the last screenshot of this scene, or, when none was taken since the scene
+    /// loaded (every level end reloads it), for the newest picture in the gallery; with no picture at all the
+    /// sheet opens without a file.
+    /// </summary>
     public void Sharing()
     {
-        var file = _filePath.Length > 0 && File.Exists(_filePath) ? _filePath : null;
+        var file = _filePath.Length > 0 && File.Exists(_filePath) ? _filePath : NewestPicture();
         Engine.Services.Share.Share(file, ShareSubject, StoreLinks.ShareText(Engine.Services.App));
+    }
+
+    private static readonly string[] s_pictureExtensions = [".png", ".jpg", ".jpeg"];
+
+    /// <summary>The newest picture file of the gallery folder (the one the large view ends on), or null.</summary>
+    internal string? NewestPicture()
+    {
+        var folder = GalleryPaths.Folder(Engine);
+        if (!Directory.Exists(folder)) return null;
+        try
+        {
+            var newest = new DirectoryInfo(folder).GetFiles()
+                .Where(f => f.LinkTarget == null && s_pictureExtensions.Contains(f.Extension, StringComparer.OrdinalIgnoreCase))
+                .OrderBy(f => f.LastWriteTimeUtc).ThenBy(f => f.Name, StringComparer.Ordinal)
+                .LastOrDefault();
+            return newest?.FullName;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Engine.Log.Error("Could not list the gallery: " + ex.Message);
+            return null;
+        }
     }
 
     public const string ShareSubject = "Slumbrio";

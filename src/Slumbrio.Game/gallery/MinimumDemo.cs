@@ -50,7 +50,7 @@ public class MinimumDemo : Component
     private void OnCaptured(Texture2D? texture)
     {
         if (texture == null) return;
-        if (container != null) container.Texture = texture;
+        if (container != null) PictureImage.Show(container, texture);
 
         int count = Engine.Prefs.GetInt(PrefKeys.ScreenShotPref) + 1;
         Engine.Prefs.SetInt(PrefKeys.ScreenShotPref, count);

@@ -17,6 +17,8 @@ public static class PrefKeys
     public const string Vibration = "Vibration";
     /// <summary>Number of preview captures taken.</summary>
     public const string ScreenShotPref = "_screenShotPref";
+    /// <summary>The beds finished at least once in this install, one bit a bed (bit 0 = bed 0); absent = none.</summary>
+    public const string FinishedBeds = "FinishedBeds";
 }
 
 /// <summary>Every name saved through <see cref="GameSaver"/>; none of them is also a preference key.</summary>

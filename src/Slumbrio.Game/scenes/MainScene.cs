@@ -15,7 +15,8 @@ public static class MainScene
     public const string Name = SplashLoading.MainSceneName;
 
     // Canvas order, back to front.
-    private const int MenuOrder = 10, HudOrder = 20, OverlayOrder = 30, CoinOrder = 40, LoadingOrder = 50, NoticeOrder = 60;
+    // The settings panel covers the coin counter; the coin counter sits over the level end, where the coins fly to it.
+    private const int MenuOrder = 10, HudOrder = 20, OverlayOrder = 30, CoinOrder = 40, SettingsOrder = 45, LoadingOrder = 50, NoticeOrder = 60;
 
     public static void Build(Engine e)
     {
@@ -37,6 +38,8 @@ public static class MainScene
         var activityRoot = Shapes.Empty(e, "ActivityManager", null, active: false);
         var activityManager = activityRoot.AddComponent<ActivityManager>();
         var jingle = Hints.Sound(activityRoot, "activity_complete");
+        // the level list marks the beds this install has finished
+        activityManager.LevelCompleted += bed => FinishedBeds.Mark(e.Prefs, bed);
         var bedsRoot = Shapes.Empty(e, "Beds", null, active: false);
         gm.levelManager = levelRoot;
         gm.activityManager = activityRoot;
@@ -54,7 +57,7 @@ public static class MainScene
         var overlays = kit.Canvas("Overlays", OverlayOrder, uiRoot);
         var gallery = Gallery(kit, overlays, ui);
         ui.gallaryMenu = gallery.Menu;
-        ui.settingMenu = SettingsPanel(kit, overlays, ui);
+        ui.settingMenu = SettingsPanel(kit, kit.Canvas("Settings", SettingsOrder, uiRoot), ui);
         ui.screenShotPanel = LevelEndPanel(kit, overlays, out var screenshotImage, out var coinBurst);
         ui.coinAnimation = coinBurst;
         // The level-end photo is the gallery's screenshot image; the gallery's large view mirrors it.
@@ -154,9 +157,9 @@ public static class MainScene
         kit.Label("Title", title, "Slumbrio", Theme.TitleSize, Theme.Ink, UiKit.Top, new Vector2(0, 30), new Vector2(860, 200), shadow: true);
         kit.Label("Tagline", title, "Build a cosy bunk bed, one day at a time", Theme.SmallSize, Theme.InkSoft, UiKit.Top, new Vector2(0, 220), new Vector2(800, 80));
 
-        kit.Button("Play Button", menu, "Play", ButtonStyle.Mint, UiKit.Bottom, new Vector2(0, -690), Theme.BigButton + new Vector2(60, 30), ui.OnPlayButtonPressed, 0.05f, 84);
-        kit.Button("Levels Button", menu, "Levels", ButtonStyle.Sky, UiKit.Bottom, new Vector2(0, -510), Theme.MediumButton, ui.OnSelectionButtonPressed, 0.12f);
-        kit.Button("Gallery Button", menu, "Gallery", ButtonStyle.Blush, UiKit.Bottom, new Vector2(0, -340), Theme.MediumButton, ui.OnGalaryButtonPressed, 0.19f);
+        kit.Button("Play Button", menu, "Play", ButtonStyle.Mint, UiKit.Bottom, new Vector2(0, -580), Theme.BigButton + new Vector2(60, 30), ui.OnPlayButtonPressed, 0.05f, 84);
+        kit.Button("Levels Button", menu, "Levels", ButtonStyle.Sky, UiKit.Bottom, new Vector2(0, -400), Theme.MediumButton, ui.OnSelectionButtonPressed, 0.12f);
+        kit.Button("Gallery Button", menu, "Gallery", ButtonStyle.Blush, UiKit.Bottom, new Vector2(0, -240), Theme.MediumButton, ui.OnGalaryButtonPressed, 0.19f);
         kit.Button("Settings Button", menu, "Settings", ButtonStyle.Lilac, UiKit.BottomLeft, new Vector2(70, -90), new Vector2(380, 120), ui.OnSettingButtonPressed, 0.26f, Theme.SmallSize + 8);
         kit.Button("Rate Button", menu, "Rate us", ButtonStyle.Butter, UiKit.BottomRight, new Vector2(-70, -90), new Vector2(380, 120), ui.OnRateUsButtonClicked, 0.3f, Theme.SmallSize + 8);
         return menu;
@@ -166,19 +169,39 @@ public static class MainScene
     {
         var menu = kit.Group("SelectionMenu", canvas, active: false);
         kit.Backdrop("Veil", menu, new ColorF(1f, 0.97f, 0.92f, 0.82f), new ColorF(0.99f, 0.9f, 0.93f, 0.9f));
-        kit.Label("Heading", menu, "Choose a bed", Theme.HeadingSize, Theme.Ink, UiKit.Top, new Vector2(0, 200), new Vector2(900, 140), shadow: true);
+        kit.Label("Heading", menu, "Choose a bed", Theme.HeadingSize, Theme.Ink, UiKit.Top, new Vector2(0, 190), new Vector2(900, 140), shadow: true);
 
         var styles = new[] { ButtonStyle.Mint, ButtonStyle.Blush, ButtonStyle.Sky, ButtonStyle.Butter, ButtonStyle.Lilac };
+        var pictures = menu.AddComponent<BedPictures>();
+        pictures.buildStudio = BedPortrait.Studio;
+        var finished = menu.AddComponent<FinishedMarks>();
         for (int i = 0; i < BedContent.Styles.Count; i++)
         {
             int index = i;
-            var b = kit.Button($"Level {i} Button", menu, "", styles[i % styles.Length], UiKit.Top, new Vector2(0, 400 + i * 210), new Vector2(820, 170),
+            var style = styles[i % styles.Length];
+            var b = kit.Button($"Level {i} Button", menu, "", style, UiKit.Top, new Vector2(0, 400 + i * 240), new Vector2(880, 210),
                 () => ui.OnLevelButtonClick(index), 0.05f + i * Theme.PopStagger);
             b.SceneObject.FindChild("Label")!.GetComponent<UiText>()!.Text = "";
-            var number = kit.Shape("Number", b.SceneObject, new Vector2(0, 0.5f), new Vector2(40, 0), new Vector2(110, 110), Theme.White, round: true, pivot: new Vector2(0, 0.5f));
-            kit.Caption(number.SceneObject, (i + 1).ToString(), Theme.ButtonTextSize, Theme.Ink);
-            kit.Label("Name", b.SceneObject, BedContent.Styles[i].Name, Theme.ButtonTextSize - 4, styles[i % styles.Length].Text,
-                new Vector2(0, 0.5f), new Vector2(190, 0), new Vector2(600, 120), shadow: styles[i % styles.Length].TextShadow, align: TextAlign.Left, pivot: new Vector2(0, 0.5f));
+            var number = kit.Shape("Number", b.SceneObject, new Vector2(0, 0.5f), new Vector2(34, 0), new Vector2(100, 100), Theme.White, round: true, pivot: new Vector2(0, 0.5f));
+            kit.Caption(number.SceneObject, (i + 1).ToString(), Theme.ButtonTextSize - 6, Theme.Ink);
+            var name = kit.Label("Name", b.SceneObject, BedContent.Styles[i].Name, Theme.ButtonTextSize - 8, style.Text,
+                new Vector2(0, 0.5f), new Vector2(160, 0), new Vector2(480, 100), shadow: style.TextShadow, align: TextAlign.Left, pivot: new Vector2(0, 0.5f));
+            finished.names.Add(name.SceneObject.GetComponent<UiElement>()!);
+
+            // finished in this install: a white pill under the name
+            var mark = kit.Shape("Finished", b.SceneObject, new Vector2(0, 0.5f), new Vector2(160, 48), new Vector2(230, 56), Theme.White, 28, pivot: new Vector2(0, 0.5f));
+            mark.RaycastTarget = false;
+            kit.Coin("Medal", mark.SceneObject, new Vector2(0, 0.5f), new Vector2(8, 0), 42).SceneObject.GetComponent<UiElement>()!.Pivot = new Vector2(0, 0.5f);
+            kit.Label("Text", mark.SceneObject, "Finished", Theme.SmallSize - 6, Theme.Ink, new Vector2(0, 0.5f), new Vector2(60, 0), new Vector2(170, 50), align: TextAlign.Left, pivot: new Vector2(0, 0.5f));
+            finished.marks.Add(mark.SceneObject);
+
+            // the bed itself, photographed from its model
+            var frame = kit.Shape("Picture Frame", b.SceneObject, new Vector2(1, 0.5f), new Vector2(-64, 0), new Vector2(172, 182), Theme.White, 26, pivot: new Vector2(1, 0.5f));
+            frame.RaycastTarget = false;
+            var picture = kit.Shape("Bed Picture", frame.SceneObject, UiKit.Center, Vector2.Zero, new Vector2(156, 166), ColorF.Lerp(BedContent.Styles[i].Wall, Theme.White, 0.35f), 20);
+            picture.RaycastTarget = false;
+            picture.PreserveAspect = true;
+            pictures.images.Add(picture);
         }
         kit.Button("Back Button", menu, "Back", ButtonStyle.Cream, UiKit.Bottom, new Vector2(0, -150), Theme.MediumButton, ui.OnBackButtonPressed, 0.4f);
         return menu;

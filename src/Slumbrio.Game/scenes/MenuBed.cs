@@ -13,8 +13,9 @@ public static class MenuBed
 
     public static SceneObject Build(Engine e, SceneObject parent, BedContent.BedStyle s)
     {
-        var stand = Shapes.Empty(e, "Showcase", parent, new Vector3(0, 0.02f, 0.4f));
-        stand.Transform.LocalScale = new Vector3(0.72f);
+        // back by the wall, so it stands between the title card and the buttons
+        var stand = Shapes.Empty(e, "Showcase", parent, new Vector3(0, 0.02f, -1.5f));
+        stand.Transform.LocalScale = new Vector3(0.66f);
         const float w = 2.3f, d = 1.2f, postH = 2.75f;
         foreach (var (x, z) in new[] { (-1.1f, -0.55f), (1.1f, -0.55f), (-1.1f, 0.55f), (1.1f, 0.55f) })
             Shapes.Part(e, "Post", stand, Primitives.Cylinder(0.075f, postH), s.Frame, new Vector3(x, postH / 2, z));

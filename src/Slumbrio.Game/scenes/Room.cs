@@ -6,6 +6,9 @@ namespace Slumbrio.Game.Scenes;
 /// <summary>The cosy room corner the beds stand in: floor, back wall, side wall, rug and a window.</summary>
 public static class Room
 {
+    /// <summary>The back wall's soft stripes; the window's spare room around the game view wears them too.</summary>
+    public static Texture2D Wallpaper => Shapes.Stripes(ColorF.Hex("#FDEBEF"), ColorF.Hex("#F9DCE4"), 128, 2);
+
     public static SceneObject Build(Engine e)
     {
         var room = Shapes.Empty(e, "Room", null);
@@ -17,7 +20,7 @@ public static class Room
 
         var back = Shapes.Part(e, "Back Wall", room, Primitives.Box(new Vector3(14, 8, 0.2f)), ColorF.Hex("#FCE4EA"), new Vector3(0, 4, -2.3f));
         var backMat = back.GetComponent<MeshRenderer>()!.Material!;
-        backMat.MainTexture = Shapes.Stripes(ColorF.Hex("#FDEBEF"), ColorF.Hex("#F9DCE4"), 128, 2);
+        backMat.MainTexture = Wallpaper;
         backMat.TextureScale = new Vector2(10, 1);
         Shapes.Part(e, "Skirting", room, Primitives.RoundedBox(new Vector3(14, 0.22f, 0.12f), 0.04f), ColorF.White, new Vector3(0, 0.11f, -2.16f));
 

@@ -25,6 +25,62 @@ public static class Theme
     public static readonly ColorF GoldDeep = ColorF.Hex("#F0A020");
     public static readonly ColorF Dim = new(0.36f, 0.28f, 0.45f, 0.45f);
 
+    /// <summary>Small text needs this contrast against what it sits on to read well.</summary>
+    public const float ReadableContrast = 4.5f;
+
+    /// <summary>Relative luminance of a colour (sRGB, alpha ignored).</summary>
+    public static float Luminance(ColorF c)
+    {
+        static float Lin(float v) => v <= 0.04045f ? v / 12.92f : MathF.Pow((v + 0.055f) / 1.055f, 2.4f);
+        return 0.2126f * Lin(c.R) + 0.7152f * Lin(c.G) + 0.0722f * Lin(c.B);
+    }
+
+    /// <summary>Contrast ratio of two colours, 1 (same) to 21 (black on white).</summary>
+    public static float Contrast(ColorF a, ColorF b)
+    {
+        float la = Luminance(a), lb = Luminance(b);
+        return (MathF.Max(la, lb) + 0.05f) / (MathF.Min(la, lb) + 0.05f);
+    }
+
+    /// <summary>The fill, deepened step by step (same hue and saturation, less lightness) until the text on it reaches the readable contrast.</summary>
+    public static ColorF DeepenUnder(ColorF text, ColorF fill)
+    {
+        var (h, sat, l) = ToHsl(fill);
+        var c = fill;
+        while (Contrast(text, c) < ReadableContrast && l > 0f)
+        {
+            l = MathF.Max(0f, l - 0.01f);
+            c = FromHsl(h, sat, l).WithAlpha(fill.A);
+        }
+        return c;
+    }
+
+    private static (float H, float S, float L) ToHsl(ColorF c)
+    {
+        float max = MathF.Max(c.R, MathF.Max(c.G, c.B)), min = MathF.Min(c.R, MathF.Min(c.G, c.B));
+        float l = (max + min) / 2, d = max - min;
+        if (d < 1e-6f) return (0, 0, l);
+        float s = l > 0.5f ? d / (2 - max - min) : d / (max + min);
+        float h = max == c.R ? (c.G - c.B) / d + (c.G < c.B ? 6 : 0) : max == c.G ? (c.B - c.R) / d + 2 : (c.R - c.G) / d + 4;
+        return (h / 6, s, l);
+    }
+
+    private static ColorF FromHsl(float h, float s, float l)
+    {
+        static float Hue(float p, float q, float t)
+        {
+            if (t < 0) t += 1;
+            if (t > 1) t -= 1;
+            if (t < 1f / 6) return p + (q - p) * 6 * t;
+            if (t < 0.5f) return q;
+            if (t < 2f / 3) return p + (q - p) * (2f / 3 - t) * 6;
+            return p;
+        }
+        if (s < 1e-6f) return new ColorF(l, l, l);
+        float q = l < 0.5f ? l * (1 + s) : l + s - l * s, p = 2 * l - q;
+        return new ColorF(Hue(p, q, h + 1f / 3), Hue(p, q, h), Hue(p, q, h - 1f / 3));
+    }
+
     // Type, in reference pixels (the interface is laid out on 1080 × 1920).
     public const float TitleSize = 170f;
     public const float HeadingSize = 96f;

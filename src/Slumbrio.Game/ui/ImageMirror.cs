@@ -12,7 +12,7 @@ public sealed class ImageMirror : Component
     protected override void OnFrame()
     {
         if (source == null || image == null) return;
-        if (image.Texture != source.Texture) image.Texture = source.Texture;
+        if (image.Texture != source.Texture) PictureImage.Show(image, source.Texture);
         showWhenFilled?.SetActive(source.Texture != null);
     }
 }

@@ -11,4 +11,6 @@ public sealed class ScreenInfo
     /// <summary>Screen pixels per interface reference pixel.</summary>
     public float UiScale => Width / ReferenceWidth;
     public float Aspect => Height == 0 ? 1 : (float)Width / Height;
+    /// <summary>A repeating picture the host tiles around the game view when the window has room to spare; none: a plain colour.</summary>
+    public Texture2D? Surround { get; set; }
 }

@@ -153,6 +153,11 @@ public sealed class UiText : UiGraphic
     /// <summary>Soft shadow behind the letters.</summary>
     public bool Shadow;
     public ColorF ShadowColor = new(0, 0, 0, 0.18f);
+    /// <summary>
+    /// The whole text this label is revealing: while <see cref="Text"/> is its beginning, the lines are laid out
+    /// as for the whole text and only the first letters are drawn, so nothing moves as letters appear.
+    /// </summary>
+    public string? LayoutText;
 
     public UiText() => RaycastTarget = false;
 }

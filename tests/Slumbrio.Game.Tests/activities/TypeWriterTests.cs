@@ -105,4 +105,14 @@ public class TypeWriterTests
         Assert.Equal("ab", t.Label.Text);
         Assert.Equal(1, t.Completions);
     }
+
+    [Fact]
+    public void Each_line_is_laid_out_whole_before_its_letters_appear()
+    {
+        using var t = new Typing("ab", "c");
+        t.RunTo(1.5);
+        Assert.Equal(("a", "ab"), (t.Label.Text, t.Label.LayoutText));
+        t.RunTo(2.75);
+        Assert.Equal(("c", "c"), (t.Label.Text, t.Label.LayoutText));
+    }
 }

@@ -123,4 +123,17 @@ public class SceneWiringTests
         Assert.NotNull(game.Engine.Find("MainMenu"));
         Assert.Null(game.Engine.Find("SelectionMenu"));
     }
+
+    [Fact]
+    public void The_settings_panel_is_drawn_over_the_coin_counter()
+    {
+        using var game = new GameHarness();
+        game.Tap("Settings", 10);
+        game.Host.Frames(2);
+        var order = game.Engine.Ui.DrawOrder.ToList();
+        int coins = order.FindIndex(el => el.SceneObject.Name == "Coin Counter");
+        int card = order.FindIndex(el => el.SceneObject.Name == "Card" && el.Transform.Parent?.SceneObject.Name == "SettingMenu");
+        Assert.True(coins >= 0 && card >= 0);
+        Assert.True(card > coins, "the coin counter draws over the settings card");
+    }
 }

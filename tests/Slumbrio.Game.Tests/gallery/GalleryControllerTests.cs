@@ -128,7 +128,7 @@ public sealed class GalleryControllerTests : IDisposable
     }
 
     [Fact]
-    public void A_damaged_picture_is_skipped_with_an_error_and_the_rest_are_listed()
+    public void A_damaged_file_keeps_the_template_frame_and_the_rest_are_listed()
     {
         PutPicture("ImageGood.png", 8, 8, DateTime.UtcNow.AddMinutes(-2));
         File.WriteAllBytes(Path.Combine(Folder, "ImageBad.png"), [0x89, 0x50, 0x4E, 0x47, 1, 2, 3]);
@@ -137,10 +137,27 @@ public sealed class GalleryControllerTests : IDisposable
 
         Build();
 
-        Assert.Equal(1, Thumbnails);
+        Assert.Equal(3, Thumbnails);
         Assert.Equal(2, _host.LogLines.Lines.Count(l => l.Level == LogLevel.Error && l.Text.StartsWith("Could not read the picture ")));
+        Assert.Equal(1, Enumerable.Range(0, Thumbnails).Count(i => ThumbnailAt(i).Texture != null));
         Assert.Equal("ImageGood", _large.Texture!.Name);
     }
+
+    [Fact]
+    public void A_gallery_holding_only_an_unreadable_file_hides_the_empty_text()
+    {
+        Directory.CreateDirectory(Folder);
+        File.WriteAllText(Path.Combine(Folder, "ImageBad.png"), "not a picture");
+
+        Build();
+
+        Assert.Equal(1, Thumbnails);
+        Assert.Null(ThumbnailAt(0).Texture);
+        Assert.False(_emptyText.ActiveSelf);
+        Assert.Null(_large.Texture);
+    }
+
+    private UiImage ThumbnailAt(int i) => _holder.Transform.GetChild(i).GetChild(1).GetChild(0).SceneObject.GetComponent<UiImage>()!;
 
     [Fact]
     public void Loading_refuses_empty_missing_and_outside_paths()
@@ -176,6 +193,22 @@ public sealed class GalleryControllerTests : IDisposable
         var app = _host.Engine.Services.App;
         var text = "Download Here!" + app.StoreWebBase + "/store/apps/details?id=" + app.Identifier;
         Assert.Equal([(null, "Slumbrio", text), (_gallery.FilePath, "Slumbrio", text)], _host.Share.Shared);
+    }
+
+    [Fact]
+    public void After_a_reload_sharing_hands_over_the_newest_picture_of_the_gallery()
+    {
+        PutPicture("ImageOld.png", 8, 8, new DateTime(2024, 1, 2, 0, 0, 0, DateTimeKind.Utc));
+        PutPicture("ImageNew.png", 8, 8, new DateTime(2024, 1, 3, 0, 0, 0, DateTimeKind.Utc));
+        File.WriteAllText(Path.Combine(Folder, "notes.txt"), "newest, but no picture");
+        Build();
+
+        _gallery.Sharing();
+        _gallery.StartRoutine(_gallery.TakeScreenShotCamera());
+        _host.Seconds(1.1f);
+        _gallery.Sharing();
+
+        Assert.Equal([Path.Combine(Folder, "ImageNew.png"), _gallery.FilePath], _host.Share.Shared.Select(s => s.File));
     }
 
     [Fact]
@@ -275,7 +308,9 @@ public sealed class GalleryControllerTests : IDisposable
 
         Build();
 
-        Assert.Equal(0, Thumbnails);
+        // refused, it keeps the template's look in its frame
+        Assert.Equal(1, Thumbnails);
+        Assert.Null(ThumbnailAt(0).Texture);
         Assert.Contains(_host.LogLines.Lines, l => l.Level == LogLevel.Error && l.Text.Contains($"{width} × {height} pixels"));
         Assert.True(GC.GetAllocatedBytesForCurrentThread() - before < 64L * 1024 * 1024, "the picture was decoded");
     }

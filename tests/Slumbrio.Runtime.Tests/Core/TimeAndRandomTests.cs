@@ -53,4 +53,34 @@ public class TimeAndRandomTests
         using var h2 = new HeadlessHost(seed: 9);
         Assert.Equal(h1.Engine.Random.Range(0, 1 << 30), h2.Engine.Random.Range(0, 1 << 30));
     }
+
+    /// <summary>A source that always gives the lowest, the highest or the middle whole number asked for.</summary>
+    private sealed class Pinned(int where) : Random
+    {
+        public override int Next(int minValue, int maxValue) => where switch
+        {
+            < 0 => minValue,
+            > 0 => maxValue - 1,
+            _ => minValue + (maxValue - minValue) / 2,
+        };
+    }
+
+    [Theory]
+    [InlineData(-1, -160f, 0.6f)]
+    [InlineData(1, 160f, 1.3f)]
+    [InlineData(0, 0f, 0.95f)]
+    public void The_inclusive_range_reaches_both_ends(int where, float spread, float duration)
+    {
+        var r = new GameRandom(new Pinned(where));
+        Assert.Equal(spread, r.RangeInclusive(-160f, 160f), 3);
+        Assert.Equal(duration, r.RangeInclusive(0.6f, 1.3f), 3);
+        Assert.Equal(5f, r.RangeInclusive(5f, 5f));
+    }
+
+    [Fact]
+    public void Inclusive_draws_stay_inside_their_range()
+    {
+        var r = new GameRandom(11);
+        for (int i = 0; i < 500; i++) Assert.InRange(r.RangeInclusive(-2f, 2f), -2f, 2f);
+    }
 }

@@ -40,7 +40,10 @@ public sealed class ConfettiKind : ActivityKind<Confetti>
         var wiggle = ui.Node("Wiggle", canvas, UiKit.Bottom, new Vector2(0, -330), new Vector2(560, 200));
         wiggle.AddComponent<Pulse>();
         var tap = ui.Button("Tap Button", wiggle, "Confetti!", ButtonStyle.Butter, UiKit.Center, Vector2.Zero, new Vector2(560, 200), fontSize: 84);
-        ui.Label("Hint", tap.SceneObject, "Tap to celebrate!", Theme.SmallSize, Theme.InkSoft, UiKit.Bottom, new Vector2(0, 80), new Vector2(700, 60));
+        // on its own pill: the room behind it is too light and busy for small text
+        var hintPill = ui.Shape("Hint Pill", tap.SceneObject, UiKit.Bottom, new Vector2(0, 84), new Vector2(420, 66), Theme.White, 33);
+        hintPill.RaycastTarget = false;
+        ui.Caption(hintPill.SceneObject, "Tap to celebrate!", Theme.SmallSize, Theme.Ink).SceneObject.Name = "Hint";
 
         var sound = Hints.Sound(activity, "confetti_burst");
 
