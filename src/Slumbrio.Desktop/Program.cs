@@ -4,6 +4,7 @@ using Slumbrio.Desktop.Hosting;
 using Slumbrio.Desktop.Platform;
 using Slumbrio.Desktop.Scripting;
 using Slumbrio.Game;
+using Slumbrio.Game.Scenes;
 using Slumbrio.Runtime;
 
 namespace Slumbrio.Desktop;
@@ -106,14 +107,14 @@ public static class Program
         var input = new ModalInput(pointer);
         var engine = new Engine(services, input, log, options.Seed);
         bool benchmark = options.BenchScene != null;
-        bool timing = benchmark || Environment.GetEnvironmentVariable("SLUMBRIO_TIMING") == "1";
+        bool timing = benchmark || options.BenchGame || Environment.GetEnvironmentVariable("SLUMBRIO_TIMING") == "1";
         MixRecorder? recorder = null;
 
         try
         {
             if (window != null)
             {
-                if (!window.Open(options.Msaa, !options.NoFxaa, benchmark))
+                if (!window.Open(options.Msaa, options.Fxaa, benchmark || options.BenchGame ? 0 : options.Fps))
                 {
                     Console.Error.WriteLine("Slumbrio: " + DisplayProbe.Line(Environment.GetEnvironmentVariable("DISPLAY")) + " (the window did not open)");
                     return 1;
@@ -151,6 +152,15 @@ public static class Program
             else GameEntry.Register(engine);
             if (benchmark) BenchScene.Start(engine);
             else GameEntry.Start(engine);
+            // the beds' first builds, done once on a worker so no level end pays for them
+            var warmup = window != null && !benchmark ? Task.Run(BedWarmup.Run) : null;
+            if (warmup != null && timing)
+            {
+                var started = Stopwatch.StartNew();
+                warmup.ContinueWith(t => s_warmupLine = t.IsCompletedSuccessfully
+                    ? $"Beds warmed up on a worker: {t.Result} built in {started.ElapsedMilliseconds} ms"
+                    : "Beds not warmed up: " + t.Exception?.GetBaseException().Message, TaskScheduler.Default);
+            }
 
             var runner = script != null ? new ScriptRunner(script, engine, scripted, memory) : null;
             if (runner != null && window != null) runner.ReadShown = window.ReadShown;
@@ -174,6 +184,9 @@ public static class Program
         var clock = Stopwatch.StartNew();
         double last = 0;
         bool first = true;
+        var timer = new FrameTimer(log, Environment.GetEnvironmentVariable("SLUMBRIO_TIMING") == "1");
+        var gameBench = options.BenchGame && window != null ? new GameBench() : null;
+        if (gameBench != null) window!.DrawPlainThisFrame = () => gameBench.PlainNow;
         long benchFrames = 0;
         double benchStart = -1;
         long benchAlloc = 0;
@@ -184,9 +197,23 @@ public static class Program
             if (options.MaxSeconds is { } max && engine.Time.UnscaledTimeD >= max - 1e-9) break;
 
             double now = clock.Elapsed.TotalSeconds;
-            float real = (float)Math.Min(0.1, now - last);
+            double took = now - last;
+            float real = (float)Math.Min(0.1, took);
             last = now;
             float dt = fixedStep ? FixedStep : real;
+            if (!first)
+            {
+                if (window != null && !window.Pacer.Decided)
+                {
+                    window.Pacer.Frame(took);
+                    if (window.Pacer.Decided && timing)
+                        log.Info(window.Pacer.UsesTimer ? $"Frames paced by the timer at {window.Pacer.TargetFps} fps" : $"Frames paced by vsync at {window.Pacer.TargetFps} fps");
+                }
+                gameBench?.FrameEnded(took, BenchLabel(engine), engine.SceneLoads);
+                timer.FrameEnded(took, engine.SceneLoads);
+            }
+            timer.BeginFrame();
+            if (s_warmupLine is { } warmed) { s_warmupLine = null; log.Info(warmed); }
 
             window?.PollWindow(engine, useMouse: runner == null);
             runner?.BeforeFrame();
@@ -195,9 +222,11 @@ public static class Program
             engine.Update(dt);
             window?.Audio?.Update();
             recorder?.Update();
-            window?.Draw(engine, fixedStep ? FixedStep : real);
+            timer.Mark(FramePhase.Update);
+            if (window != null) window.Draw(engine, fixedStep ? FixedStep : real, timer);
             runner?.AfterDraw();
             engine.EndFrame();
+            timer.EndFrame(real);
 
             if (first)
             {
@@ -216,6 +245,9 @@ public static class Program
             }
         }
 
+        timer.Report();
+        if (gameBench != null)
+            foreach (var line in gameBench.Report()) log.Info(line);
         if (options.BenchScene != null && benchStart >= 0)
         {
             double secs = clock.Elapsed.TotalSeconds - benchStart;
@@ -236,5 +268,18 @@ public static class Program
             return 1;
         }
         return 0;
+    }
+
+    // written by the warm-up's continuation, logged by the main loop (the logger is the main thread's)
+    private static volatile string? s_warmupLine;
+
+    private static readonly string[] s_bedLabels = { "bed 0", "bed 1", "bed 2", "bed 3", "bed 4", "bed 5", "bed 6", "bed 7" };
+
+    /// <summary>The bed on screen, for the game-scene benchmark's figures.</summary>
+    private static string BenchLabel(Engine engine)
+    {
+        if (LevelManager.Instance is { IsDestroyed: false } lm && lm.Engine == engine)
+            return (uint)lm.currentLevel < s_bedLabels.Length ? s_bedLabels[lm.currentLevel] : "bed " + lm.currentLevel;
+        return engine.ActiveSceneName;
     }
 }

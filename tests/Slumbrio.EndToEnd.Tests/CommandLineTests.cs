@@ -10,7 +10,7 @@ public class CommandLineTests
         var (o, err) = CommandLine.Parse(new[]
         {
             "--data-dir", "d", "--headless", "--script", "s.txt", "--fixed-step", "--seed", "-7",
-            "--log", "l.txt", "--no-ads", "--max-seconds", "2.5", "--record-audio", "run.wav",
+            "--log", "l.txt", "--no-ads", "--max-seconds", "2.5", "--fps", "0", "--fxaa", "--msaa", "--record-audio", "run.wav",
             "--ad-fill", "0.25", "--ad-latency", "1.5", "--ad-open-fail", "1",
         });
         Assert.Null(err);
@@ -26,6 +26,9 @@ public class CommandLineTests
         Assert.Equal(0.25f, o.AdFill);
         Assert.Equal(1.5f, o.AdLatency);
         Assert.Equal(1f, o.AdOpenFail);
+        Assert.Equal(0, o.Fps);
+        Assert.True(o.Fxaa);
+        Assert.True(o.Msaa);
         Assert.Equal("run.wav", o.RecordAudio);
         Assert.False(o.Help);
     }
@@ -41,6 +44,9 @@ public class CommandLineTests
         Assert.Equal(1f, o.AdFill);
         Assert.Equal(0.5f, o.AdLatency);
         Assert.Equal(0f, o.AdOpenFail);
+        Assert.Equal(60, o.Fps);
+        Assert.False(o.Fxaa);
+        Assert.False(o.BenchGame);
     }
 
     [Theory]
@@ -60,6 +66,12 @@ public class CommandLineTests
     [InlineData("--record-audio", "--headless")]
     [InlineData("--bench-scene", "fancy")]
     [InlineData("--headless", "--bench-scene", "ours")]
+    [InlineData("--fps")]
+    [InlineData("--fps", "-1")]
+    [InlineData("--fps", "1001")]
+    [InlineData("--fps", "sixty")]
+    [InlineData("--headless", "--bench-game")]
+    [InlineData("--bench-game", "--bench-scene", "ours")]
     [InlineData("stray")]
     [InlineData("--ad-fill", "1.5")]
     [InlineData("--ad-fill", "-0.1")]

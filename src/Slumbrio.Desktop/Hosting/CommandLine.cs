@@ -22,10 +22,15 @@ public sealed class LaunchOptions
     public bool Help { get; set; }
     /// <summary>Multisampling hint for the window (off by default: software GL under Xvfb often refuses it).</summary>
     public bool Msaa { get; set; }
-    /// <summary>Leaves out the edge-smoothing pass over the 3D picture (a little faster on software GL).</summary>
-    public bool NoFxaa { get; set; }
+    /// <summary>The edge-smoothing pass over the 3D picture (off by default: it costs more than it shows on software GL).</summary>
+    public bool Fxaa { get; set; }
+    /// <summary>Frames a second to aim at; 0 draws as fast as it can.</summary>
+    public int Fps { get; set; } = DefaultFps;
+    public const int DefaultFps = 60;
     /// <summary>Runs the benchmark scene instead of the game ("ours" or "plain").</summary>
     public string? BenchScene { get; set; }
+    /// <summary>Runs the real game, drawing every other 16 frames the plain raylib way, and reports both frame rates.</summary>
+    public bool BenchGame { get; set; }
     /// <summary>Writes the mixer's output of the run to this WAV file (and its timed events beside it).</summary>
     public string? RecordAudio { get; set; }
 }
@@ -48,13 +53,18 @@ public static class CommandLine
           --ad-open-fail F    chance from 0 to 1 that an advertisement fails to open (default 0)
           --max-seconds S     quit after S seconds of game time
           --msaa              ask the window for multisampling
-          --no-fxaa           leave out the edge smoothing of the 3D picture
+          --fxaa              smooth the edges of the 3D picture (an extra pass)
+          --no-fxaa           no edge smoothing (the default)
+          --fps N             frames a second to aim at (default 60, paced by vsync
+                              where the display runs at that rate); 0 = unlimited
           --record-audio FILE.wav
                               write what the mixer plays to FILE.wav (headless too),
                               with the run's timed events in FILE.events.txt
           --bench-scene KIND  draw the benchmark scene and report frame rates:
                               ours | plain (raylib alone); add -cubes for plain cubes;
                               paint-upload times the upload of a painted canvas
+          --bench-game        play the real game uncapped, drawing every other 16 frames
+                              the plain raylib way, and report both frame rates per bed
           --help              show this text
         """;
 
@@ -128,7 +138,16 @@ public static class CommandLine
                     if (string.IsNullOrWhiteSpace(o.RecordAudio)) return (null, "--record-audio needs a file.");
                     break;
                 case "--msaa": o.Msaa = true; break;
-                case "--no-fxaa": o.NoFxaa = true; break;
+                case "--fxaa": o.Fxaa = true; break;
+                case "--no-fxaa": o.Fxaa = false; break;
+                case "--fps":
+                {
+                    var v = Value();
+                    if (v == null || !int.TryParse(v, NumberStyles.Integer, CultureInfo.InvariantCulture, out var fps) || fps < 0 || fps > 1000)
+                        return (null, "--fps needs a whole number from 0 (unlimited) to 1000.");
+                    o.Fps = fps;
+                    break;
+                }
                 case "--bench-scene":
                 {
                     var v = Value();
@@ -137,11 +156,14 @@ public static class CommandLine
                     o.BenchScene = v;
                     break;
                 }
+                case "--bench-game": o.BenchGame = true; break;
                 case "--help" or "-h": o.Help = true; break;
                 default: return (null, $"Unknown option '{a}' (try --help).");
             }
         }
         if (o.BenchScene != null && o.Headless) return (null, "--bench-scene needs a window.");
+        if (o.BenchGame && o.Headless) return (null, "--bench-game needs a window.");
+        if (o.BenchGame && o.BenchScene != null) return (null, "--bench-game and --bench-scene cannot be used together.");
         return (o, null);
     }
 

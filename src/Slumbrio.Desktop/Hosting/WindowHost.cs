@@ -9,25 +9,29 @@ using RlTexture = Raylib_cs.Texture2D;
 namespace Slumbrio.Desktop.Hosting;
 
 /// <summary>
-/// The window: every frame is drawn into a render target the size of the letterboxed game view, then shown
-/// in the window. Captures read that target, never the window.
+/// The window: every frame is drawn straight into the window's back buffer, in the letterboxed game view.
+/// A render target is used only where it pays: under the edge-smoothing pass (when it is on) and for
+/// captures, which draw the frame again into a target and read that, never the window.
 /// </summary>
 public sealed class WindowHost : IScreenCapture, IDisposable
 {
     public const int DefaultWidth = 540, DefaultHeight = 960;
+    private static readonly Color Letterbox = new(238, 228, 240, 255);
 
     private readonly Logger _log;
     private GpuResources _gpu = null!;
     private FontCache _fonts = null!;
     private SceneRenderer _scene = null!;
     private UiRenderer _ui = null!;
-    private RenderTexture2D _target, _scene3d, _shown;
+    private RenderTexture2D _target, _scene3d;
     private Shader _fxaa;
     private int _fxaaTexel;
     private bool _fxaaOn;
     private bool _hasTarget, _drawnOnce;
-    private RenderTexture2D _shownLast;
     private GameView _view;
+    private Vector2 _lastShake;
+    private Engine? _engineForCapture;
+    private Raylib_cs.Material _plainMaterial;
     private readonly List<(Camera Camera, int W, int H, Action<Runtime.Texture2D> Done)> _cameraRequests = new();
     private readonly List<(Camera Camera, int W, int H, Action<Runtime.Texture2D> Done)> _cameraWork = new();
     private bool _focused = true, _minimized;
@@ -37,6 +41,9 @@ public sealed class WindowHost : IScreenCapture, IDisposable
     public ShareDialog Share { get; }
     public ViewShake Shake { get; } = new();
     public HostInput Mouse { get; } = new();
+    public FramePacer Pacer { get; private set; } = null!;
+    /// <summary>Set by the game-scene benchmark: frames it marks are drawn the plain way.</summary>
+    public Func<bool>? DrawPlainThisFrame { get; set; }
 
     public WindowHost(Logger log)
     {
@@ -45,24 +52,32 @@ public sealed class WindowHost : IScreenCapture, IDisposable
     }
 
     /// <summary>Opens the window and everything drawn in it; false (nothing drawn) when the window did not open.</summary>
-    public bool Open(bool msaa, bool fxaa, bool benchmark)
+    /// <param name="fps">Frames a second to aim at; 0 draws as fast as it can.</param>
+    public bool Open(bool msaa, bool fxaa, int fps)
     {
         var flags = ConfigFlags.ResizableWindow;
         if (msaa) flags |= ConfigFlags.Msaa4xHint;
+        if (fps > 0) flags |= ConfigFlags.VSyncHint;
         Raylib.SetTraceLogLevel(TraceLogLevel.Error);
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(DefaultWidth, DefaultHeight, "Slumbrio");
         if (!Raylib.IsWindowReady()) return false;
         Raylib.SetWindowMinSize(270, 480);
         Raylib.SetExitKey(KeyboardKey.Null);
-        Raylib.SetTargetFPS(benchmark ? 0 : 60);
+        Pacer = new FramePacer(fps, Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor()), Raylib.SetTargetFPS,
+            () => Raylib.ClearWindowState(ConfigFlags.VSyncHint));
         _gpu = new GpuResources(_log);
         _fonts = new FontCache(Path.Combine(AppContext.BaseDirectory, "assets", "fonts", "Comfortaa-Bold.ttf"), _log);
         _scene = new SceneRenderer(_gpu, _log);
         _ui = new UiRenderer(_gpu, _fonts, _log);
-        _fxaa = Raylib.LoadShaderFromMemory(null, Shaders.FxaaFragment);
-        _fxaaOn = fxaa && Raylib.IsShaderValid(_fxaa);
-        _fxaaTexel = Raylib.GetShaderLocation(_fxaa, "texel");
+        if (fxaa)
+        {
+            _fxaa = Raylib.LoadShaderFromMemory(null, Shaders.FxaaFragment);
+            _fxaaOn = Raylib.IsShaderValid(_fxaa);
+            _fxaaTexel = Raylib.GetShaderLocation(_fxaa, "texel");
+        }
+        // raylib owns the default material's maps and shader: nothing to unload
+        _plainMaterial = Raylib.LoadMaterialDefault();
         Audio = RaylibAudio.TryOpen(_log);
         UpdateView();
         return true;
@@ -78,10 +93,10 @@ public sealed class WindowHost : IScreenCapture, IDisposable
         if (_hasTarget && v == _view) return;
         _view = v;
         if (_hasTarget && _target.Texture.Width == v.Width && _target.Texture.Height == v.Height) return;
-        if (_hasTarget) { Raylib.UnloadRenderTexture(_target); Raylib.UnloadRenderTexture(_scene3d); Raylib.UnloadRenderTexture(_shown); }
+        if (_hasTarget) { Raylib.UnloadRenderTexture(_target); Raylib.UnloadRenderTexture(_scene3d); }
+        // the targets cost nothing until drawn into: captures and the smoothing pass use them
         _target = Raylib.LoadRenderTexture(v.Width, v.Height);
         _scene3d = Raylib.LoadRenderTexture(v.Width, v.Height);
-        _shown = Raylib.LoadRenderTexture(v.Width, v.Height);
         Raylib.SetTextureFilter(_target.Texture, TextureFilter.Bilinear);
         _hasTarget = true;
         _drawnOnce = false;
@@ -115,66 +130,134 @@ public sealed class WindowHost : IScreenCapture, IDisposable
         cur.Wheel += Raylib.GetMouseWheelMove();
     }
 
-    /// <summary>Draws the frame into the game view's target, serves camera captures, and shows it in the window.</summary>
-    public void Draw(Engine engine, float realDt)
+    /// <summary>Draws the frame into the window, then serves camera captures.</summary>
+    public void Draw(Engine engine, float realDt, FrameTimer timer)
     {
+        _engineForCapture = engine;
         _gpu.BeginFrame();
         _scene.Collect(engine);
         _scene.CurrentAspect = _view.Width / (float)Math.Max(1, _view.Height);
-        if (_fxaaOn)
+        _scene.CurrentHeight = _view.Height;
+        bool plain = DrawPlainThisFrame?.Invoke() == true;
+        var shake = Shake.Offset(realDt);
+        _lastShake = new Vector2(MathF.Round(shake.X), MathF.Round(shake.Y));
+        int ox = _view.X + (int)_lastShake.X, oy = _view.Y + (int)_lastShake.Y;
+
+        if (_fxaaOn && !plain)
         {
-            // 3D into its own target, smoothed into the game view; the interface is drawn sharp on top
             Raylib.BeginTextureMode(_scene3d);
             _scene.Draw(_scene.MainCamera);
             Raylib.EndTextureMode();
-            Raylib.BeginTextureMode(_target);
-            Raylib.BeginShaderMode(_fxaa);
-            var texel = new Vector2(1f / _view.Width, 1f / _view.Height);
-            Raylib.SetShaderValue(_fxaa, _fxaaTexel, texel, ShaderUniformDataType.Vec2);
-            Raylib.DrawTextureRec(_scene3d.Texture, new Rectangle(0, 0, _view.Width, -_view.Height), Vector2.Zero, Color.White);
-            Raylib.EndShaderMode();
+            timer.Mark(FramePhase.Scene3D);
+            Raylib.BeginDrawing();
+            BeginView(ox, oy, engine.Screen.Surround);
+            DrawSmoothed();
+            timer.Mark(FramePhase.Post);
         }
         else
         {
-            Raylib.BeginTextureMode(_target);
-            _scene.Draw(_scene.MainCamera);
+            Raylib.BeginDrawing();
+            BeginView(ox, oy, engine.Screen.Surround);
+            if (plain) _scene.DrawPlain(_scene.MainCamera, ref _plainMaterial);
+            else _scene.Draw(_scene.MainCamera);
+            Rlgl.DisableScissorTest();
+            timer.Mark(FramePhase.Scene3D);
+            timer.Mark(FramePhase.Post);
         }
-        bool overGame = _ui.Draw(engine);
-        Share.Draw(_ui, new Vector2(_view.Width, _view.Height), realDt);
-        Raylib.EndTextureMode();
+        _ui.Origin = new Vector2(ox, oy);
+        _ui.Plain = plain;
+        DrawInterface(engine, realDt);
+        EndView(ox, oy);
+        timer.Mark(FramePhase.Interface);
+        Raylib.EndDrawing();
+        timer.Mark(FramePhase.Present);
         _drawnOnce = true;
 
-        // what the player sees: the game's picture with the advertisements drawn over it (captures read the picture)
-        var shown = _target;
-        if (overGame)
-        {
-            Raylib.BeginTextureMode(_shown);
-            Raylib.DrawTextureRec(_target.Texture, new Rectangle(0, 0, _view.Width, -_view.Height), Vector2.Zero, Color.White);
-            _ui.Draw(engine, overGame: true);
-            Raylib.EndTextureMode();
-            shown = _shown;
-        }
-        _shownLast = shown;
-
         RenderCameraRequests();
-
-        var shake = Shake.Offset(realDt);
-        Raylib.BeginDrawing();
-        Raylib.ClearBackground(new Color(238, 228, 240, 255));
-        DrawSurround(engine.Screen.Surround);
-        var src = new Rectangle(0, 0, shown.Texture.Width, -shown.Texture.Height);
-        var dst = new Rectangle(_view.X + MathF.Round(shake.X), _view.Y + MathF.Round(shake.Y), _view.Width, _view.Height);
-        Raylib.DrawTexturePro(shown.Texture, src, dst, Vector2.Zero, 0, Color.White);
-        Raylib.EndDrawing();
-        _gpu.Sweep();
+        _gpu.Sweep(engine.SceneLoads, _collectReferenced ??= CollectReferenced);
+        if (timer.On && engine.Time.FrameCount % 300 == 0)
+        {
+            var (meshes, textures) = _gpu.Counts;
+            _log.Info($"Drawn {_scene.DrawnItems / 300} meshes and {_scene.DrawnTriangles / 300} triangles a frame (last 300 frames); {meshes} meshes and {textures} textures uploaded, {_fonts.Loaded} font sizes");
+            _scene.DrawnItems = _scene.DrawnTriangles = 0;
+        }
     }
 
-    /// <summary>The last frame as the player saw it, advertisements included (input-script screenshots).</summary>
-    public Runtime.Texture2D ReadShown()
+    private Action<HashSet<object>>? _collectReferenced;
+
+    /// <summary>Every mesh (with its coarse stand-ins) and texture the scene refers to, shown or hidden.</summary>
+    private void CollectReferenced(HashSet<object> keep)
     {
-        if (!_hasTarget || !_drawnOnce)
-            return new Runtime.Texture2D(Math.Max(1, _view.Width), Math.Max(1, _view.Height), TextureFormat.Rgb24);
-        return ReadTarget(_shownLast.Texture);
+        if (_engineForCapture == null) return;
+        foreach (var o in _engineForCapture.AllObjects(includeInactive: true))
+            foreach (var c in o.Components)
+                switch (c)
+                {
+                    case MeshRenderer r:
+                        for (var m = r.Mesh; m != null; m = m.Coarse) keep.Add(m);
+                        if (r.Material?.MainTexture is { } t) keep.Add(t);
+                        break;
+                    case UiImage { Texture: { } ui }:
+                        keep.Add(ui);
+                        break;
+                }
+    }
+
+    private void DrawSmoothed()
+    {
+        Raylib.BeginShaderMode(_fxaa);
+        var texel = new Vector2(1f / _view.Width, 1f / _view.Height);
+        Raylib.SetShaderValue(_fxaa, _fxaaTexel, texel, ShaderUniformDataType.Vec2);
+        Raylib.DrawTextureRec(_scene3d.Texture, new Rectangle(0, 0, _view.Width, -_view.Height), Vector2.Zero, Color.White);
+        Raylib.EndShaderMode();
+    }
+
+    private void DrawInterface(Engine engine, float realDt)
+    {
+        // advertisements go over the game's own interface, as a phone's native views go over the app
+        if (_ui.Draw(engine)) _ui.Draw(engine, overGame: true);
+        Share.Draw(_ui, new Vector2(_view.Width, _view.Height), realDt);
+        _ui.Finish();
+    }
+
+    /// <summary>
+    /// Points drawing at the game view inside the window: its viewport and a 2D projection in view pixels;
+    /// the scissor keeps the camera's clear off the letterbox bars (turned off again after the 3D part).
+    /// </summary>
+    private void BeginView(int ox, int oy, Runtime.Texture2D? surround)
+    {
+        int rw = Raylib.GetRenderWidth(), rh = Raylib.GetRenderHeight();
+        bool whole = ox == 0 && oy == 0 && _view.Width == rw && _view.Height == rh;
+        if (!whole)
+        {
+            Raylib.ClearBackground(Letterbox);
+            DrawSurround(surround);
+        }
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.Viewport(ox, rh - (oy + _view.Height), _view.Width, _view.Height);
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.LoadIdentity();
+        Rlgl.MultMatrixf(Raymath.MatrixOrtho(0, _view.Width, _view.Height, 0, 0, 1));
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
+        if (whole) return;
+        int x0 = Math.Max(0, ox), y0 = Math.Max(0, oy);
+        int x1 = Math.Min(rw, ox + _view.Width), y1 = Math.Min(rh, oy + _view.Height);
+        Rlgl.EnableScissorTest();
+        Rlgl.Scissor(x0, rh - y1, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
+    }
+
+    private static void EndView(int ox, int oy)
+    {
+        int rw = Raylib.GetRenderWidth(), rh = Raylib.GetRenderHeight();
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableScissorTest();
+        Rlgl.Viewport(0, 0, rw, rh);
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.LoadIdentity();
+        Rlgl.MultMatrixf(Raymath.MatrixOrtho(0, rw, rh, 0, 0, 1));
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
     }
 
     /// <summary>The spare room beside (or above and below) the game view: the surround picture, tiled at the room's scale, with a soft shadow along the view.</summary>
@@ -204,10 +287,37 @@ public sealed class WindowHost : IScreenCapture, IDisposable
         }
     }
 
-    public Runtime.Texture2D ReadScreen()
+    /// <summary>What the game reads back: its own picture, without the advertisements drawn over it.</summary>
+    public Runtime.Texture2D ReadScreen() => ReadFrame(withAds: false);
+
+    /// <summary>The last frame as the player saw it, advertisements included (input-script screenshots).</summary>
+    public Runtime.Texture2D ReadShown() => ReadFrame(withAds: true);
+
+    private Runtime.Texture2D ReadFrame(bool withAds)
     {
         if (!_hasTarget || !_drawnOnce)
             return new Runtime.Texture2D(Math.Max(1, _view.Width), Math.Max(1, _view.Height), TextureFormat.Rgb24);
+        // The window's back buffer cannot be read back reliably: draw the frame just shown once more,
+        // into the target, and read that (the scene was collected for this frame already).
+        if (_fxaaOn)
+        {
+            Raylib.BeginTextureMode(_scene3d);
+            _scene.CurrentAspect = _view.Width / (float)Math.Max(1, _view.Height);
+        _scene.CurrentHeight = _view.Height;
+            _scene.Draw(_scene.MainCamera);
+            Raylib.EndTextureMode();
+        }
+        Raylib.BeginTextureMode(_target);
+        _scene.CurrentAspect = _view.Width / (float)Math.Max(1, _view.Height);
+        _scene.CurrentHeight = _view.Height;
+        if (_fxaaOn) DrawSmoothed();
+        else _scene.Draw(_scene.MainCamera);
+        _ui.Origin = Vector2.Zero;
+        _ui.Plain = false;
+        if (_ui.Draw(_engineForCapture!) && withAds) _ui.Draw(_engineForCapture!, overGame: true);
+        Share.Draw(_ui, new Vector2(_view.Width, _view.Height), 0);
+        _ui.Finish();
+        Raylib.EndTextureMode();
         return ReadTarget(_target.Texture);
     }
 
@@ -238,6 +348,7 @@ public sealed class WindowHost : IScreenCapture, IDisposable
             var rt = Raylib.LoadRenderTexture(w, h);
             Raylib.BeginTextureMode(rt);
             _scene.CurrentAspect = w / (float)h;
+            _scene.CurrentHeight = h;
             _scene.Draw(cam);
             Raylib.EndTextureMode();
             var tex = ReadTarget(rt.Texture);
@@ -254,7 +365,7 @@ public sealed class WindowHost : IScreenCapture, IDisposable
         _scene?.Dispose();
         _fonts?.Dispose();
         _gpu?.Dispose();
-        if (_hasTarget) { Raylib.UnloadRenderTexture(_target); Raylib.UnloadRenderTexture(_scene3d); Raylib.UnloadRenderTexture(_shown); }
+        if (_hasTarget) { Raylib.UnloadRenderTexture(_target); Raylib.UnloadRenderTexture(_scene3d); }
         if (_fxaaOn) Raylib.UnloadShader(_fxaa);
         if (Raylib.IsWindowReady()) Raylib.CloseWindow();
     }

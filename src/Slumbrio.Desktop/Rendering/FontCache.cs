@@ -40,6 +40,12 @@ public sealed unsafe class FontCache : IDisposable
             fixed (byte* ext = ".ttf\0"u8)
                 f = Raylib.LoadFontFromMemory((sbyte*)ext, data, _ttf.Length, size, cps, _codepoints.Length);
             Raylib.SetTextureFilter(f.Texture, TextureFilter.Bilinear);
+            // raylib keeps a picture of every glyph beside the atlas; drawing needs only the atlas
+            for (int i = 0; i < f.GlyphCount; i++)
+            {
+                Raylib.UnloadImage(f.Glyphs[i].Image);
+                f.Glyphs[i].Image = default;
+            }
         }
         _fonts[size] = f;
         return f;
@@ -64,6 +70,9 @@ public sealed unsafe class FontCache : IDisposable
         _utf8[text] = b;
         return b;
     }
+
+    /// <summary>Sizes loaded so far (for the timing report).</summary>
+    public int Loaded => _fonts.Count;
 
     public void Dispose()
     {

@@ -192,11 +192,47 @@ public sealed class GpuResources : IDisposable
         fixed (byte* p = _staging) Raylib.UpdateTextureRec(gpu, new Rectangle(r.X, r.Y, r.Width, r.Height), p);
     }
 
-    /// <summary>Unloads what has not been drawn for a while (every few seconds).</summary>
-    public void Sweep(int unusedFrames = 600)
+    private int _sceneLoads = -1;
+    private readonly HashSet<object> _keep = new(ReferenceEqualityComparer.Instance);
+
+    /// <summary>
+    /// Unloads what has not been drawn for a while (every few seconds), and, right after a scene load, every
+    /// upload the new scene does not refer to: the old scene's meshes and pictures go with it, while the
+    /// shared meshes the new scene uses again stay uploaded.
+    /// </summary>
+    /// <param name="referenced">Called after a load to name every mesh and texture the scene refers to.</param>
+    public void Sweep(int sceneLoads, Action<HashSet<object>> referenced)
     {
-        if (_frame % 300 != 0) return;
+        if (sceneLoads != _sceneLoads)
+        {
+            bool first = _sceneLoads < 0;
+            _sceneLoads = sceneLoads;
+            if (!first)
+            {
+                _keep.Clear();
+                referenced(_keep);
+                foreach (var (k, _) in _meshes) if (!_keep.Contains(k)) _dropMeshes.Add(k);
+                foreach (var (k, _) in _textures) if (!_keep.Contains(k)) _dropTextures.Add(k);
+                _keep.Clear();
+                Unload();
+                return;
+            }
+        }
+        if (_frame % 300 == 0) Drop(600);
+    }
+
+    /// <summary>Meshes and textures uploaded now (for the timing report).</summary>
+    public (int Meshes, int Textures) Counts => (_meshes.Count, _textures.Count);
+
+    private void Drop(int unusedFrames)
+    {
         foreach (var (k, e) in _meshes) if (_frame - e.LastUsed > unusedFrames) _dropMeshes.Add(k);
+        foreach (var (k, e) in _textures) if (_frame - e.LastUsed > unusedFrames) _dropTextures.Add(k);
+        Unload();
+    }
+
+    private void Unload()
+    {
         foreach (var k in _dropMeshes)
         {
             var e = _meshes[k];
@@ -204,7 +240,6 @@ public sealed class GpuResources : IDisposable
             _meshes.Remove(k);
         }
         _dropMeshes.Clear();
-        foreach (var (k, e) in _textures) if (_frame - e.LastUsed > unusedFrames) _dropTextures.Add(k);
         foreach (var k in _dropTextures)
         {
             Raylib.UnloadTexture(_textures[k].Gpu);

@@ -15,43 +15,82 @@ public sealed class SceneRenderer : IDisposable
         public float Depth;
     }
 
+    /// <summary>One lit shader with its material and the uniforms last set on it.</summary>
+    private sealed class LitShader
+    {
+        public Shader Shader;
+        public Raylib_cs.Material Material;
+        public bool Valid;
+        public int LightDir, LightColor, Ambient, ViewPos, Gloss, Unlit, TexScale;
+        public float LastGloss, LastUnlit;
+        public Vector2 LastScale;
+
+        public unsafe LitShader(string vs, string fs)
+        {
+            Shader = Raylib.LoadShaderFromMemory(vs, fs);
+            Valid = Raylib.IsShaderValid(Shader);
+            Material = Raylib.LoadMaterialDefault();
+            if (!Valid) return;
+            Shader.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocation(Shader, "matModel");
+            Shader.Locs[(int)ShaderLocationIndex.MatrixNormal] = Raylib.GetShaderLocation(Shader, "matNormal");
+            Shader.Locs[(int)ShaderLocationIndex.VectorView] = Raylib.GetShaderLocation(Shader, "viewPos");
+            Material.Shader = Shader;
+            LightDir = Raylib.GetShaderLocation(Shader, "lightDir");
+            LightColor = Raylib.GetShaderLocation(Shader, "lightColor");
+            Ambient = Raylib.GetShaderLocation(Shader, "ambient");
+            ViewPos = Raylib.GetShaderLocation(Shader, "viewPos");
+            Gloss = Raylib.GetShaderLocation(Shader, "gloss");
+            Unlit = Raylib.GetShaderLocation(Shader, "unlit");
+            TexScale = Raylib.GetShaderLocation(Shader, "texScale");
+        }
+
+        public void SetLight(Vector3 dir, Vector3 color, Vector3 ambient, Vector3 camPos)
+        {
+            Raylib.SetShaderValue(Shader, LightDir, dir, ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(Shader, LightColor, color, ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(Shader, Ambient, ambient, ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(Shader, ViewPos, camPos, ShaderUniformDataType.Vec3);
+            LastGloss = LastUnlit = float.NaN;
+            LastScale = new Vector2(float.NaN);
+        }
+
+        // uniforms only when they change: most things share the defaults
+        public void SetSurface(float gloss, float unlit, Vector2 scale)
+        {
+            if (gloss != LastGloss) { LastGloss = gloss; Raylib.SetShaderValue(Shader, Gloss, gloss, ShaderUniformDataType.Float); }
+            if (unlit != LastUnlit) { LastUnlit = unlit; Raylib.SetShaderValue(Shader, Unlit, unlit, ShaderUniformDataType.Float); }
+            if (TexScale >= 0 && scale != LastScale) { LastScale = scale; Raylib.SetShaderValue(Shader, TexScale, scale, ShaderUniformDataType.Vec2); }
+        }
+
+        public void Unload()
+        {
+            if (Valid) Raylib.UnloadShader(Shader);
+            // the default material's maps belong to raylib; only its shader was ours
+        }
+    }
+
     private readonly GpuResources _gpu;
-    private readonly Shader _shader;
-    private Raylib_cs.Material _material;
-    private readonly int _locLightDir, _locLightColor, _locAmbient, _locViewPos, _locGloss, _locUnlit, _locTexScale;
+    // textured surfaces, and plain-coloured ones (most of them) with a shader that samples nothing
+    private readonly LitShader _textured, _flat;
     private readonly List<Item> _opaque = new(512);
     private readonly List<Item> _transparent = new(64);
     private readonly List<ParticleEmitter> _emitters = new(16);
     private readonly Raylib_cs.Texture2D _dot;
     private Light? _light;
     private static readonly Comparison<Item> s_backToFront = static (a, b) => b.Depth.CompareTo(a.Depth);
+    private static readonly Comparison<Item> s_frontToBack = static (a, b) => a.Depth.CompareTo(b.Depth);
 
     public bool ShaderValid { get; }
+    /// <summary>Meshes and triangles drawn since the counters were last reset (timing report).</summary>
+    public int DrawnItems, DrawnTriangles;
 
     public SceneRenderer(GpuResources gpu, Logger log)
     {
         _gpu = gpu;
-        _shader = Raylib.LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragment);
-        ShaderValid = Raylib.IsShaderValid(_shader);
+        _textured = new LitShader(Shaders.LitVertex, Shaders.LitFragment);
+        _flat = new LitShader(Shaders.LitVertexFlat, Shaders.LitFragmentFlat);
+        ShaderValid = _textured.Valid && _flat.Valid;
         if (!ShaderValid) log.Error("The lit shader did not compile; drawing unlit.");
-        unsafe
-        {
-            _material = Raylib.LoadMaterialDefault();
-            if (ShaderValid)
-            {
-                _shader.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocation(_shader, "matModel");
-                _shader.Locs[(int)ShaderLocationIndex.MatrixNormal] = Raylib.GetShaderLocation(_shader, "matNormal");
-                _shader.Locs[(int)ShaderLocationIndex.VectorView] = Raylib.GetShaderLocation(_shader, "viewPos");
-                _material.Shader = _shader;
-            }
-        }
-        _locLightDir = Raylib.GetShaderLocation(_shader, "lightDir");
-        _locLightColor = Raylib.GetShaderLocation(_shader, "lightColor");
-        _locAmbient = Raylib.GetShaderLocation(_shader, "ambient");
-        _locViewPos = Raylib.GetShaderLocation(_shader, "viewPos");
-        _locGloss = Raylib.GetShaderLocation(_shader, "gloss");
-        _locUnlit = Raylib.GetShaderLocation(_shader, "unlit");
-        _locTexScale = Raylib.GetShaderLocation(_shader, "texScale");
         _dot = MakeDot(64);
     }
 
@@ -137,14 +176,20 @@ public sealed class SceneRenderer : IDisposable
         var rc = ToRaylib(cam);
         var camPos = cam.Transform.Position;
         var camFwd = cam.Transform.Forward;
-        Raylib.BeginMode3D(rc);
+        Begin3D(rc, CurrentAspect);
         // back faces are culled (counter-clockwise fronts, as the runtime's meshes are built)
         Rlgl.EnableBackfaceCulling();
         SetLight(camPos);
         SetFrustum(cam);
-        _lastGloss = _lastUnlit = float.NaN;
-        _lastScale = new Vector2(float.NaN);
 
+        // near to far: what is hidden behind the bed fails the depth test before it is shaded
+        for (int i = 0; i < _opaque.Count; i++)
+        {
+            var it = _opaque[i];
+            it.Depth = Vector3.Dot(it.World.Translation - camPos, camFwd);
+            _opaque[i] = it;
+        }
+        _opaque.Sort(s_frontToBack);
         for (int i = 0; i < _opaque.Count; i++) DrawItem(_opaque[i]);
 
         if (_transparent.Count > 0)
@@ -167,7 +212,54 @@ public sealed class SceneRenderer : IDisposable
         Raylib.EndMode3D();
     }
 
-    private unsafe void SetLight(Vector3 camPos)
+    /// <summary>
+    /// BeginMode3D with the aspect of the view being drawn: the view may be a part of the window (letterbox,
+    /// shake), while raylib would take the aspect of the whole window.
+    /// </summary>
+    private static void Begin3D(RlCamera rc, float aspect)
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.PushMatrix();
+        Rlgl.LoadIdentity();
+        var proj = Raymath.MatrixPerspective(rc.FovY * MathUtil.Deg2Rad, aspect, (float)Rlgl.GetCullDistanceNear(), (float)Rlgl.GetCullDistanceFar());
+        Rlgl.MultMatrixf(proj);
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
+        Rlgl.MultMatrixf(Raymath.MatrixLookAt(rc.Position, rc.Target, rc.Up));
+        Rlgl.EnableDepthTest();
+    }
+
+    /// <summary>
+    /// The yardstick for the benchmark: the same collected meshes drawn the way a plain raylib game would,
+    /// with raylib's default shader and material, every one of them, in the order found.
+    /// </summary>
+    public unsafe void DrawPlain(Camera? cam, ref Raylib_cs.Material material)
+    {
+        if (cam == null) { Raylib.ClearBackground(new Color(255, 244, 230, 255)); return; }
+        Raylib.ClearBackground(UiRenderer.ToColor(cam.Background));
+        var rc = ToRaylib(cam);
+        Begin3D(rc, CurrentAspect);
+        var map = &material.Maps[(int)MaterialMapIndex.Albedo];
+        for (int pass = 0; pass < 2; pass++)
+        {
+            var list = pass == 0 ? _opaque : _transparent;
+            for (int i = 0; i < list.Count; i++)
+            {
+                var it = list[i];
+                var r = it.Renderer;
+                if (!_gpu.TryGetMesh(r.Mesh!, out var mesh)) continue;
+                var mat = r.Material;
+                map->Color = mat == null ? Color.White : UiRenderer.ToColor(mat.Color);
+                map->Texture = mat?.MainTexture != null ? _gpu.GetTexture(mat.MainTexture) : _gpu.White;
+                Raylib.DrawMesh(mesh, material, Matrix4x4.Transpose(it.World));
+            }
+        }
+        if (_emitters.Count > 0) DrawParticles(rc, cam);
+        Raylib.EndMode3D();
+    }
+
+    private void SetLight(Vector3 camPos)
     {
         Vector3 dir = Vector3.Normalize(new Vector3(-0.4f, -1f, -0.5f));
         Vector3 color = new(0.85f, 0.82f, 0.78f);
@@ -178,17 +270,13 @@ public sealed class SceneRenderer : IDisposable
             color = new Vector3(_light.Color.R, _light.Color.G, _light.Color.B) * _light.Intensity;
             ambient = new Vector3(_light.Ambient.R, _light.Ambient.G, _light.Ambient.B);
         }
-        Raylib.SetShaderValue(_shader, _locLightDir, dir, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(_shader, _locLightColor, color, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(_shader, _locAmbient, ambient, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(_shader, _locViewPos, camPos, ShaderUniformDataType.Vec3);
+        _textured.SetLight(dir, color, ambient, camPos);
+        _flat.SetLight(dir, color, ambient, camPos);
     }
 
     private Vector3 _camPos, _fwd;
     private Vector3 _pTop, _pBottom, _pLeft, _pRight;
     private float _near, _far;
-    private float _lastGloss, _lastUnlit;
-    private Vector2 _lastScale;
 
     /// <summary>Inward normals of the view's side planes, for skipping what the camera cannot see.</summary>
     private void SetFrustum(Camera cam)
@@ -205,12 +293,19 @@ public sealed class SceneRenderer : IDisposable
         _pBottom = _fwd * MathF.Sin(a) + up * MathF.Cos(a);
         _pLeft = _fwd * MathF.Sin(b) + right * MathF.Cos(b);
         _pRight = _fwd * MathF.Sin(b) - right * MathF.Cos(b);
+        _pixelsAtUnitDepth = CurrentHeight * 0.5f / MathF.Tan(a);
         _near = 0.01f;
         _far = 1000f;
     }
 
     /// <summary>Width over height of the target being drawn (set by the host before drawing).</summary>
     public float CurrentAspect { get; set; } = 9f / 16f;
+    /// <summary>Height in pixels of the target being drawn (set by the host before drawing).</summary>
+    public int CurrentHeight { get; set; } = 960;
+
+    /// <summary>Largest on-screen difference, in pixels, allowed between a shape and its coarse stand-in.</summary>
+    public const float MaxCoarsePixels = 1f;
+    private float _pixelsAtUnitDepth;
 
     private bool Visible(Vector3 c, float r)
     {
@@ -226,21 +321,32 @@ public sealed class SceneRenderer : IDisposable
         if (!_gpu.TryGetMesh(r.Mesh!, out var mesh, out var center, out var radius)) return;
         var w = it.World;
         float scale = MathF.Sqrt(MathF.Max(new Vector3(w.M11, w.M12, w.M13).LengthSquared(), MathF.Max(new Vector3(w.M21, w.M22, w.M23).LengthSquared(), new Vector3(w.M31, w.M32, w.M33).LengthSquared())));
-        if (!Visible(Vector3.Transform(center, w), radius * scale)) return;
+        var worldCenter = Vector3.Transform(center, w);
+        if (!Visible(worldCenter, radius * scale)) return;
+        // software GL pays for every vertex: a round shape far enough away is drawn with its coarser
+        // stand-in once the two differ by less than a pixel on screen (about what an edge without smoothing wobbles)
+        var source = r.Mesh!;
+        float depth = Vector3.Dot(worldCenter - _camPos, _fwd) - radius * scale;
+        if (source.Coarse != null && depth > _near)
+        {
+            float pixelsPerUnit = _pixelsAtUnitDepth * scale / depth;
+            var pick = source;
+            while (pick.Coarse != null && pick.CoarseError * pixelsPerUnit < MaxCoarsePixels) pick = pick.Coarse;
+            if (pick != source && _gpu.TryGetMesh(pick, out var coarse)) mesh = coarse;
+        }
+        DrawnItems++;
+        DrawnTriangles += mesh.TriangleCount;
         var mat = r.Material;
-        var map = &_material.Maps[(int)MaterialMapIndex.Albedo];
+        var tex = mat?.MainTexture;
+        var pass = tex != null ? _textured : _flat;
+        var map = &pass.Material.Maps[(int)MaterialMapIndex.Albedo];
         map->Color = mat == null ? Color.White : UiRenderer.ToColor(mat.Color);
-        map->Texture = mat?.MainTexture != null ? _gpu.GetTexture(mat.MainTexture) : _gpu.White;
-        float gloss = mat?.Gloss ?? 0.15f, unlit = mat is { Unlit: true } ? 1f : 0f;
-        var ts = mat?.TextureScale ?? Vector2.One;
-        // uniforms only when they change: most things share the defaults
-        if (gloss != _lastGloss) { _lastGloss = gloss; Raylib.SetShaderValue(_shader, _locGloss, gloss, ShaderUniformDataType.Float); }
-        if (unlit != _lastUnlit) { _lastUnlit = unlit; Raylib.SetShaderValue(_shader, _locUnlit, unlit, ShaderUniformDataType.Float); }
-        if (ts != _lastScale) { _lastScale = ts; Raylib.SetShaderValue(_shader, _locTexScale, ts, ShaderUniformDataType.Vec2); }
+        map->Texture = tex != null ? _gpu.GetTexture(tex) : _gpu.White;
+        pass.SetSurface(mat?.Gloss ?? 0.15f, mat is { Unlit: true } ? 1f : 0f, mat?.TextureScale ?? Vector2.One);
         // a mirrored placement turns the triangles' winding around
         bool mirrored = w.GetDeterminant() < 0;
         if (mirrored) Rlgl.SetCullFace(0);
-        Raylib.DrawMesh(mesh, _material, Matrix4x4.Transpose(w));
+        Raylib.DrawMesh(mesh, pass.Material, Matrix4x4.Transpose(w));
         if (mirrored) Rlgl.SetCullFace(1);
     }
 
@@ -285,7 +391,7 @@ public sealed class SceneRenderer : IDisposable
     public void Dispose()
     {
         Raylib.UnloadTexture(_dot);
-        if (ShaderValid) Raylib.UnloadShader(_shader);
-        // the default material's maps belong to raylib; only its shader was ours
+        _textured.Unload();
+        _flat.Unload();
     }
 }

@@ -3,6 +3,8 @@ namespace Slumbrio.Desktop.Rendering;
 /// <summary>GLSL 330 sources; kept simple enough for software GL (llvmpipe).</summary>
 internal static class Shaders
 {
+    // Lighting is worked out per vertex: software GL pays for every pixel, and the meshes are fine enough for
+    // the soft pastel light (half-lambert key light, sky/floor ambient, a gentle highlight and rim).
     public const string LitVertex = """
         #version 330
         in vec3 vertexPosition;
@@ -12,40 +14,21 @@ internal static class Shaders
         uniform mat4 matModel;
         uniform mat4 matNormal;
         uniform vec2 texScale;
-        out vec3 fragPosition;
-        out vec2 fragTexCoord;
-        out vec3 fragNormal;
-        void main()
-        {
-            // meshes use v = 0 at the bottom of the picture; pixel rows start at the top
-            fragTexCoord = vec2(vertexTexCoord.x * texScale.x, 1.0 - vertexTexCoord.y * texScale.y);
-            fragPosition = vec3(matModel * vec4(vertexPosition, 1.0));
-            fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
-            gl_Position = mvp * vec4(vertexPosition, 1.0);
-        }
-        """;
-
-    // Half-lambert key light, a sky/floor ambient, a soft rim and a gentle highlight: pastel, never harsh.
-    public const string LitFragment = """
-        #version 330
-        in vec3 fragPosition;
-        in vec2 fragTexCoord;
-        in vec3 fragNormal;
-        uniform sampler2D texture0;
-        uniform vec4 colDiffuse;
         uniform vec3 lightDir;
         uniform vec3 lightColor;
         uniform vec3 ambient;
         uniform vec3 viewPos;
         uniform float gloss;
-        uniform float unlit;
-        out vec4 finalColor;
+        out vec2 fragTexCoord;
+        out vec3 fragLight;
+        out vec4 fragExtra;
         void main()
         {
-            vec4 base = texture(texture0, fragTexCoord) * colDiffuse;
-            if (unlit > 0.5) { finalColor = base; return; }
-            vec3 n = normalize(fragNormal);
-            vec3 v = normalize(viewPos - fragPosition);
+            // meshes use v = 0 at the bottom of the picture; pixel rows start at the top
+            fragTexCoord = vec2(vertexTexCoord.x * texScale.x, 1.0 - vertexTexCoord.y * texScale.y);
+            vec3 p = vec3(matModel * vec4(vertexPosition, 1.0));
+            vec3 n = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
+            vec3 v = normalize(viewPos - p);
             if (dot(n, v) < 0.0) n = -n;
             vec3 l = normalize(-lightDir);
             float ndl = dot(n, l);
@@ -55,21 +38,90 @@ internal static class Shaders
             vec3 amb = ambient * mix(0.85, 1.05, hemi);
             vec3 h = normalize(l + v);
             float spec = pow(max(dot(n, h), 0.0), 40.0) * gloss * step(0.0, ndl);
-            float rim = pow(1.0 - max(dot(n, v), 0.0), 3.0) * 0.12;
-            vec3 col = base.rgb * (vec3(0.35) + amb * 0.6 + lightColor * (wrap * 0.45)) + lightColor * spec + (base.rgb * 0.5 + 0.5) * rim * (0.5 + 0.5 * wrap);
+            float rim = pow(1.0 - max(dot(n, v), 0.0), 3.0) * 0.12 * (0.5 + 0.5 * wrap);
+            fragLight = vec3(0.35) + amb * 0.6 + lightColor * (wrap * 0.45);
+            fragExtra = vec4(lightColor * spec, rim);
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    public const string LitFragment = """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec3 fragLight;
+        in vec4 fragExtra;
+        uniform sampler2D texture0;
+        uniform vec4 colDiffuse;
+        uniform float unlit;
+        out vec4 finalColor;
+        void main()
+        {
+            vec4 base = texture(texture0, fragTexCoord) * colDiffuse;
+            if (unlit > 0.5) { finalColor = base; return; }
+            vec3 col = base.rgb * fragLight + fragExtra.rgb + (base.rgb * 0.5 + 0.5) * fragExtra.a;
+            finalColor = vec4(min(col, vec3(1.0)), base.a);
+        }
+        """;
+
+    // The same light for plain-coloured surfaces: no texture to sample, and the light's whole colour comes
+    // from the vertices, so a pixel costs one multiply.
+    public static readonly string LitVertexFlat = LitVertex
+        .Replace("out vec2 fragTexCoord;", "")
+        .Replace("fragTexCoord = vec2(vertexTexCoord.x * texScale.x, 1.0 - vertexTexCoord.y * texScale.y);", "");
+
+    public const string LitFragmentFlat = """
+        #version 330
+        in vec3 fragLight;
+        in vec4 fragExtra;
+        uniform vec4 colDiffuse;
+        uniform float unlit;
+        out vec4 finalColor;
+        void main()
+        {
+            vec4 base = colDiffuse;
+            if (unlit > 0.5) { finalColor = base; return; }
+            vec3 col = base.rgb * fragLight + fragExtra.rgb + (base.rgb * 0.5 + 0.5) * fragExtra.a;
             finalColor = vec4(min(col, vec3(1.0)), base.a);
         }
         """;
 
     /// <summary>
+    /// The interface's vertices carry their shape: its size as the normal's direction, the ellipse as the
+    /// normal's sign, radius and softness in whole steps added to the texture coordinates. Plain shapes,
+    /// pictures and text so go in one batch without uniforms.
+    /// </summary>
+    public const string UiVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec3 vertexNormal;
+        in vec4 vertexColor;
+        uniform mat4 mvp;
+        out vec2 fragTexCoord;
+        out vec4 fragColor;
+        flat out vec3 fragShape;
+        void main()
+        {
+            fragTexCoord = vertexTexCoord;
+            fragColor = vertexColor;
+            fragShape = vertexNormal;
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    /// <summary>
     /// Interface shapes by signed distance: rounded rectangles and ellipses with smooth edges, outlines,
-    /// soft shadows, vertical gradients and fills. Drawn as one quad with texture coordinates 0..1.
+    /// soft shadows, vertical gradients and fills. Drawn as one quad with texture coordinates 0..1. Shapes
+    /// with outlines, gradients or fills take their look from uniforms (useUniforms); the others from the
+    /// vertex; a vertex without a size (raylib's own text and rectangles) is drawn as a plain textured quad.
     /// </summary>
     public const string UiFragment = """
         #version 330
         in vec2 fragTexCoord;
         in vec4 fragColor;
+        flat in vec3 fragShape;
         uniform sampler2D texture0;
+        uniform float useUniforms;
         uniform vec2 size;
         uniform float radius;
         uniform float soft;
@@ -88,37 +140,73 @@ internal static class Shaders
         void main()
         {
             vec2 uv = fragTexCoord;
-            vec2 p = (uv - 0.5) * size;
-            float d;
-            if (ellipse > 0.5)
+            vec2 sz = size;
+            float rad = radius, sft = soft, ell = ellipse, outl = outline, grad = useGradient;
+            vec2 fl = fill;
+            if (useUniforms < 0.5)
             {
-                vec2 r = size * 0.5;
+                // raylib normalises the normal: the size is its direction against a fixed depth of 1000
+                if (fragShape.x == 0.0 && fragShape.y == 0.0)
+                {
+                    finalColor = fragColor * texture(texture0, uv);
+                    return;
+                }
+                ell = fragShape.z < 0.0 ? 1.0 : 0.0;
+                sz = fragShape.xy / abs(fragShape.z) * 1000.0;
+                // radius (quarter pixels, and whether there is a picture) and softness (half pixels) ride on
+                // the texture coordinates
+                vec2 k = floor(uv * 0.5 + 0.25);
+                uv -= k * 2.0;
+                float r4 = floor(k.x * 0.5);
+                bool plain = k.x - r4 * 2.0 > 0.5;
+                rad = r4 * 0.25;
+                sft = k.y * 0.5;
+                vec2 bp = (uv - 0.5) * sz;
+                float bd;
+                if (ell > 0.5)
+                {
+                    vec2 br = sz * 0.5;
+                    bd = (length(bp / br) - 1.0) * min(br.x, br.y);
+                }
+                else bd = roundedBox(bp, sz * 0.5, min(rad, min(sz.x, sz.y) * 0.5));
+                float baa = max(sft, 0.75);
+                float bin = sft > 1.5 ? 1.0 - smoothstep(-sft, sft * 0.6, bd) : clamp(0.5 - bd / baa, 0.0, 1.0);
+                if (bin <= 0.0) discard;
+                vec4 bcol = plain ? fragColor : fragColor * texture(texture0, uv);
+                finalColor = vec4(bcol.rgb, bcol.a * bin);
+                return;
+            }
+            vec2 p = (uv - 0.5) * sz;
+            float d;
+            if (ell > 0.5)
+            {
+                vec2 r = sz * 0.5;
                 float k = length(p / r);
                 d = (k - 1.0) * min(r.x, r.y);
             }
-            else d = roundedBox(p, size * 0.5, min(radius, min(size.x, size.y) * 0.5));
-            float aa = max(soft, 0.75);
+            else d = roundedBox(p, sz * 0.5, min(rad, min(sz.x, sz.y) * 0.5));
+            float aa = max(sft, 0.75);
             float inside = clamp(0.5 - d / aa, 0.0, 1.0);
-            if (soft > 1.5) inside = 1.0 - smoothstep(-soft, soft * 0.6, d);
+            if (sft > 1.5) inside = 1.0 - smoothstep(-sft, sft * 0.6, d);
             vec4 col = fragColor;
-            if (useGradient > 0.5) col = mix(fragColor, bottomColor, uv.y);
+            if (grad > 0.5) col = mix(fragColor, bottomColor, uv.y);
             col *= texture(texture0, uv);
-            if (outline > 0.0)
+            if (outl > 0.0)
             {
-                float o = clamp(0.5 - (d + outline) / aa, 0.0, 1.0);
+                float o = clamp(0.5 - (d + outl) / aa, 0.0, 1.0);
                 col = mix(outlineColor, col, o);
             }
             // fill: 1 horizontal (from the left), 2 vertical (from the bottom), 3 radial (clockwise from the top)
-            if (fill.x > 0.5)
+            if (fl.x > 0.5)
             {
                 float keep;
-                if (fill.x < 1.5) keep = step(uv.x, fill.y);
-                else if (fill.x < 2.5) keep = step(1.0 - uv.y, fill.y);
+                if (fl.x < 1.5) keep = step(uv.x, fl.y);
+                else if (fl.x < 2.5) keep = step(1.0 - uv.y, fl.y);
                 else
                 {
                     float a = atan(p.x, -p.y) / 6.2831853;
                     if (a < 0.0) a += 1.0;
-                    keep = step(a, fill.y);
+                    keep = step(a, fl.y);
                 }
                 inside *= keep;
             }

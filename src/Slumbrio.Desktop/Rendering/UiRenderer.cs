@@ -32,6 +32,7 @@ public sealed unsafe class UiRenderer : IDisposable
     private readonly GpuResources _gpu;
     private readonly FontCache _fonts;
     private readonly Shader _shader;
+    private readonly int _locUseUniforms;
     private readonly int _locSize, _locRadius, _locSoft, _locOutline, _locOutlineColor, _locBottom, _locUseGradient, _locEllipse, _locFill;
     private readonly Dictionary<UiText, TextLayout> _layouts = new(ReferenceEqualityComparer.Instance);
     // The host's dialogs draw the same few lines every frame; one label per text keeps their layout cached.
@@ -41,11 +42,17 @@ public sealed unsafe class UiRenderer : IDisposable
 
     public bool ShaderValid { get; }
 
+    /// <summary>Where the game view's top left corner sits in the framebuffer (scissor rectangles are in its pixels).</summary>
+    public Vector2 Origin { get; set; }
+
+    /// <summary>Draws shapes with raylib's own rounded rectangles (the benchmark's plain path).</summary>
+    public bool Plain { get; set; }
+
     public UiRenderer(GpuResources gpu, FontCache fonts, Logger log)
     {
         _gpu = gpu;
         _fonts = fonts;
-        _shader = Raylib.LoadShaderFromMemory(null, Shaders.UiFragment);
+        _shader = Raylib.LoadShaderFromMemory(Shaders.UiVertex, Shaders.UiFragment);
         ShaderValid = Raylib.IsShaderValid(_shader);
         if (!ShaderValid) log.Error("The interface shader did not compile; drawing plain shapes.");
         _locSize = Raylib.GetShaderLocation(_shader, "size");
@@ -57,6 +64,7 @@ public sealed unsafe class UiRenderer : IDisposable
         _locUseGradient = Raylib.GetShaderLocation(_shader, "useGradient");
         _locEllipse = Raylib.GetShaderLocation(_shader, "ellipse");
         _locFill = Raylib.GetShaderLocation(_shader, "fill");
+        _locUseUniforms = Raylib.GetShaderLocation(_shader, "useUniforms");
     }
 
     public static Color ToColor(ColorF c) => new(
@@ -71,8 +79,8 @@ public sealed unsafe class UiRenderer : IDisposable
     private static Color Fade(Color c, float a) => new(c.R, c.G, c.B, (byte)Math.Clamp((int)(c.A * a), 0, 255));
 
     /// <summary>
-    /// Draws the game's own interface, or (with <paramref name="overGame"/>) the canvases drawn over the game;
-    /// true when there are canvases over the game to draw.
+    /// Draws the game's own interface, or (with <paramref name="overGame"/>) the canvases drawn over the game
+    /// (advertisements); true when there are canvases over the game to draw.
     /// </summary>
     public bool Draw(Engine engine, bool overGame = false)
     {
@@ -87,9 +95,29 @@ public sealed unsafe class UiRenderer : IDisposable
         }
         SetScissor(null);
         EndShader();
-        if (_layouts.Count > 2000) _layouts.Clear();
+        DropDestroyed(engine);
         return engine.Ui.OverGameStart < order.Count;
     }
+
+    private readonly List<UiText> _dropLayouts = new();
+    private int _seenLoads = -1, _framesSincePrune;
+
+    /// <summary>
+    /// Layouts of labels that were destroyed are let go: at every scene load (the old scene goes as a whole)
+    /// and every few seconds for labels destroyed within a scene. The cache must never keep a scene alive.
+    /// </summary>
+    private void DropDestroyed(Engine engine)
+    {
+        if (engine.SceneLoads == _seenLoads && ++_framesSincePrune < 300) return;
+        _seenLoads = engine.SceneLoads;
+        _framesSincePrune = 0;
+        foreach (var t in _layouts.Keys) if (t.IsDestroyed) _dropLayouts.Add(t);
+        foreach (var t in _dropLayouts) _layouts.Remove(t);
+        _dropLayouts.Clear();
+    }
+
+    /// <summary>Labels whose layout is kept (for tests of the cache).</summary>
+    internal int CachedLayouts => _layouts.Count;
 
     private void DrawElement(UiElement el, float s)
     {
@@ -172,7 +200,8 @@ public sealed unsafe class UiRenderer : IDisposable
         if (r is { } v)
         {
             int x = (int)MathF.Floor(v.X), y = (int)MathF.Floor(v.Y);
-            Raylib.BeginScissorMode(x, y, (int)MathF.Ceiling(v.X + v.Width) - x, (int)MathF.Ceiling(v.Y + v.Height) - y);
+            int ox = (int)Origin.X, oy = (int)Origin.Y;
+            Raylib.BeginScissorMode(x + ox, y + oy, (int)MathF.Ceiling(v.X + v.Width) - x, (int)MathF.Ceiling(v.Y + v.Height) - y);
         }
     }
 
@@ -228,14 +257,32 @@ public sealed unsafe class UiRenderer : IDisposable
     {
         if (rect.Width <= 0 || rect.Height <= 0) return;
         var tex = texture != null ? _gpu.GetTexture(texture) : _gpu.White;
-        if (!ShaderValid)
+        if (!ShaderValid || Plain)
         {
+            if (texture != null && !shape.Ellipse && shape.Radius <= 0 && shape.Soft <= 0)
+            {
+                Raylib.DrawTexturePro(tex, new Rectangle(0, 0, tex.Width, tex.Height), rect, Vector2.Zero, 0, color);
+                return;
+            }
             float roundness = shape.Ellipse ? 1f : Math.Clamp(shape.Radius * 2 / MathF.Max(1, MathF.Min(rect.Width, rect.Height)), 0, 1);
             Raylib.DrawRectangleRounded(rect, roundness, 8, color);
             return;
         }
+        BeginShader();
+        if (shape.Radius <= 0 && !shape.Ellipse && shape.Soft <= 0 && shape.Outline <= 0 && shape.Fill == FillMethod.None)
+        {
+            // square corners (backdrops): nothing to shape, a gradient is just the corners' colours
+            PlainQuad(rect, color, shape.Bottom ?? color, tex);
+            return;
+        }
+        if (shape.Outline <= 0 && shape.Bottom == null && shape.Fill == FillMethod.None)
+        {
+            // the common case rides in the batch: its look is in the vertices
+            Quad(rect, color, tex, shape.Radius, shape.Soft, shape.Ellipse, texture == null);
+            return;
+        }
         Rlgl.DrawRenderBatchActive();
-        if (!_shaderOn) { Raylib.BeginShaderMode(_shader); _shaderOn = true; }
+        Raylib.SetShaderValue(_shader, _locUseUniforms, 1f, ShaderUniformDataType.Float);
         var size = new Vector2(rect.Width, rect.Height);
         Raylib.SetShaderValue(_shader, _locSize, size, ShaderUniformDataType.Vec2);
         Raylib.SetShaderValue(_shader, _locRadius, shape.Radius, ShaderUniformDataType.Float);
@@ -247,8 +294,60 @@ public sealed unsafe class UiRenderer : IDisposable
         Raylib.SetShaderValue(_shader, _locEllipse, shape.Ellipse ? 1f : 0f, ShaderUniformDataType.Float);
         var fill = new Vector2(shape.Fill switch { FillMethod.Horizontal => 1, FillMethod.Vertical => 2, FillMethod.Radial => 3, _ => 0 }, shape.FillAmount);
         Raylib.SetShaderValue(_shader, _locFill, fill, ShaderUniformDataType.Vec2);
-        Raylib.DrawTexturePro(tex, new Rectangle(0, 0, tex.Width, tex.Height), rect, Vector2.Zero, 0, color);
+        Quad(rect, color, tex, 0, 0, false, false);
         Rlgl.DrawRenderBatchActive();
+        Raylib.SetShaderValue(_shader, _locUseUniforms, 0f, ShaderUniformDataType.Float);
+    }
+
+    /// <summary>
+    /// One textured quad into the batch, its corners as raylib's own texture drawing makes them, with the
+    /// shape the interface shader reads back: the size as the normal's direction (raylib normalises it),
+    /// radius in quarter pixels (times four, plus two for a shape without a picture, which then samples
+    /// nothing) and softness in half pixels (times two) added to u and v.
+    /// </summary>
+    private static void Quad(Rectangle r, Color c, Raylib_cs.Texture2D tex, float radius, float soft, bool ellipse, bool untextured)
+    {
+        // the radius never needs to pass half the shorter side (the shader clamps it there too); keeping the
+        // numbers small keeps the texture coordinates exact
+        radius = Math.Clamp(radius, 0, MathF.Min(1000, MathF.Min(r.Width, r.Height) * 0.5f));
+        float ku = 4f * MathF.Round(radius * 4) + (untextured ? 2f : 0f), kv = 2f * MathF.Round(Math.Clamp(soft, 0, 500) * 2);
+        Rlgl.CheckRenderBatchLimit(4);
+        Rlgl.SetTexture(tex.Id);
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+        Rlgl.Normal3f(r.Width, r.Height, ellipse ? -1000f : 1000f);
+        Rlgl.TexCoord2f(ku, kv); Rlgl.Vertex2f(r.X, r.Y);
+        Rlgl.TexCoord2f(ku, kv + 1); Rlgl.Vertex2f(r.X, r.Y + r.Height);
+        Rlgl.TexCoord2f(ku + 1, kv + 1); Rlgl.Vertex2f(r.X + r.Width, r.Y + r.Height);
+        Rlgl.TexCoord2f(ku + 1, kv); Rlgl.Vertex2f(r.X + r.Width, r.Y);
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+    }
+
+    /// <summary>A quad the interface shader draws as it comes (no size in its normal), top and bottom colours blended.</summary>
+    private static void PlainQuad(Rectangle r, Color top, Color bottom, Raylib_cs.Texture2D tex)
+    {
+        Rlgl.CheckRenderBatchLimit(4);
+        Rlgl.SetTexture(tex.Id);
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.Normal3f(0, 0, 1);
+        Rlgl.Color4ub(top.R, top.G, top.B, top.A);
+        Rlgl.TexCoord2f(0, 0); Rlgl.Vertex2f(r.X, r.Y);
+        Rlgl.Color4ub(bottom.R, bottom.G, bottom.B, bottom.A);
+        Rlgl.TexCoord2f(0, 1); Rlgl.Vertex2f(r.X, r.Y + r.Height);
+        Rlgl.TexCoord2f(1, 1); Rlgl.Vertex2f(r.X + r.Width, r.Y + r.Height);
+        Rlgl.Color4ub(top.R, top.G, top.B, top.A);
+        Rlgl.TexCoord2f(1, 0); Rlgl.Vertex2f(r.X + r.Width, r.Y);
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+    }
+
+    private void BeginShader()
+    {
+        if (_shaderOn) return;
+        Raylib.BeginShaderMode(_shader);
+        Raylib.SetShaderValue(_shader, _locUseUniforms, 0f, ShaderUniformDataType.Float);
+        _shaderOn = true;
     }
 
     private static Vector4 Norm(Color c) => new(c.R / 255f, c.G / 255f, c.B / 255f, c.A / 255f);
@@ -265,7 +364,7 @@ public sealed unsafe class UiRenderer : IDisposable
         if (string.IsNullOrEmpty(t.Text) || t.Color.A <= 0.004f) return;
         float px = t.FontSize * s;
         if (px < 2) return;
-        EndShader();
+        if (ShaderValid && !Plain) BeginShader();
         var font = _fonts.Get(px, out int loaded);
         float spacing = px * 0.02f;
         // a label revealing a longer text is placed as the whole text and drawn up to its own length

@@ -19,7 +19,13 @@ public sealed class TapeRemovel : Component
         var box = BoxOpenController.Instance;
         if (UIManager.isSettingOpen || box == null || !box.boxReach || !_isMouseDown || !Input.PointerHeld) return;
         if (!(Input.GetAxis("Mouse X") > SwipeThreshold)) return;
+        Pull(box);
+    }
 
+    // Its own method: the completion callback captures the box, and a capture in OnFrame would cost a
+    // closure on every frame, swipe or not.
+    private void Pull(BoxOpenController box)
+    {
         _isMouseDown = false;
         handIndication?.SetActive(false);
         GetComponent<AudioSource>()?.Play();

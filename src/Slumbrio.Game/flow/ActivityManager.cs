@@ -10,6 +10,8 @@ public sealed class ActivityManager : Component
 {
     internal List<Beds> bedActivities = new();
     internal UiText? dayText;
+    /// <summary>Builds a bed before its activities are walked (the main scene builds only the beds it plays).</summary>
+    internal Action<int>? prepareLevel;
     public int currentActivity;
     public int levelIndex;
 
@@ -39,6 +41,7 @@ public sealed class ActivityManager : Component
             Log.Error($"Level {levelIndex} has no activities; playing bed 0");
             levelIndex = 0;
         }
+        prepareLevel?.Invoke(levelIndex);
         var list = Activities;
         if (list == null) return;
         foreach (var a in list) a.bunkerBed?.SetActive(false);

@@ -73,8 +73,12 @@ public sealed class LevelManager : Component
         ActivityManager.Instance?.StartGame();
     }
 
+    /// <summary>Builds a bed before it is shown (the main scene builds only the beds it plays).</summary>
+    internal Action<int>? prepareLevel;
+
     private void ShowOnly(int index)
     {
+        prepareLevel?.Invoke(index);
         foreach (var level in levels) level.SetActive(false);
         if (index >= 0 && index < levels.Count) levels[index].SetActive(true);
     }

@@ -81,19 +81,79 @@ public class GalleryController : Component
         try
         {
             Directory.CreateDirectory(folder);
-            File.WriteAllBytes(path, screen.EncodeToPng());
+            // the name is taken at once (an empty file, which the gallery does not list): a capture in the same
+            // second picks the next free name while this one is still being written
+            File.WriteAllBytes(path, Array.Empty<byte>());
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            // a full disk or a read-only folder costs the photo, never the level end; no half-written picture stays
+            // a full disk or a read-only folder costs the photo, never the level end
             Engine.Log.Error("The screenshot could not be saved: " + ex.Message);
-            try { if (File.Exists(path)) File.Delete(path); } catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
             yield break;
         }
+        // Encoded and written on a worker thread (it took most of a frame here); the file appears whole or not
+        // at all, so no half-written picture stays.
+        screen.Name = Path.GetFileNameWithoutExtension(fileName);
+        var write = _write = PictureWrite.Start(screen, path, Engine.DataFolder);
+        var shrinking = Task.Run(() => ImageCodec.Shrink(screen, ThumbnailSide));
+        var before = _filePath;
         _filePath = path;
 
         yield return Wait.Seconds(1f);
-        UpdateGallery(_filePath);
+        // the encoding has had a second; a slow disk gets a little longer
+        if (!write.Wait(TimeSpan.FromSeconds(5)))
+            Engine.Log.Error("The screenshot is still being written: " + path);
+        else if (write.Failure is { } why)
+        {
+            Engine.Log.Error("The screenshot could not be saved: " + why);
+            _filePath = before;
+            try { if (File.Exists(path) && new FileInfo(path).Length == 0) File.Delete(path); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+            yield break;
+        }
+        // the panel shows the pixels just captured; reading them back from the file would decode it again
+        var thumbnail = new Thumbnail(shrinking.Wait(TimeSpan.FromSeconds(5)) ? shrinking.Result : ImageCodec.Shrink(screen, ThumbnailSide), screen.Width, screen.Height);
+        if (write.IsDone) Remember(path, screen, thumbnail);
+        if (AddFrame(thumbnail) != null && screenshotImage != null) ShowNativeSize(screenshotImage, screen, screen.Width, screen.Height);
+    }
+
+    private PictureWrite? _write;
+
+    /// <summary>The screenshot being written, if any (tests wait for it).</summary>
+    internal PictureWrite? PendingWrite => _write;
+
+    // The newest picture this process wrote, kept whole: the next scene's large view shows it without decoding
+    // the file again (one picture, so the memory stays bounded; the gallery's other pictures are thumbnails).
+    private static (string Key, long Length, DateTime Written, Texture2D Picture)? s_newest;
+
+    /// <summary>A picture this process wrote is known: its thumbnail joins the store and it is kept as the newest.</summary>
+    private static void Remember(string path, Texture2D picture, Thumbnail thumb)
+    {
+        try
+        {
+            var info = new FileInfo(path);
+            if (!info.Exists) return;
+            var key = Path.GetFullPath(path);
+            lock (s_decodedLock)
+            {
+                s_decoded[key] = (info.Length, info.LastWriteTimeUtc, thumb);
+                s_newest = (key, info.Length, info.LastWriteTimeUtc, picture);
+            }
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { }
+    }
+
+    /// <summary>The newest picture kept whole, when it is this file unchanged.</summary>
+    private static Texture2D? Newest(string path)
+    {
+        try
+        {
+            var info = new FileInfo(path);
+            var key = Path.GetFullPath(path);
+            lock (s_decodedLock)
+                return s_newest is { } n && n.Key == key && n.Length == info.Length && n.Written == info.LastWriteTimeUtc ? n.Picture : null;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException) { return null; }
     }
 
     /// <summary>Fills the gallery from the folder, oldest first so the large view ends on the newest.</summary>
@@ -122,7 +182,7 @@ public class GalleryController : Component
             Engine.Log.Info(file.Name);
         }
         // The large view holds one full picture: the newest, decoded now that it is known.
-        if (newest != null && screenshotImage != null && LoadTextureFromPath(newest) is { } large) ShowNativeSize(screenshotImage, large, large.Width, large.Height);
+        if (newest != null && screenshotImage != null && (Newest(newest) ?? LoadTextureFromPath(newest)) is { } large) ShowNativeSize(screenshotImage, large, large.Width, large.Height);
         if (frameHolder != null && frameHolder.Transform.ChildCount > 0) DisplayText?.SetActive(false);
     }
 
@@ -148,7 +208,20 @@ public class GalleryController : Component
         var copy = Engine.Instantiate(frame, frameHolder.Transform);
         copy.SetActive(true);   // the template itself may be kept hidden
         var thumb = LoadThumbnail(path, out full);
-        if (thumb == null) return null;
+        return thumb == null ? null : Show(copy, thumb);
+    }
+
+    // A frame for a picture already in memory (the capture just taken); null when there is no frame to show it in.
+    private Thumbnail? AddFrame(Thumbnail thumb)
+    {
+        if (frame == null || frameHolder == null) return null;
+        var copy = Engine.Instantiate(frame, frameHolder.Transform);
+        copy.SetActive(true);
+        return Show(copy, thumb);
+    }
+
+    private Thumbnail? Show(SceneObject copy, Thumbnail thumb)
+    {
         var image = ThumbnailImage(copy);
         if (image == null) return null;
         ShowNativeSize(image, thumb.Texture, thumb.Width, thumb.Height);
@@ -266,6 +339,7 @@ public class GalleryController : Component
     /// </summary>
     public void Sharing()
     {
+        _write?.Wait(TimeSpan.FromSeconds(2));
         var file = _filePath.Length > 0 && File.Exists(_filePath) ? _filePath : NewestPicture();
         Engine.Services.Share.Share(file, ShareSubject, StoreLinks.ShareText(Engine.Services.App));
     }

@@ -62,8 +62,12 @@ public class MinimumDemo : Component
         try
         {
             Directory.CreateDirectory(folder);
+            // an earlier preview still being written would land after the clean-up
+            _write?.Wait(TimeSpan.FromSeconds(5));
+            ReportFailedWrite();
             foreach (var old in Directory.GetFiles(folder, "*.png")) TryDelete(old);
-            File.WriteAllBytes(PreviewFile(), texture.EncodeToPng());
+            // encoded and written on a worker thread; the file appears whole or not at all
+            _write = PictureWrite.Start(texture, PreviewFile(), Engine.DataFolder);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
@@ -82,6 +86,18 @@ public class MinimumDemo : Component
         }
     }
 
+    private PictureWrite? _write;
+
+    /// <summary>The preview being written, if any (tests wait for it).</summary>
+    internal PictureWrite? PendingWrite => _write;
+
+    // a write that failed on its worker thread is told here, on the main thread, once
+    private void ReportFailedWrite()
+    {
+        if (_write?.Failure is { } why) Engine.Log.Error("The preview could not be saved: " + why);
+        if (_write is { IsDone: true }) _write = null;
+    }
+
     private void TryDelete(string file)
     {
         try { File.Delete(file); }
@@ -95,6 +111,8 @@ public class MinimumDemo : Component
     /// <summary>Opens the share sheet for the last preview capture.</summary>
     public void Sharing()
     {
+        _write?.Wait(TimeSpan.FromSeconds(2));
+        ReportFailedWrite();
         string? file = null;
         if (Path.Length > 0 && File.Exists(PreviewFile())) file = PreviewFile();
         Engine.Services.Share.Share(file, GalleryController.ShareSubject, StoreLinks.ShareText(Engine.Services.App));

@@ -6,7 +6,7 @@ namespace Slumbrio.Game.Scenes;
 /// <summary>
 /// The beds and what each one plays. This is the one seam between the scene and the bed content: the main
 /// scene calls <see cref="Build"/> once and gets back, per bed index, the bed's root object and its activity list
-/// (both lists in the same order, one entry per bed). A bed is data: its style and its list of activity entries;
+/// (both lists in the same order, one entry per bed), filled when the bed is first needed. A bed is data: its style and its list of activity entries;
 /// building walks the list and lets each entry's registered kind build it (see <see cref="ActivityKinds"/>).
 /// Every bed root and every activity root is built inactive; the level manager shows the bed and the activity
 /// manager shows one activity at a time. The last activity of every bed is the confetti finale, which pays the
@@ -94,30 +94,79 @@ public static class BedContent
             }),
     };
 
-    public static void Build(Engine e, SceneObject bedsRoot, MainSceneRefs refs, out List<SceneObject> levels, out List<Beds> bedActivities)
+    /// <summary>
+    /// One inactive root per bed; a bed's model and activities are built the first time it is needed (see
+    /// <see cref="BedSlots"/>), so a scene load builds the bed it will show and no other. The saved bed of the
+    /// ordered run is built at once, with the scene; a random draw is built when it is drawn.
+    /// </summary>
+    public static BedSlots Build(Engine e, SceneObject bedsRoot, MainSceneRefs refs, out List<SceneObject> levels, out List<Beds> bedActivities)
     {
-        levels = new List<SceneObject>();
-        bedActivities = new List<Beds>();
-        for (int i = 0; i < Styles.Count; i++)
-        {
-            var (root, beds) = BuildBed(e, bedsRoot, refs, Styles[i], $"Bed {i} {Styles[i].Name}");
-            levels.Add(root);
-            bedActivities.Add(beds);
-        }
+        var slots = new BedSlots(e, refs);
+        for (int i = 0; i < Styles.Count; i++) slots.Add(Shapes.Empty(e, $"Bed {i} {Styles[i].Name}", bedsRoot, active: false), Styles[i]);
+        levels = slots.Roots;
+        bedActivities = slots.Activities;
+        if (GameSaver.Load<int>(e, SaveNames.RandomLevel) != 1)
+            slots.Ensure(Math.Clamp(GameSaver.Load<int>(e, SaveNames.Level), 0, Styles.Count - 1));
+        return slots;
     }
 
     /// <summary>One bed: its model, then each registered activity of its list in order. Entries of kinds not yet registered are passed over.</summary>
     public static (SceneObject Root, Beds Activities) BuildBed(Engine e, SceneObject? parent, MainSceneRefs refs, BedStyle style, string name)
     {
         var root = Shapes.Empty(e, name, parent, active: false);
+        var beds = new Beds();
+        FillBed(e, root, refs, style, beds);
+        return (root, beds);
+    }
+
+    /// <summary>Builds a bed's model and activities under its (inactive) root and lists the activities in <paramref name="beds"/>.</summary>
+    internal static void FillBed(Engine e, SceneObject root, MainSceneRefs refs, BedStyle style, Beds beds)
+    {
         var model = BedModel.Build(e, root, style, deliversSideAndLadder: style.BoxDeliversSideAndClimb, upperPillow: !style.PillowArrives, brought: style.Brought);
         var bed = new BedBuild { Engine = e, Root = root, Model = model, Style = style, Refs = refs };
-        var beds = new Beds();
         foreach (var spec in style.Activities)
         {
             if (ActivityKinds.For(spec) is not { } kind) continue;
             beds.bedActivities.Add(new BedActivity(kind.ModuleName(spec), kind.Build(bed, spec)) { kind = kind });
         }
-        return (root, beds);
+    }
+}
+
+/// <summary>
+/// The beds of a main scene, each built the first time it is asked for: roots and activity lists exist from
+/// the start (the managers index them), their contents only once <see cref="Ensure"/> is called.
+/// </summary>
+public sealed class BedSlots
+{
+    private readonly Engine _engine;
+    private readonly MainSceneRefs _refs;
+    private readonly List<BedContent.BedStyle> _styles = new();
+    private readonly List<bool> _built = new();
+
+    public List<SceneObject> Roots { get; } = new();
+    public List<Beds> Activities { get; } = new();
+
+    internal BedSlots(Engine engine, MainSceneRefs refs)
+    {
+        _engine = engine;
+        _refs = refs;
+    }
+
+    internal void Add(SceneObject root, BedContent.BedStyle style)
+    {
+        Roots.Add(root);
+        Activities.Add(new Beds());
+        _styles.Add(style);
+        _built.Add(false);
+    }
+
+    public bool IsBuilt(int index) => index >= 0 && index < _built.Count && _built[index];
+
+    /// <summary>Builds the bed with this index if it is not built yet (an index out of range does nothing).</summary>
+    public void Ensure(int index)
+    {
+        if (index < 0 || index >= _built.Count || _built[index] || Roots[index].IsDestroyed) return;
+        _built[index] = true;
+        _engine.Construct(() => BedContent.FillBed(_engine, Roots[index], _refs, _styles[index], Activities[index]));
     }
 }

@@ -72,9 +72,10 @@ public static class MainScene
 
         // ----- the beds, last: their activities may reach into the interface -----
         var refs = new MainSceneRefs { Engine = e, Ui = kit, MainCamera = camera, PlayingInterface = ui.gamePlayMenu, Menus = ui, Game = gm, RewardPanel = rewardPanel };
-        BedContent.Build(e, bedsRoot, refs, out var levels, out var bedActivities);
+        var beds = BedContent.Build(e, bedsRoot, refs, out var levels, out var bedActivities);
         levelManager.levels = levels;
         activityManager.bedActivities = bedActivities;
+        levelManager.prepareLevel = activityManager.prepareLevel = beds.Ensure;
 
         Listeners(e, bus, ui);
     }

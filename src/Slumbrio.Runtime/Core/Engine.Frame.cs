@@ -22,6 +22,7 @@ public sealed partial class Engine
         foreach (var root in _roots.ToArray())
             if (!root.SurvivesLoads) DestroyNow(root);
         ProcessDestroys();
+        SceneLoads++;
         ActiveScene = def;
         Construct(() => def.Build(this));
     }

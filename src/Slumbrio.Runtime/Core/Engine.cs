@@ -40,6 +40,8 @@ public sealed partial class Engine
     public string ActiveSceneName => ActiveScene?.Name ?? "";
     public int ActiveSceneIndex => ActiveScene?.BuildIndex ?? -1;
     public bool QuitRequested { get; private set; }
+    /// <summary>Scenes loaded so far (a reload counts): what was built for the last scene is gone when it moves.</summary>
+    public int SceneLoads { get; private set; }
     public bool HasFocus { get; private set; } = true;
 
     /// <summary>Called by hosts between the update and the end of the frame (the draw step).</summary>

@@ -13,6 +13,10 @@ public class Mesh
     public int Version { get; private set; }
     /// <summary>Vertices change every frame or so (the host keeps a dynamic buffer).</summary>
     public bool Dynamic { get; set; }
+    /// <summary>The same shape with fewer triangles, drawn instead where the difference is under a pixel.</summary>
+    public Mesh? Coarse { get; set; }
+    /// <summary>How far (in mesh units) the coarse stand-in strays from this mesh at most.</summary>
+    public float CoarseError { get; set; }
 
     // Vertices [start, end) whose positions or normals changed since the host last took them; a full change
     // (texture coordinates too) is marked by <see cref="_allChanged"/>.

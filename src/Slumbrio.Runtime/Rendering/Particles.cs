@@ -44,12 +44,19 @@ public sealed class ParticleEmitter : Component
 
     protected internal override void OnEnabled()
     {
+        // the buffer is made when the emitter comes into play, not in the frame of its first burst
+        Reserve();
         if (PlayOnEnable) Play();
+    }
+
+    private void Reserve()
+    {
+        if (_particles.Length < MaxParticles) Array.Resize(ref _particles, MaxParticles);
     }
 
     public void Play()
     {
-        if (_particles.Length < MaxParticles) _particles = new Particle[MaxParticles];
+        Reserve();
         _rng ??= Engine.Random;
         _playing = true;
         _playTime = 0;

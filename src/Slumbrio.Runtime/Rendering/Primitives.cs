@@ -2,9 +2,36 @@ using System.Numerics;
 
 namespace Slumbrio.Runtime;
 
-/// <summary>Procedural meshes, all centred on the origin.</summary>
+/// <summary>
+/// Procedural meshes, all centred on the origin. The same shape asked for again is the same mesh: every scene
+/// load asks for the same few dozen, and the host keeps one upload of each. A mesh from here is shared, so
+/// it is never changed (clone it, as <see cref="BlendShapeMesh"/> does, to morph it).
+/// Round shapes carry a coarser stand-in (<see cref="Mesh.Coarse"/>) for when they are small on screen.
+/// </summary>
 public static class Primitives
 {
+    private readonly record struct Key(int Kind, Vector3 Size, float A, float B, int I, int J);
+    private static readonly Dictionary<Key, Mesh> s_cache = new();
+    private static readonly object s_lock = new();
+
+    private static Mesh Cached(Key key, Func<Key, Mesh> build)
+    {
+        lock (s_lock)
+        {
+            if (s_cache.TryGetValue(key, out var m)) return m;
+        }
+        var made = build(key);
+        lock (s_lock)
+        {
+            if (s_cache.TryGetValue(key, out var m)) return m;
+            s_cache[key] = made;
+            return made;
+        }
+    }
+
+    /// <summary>How far a polygon of <paramref name="segments"/> sides per full turn strays from its circle, as a share of the radius.</summary>
+    private static float ChordError(int segmentsPerTurn) => 1f - MathF.Cos(MathF.PI / Math.Max(3, segmentsPerTurn));
+
     private sealed class Builder
     {
         public readonly List<Vector3> V = new();
@@ -19,7 +46,20 @@ public static class Primitives
     public static Mesh Box(Vector3 size) => RoundedBox(size, 0f, 1);
 
     /// <summary>A box with its edges and corners rounded by <paramref name="radius"/>.</summary>
-    public static Mesh RoundedBox(Vector3 size, float radius, int segments = 4)
+    public static Mesh RoundedBox(Vector3 size, float radius, int segments = 4) =>
+        Cached(new Key(1, size, radius, 0, segments, 0), k =>
+        {
+            var full = BuildRoundedBox(k.Size, k.A, k.I);
+            float r = Math.Clamp(k.A, 0f, MathF.Min(k.Size.X, MathF.Min(k.Size.Y, k.Size.Z)) * 0.5f);
+            if (r > 0 && k.I > 2)
+            {
+                full.Coarse = RoundedBox(k.Size, k.A, 2);
+                full.CoarseError = r * ChordError(2 * 4);
+            }
+            return full;
+        });
+
+    private static Mesh BuildRoundedBox(Vector3 size, float radius, int segments)
     {
         var h = size * 0.5f;
         radius = Math.Clamp(radius, 0f, MathF.Min(h.X, MathF.Min(h.Y, h.Z)));
@@ -81,7 +121,19 @@ public static class Primitives
     }
 
     /// <summary>An upright cylinder along Y with caps.</summary>
-    public static Mesh Cylinder(float radius, float height, int sides = 24, bool caps = true)
+    public static Mesh Cylinder(float radius, float height, int sides = 24, bool caps = true) =>
+        Cached(new Key(2, Vector3.Zero, radius, height, sides, caps ? 1 : 0), k =>
+        {
+            var full = BuildCylinder(k.A, k.B, k.I, k.J == 1);
+            if (k.I > 12)
+            {
+                full.Coarse = Cylinder(k.A, k.B, k.I / 2, k.J == 1);
+                full.CoarseError = k.A * ChordError(k.I / 2);
+            }
+            return full;
+        });
+
+    private static Mesh BuildCylinder(float radius, float height, int sides, bool caps)
     {
         var b = new Builder();
         float hh = height / 2;
@@ -117,7 +169,19 @@ public static class Primitives
     }
 
     /// <summary>A cone along Y, tip up.</summary>
-    public static Mesh Cone(float radius, float height, int sides = 24)
+    public static Mesh Cone(float radius, float height, int sides = 24) =>
+        Cached(new Key(3, Vector3.Zero, radius, height, sides, 0), k =>
+        {
+            var full = BuildCone(k.A, k.B, k.I);
+            if (k.I > 12)
+            {
+                full.Coarse = Cone(k.A, k.B, k.I / 2);
+                full.CoarseError = k.A * ChordError(k.I / 2);
+            }
+            return full;
+        });
+
+    private static Mesh BuildCone(float radius, float height, int sides)
     {
         var b = new Builder();
         float hh = height / 2;
@@ -142,7 +206,19 @@ public static class Primitives
         return b.Build("Cone");
     }
 
-    public static Mesh Sphere(float radius, int rings = 16, int sectors = 24)
+    public static Mesh Sphere(float radius, int rings = 16, int sectors = 24) =>
+        Cached(new Key(4, Vector3.Zero, radius, 0, rings, sectors), k =>
+        {
+            var full = BuildSphere(k.A, k.I, k.J);
+            if (k.I > 8 && k.J > 12)
+            {
+                full.Coarse = Sphere(k.A, k.I / 2, k.J / 2);
+                full.CoarseError = k.A * ChordError(k.J / 2);
+            }
+            return full;
+        });
+
+    private static Mesh BuildSphere(float radius, int rings, int sectors)
     {
         var b = new Builder();
         for (int r = 0; r <= rings; r++)
@@ -165,7 +241,10 @@ public static class Primitives
     }
 
     /// <summary>A flat plane in XZ facing +Y, subdivided for painting.</summary>
-    public static Mesh Plane(float width, float depth, int subdivisions = 1)
+    public static Mesh Plane(float width, float depth, int subdivisions = 1) =>
+        Cached(new Key(5, Vector3.Zero, width, depth, subdivisions, 0), k => BuildPlane(k.A, k.B, k.I));
+
+    private static Mesh BuildPlane(float width, float depth, int subdivisions)
     {
         var b = new Builder();
         int n = Math.Max(1, subdivisions);
@@ -182,7 +261,10 @@ public static class Primitives
     }
 
     /// <summary>A flat quad in XY facing +Z (towards a default camera).</summary>
-    public static Mesh Quad(float width, float height)
+    public static Mesh Quad(float width, float height) =>
+        Cached(new Key(6, Vector3.Zero, width, height, 0, 0), k => BuildQuad(k.A, k.B));
+
+    private static Mesh BuildQuad(float width, float height)
     {
         var b = new Builder();
         float w = width / 2, h = height / 2;

@@ -78,6 +78,7 @@ public class ConfettiModuleTests
 
         f.Host.Seconds(1.1f);
         Assert.Equal(360f, f.BedAngle);
+        Assert.True(GalleryController.instance!.PendingWrite!.Wait(TimeSpan.FromSeconds(10)));
         Assert.Single(Directory.GetFiles(Path.Combine(f.Host.DataFolder, "Nail"), "Image*.png"));
         // The button is gone, so the reward is given once.
         f.Host.Tap(540, 960);

@@ -119,3 +119,66 @@ public sealed class HammeringTests : IDisposable
         Assert.Equal(1, _probe.Ends);
     }
 }
+
+[Collection(GameSingletons.Name)]
+public sealed class HammeringAllocationTests : IDisposable
+{
+    private readonly HeadlessHost _host = new();
+    public HammeringAllocationTests() => UIManager.isSettingOpen = false;
+    public void Dispose() { UIManager.isSettingOpen = false; _host.Dispose(); }
+
+    private long Blow()
+    {
+        _host.Press(500, 900);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        _host.Frame();
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        _host.Release();
+        _host.Frames(20);
+        return bytes;
+    }
+
+    [Fact]
+    public void A_hammer_blow_makes_no_garbage_and_no_blow_makes_the_sparkles_buffer()
+    {
+        var nails = new List<HammerAnimation>();
+        _host.Scene(e =>
+        {
+            _ = new ActivityProbe(_host, e);
+            var activity = e.CreateObject("Hammering");
+            activity.AddComponent<HammerModule>();
+            var controller = activity.AddComponent<HammerAnimationController>();
+            for (int i = 0; i < 2; i++)
+            {
+                var group = e.CreateObject("Nail " + i, activity);
+                group.AddComponent<AudioSource>();
+                var h = group.AddComponent<HammerAnimation>();
+                h.hammerHitClip = new AudioClip("hit", new float[64], 44100);
+                h.nailAnimator = e.CreateObject("Nail", group).AddComponent<Animator>();
+                h.hammerAnimator = e.CreateObject("Hammer", group).AddComponent<Animator>();
+                h.hammerAnimator.AddState(new AnimationClip("hammer") { Length = 0.3f }
+                    .Track("", AnimatedProperty.LocalEulerAngles, KeyInterpolation.Linear, new Keyframe(0, Vector3.Zero), new Keyframe(0.3f, new Vector3(0, 0, 40))));
+                h.nailIndicator = e.CreateObject("Tap Here", group);
+                // the sparkles' buffer used to be made in the frame of the first blow (60 particles, 3.6 kB)
+                h.hitParticle = group.AddComponent<ParticleEmitter>();
+                h.hitParticle.MaxParticles = 60;
+                controller._hammerAnimations.Add(h);
+                nails.Add(h);
+                if (i > 0) group.SetActive(false);
+            }
+        });
+        _host.Frames(3);
+        for (int i = 0; i < 3; i++) Blow();          // the first nail: every kind of call seen once
+        _host.Seconds(0.6f);
+        Assert.True(nails[1].SceneObject.ActiveSelf);
+
+        long first = Blow();
+        long second = Blow(), third = Blow();
+        Assert.Equal(3, nails[1].HammerHits);
+        Assert.Equal(0, second);
+        // the first swing finds the animation's parts and the last one schedules the end of the activity:
+        // a few list slots at most, where the sparkles' buffer alone was 3.6 kB
+        Assert.InRange(first, 0, 128);
+        Assert.InRange(third, 0, 128);
+    }
+}

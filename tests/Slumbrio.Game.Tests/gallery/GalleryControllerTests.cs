@@ -84,6 +84,27 @@ public sealed class GalleryControllerTests : IDisposable
         Assert.Equal(_host.DataFolder, _host.LogLines.Lines[0].Text);
     }
 
+    private sealed class FixedCapture(Texture2D picture) : IScreenCapture
+    {
+        public Texture2D ReadScreen() => picture;
+        public void RenderCamera(Camera camera, int width, int height, Action<Texture2D> done) => done(picture);
+    }
+
+    [Fact]
+    public void The_level_end_panel_shows_the_captured_pixels_and_the_next_scene_lists_them_without_decoding()
+    {
+        Build();
+        var picture = new Texture2D(36, 64, TextureFormat.Rgb24);
+        _host.Engine.Services.Capture = new FixedCapture(picture);
+        _gallery.StartRoutine(_gallery.TakeScreenShotCamera());
+        _host.Seconds(2.1f);
+        Assert.Same(picture, _large.Texture);
+
+        Build();
+        Assert.Equal(1, Thumbnails);
+        Assert.Same(picture, _large.Texture);
+    }
+
     [Fact]
     public void A_capture_writes_after_one_second_and_joins_the_gallery_after_two()
     {
@@ -93,6 +114,8 @@ public sealed class GalleryControllerTests : IDisposable
         _host.Seconds(0.95f);
         Assert.Empty(Directory.GetFiles(Folder));
         _host.Seconds(0.1f);
+        // encoded and written on a worker thread, in place within moments
+        Assert.True(_gallery.PendingWrite!.Wait(TimeSpan.FromSeconds(10)));
         var file = Assert.Single(Directory.GetFiles(Folder));
         Assert.Equal(Path.GetFullPath(file), Path.GetFullPath(_gallery.FilePath));
         var name = Path.GetFileName(file);

@@ -79,6 +79,7 @@ public sealed class MinimumDemoTests : IDisposable
         Assert.True(_panel.ActiveSelf);
         Assert.Equal(0f, _panel.GetComponent<UiElement>()!.AnchoredPosition.X, 3);
         // Only the last preview is kept.
+        Assert.True(_demo.PendingWrite!.Wait(TimeSpan.FromSeconds(10)));
         Assert.Equal(["2.png"], Directory.GetFiles(Path.Combine(_host.DataFolder, "Nail", "Preview")).Select(Path.GetFileName));
     }
 

@@ -1,0 +1,49 @@
+using Slumbrio.Runtime;
+
+namespace Slumbrio.Game.Scenes;
+
+/// <summary>
+/// Builds every bed once in an engine of its own, away from the game, so the first load of each bed does not
+/// pay for compiling its code and making its meshes, pictures and sounds (they land in the process-wide
+/// caches the real builds use). A main scene builds only the bed it plays, so without this the first level
+/// end that moves to a new bed took that cost in one frame (70–80 ms for the second bed here). Safe on a worker
+/// thread: the engine, its objects and its log are its own, the beds stay inactive (no component hooks run,
+/// no class-wide instance is set), and the shared caches take locks.
+/// </summary>
+public static class BedWarmup
+{
+    private sealed class NoPrefs : IPreferenceStore
+    {
+        public int GetInt(string key) => 0;
+        public void SetInt(string key, int value) { }
+        public bool HasKey(string key) => false;
+        public void DeleteKey(string key) { }
+    }
+
+    /// <summary>Builds each bed once and lets the engine go; returns how many beds were built.</summary>
+    public static int Run()
+    {
+        var log = new Logger();
+        // a folder that is never made: the beds' builders read no saves, and nothing may be written
+        var services = new PlatformServices { DataFolder = new DataFolder(Path.Combine(Path.GetTempPath(), "slumbrio-warm-up-" + Guid.NewGuid().ToString("N"))), Prefs = new NoPrefs() };
+        var engine = new Engine(services, new ScriptedInput(), log);
+        int built = 0;
+        engine.Construct(() =>
+        {
+            var holder = Shapes.Empty(engine, "Warm-up", null, active: false);
+            var refs = new MainSceneRefs { Engine = engine, Ui = new UiKit(engine, null), MainCamera = Room.CameraAndLight(engine) };
+            for (int i = 0; i < BedContent.Styles.Count; i++)
+            {
+                try
+                {
+                    BedContent.BuildBed(engine, holder, refs, BedContent.Styles[i], "Warm-up bed " + i);
+                    built++;
+                }
+                // a kind that needs the real scene's interface only misses its warm-up
+                catch (Exception ex) when (ex is NullReferenceException or InvalidOperationException or ArgumentException) { }
+            }
+        });
+        engine.Shutdown();
+        return built;
+    }
+}
