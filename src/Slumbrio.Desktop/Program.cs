@@ -96,6 +96,9 @@ public static class Program
         AtomicFile.CleanStale(data.Path);
         var services = new PlatformServices { DataFolder = data, Prefs = new FilePreferenceStore(data.Path, log) };
         services.App.AdsDisabled = options.NoAds;
+        services.AdNetwork.Fill = options.AdFill;
+        services.AdNetwork.Latency = options.AdLatency;
+        services.AdNetwork.OpenFail = options.AdOpenFail;
         services.Links = new SystemLinks(services.App, log);
         services.App.CrossPromotionUrl = options.PromoUrl;
         services.Packages = new InstalledPackageList(options.InstalledPackages);
@@ -162,6 +165,7 @@ public static class Program
             }
 
             var runner = script != null ? new ScriptRunner(script, engine, scripted, memory) : null;
+            if (runner != null && window != null) runner.ReadShown = window.ReadShown;
             return Loop(options, engine, window, runner, recorder, log, timing);
         }
         finally

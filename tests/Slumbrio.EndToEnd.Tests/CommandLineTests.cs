@@ -11,6 +11,7 @@ public class CommandLineTests
         {
             "--data-dir", "d", "--headless", "--script", "s.txt", "--fixed-step", "--seed", "-7",
             "--log", "l.txt", "--no-ads", "--max-seconds", "2.5", "--fps", "0", "--fxaa", "--msaa", "--record-audio", "run.wav",
+            "--ad-fill", "0.25", "--ad-latency", "1.5", "--ad-open-fail", "1",
         });
         Assert.Null(err);
         Assert.NotNull(o);
@@ -22,6 +23,9 @@ public class CommandLineTests
         Assert.Equal("l.txt", o.LogFile);
         Assert.True(o.NoAds);
         Assert.Equal(2.5, o.MaxSeconds);
+        Assert.Equal(0.25f, o.AdFill);
+        Assert.Equal(1.5f, o.AdLatency);
+        Assert.Equal(1f, o.AdOpenFail);
         Assert.Equal(0, o.Fps);
         Assert.True(o.Fxaa);
         Assert.True(o.Msaa);
@@ -50,6 +54,9 @@ public class CommandLineTests
         Assert.False(o!.Headless);
         Assert.Null(o.ScriptFile);
         Assert.Null(o.MaxSeconds);
+        Assert.Equal(1f, o.AdFill);
+        Assert.Equal(0.5f, o.AdLatency);
+        Assert.Equal(0f, o.AdOpenFail);
         Assert.Equal(60, o.Fps);
         Assert.False(o.Fxaa);
         Assert.False(o.BenchGame);
@@ -85,6 +92,13 @@ public class CommandLineTests
     [InlineData("--installed-packages")]
     [InlineData("--installed-packages", "com.a;rm -rf ~")]
     [InlineData("--installed-packages", "../x")]
+    [InlineData("--ad-fill", "1.5")]
+    [InlineData("--ad-fill", "-0.1")]
+    [InlineData("--ad-fill", "NaN")]
+    [InlineData("--ad-fill")]
+    [InlineData("--ad-open-fail", "2")]
+    [InlineData("--ad-latency", "-1")]
+    [InlineData("--ad-latency", "Infinity")]
     public void BadCommandLinesGiveOneLineReasons(params string[] args)
     {
         var (o, err) = CommandLine.Parse(args);

@@ -46,4 +46,17 @@ public sealed class HeadlessScriptTests : IDisposable
         Assert.Contains("\nI 8\n", r.StdOut);
         Assert.DoesNotContain("\nE ", "\n" + r.StdOut);
     }
+
+    [Fact]
+    public void Two_locked_prints_are_unlocked_by_coins_and_by_a_rewarded_advertisement_and_painted()
+    {
+        var data = Path.Combine(_dir, "data");
+        var script = Path.Combine(ProgramProcess.RepoRoot().FullName, "scripts", "rewarded-unlock.txt");
+        var r = ProgramProcess.Run(_out, _dir, window: false, TimeSpan.FromSeconds(120), "--headless", "--script", script, "--data-dir", data);
+        Assert.Equal(0, r.ExitCode);
+        Assert.Contains("I Coins", r.StdOut);
+        Assert.Contains("I Unlock", r.StdOut);
+        Assert.Contains("I Rewarded ad full screen content opened.", r.StdOut);
+        Assert.True(File.Exists(Path.Combine(data, "shots", "unlock-painted.png")));
+    }
 }

@@ -42,6 +42,7 @@ public class InputScriptTests
     [InlineData("autoplay everything", "autoplay")]
     [InlineData("focus maybe", "focus")]
     [InlineData("drag 1 2 3 4", "takes 5 arguments")]
+    [InlineData("close-ads", "takes 1 argument")]
     public void MistakesNameTheLine(string line, string why)
     {
         var ex = Assert.Throws<ScriptSyntaxException>(() => InputScript.Parse("wait 0\n" + line));
@@ -113,6 +114,28 @@ public class InputScriptTests
         var r = Run(host, script + "\nwait-until-log \"Play clicked\" 1\nexpect-log \"Play clicked\"");
         Assert.Null(r.FailureMessage);
         Assert.Single(clicks);
+    }
+
+    [Fact]
+    public void CloseAdsWaitsForTheCloseControlTapsItAndLetsTheGameHaveThePointerAgain()
+    {
+        var (host, _, clicks) = ButtonScene();
+        using var _h = host;
+        var net = host.Engine.AdNetwork;
+        InterstitialAd? ad = null;
+        net.LoadInterstitial("test", new AdRequest(), (a, _) => ad = a);
+        host.Seconds(0.6f);
+        bool closed = false;
+        ad!.OnAdFullScreenContentClosed += () => closed = true;
+        ad.Show();
+        host.Frame();
+        Assert.True(net.IsShowingFullScreen);
+        // the tap lands on the advertisement, not on the button under it
+        var r = Run(host, "tap 540 960\nclose-ads 5\ntap 540 960\nwait-until-log \"Play clicked\" 1");
+        Assert.Null(r.FailureMessage);
+        Assert.True(closed);
+        Assert.Single(clicks);
+        Assert.Null(Run(host, "close-ads 0").FailureMessage);
     }
 
     [Fact]

@@ -141,8 +141,9 @@ public sealed class PhotoColourTests : IDisposable
             screenshot "shots/end.png"
             quit
             """);
+        // no advertisement loads: nothing covers the pictures this run reads back
         var r = ProgramProcess.Run(_out, _dir, window: true, TimeSpan.FromSeconds(240),
-            "--script", script, "--data-dir", data, "--log", log, "--fixed-step", "--seed", "4");
+            "--script", script, "--data-dir", data, "--log", log, "--fixed-step", "--seed", "4", "--ad-fill", "0");
         Assert.Equal(0, r.ExitCode);
         var lines = File.ReadAllLines(log);
         Texture2D Load(string path) => ImageCodec.Decode(File.ReadAllBytes(path));

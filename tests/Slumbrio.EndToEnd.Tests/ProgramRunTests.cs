@@ -53,6 +53,7 @@ public sealed class ProgramRunTests : IDisposable
         var script = Script($"""
             # through the splash to the main menu, into the first bed, then photograph it
             wait 5.5
+            close-ads 10
             tap-text "Play"
             wait 2
             expect-active "Main Camera"
@@ -82,6 +83,7 @@ public sealed class ProgramRunTests : IDisposable
         var data = Path.Combine(_dir, "data");
         var script = Script("""
             wait 5.5
+            close-ads 10
             tap-text "Play"
             wait 1
             set-time-scale 3
@@ -105,6 +107,7 @@ public sealed class ProgramRunTests : IDisposable
         var shot = Path.Combine(_dir, "data", "headless.png");
         var script = Script($"""
             wait 5.5
+            close-ads 10
             tap-text "Play"
             wait 1
             expect-active "Main Camera"

@@ -67,8 +67,9 @@ public sealed class SoundRecordingTests : IDisposable
         var scriptFile = Path.Combine(_dir, "script.txt");
         File.WriteAllText(scriptFile, script);
         var wav = Path.Combine(_dir, "run.wav");
+        // no advertisement loads: nothing covers the menus these scripts tap, and no interstitial waits in the recording
         var r = ProgramProcess.Run(_out, _dir, window: false, TimeSpan.FromSeconds(180),
-            "--headless", "--script", scriptFile, "--data-dir", Path.Combine(_dir, "data"), "--record-audio", wav);
+            "--headless", "--script", scriptFile, "--data-dir", Path.Combine(_dir, "data"), "--record-audio", wav, "--ad-fill", "0");
         Assert.Equal(0, r.ExitCode);
 
         var bytes = File.ReadAllBytes(wav);

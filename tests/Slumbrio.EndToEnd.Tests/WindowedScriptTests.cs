@@ -79,7 +79,7 @@ public sealed class WindowedFiveBedsTests(ITestOutputHelper output) : WindowedSc
         var shots = Path.Combine(data, "shots");
         var log = Path.Combine(_dir, "game.log");
         var r = ProgramProcess.Run(_out, _dir, window: true, Limit,
-            "--script", script, "--data-dir", data, "--log", log, "--fixed-step", "--seed", "7");
+            "--script", script, "--data-dir", data, "--log", log, "--fixed-step", "--seed", "7", "--ad-fill", "0");
         Assert.Equal(0, r.ExitCode);
         Assert.True(File.Exists(Path.Combine(data, "RandomLevel.save")));
         var lines = File.ReadAllLines(log);

@@ -12,6 +12,12 @@ public sealed class LaunchOptions
     public int Seed { get; set; } = Environment.TickCount;
     public string? LogFile { get; set; }
     public bool NoAds { get; set; }
+    /// <summary>Chance (0–1) that an advertisement load succeeds.</summary>
+    public float AdFill { get; set; } = 1f;
+    /// <summary>Seconds an advertisement load takes.</summary>
+    public float AdLatency { get; set; } = 0.5f;
+    /// <summary>Chance (0–1) that showing an advertisement fails to open it.</summary>
+    public float AdOpenFail { get; set; }
     public double? MaxSeconds { get; set; }
     public bool Help { get; set; }
     /// <summary>Multisampling hint for the window (off by default: software GL under Xvfb often refuses it).</summary>
@@ -45,7 +51,10 @@ public static class CommandLine
           --fixed-step        step exactly 1/60 s per frame
           --seed N            seed of the game's random numbers
           --log FILE          also write every log line to FILE
-          --no-ads            disable advertisements
+          --no-ads            disable advertisements (no ad account)
+          --ad-fill F         chance from 0 to 1 that an advertisement loads (default 1)
+          --ad-latency S      seconds an advertisement takes to load (default 0.5)
+          --ad-open-fail F    chance from 0 to 1 that an advertisement fails to open (default 0)
           --max-seconds S     quit after S seconds of game time
           --msaa              ask the window for multisampling
           --fxaa              smooth the edges of the 3D picture (an extra pass)
@@ -104,6 +113,26 @@ public static class CommandLine
                     if (string.IsNullOrWhiteSpace(o.LogFile)) return (null, "--log needs a file.");
                     break;
                 case "--no-ads": o.NoAds = true; break;
+                case "--ad-fill":
+                {
+                    if (Chance(Value()) is not { } f) return (null, "--ad-fill needs a chance from 0 to 1.");
+                    o.AdFill = f;
+                    break;
+                }
+                case "--ad-open-fail":
+                {
+                    if (Chance(Value()) is not { } f) return (null, "--ad-open-fail needs a chance from 0 to 1.");
+                    o.AdOpenFail = f;
+                    break;
+                }
+                case "--ad-latency":
+                {
+                    var v = Value();
+                    if (v == null || !float.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out var s) || !(s >= 0) || !float.IsFinite(s))
+                        return (null, "--ad-latency needs a number of seconds, 0 or more.");
+                    o.AdLatency = s;
+                    break;
+                }
                 case "--max-seconds":
                 {
                     var v = Value();
@@ -164,4 +193,7 @@ public static class CommandLine
         if (o.BenchGame && o.BenchScene != null) return (null, "--bench-game and --bench-scene cannot be used together.");
         return (o, null);
     }
+
+    private static float? Chance(string? v) =>
+        v != null && float.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out var f) && f is >= 0 and <= 1 ? f : null;
 }

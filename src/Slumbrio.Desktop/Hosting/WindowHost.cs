@@ -214,7 +214,8 @@ public sealed class WindowHost : IScreenCapture, IDisposable
 
     private void DrawInterface(Engine engine, float realDt)
     {
-        _ui.Draw(engine);
+        // advertisements go over the game's own interface, as a phone's native views go over the app
+        if (_ui.Draw(engine)) _ui.Draw(engine, overGame: true);
         Share.Draw(_ui, new Vector2(_view.Width, _view.Height), realDt);
         _ui.Finish();
     }
@@ -286,7 +287,13 @@ public sealed class WindowHost : IScreenCapture, IDisposable
         }
     }
 
-    public Runtime.Texture2D ReadScreen()
+    /// <summary>What the game reads back: its own picture, without the advertisements drawn over it.</summary>
+    public Runtime.Texture2D ReadScreen() => ReadFrame(withAds: false);
+
+    /// <summary>The last frame as the player saw it, advertisements included (input-script screenshots).</summary>
+    public Runtime.Texture2D ReadShown() => ReadFrame(withAds: true);
+
+    private Runtime.Texture2D ReadFrame(bool withAds)
     {
         if (!_hasTarget || !_drawnOnce)
             return new Runtime.Texture2D(Math.Max(1, _view.Width), Math.Max(1, _view.Height), TextureFormat.Rgb24);
@@ -307,7 +314,7 @@ public sealed class WindowHost : IScreenCapture, IDisposable
         else _scene.Draw(_scene.MainCamera);
         _ui.Origin = Vector2.Zero;
         _ui.Plain = false;
-        _ui.Draw(_engineForCapture!);
+        if (_ui.Draw(_engineForCapture!) && withAds) _ui.Draw(_engineForCapture!, overGame: true);
         Share.Draw(_ui, new Vector2(_view.Width, _view.Height), 0);
         _ui.Finish();
         Raylib.EndTextureMode();

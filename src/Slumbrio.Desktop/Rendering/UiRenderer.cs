@@ -78,11 +78,16 @@ public sealed unsafe class UiRenderer : IDisposable
 
     private static Color Fade(Color c, float a) => new(c.R, c.G, c.B, (byte)Math.Clamp((int)(c.A * a), 0, 255));
 
-    public void Draw(Engine engine)
+    /// <summary>
+    /// Draws the game's own interface, or (with <paramref name="overGame"/>) the canvases drawn over the game
+    /// (advertisements); true when there are canvases over the game to draw.
+    /// </summary>
+    public bool Draw(Engine engine, bool overGame = false)
     {
         float s = engine.Screen.UiScale;
         var order = engine.Ui.DrawOrder;
-        for (int i = 0; i < order.Count; i++)
+        int start = overGame ? engine.Ui.OverGameStart : 0, end = overGame ? order.Count : engine.Ui.OverGameStart;
+        for (int i = start; i < end; i++)
         {
             var el = order[i];
             if (!el.IsActiveAndEnabled) continue;
@@ -91,6 +96,7 @@ public sealed unsafe class UiRenderer : IDisposable
         SetScissor(null);
         EndShader();
         DropDestroyed(engine);
+        return engine.Ui.OverGameStart < order.Count;
     }
 
     private readonly List<UiText> _dropLayouts = new();

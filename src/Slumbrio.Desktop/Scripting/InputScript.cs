@@ -59,6 +59,8 @@ public static class InputScript
         ["expect-text"] = "wq",
         ["expect-file"] = "w",
         ["expect-pref"] = "wi",
+        // taps the close control of the full-screen advertisement up now, waiting up to S seconds for it
+        ["close-ads"] = "p",
     };
 
     public static List<ScriptCommand> Parse(string text)

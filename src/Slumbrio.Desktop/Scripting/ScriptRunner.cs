@@ -22,6 +22,9 @@ public sealed class ScriptRunner
     private string? _pendingShot;
     private int _logCursor;
 
+    /// <summary>What a screenshot command reads: the frame as the player saw it; the game's screen read when null.</summary>
+    public Func<Runtime.Texture2D>? ReadShown { get; set; }
+
     public ScriptRunner(IReadOnlyList<ScriptCommand> commands, Engine engine, ScriptedInput pointer, MemoryLogSink log)
     {
         _commands = commands;
@@ -68,7 +71,7 @@ public sealed class ScriptRunner
         _pendingShot = null;
         try
         {
-            var tex = _engine.Services.Capture.ReadScreen();
+            var tex = ReadShown?.Invoke() ?? _engine.Services.Capture.ReadScreen();
             var dir = Path.GetDirectoryName(path);
             if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
             File.WriteAllBytes(path, ImageCodec.EncodePng(tex));
@@ -131,6 +134,8 @@ public sealed class ScriptRunner
                 return Drag(ObjectPoint(c.Args[0]), ObjectPoint(c.Args[1]), c.Num(2));
             case "autoplay":
                 return AutoPlay(c);
+            case "close-ads":
+                return CloseAds(c.Num(0));
             case "screenshot":
                 // like expect-file: a name inside the data folder, never a path out of it
                 _pendingShot = DataPath(_engine.DataFolder, c.Args[0]) ?? throw new Failure("the path leaves the data folder");
@@ -289,6 +294,25 @@ public sealed class ScriptRunner
         }
         _pointer.Release();
         yield return true;
+    }
+
+    /// <summary>
+    /// Like a player: while a full-screen advertisement is up, waits for its close control and taps it.
+    /// Nothing happens when none is up.
+    /// </summary>
+    private IEnumerator<bool> CloseAds(double seconds)
+    {
+        double until = Now + seconds;
+        while (_engine.Find(SimulatedAdNetwork.FullScreenName) is { } ad)
+        {
+            if (Now > until) throw new Failure($"the advertisement could not be closed within {seconds:0.###} s");
+            if (ad.FindChild(SimulatedAdNetwork.CloseButtonName) is { ActiveInHierarchy: true } close && close.GetComponent<UiElement>() is { } el)
+            {
+                var tap = Hold(el.Rect.Center * UiScale, 0);
+                while (tap.MoveNext()) yield return true;
+            }
+            yield return true;
+        }
     }
 
     private IEnumerator<bool> AutoPlay(ScriptCommand c)

@@ -6,7 +6,7 @@ namespace Slumbrio.Game;
 /// Our own games' pictures behind the provider operations of the ads facade. Only the interstitial and the
 /// banner exist; the rest answer "nothing" without failing.
 /// </summary>
-public class CrossPromotionAdsProvider : Component
+public class CrossPromotionAdsProvider : Component, IAdsProvider
 {
     private bool _isInitialized;
 

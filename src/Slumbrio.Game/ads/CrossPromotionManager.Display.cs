@@ -160,7 +160,7 @@ public partial class CrossPromotionManager
         (BannerOnTop ? topBannerADObject ?? bottomBannerADObject : bottomBannerADObject ?? topBannerADObject)
         ?? throw new InvalidOperationException("No banner picture is set up.");
 
-    private static bool BannerOnTop => false;
+    private static bool BannerOnTop => AdsManager.Live is { bannerPlacement: AdsManager.BannerPlacement.Top };
 
     private void Complete()
     {
@@ -191,8 +191,6 @@ public partial class CrossPromotionManager
         _mutedVolumes.Clear();
     }
 
-    private static void BringBackNetworkBanner()
-    {
-        // the facade's banner comes back once it offers one
-    }
+    // the facade's own banner comes back once the panel is gone
+    private static void BringBackNetworkBanner() => AdsManager.Live?.ShowBanner(null, null, null);
 }

@@ -142,6 +142,7 @@ public sealed class AutoPlayer : IAutoPlayer
 
     private void Plan()
     {
+        if (CloseAdvertisement()) return;
         var cam = _e.MainCamera;
         if (cam == null || _e.Tweens.IsTweening(cam.Transform)) { _doing = "waiting for the camera"; return; }
         if (UIManager.isSettingOpen) { _doing = "waiting behind the settings panel"; return; }
@@ -155,6 +156,16 @@ public sealed class AutoPlayer : IAutoPlayer
         if (activity == null) { _doing = "waiting for an activity"; return; }
         _doing = "playing " + activity.bunkerBed!.Name;
         PlanActivity(activity, cam);
+    }
+
+    /// <summary>A full-screen advertisement is up: wait for its close control, then tap it, as a player would.</summary>
+    private bool CloseAdvertisement()
+    {
+        var ad = _e.Find(SimulatedAdNetwork.FullScreenName);
+        if (ad == null) return false;
+        if (!TapButtonIn(ad.FindChild(SimulatedAdNetwork.CloseButtonName), "the advertisement's close control"))
+            _doing = "waiting for the advertisement's close control";
+        return true;
     }
 
     private static BedActivity? CurrentActivity()
@@ -333,6 +344,33 @@ public sealed class AutoPlayer : IAutoPlayer
     {
         var hit = _e.Ui.HitTest(screen / _e.Screen.UiScale);
         return hit != null && hit.SceneObject.GetComponentInParent<UiButton>() != null;
+    }
+
+    /// <summary>
+    /// Taps a button that sits in a scroll view, as a player would: while the view's edge hides it, swipes the
+    /// view to bring it in (one swipe a call), then taps it.
+    /// </summary>
+    internal bool TapScrolledButton(SceneObject? holder, string what)
+    {
+        if (holder is not { ActiveInHierarchy: true }) return false;
+        var el = holder.GetComponent<UiElement>();
+        var view = holder.GetComponentInParent<UiScrollView>();
+        var viewEl = view?.SceneObject.GetComponent<UiElement>();
+        if (el == null || viewEl == null) return TapButtonIn(holder, what);
+        RectF r = el.Rect, v = viewEl.Rect;
+        float dx = r.X < v.X ? r.X - v.X : r.Right > v.Right ? r.Right - v.Right : 0;
+        float dy = r.Y < v.Y ? r.Y - v.Y : r.Bottom > v.Bottom ? r.Bottom - v.Bottom : 0;
+        if (MathF.Abs(dx) < 1 && MathF.Abs(dy) < 1) return TapButtonIn(holder, what);
+        // the first stretch of a swipe only tells it from a tap; the content follows the rest
+        var slack = new Vector2(MathF.Sign(dx), MathF.Sign(dy)) * (_e.Ui.DragThreshold + 30);
+        var move = new Vector2(dx, dy) + slack;
+        move = Vector2.Clamp(move, -new Vector2(v.Width, v.Height) * 0.45f, new Vector2(v.Width, v.Height) * 0.45f);
+        const int frames = 12;
+        var from = v.Center + move / 2;
+        _doing = "scrolling to " + what;
+        Swipe(from * _e.Screen.UiScale, -move / frames * _e.Screen.UiScale, frames);
+        for (int i = 0; i < 2; i++) _steps.Enqueue(() => { });
+        return true;
     }
 
     /// <summary>Taps the first interactable button under an active object, if it can be reached.</summary>

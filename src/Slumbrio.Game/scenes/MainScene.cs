@@ -64,13 +64,14 @@ public static class MainScene
         gallery.Controller.screenshotImage = screenshotImage;
         gallery.LargeView.source = screenshotImage;
         ui.nextLevelButton = LevelEndNextButton(kit, overlays, ui);
+        var rewardPanel = RewardPanel(kit, overlays);
 
         CoinCounter(kit, kit.Canvas("Coins", CoinOrder, uiRoot));
         ui.loadingPanel = LoadingOverlay(kit, kit.Canvas("Loading", LoadingOrder, uiRoot));
         SaveFailureNotice(kit, kit.Canvas("Notices", NoticeOrder, uiRoot));
 
         // ----- the beds, last: their activities may reach into the interface -----
-        var refs = new MainSceneRefs { Engine = e, Ui = kit, MainCamera = camera, PlayingInterface = ui.gamePlayMenu, Menus = ui, Game = gm };
+        var refs = new MainSceneRefs { Engine = e, Ui = kit, MainCamera = camera, PlayingInterface = ui.gamePlayMenu, Menus = ui, Game = gm, RewardPanel = rewardPanel };
         var beds = BedContent.Build(e, bedsRoot, refs, out var levels, out var bedActivities);
         levelManager.levels = levels;
         activityManager.bedActivities = bedActivities;
@@ -393,6 +394,28 @@ public static class MainScene
         kit.Button("Next Level Button", holder, "Next", ButtonStyle.Mint, UiKit.Center, Vector2.Zero, Theme.BigButton + new Vector2(60, 40), ui.NextButtonClick, 0.1f, 92);
         holder.SetActive(false);
         return holder;
+    }
+
+    /// <summary>The pop-up a locked item opens when the player lacks the coins: an advertisement for 25 more.</summary>
+    private static RewardPanelController RewardPanel(UiKit kit, SceneObject canvas)
+    {
+        var panel = kit.Group("RewardPanel", canvas);
+        kit.Backdrop("Dim", panel, Theme.Dim);
+        var card = kit.Card("Card", panel, UiKit.Center, new Vector2(0, -40), new Vector2(860, 720), Theme.Cream, Theme.CardRadius, Theme.ButterSoft).SceneObject;
+        card.AddComponent<PopIn>().duration = 0.4f;
+        kit.Label("Heading", card, "More coins?", Theme.HeadingSize, Theme.Ink, UiKit.Top, new Vector2(0, 50), new Vector2(800, 130), shadow: true);
+        kit.Coin("Coin", card, UiKit.Top, new Vector2(0, 190), 110);
+        kit.Label("Offer", card, "Watch an ad to get 25 coins", Theme.BodySize, Theme.InkSoft, UiKit.Top, new Vector2(0, 320), new Vector2(780, 110));
+        var controller = panel.AddComponent<RewardPanelController>();
+        var watch = kit.Button("Watch Button", card, "Watch", ButtonStyle.Mint, UiKit.Bottom, new Vector2(-190, -60), new Vector2(340, 130), controller.OnRewardADButtonPressed, 0.1f);
+        controller.rewardButton = watch.SceneObject;
+        kit.Button("Cancel Button", card, "Cancel", ButtonStyle.Cream, UiKit.Bottom, new Vector2(190, -60), new Vector2(340, 130), () =>
+        {
+            controller.CancelPressed();
+            panel.SetActive(false);
+        }, 0.15f);
+        panel.SetActive(false);
+        return controller;
     }
 
     private static void CoinCounter(UiKit kit, SceneObject canvas)

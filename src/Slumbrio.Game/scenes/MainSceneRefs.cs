@@ -21,6 +21,8 @@ public sealed class MainSceneRefs
     public UIManager? Menus { get; init; }
     /// <summary>Holder of the shared Next button.</summary>
     public GameManager? Game { get; init; }
+    /// <summary>The reward panel: lock overlays send their presses to it.</summary>
+    public RewardPanelController? RewardPanel { get; init; }
     /// <summary>The sort order of the activities' own canvases: over the playing interface, under the overlays.</summary>
     public int ActivityCanvasOrder { get; init; } = 15;
 }

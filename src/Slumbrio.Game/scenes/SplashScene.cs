@@ -10,6 +10,8 @@ public static class SplashScene
 
     public static void Build(Engine e)
     {
+        Advertising(e);
+
         var cam = e.CreateObject("Main Camera");
         cam.Tag = Camera.MainTag;
         cam.AddComponent<Camera>().Background = Theme.Cream;
@@ -49,5 +51,25 @@ public static class SplashScene
         var bar = kit.Bar("Loading Bar", canvas, UiKit.Bottom, new Vector2(0, -380), new Vector2(760, 90), Theme.Blush, ColorF.Hex("#EE7F9F"));
         kit.Label("Loading", canvas, "Loading...", Theme.SmallSize, Theme.InkSoft, UiKit.Bottom, new Vector2(0, -270), new Vector2(600, 70));
         canvas.AddComponent<SplashLoading>().loadingBar = bar;
+    }
+
+    /// <summary>
+    /// The build's advertising settings: published on the Play store, every kind preloaded, the banner at the
+    /// bottom, three app-open ids tried in turn. Without advertising (--no-ads) there is no account.
+    /// </summary>
+    private static void Advertising(Engine e)
+    {
+        var ads = e.CreateObject("AdsManager").AddComponent<AdsManager>();
+        ads.accountName = e.Services.App.AdsDisabled ? AdsManager.Account.None : AdsManager.Account.GooglePlay;
+        ads.admobBannerID = "slumbrio/banner";
+        ads.admobRectBannerID = "slumbrio/rect-banner";
+        ads.admobInterstitialID = "slumbrio/interstitial";
+        ads.admobRewardedID = "slumbrio/rewarded";
+        ads.admobNativeID = "slumbrio/native";
+        ads.admobAppOpenID.AddRange(new[] { "slumbrio/app-open-high", "slumbrio/app-open-medium", "slumbrio/app-open-all" });
+        ads.admobAdPlacement = AdsManager.AdmobAdPlacements.AllPlacements;
+        ads.gameBanner = AdsManager.GameBanner.AutoInitialize;
+        ads.bannerPlacement = AdsManager.BannerPlacement.Bottom;
+        ads.splashSceneSwitch = AdsManager.SplashSceneSwitcher.Disable;
     }
 }

@@ -29,12 +29,17 @@ public sealed class UiKit
 
     public Engine Engine => _e;
 
-    /// <summary>A full-screen root of interface elements, drawn in order of <paramref name="sortOrder"/>.</summary>
+    /// <summary>
+    /// A full-screen root of interface elements, drawn in order of <paramref name="sortOrder"/>; it leaves room
+    /// for an ad banner while one is shown.
+    /// </summary>
     public SceneObject Canvas(string name, int sortOrder, SceneObject? parent = null)
     {
         var o = _e.CreateObject(name, parent);
         o.AddComponent<UiCanvas>().SortOrder = sortOrder;
         o.AddComponent<UiElement>().Stretch();
+        // a canvas inside an interface element follows that element instead
+        if (parent?.GetComponent<UiElement>() == null) o.AddComponent<BannerRoom>();
         return o;
     }
 

@@ -62,7 +62,7 @@ public sealed class InputState
     /// <summary>"Mouse X" units per reference pixel of horizontal motion (1080 across the view): 10 px = 1 unit.</summary>
     public float MouseXSensitivity = 0.1f;
 
-    private bool _prevDown;
+    private bool _prevDown, _gameHeld;
     public Vector2 PointerPosition { get; private set; }
     public Vector2 PointerDelta { get; private set; }
     public bool PointerHeld { get; private set; }
@@ -71,18 +71,53 @@ public sealed class InputState
     public float Wheel { get; private set; }
     private float _screenToReference = 1f;
 
+    // What the pointer really did; the interface reads these, so an overlay that withholds the pointer
+    // from the game can still be tapped.
+    internal bool RawHeld, RawPressed, RawReleased;
+    internal float RawWheel;
+
+    /// <summary>
+    /// While true the game reads the pointer as up and still (a full-screen advertisement covers it); only the
+    /// interface sees presses. A press the game was holding ends with one release.
+    /// </summary>
+    public bool WithheldFromGame { get; internal set; }
+
     internal void Sample(IInputSource source, ScreenInfo screen)
     {
         var s = source.Sample();
-        PointerPressed = s.PressedEdge || (s.Down && !_prevDown);
+        RawPressed = s.PressedEdge || (s.Down && !_prevDown);
         // a touch lands where it lands: the press frame has no motion
-        PointerDelta = PointerPressed ? Vector2.Zero : s.Position - PointerPosition;
+        var delta = RawPressed ? Vector2.Zero : s.Position - PointerPosition;
         PointerPosition = s.Position;
-        PointerReleased = s.ReleasedEdge || (!s.Down && _prevDown);
-        PointerHeld = s.Down;
-        Wheel = s.Wheel;
+        RawReleased = s.ReleasedEdge || (!s.Down && _prevDown);
+        RawHeld = s.Down;
+        RawWheel = s.Wheel;
         _prevDown = s.Down;
         _screenToReference = screen.Width > 0 ? ScreenInfo.ReferenceWidth / screen.Width : 1f;
+        if (WithheldFromGame)
+        {
+            PointerReleased = _gameHeld;
+            PointerPressed = PointerHeld = false;
+            _gameHeld = false;
+            PointerDelta = Vector2.Zero;
+            Wheel = 0;
+            return;
+        }
+        // a press that began under the overlay stays the overlay's until it is released
+        if (!_gameHeld && RawHeld && !RawPressed)
+        {
+            PointerPressed = PointerHeld = false;
+            PointerReleased = false;
+            PointerDelta = Vector2.Zero;
+            Wheel = RawWheel;
+            return;
+        }
+        PointerPressed = RawPressed;
+        PointerHeld = RawHeld;
+        PointerReleased = RawReleased && (_gameHeld || RawPressed);
+        PointerDelta = delta;
+        Wheel = RawWheel;
+        _gameHeld = RawHeld;
     }
 
     /// <summary>

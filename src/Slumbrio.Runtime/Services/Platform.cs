@@ -59,6 +59,10 @@ public sealed class PlatformServices
     public IWebRequests Web { get; set; } = HttpWebRequests.Default;
     public IInstalledPackages Packages { get; set; } = new InstalledPackageList();
     public AppInfo App { get; } = new();
+    /// <summary>How the simulated ad network fills, delays and fails.</summary>
+    public AdNetworkSettings AdNetwork { get; } = new();
+    /// <summary>Makes the ad network's client for an engine; the simulated network when null.</summary>
+    public Func<Engine, IAdNetwork>? AdNetworkFactory { get; set; }
     /// <summary>Set by the game when it has an autoplay player.</summary>
     public IAutoPlayer? AutoPlayer { get; set; }
 

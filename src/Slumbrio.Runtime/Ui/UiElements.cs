@@ -46,6 +46,11 @@ public sealed class UiEvent<T>
 public sealed class UiCanvas : Component
 {
     public int SortOrder;
+    /// <summary>
+    /// Drawn over the game's own picture, as a phone draws its native views (advertisements) over the app: above
+    /// every other canvas, and left out of what the game reads back from the screen.
+    /// </summary>
+    public bool OverGame;
 }
 
 /// <summary>

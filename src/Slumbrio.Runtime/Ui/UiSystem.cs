@@ -18,6 +18,13 @@ public sealed class UiSystem
 
     internal UiSystem(Engine engine) => _engine = engine;
 
+    /// <summary>
+    /// Reference pixels along the top and bottom edges that something drawn over the game covers (an ad
+    /// banner); layouts that want to stay visible keep clear of them.
+    /// </summary>
+    public float CoveredTop { get; set; }
+    public float CoveredBottom { get; set; }
+
     /// <summary>True when the pointer is over an interface element that receives the pointer.</summary>
     public bool PointerOverUi { get; private set; }
 
@@ -27,14 +34,25 @@ public sealed class UiSystem
         get { Rebuild(); return _order; }
     }
 
+    /// <summary>Where the elements of canvases drawn over the game begin in <see cref="DrawOrder"/> (its count when none).</summary>
+    public int OverGameStart { get; private set; }
+
     private void Rebuild()
     {
         _order.Clear();
         _canvases.Clear();
         var roots = _engine.Roots;
         for (int i = 0; i < roots.Count; i++) CollectCanvases(roots[i]);
-        _canvases.Sort(static (a, b) => a.SortOrder != b.SortOrder ? a.SortOrder.CompareTo(b.SortOrder) : a._order.CompareTo(b._order));
-        foreach (var c in _canvases) Collect(c.SceneObject);
+        // canvases over the game come after all of the game's own, whatever their sort order
+        _canvases.Sort(static (a, b) => a.OverGame != b.OverGame ? a.OverGame.CompareTo(b.OverGame)
+            : a.SortOrder != b.SortOrder ? a.SortOrder.CompareTo(b.SortOrder) : a._order.CompareTo(b._order));
+        OverGameStart = -1;
+        foreach (var c in _canvases)
+        {
+            if (c.OverGame && OverGameStart < 0) OverGameStart = _order.Count;
+            Collect(c.SceneObject);
+        }
+        if (OverGameStart < 0) OverGameStart = _order.Count;
     }
 
     private void CollectCanvases(SceneObject o)
@@ -116,13 +134,13 @@ public sealed class UiSystem
         foreach (var el in _order)
             if (el.SceneObject.GetComponent<UiButton>() is { } b) b.IsHovered = b == hoveredButton;
 
-        if (input.Wheel != 0 && hit != null && InParents<UiScrollView>(hit) is { } wheelView)
+        if (input.RawWheel != 0 && hit != null && InParents<UiScrollView>(hit) is { } wheelView)
             // a row that only scrolls sideways takes the wheel sideways
             wheelView.ScrollBy(wheelView.Vertical || !wheelView.Horizontal
-                ? new Vector2(0, -input.Wheel * wheelView.WheelStep)
-                : new Vector2(-input.Wheel * wheelView.WheelStep, 0));
+                ? new Vector2(0, -input.RawWheel * wheelView.WheelStep)
+                : new Vector2(-input.RawWheel * wheelView.WheelStep, 0));
 
-        if (input.PointerPressed)
+        if (input.RawPressed)
         {
             _pressed = null;
             _dragScroll = null;
@@ -138,7 +156,7 @@ public sealed class UiSystem
                 if (_pressed is UiSlider s && s.Draggable) SetSliderFrom(s, p);
             }
         }
-        else if (input.PointerHeld && (_pressed != null || _dragScroll != null))
+        else if (input.RawHeld && (_pressed != null || _dragScroll != null))
         {
             if (_pressed is UiSlider s && s.Draggable) SetSliderFrom(s, p);
             else if (_dragScroll != null)
@@ -154,7 +172,7 @@ public sealed class UiSystem
             _lastPos = p;
         }
 
-        if (input.PointerReleased)
+        if (input.RawReleased)
         {
             var pressed = _pressed;
             _pressed = null;

@@ -229,4 +229,25 @@ public sealed class CrossPromotionDisplayTests : IDisposable
         w.Manager.OnCrossPromotionInterstitialADClosed();
         Assert.Equal(new[] { Outcome }, outcomes);
     }
+
+    [Fact]
+    public void With_the_facade_the_banner_takes_its_side_and_the_panel_gives_the_facade_its_banner_back()
+    {
+        var w = Loaded(1, 1);
+        AdsManager ads = null!;
+        // the build's settings are in place before the facade is created, as a scene sets them
+        w.Engine.Construct(() =>
+        {
+            ads = w.Engine.CreateObject("AdsManager").AddComponent<AdsManager>();
+            ads.accountName = AdsManager.Account.GooglePlay;
+            ads.bannerPlacement = AdsManager.BannerPlacement.Top;
+        });
+        Assert.Same(ads, AdsManager.Live);
+
+        w.Provider.ShowBannerAd(null, null, null);
+        Assert.Same(w.Manager.topBannerADObject, w.Manager.BannerPicture);
+        w.Provider.ShowInterstitial(null, null, null);
+        w.Manager.OnCrossPromotionInterstitialADClosed();
+        Assert.Contains(w.Log.Lines, l => l.Text.StartsWith("AdsManager : Loading Banner Ad... ", StringComparison.Ordinal));
+    }
 }

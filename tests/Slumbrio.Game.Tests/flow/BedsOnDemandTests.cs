@@ -18,9 +18,10 @@ public class BedsOnDemandTests
         game.WaitForLabel("Play");
         Assert.Equal(new[] { 0 }, BuiltBeds(game));
 
-        game.Host.TapText("Levels");
+        // the player closes the start-up's advertisement first
+        game.Tap("Levels");
         game.Host.Frames(30);
-        game.Host.TapText("Sky cabin");
+        game.Tap("Sky cabin");
         game.Host.Frame();
         Assert.Equal(new[] { 0, 2 }, BuiltBeds(game));
         Assert.True(LevelManager.Instance!.levels[2].ActiveInHierarchy);

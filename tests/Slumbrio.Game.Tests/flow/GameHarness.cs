@@ -9,9 +9,11 @@ internal sealed class GameHarness : IDisposable
     public HeadlessHost Host { get; }
     public Engine Engine => Host.Engine;
 
-    public GameHarness(string? dataFolder = null, int seed = 1)
+    public GameHarness(string? dataFolder = null, int seed = 1, Action<PlatformServices>? configure = null)
     {
-        Host = new HeadlessHost(dataFolder, seed);
+        // the app-open gate is class-wide: each run starts with it open
+        AdMobAdsProvider.ResetRun();
+        Host = new HeadlessHost(dataFolder, seed, configure: configure);
         GameEntry.Register(Engine);
         GameEntry.Start(Engine);
     }
@@ -27,11 +29,26 @@ internal sealed class GameHarness : IDisposable
             throw new TimeoutException($"No label \"{text}\" within {maxSeconds} s. Log:\n" + string.Join("\n", Host.LogLines.Lines.Select(l => l.Text)));
     }
 
-    /// <summary>Waits for a label and taps it.</summary>
+    /// <summary>Waits for a label and taps it, closing first any advertisement that covers it, as a player would.</summary>
     public void Tap(string text, float maxSeconds = 30f)
     {
         WaitForLabel(text, maxSeconds);
+        CloseAds();
         Host.TapText(text);
+    }
+
+    /// <summary>While a full-screen advertisement is up: waits for its close control and taps it.</summary>
+    public void CloseAds(float maxSeconds = 15f)
+    {
+        while (Engine.Find(SimulatedAdNetwork.FullScreenName) is { } ad)
+        {
+            SceneObject? close = null;
+            if (!Host.RunUntil(() => (close = ad.FindChild(SimulatedAdNetwork.CloseButtonName)) is { ActiveInHierarchy: true } || ad.IsDestroyed, maxSeconds))
+                throw new TimeoutException("The advertisement's close control did not come.");
+            if (ad.IsDestroyed) continue;
+            var c = close!.GetComponent<UiElement>()!.Rect.Center * Engine.Screen.UiScale;
+            Host.Tap(c.X, c.Y);
+        }
     }
 
     /// <summary>
@@ -63,5 +80,9 @@ internal sealed class GameHarness : IDisposable
 
     private bool CameraGliding() => Engine.MainCamera is { } cam && Engine.Tweens.IsTweening(cam.Transform);
 
-    public void Dispose() => Host.Dispose();
+    public void Dispose()
+    {
+        Host.Dispose();
+        AdMobAdsProvider.ResetRun();
+    }
 }

@@ -18,7 +18,7 @@ public class PlaythroughTests
             game.Tap("Confetti!", 5);
             game.Tap("Next", 10);
             Assert.True(game.Host.RunUntil(() => game.Engine.Ui.FindLabel("Play") != null, 5));
-            if (level == 0) game.Host.TapText("Play");
+            if (level == 0) game.Tap("Play");
         }
 
         Assert.Equal(2, Game.GameSaver.Load<int>(game.Engine, SaveNames.Level));

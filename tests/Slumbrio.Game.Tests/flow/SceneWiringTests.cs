@@ -114,7 +114,7 @@ public class SceneWiringTests
         Assert.True(game.Engine.RequestBack());
         Assert.NotNull(game.Engine.Find("MainMenu"));
 
-        game.Host.TapText("Levels");
+        game.Tap("Levels");
         UIManager.Instance!.SettingButton();
         game.Engine.RequestBack();
         Assert.False(UIManager.isSettingOpen);

@@ -92,7 +92,7 @@ public static class PaintingSet
         var next = refs.Ui.Button("Paint Next", canvas, "Next", ButtonStyle.Mint, UiKit.Bottom, new Vector2(0, -250), new Vector2(460, 170));
         next.SceneObject.SetActive(false);
         module.clickNextButton = next;
-        var picker = Picker(refs.Ui, canvas, module, s);
+        var picker = Picker(refs.Ui, canvas, module, s, refs.RewardPanel);
 
         // the room's front wall shows the last print once the painting is done
         var front = FrontWallPanel(e, b.Root);
@@ -184,7 +184,7 @@ public static class PaintingSet
         return brush;
     }
 
-    private static PaintSelection Picker(UiKit ui, SceneObject canvas, PaintModule module, BedContent.BedStyle s)
+    private static PaintSelection Picker(UiKit ui, SceneObject canvas, PaintModule module, BedContent.BedStyle s, RewardPanelController? rewardPanel)
     {
         var card = ui.Card("Texture Picker", canvas, UiKit.Bottom, new Vector2(0, -60), new Vector2(1020, 400), Theme.Cream.WithAlpha(0.96f), 56);
         var scrollObject = card.SceneObject;
@@ -217,7 +217,7 @@ public static class PaintingSet
             img.OutlineColor = Theme.White;
             var button = swatch.AddComponent<UiButton>();
             button.OnClick.AddListener(() => selection.MaterialSelection(index));
-            if (Locks.FirstOrDefault(l => l.Texture == i) is { } lockInfo) LockOverlay(ui, swatch, lockInfo, PaintTextures.Names[i]);
+            if (Locks.FirstOrDefault(l => l.Texture == i) is { } lockInfo) LockOverlay(ui, swatch, lockInfo, PaintTextures.Names[i], rewardPanel);
         }
         selection.paint = module.paint.Select(b => b.GetComponent<SphereBrush>()!).ToList();
         selection.brushDrag = module.paint[0].GetComponent<MovementController>();
@@ -226,7 +226,7 @@ public static class PaintingSet
     }
 
     // A lock over a swatch: it takes the taps meant for the print beneath until it is unlocked.
-    private static void LockOverlay(UiKit ui, SceneObject swatch, PickerLock info, string print)
+    private static void LockOverlay(UiKit ui, SceneObject swatch, PickerLock info, string print, RewardPanelController? rewardPanel)
     {
         var overlay = ui.Node(print + " Lock", swatch, UiKit.Center, Vector2.Zero, new Vector2(230, 230));
         overlay.Tag = info.Tag;
@@ -246,6 +246,7 @@ public static class PaintingSet
             ui.Label("Play", overlay, ">", Theme.BodySize, Theme.Ink, UiKit.Center, new Vector2(4, -18), new Vector2(96, 96));
             ui.Label("Kind", overlay, info.PrefName == null ? "Unlock" : "Watch", Theme.SmallSize, Theme.White, UiKit.Bottom, new Vector2(0, -24), new Vector2(200, 50), shadow: true);
         }
+        LockWiring.Wire(overlay, rewardPanel, info.PrefName);
     }
 
     // A papered panel over the room's wall behind the bed, shown once the painting is done.

@@ -30,8 +30,8 @@ public sealed class PaintingKind : ActivityKind<Painting>
         var picker = module.scrollView;
         if (picker is { ActiveInHierarchy: true })
         {
-            // a free print, a different one each stage; the picker closes by itself shortly after
-            if (!drag.canDrag) TapSwatch(player, picker, stage % 4);
+            // the picker closes by itself shortly after a choice
+            if (!drag.canDrag) TapSwatch(player, picker, PrintFor(picker, stage));
             return;
         }
         if (!brush.ActiveInHierarchy || !drag.canDrag || player.IsTweening(brush)) return;
@@ -40,10 +40,25 @@ public sealed class PaintingKind : ActivityKind<Painting>
         player.Stroke(drag, Scrub(paint, brush.GetComponent<SphereBrush>()!, drag), cam);
     }
 
+    /// <summary>
+    /// The print for a stage: the prints the player has unlocked come first, one a stage, as a player shows off a
+    /// new print; then a free print, a different one each stage.
+    /// </summary>
+    internal static int PrintFor(SceneObject picker, int stage)
+    {
+        int n = 0;
+        foreach (var l in PaintingSet.Locks)
+        {
+            if (picker.FindChild(PaintTextures.Names[l.Texture] + " Lock") is not { ActiveSelf: false }) continue;
+            if (n++ == stage) return l.Texture;
+        }
+        return (stage - n) % 4;
+    }
+
     private static void TapSwatch(AutoPlayer player, SceneObject picker, int index)
     {
         var swatch = picker.FindChild("Swatch " + PaintTextures.Names[index]);
-        player.TapButtonIn(swatch, "a print");
+        player.TapScrolledButton(swatch, "a print");
     }
 
     /// <summary>A zig-zag over the surface's extent on the brush's drag plane, rows a little closer than the brush is wide.</summary>

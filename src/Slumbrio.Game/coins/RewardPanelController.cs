@@ -1,0 +1,84 @@
+using Slumbrio.Runtime;
+
+namespace Slumbrio.Game;
+
+/// <summary>
+/// The reward panel ("Watch an ad to get 25 coins"): receives the presses of lock overlays, reads the kind of
+/// lock from the overlay's tag, and pays, asks for a rewarded advertisement, or shows itself.
+/// </summary>
+public sealed class RewardPanelController : Component
+{
+    internal const int UnlockPrice = 25;
+    internal const int CoinsPerAd = 25;
+
+    /// <summary>The lock overlay pressed last; every operation acts on it.</summary>
+    public SceneObject? buttonPressedObject;
+
+    public static RewardPanelController? Instance { get; private set; }
+
+    /// <summary>Held for the scene.</summary>
+    public SceneObject? rewardButton;
+
+    // one callback object serves every coin advertisement of the panel
+    private Action<string>? _addCoins;
+
+    protected override void OnEnabled() => Instance = this;
+
+    protected override void OnDestroyed()
+    {
+        if (Instance == this) Instance = null;
+    }
+
+    /// <summary>The press of a lock overlay; a "Coins" lock is dealt with at once, the others wait for the panel's button.</summary>
+    public void OnRewardButtonPressed(SceneObject gb)
+    {
+        buttonPressedObject = gb;
+        if (gb.Tag == LockTags.Coins) OnRewardADButtonPressed();
+    }
+
+    /// <summary>The panel's advertisement button (Watch).</summary>
+    public void OnRewardADButtonPressed()
+    {
+        var pressed = buttonPressedObject;
+        if (pressed == null) return;
+        switch (pressed.Tag)
+        {
+            case LockTags.Coins:
+                Engine.Log.Info("Coins");
+                var wallet = CoinManager.Instance;
+                if (wallet != null && wallet.HaveCoins())
+                {
+                    wallet.SubtractCoins(UnlockPrice);
+                    TemporaryRewardUser("");
+                }
+                else
+                {
+                    SceneObject.SetActive(true);
+                    pressed.Tag = LockTags.ActivityCoins;
+                }
+                break;
+            case LockTags.ActivityCoins:
+                // the panel stays up: every completed advertisement adds its coins
+                AdsManager.Live?.ShowRewardAd(_addCoins ??= _ => CoinManager.Instance?.AddCoins(CoinsPerAd), null, null, "");
+                break;
+            case LockTags.Unlock:
+                Engine.Log.Info("Unlock");
+                AdsManager.Live?.ShowRewardAd(TemporaryRewardUser, null, null, "");
+                break;
+            // "Temporary", "Color", "Tip" and any other tag: nothing
+        }
+    }
+
+    /// <summary>Unlocks the pressed overlay's item and hides the panel.</summary>
+    public void TemporaryRewardUser(string s)
+    {
+        buttonPressedObject?.GetComponent<ItemLockStatus_personal>()?.UnlockItem();
+        SceneObject.SetActive(false);
+    }
+
+    /// <summary>The panel's cancel button: the overlay is a "Coins" lock again.</summary>
+    public void CancelPressed()
+    {
+        if (buttonPressedObject is { Tag: LockTags.ActivityCoins } o) o.Tag = LockTags.Coins;
+    }
+}
