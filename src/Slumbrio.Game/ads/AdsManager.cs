@@ -163,7 +163,19 @@ public class AdsManager : Component
     }
 
     /// <summary>The game's interstitial request: skipped without failing while there is no facade.</summary>
-    public static void RequestInterstitial() => Live?.ShowInterstitial(null, null, null, "");
+    /// <remarks>
+    /// The network request goes out exactly as before; only when no network interstitial was ready (no fill,
+    /// or no advertising at all) does one of our own games' pictures take its place, if one is loaded.
+    /// </remarks>
+    public static void RequestInterstitial()
+    {
+        var live = Live;
+        bool networkReady = live != null && live.CheckInterstitialIsAvailable();
+        live?.ShowInterstitial(null, null, null, "");
+        if (networkReady) return;
+        if (CrossPromotionManager.Instance is { IsDestroyed: false, HasInterstitialToShow: true } promo && !promo.IsInterstitialShown)
+            promo.ShowCrossPromotionInterstitialAD(null, null, null);
+    }
 
     /// <summary>The facade when there is one that has not been destroyed.</summary>
     public static AdsManager? Live => Instance is { IsDestroyed: false } i ? i : null;

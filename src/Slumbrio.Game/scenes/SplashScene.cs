@@ -11,6 +11,7 @@ public static class SplashScene
     public static void Build(Engine e)
     {
         Advertising(e);
+        CrossPromotion(e);
 
         var cam = e.CreateObject("Main Camera");
         cam.Tag = Camera.MainTag;
@@ -71,5 +72,17 @@ public static class SplashScene
         ads.gameBanner = AdsManager.GameBanner.AutoInitialize;
         ads.bannerPlacement = AdsManager.BannerPlacement.Bottom;
         ads.splashSceneSwitch = AdsManager.SplashSceneSwitcher.Disable;
+    }
+
+    /// <summary>
+    /// With a catalogue address, our own games' pictures are loaded once per run (cache or server) and kept
+    /// across loads; without one nothing is built, so a plain run stays as it was.
+    /// </summary>
+    private static void CrossPromotion(Engine e)
+    {
+        if (string.IsNullOrEmpty(e.Services.App.CrossPromotionUrl)) return;
+        if (CrossPromotionManager.Instance is { IsDestroyed: false } live && live.Engine == e) return;
+        var manager = CrossPromotionScreen.Build(e);
+        manager.Initialize(() => e.Log.Info("CrossPromotion Initialized..."));
     }
 }
