@@ -174,7 +174,10 @@ public class AdsManager : Component
         live?.ShowInterstitial(null, null, null, "");
         if (networkReady) return;
         if (CrossPromotionManager.Instance is { IsDestroyed: false, HasInterstitialToShow: true } promo && !promo.IsInterstitialShown)
+        {
             promo.ShowCrossPromotionInterstitialAD(null, null, null);
+            if (promo.IsInterstitialShown) promo.Engine.Log.Info("CrossPromotion: Interstitial shown in place of a network one");
+        }
     }
 
     /// <summary>The facade when there is one that has not been destroyed.</summary>

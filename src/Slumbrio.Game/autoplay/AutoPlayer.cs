@@ -162,7 +162,14 @@ public sealed class AutoPlayer : IAutoPlayer
     private bool CloseAdvertisement()
     {
         var ad = _e.Find(SimulatedAdNetwork.FullScreenName);
-        if (ad == null) return false;
+        if (ad == null)
+        {
+            // our own games' panel closes the same way
+            if (CrossPromotionManager.Instance is not { IsDestroyed: false, interstitialADObject: { ActiveInHierarchy: true } panel }) return false;
+            if (!TapButtonIn(panel.FindChild("Close"), "the cross-promotion close control"))
+                _doing = "waiting for the cross-promotion close control";
+            return true;
+        }
         if (!TapButtonIn(ad.FindChild(SimulatedAdNetwork.CloseButtonName), "the advertisement's close control"))
             _doing = "waiting for the advertisement's close control";
         return true;
