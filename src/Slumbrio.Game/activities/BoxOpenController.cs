@@ -11,12 +11,15 @@ public sealed class BoxOpenController : Component
 {
     private const float ArrivalX = 0.1119f;
     private const float AsideX = -0.384f;
-    private static readonly Vector3 Lid1Open = new(185f, 180f, 0f);
-    private static readonly Vector3 Lid2Open = new(-185f, -180f, 0f);
+    private const float LidSeconds = 0.5f;
 
     public ParticleEmitter? hitParticle;
     public SceneObject? indication;
     public SceneObject? lid2;
+    /// <summary>How far each lid turns about its hinge (its local z axis), in degrees; the sign says which way.</summary>
+    public float lid1Swing = 235f, lid2Swing = -235f;
+    /// <summary>Where the tap hint moves (in the box) once the first lid is open, to point at the second.</summary>
+    public Vector3? secondLidHand;
     public AudioSource? newItemDisapear;
     public AudioSource? blackTape;
     public int counter;
@@ -82,12 +85,26 @@ public sealed class BoxOpenController : Component
         }
         else handIndication?.SetActive(false);
         lid.GetComponent<AudioSource>()?.Play();
-        lid.Transform.TweenLocalRotate(first ? Lid1Open : Lid2Open, 0.5f).OnComplete(first ? FirstLidOpened : SecondLidOpened);
+        Swing(lid.Transform, first ? lid1Swing : lid2Swing).OnComplete(first ? FirstLidOpened : SecondLidOpened);
         Engine.Destroy(info);
+    }
+
+    // Turned through the angle itself rather than to a rotation, so a swing past half a turn goes over the top
+    // and down the outside instead of the short way through the box.
+    private TweenHandle Swing(Transform lid, float degrees)
+    {
+        var start = lid.LocalRotation;
+        float angle = 0;
+        return Engine.Tweens.To(() => angle, v =>
+        {
+            angle = v;
+            lid.LocalRotation = start * Quaternion.CreateFromAxisAngle(Vector3.UnitZ, v * MathUtil.Deg2Rad);
+        }, degrees, LidSeconds, lid).SetEase(Ease.OutBack);
     }
 
     private void FirstLidOpened()
     {
+        if (secondLidHand is { } at && handIndication != null) handIndication.Transform.LocalPosition = at;
         if (mainBox!.Transform.GetChild(5).SceneObject.GetComponent<BoxCollider>() is { } c) c.Enabled = true;
         handIndication?.SetActive(true);
     }

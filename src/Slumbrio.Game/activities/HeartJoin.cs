@@ -15,6 +15,8 @@ public sealed class HeartJoin : Component
     public MovementController? drag;
     public HeartMakingModule? heartMakingModule;
     public ParticleEmitter? hitParticle;
+    /// <summary>The soft shadow the heart casts on the board it sits on; shown once it is in place.</summary>
+    public SceneObject? shadow;
 
     protected override void OnStarted() => Transform.TweenLocalMove(StartPosition, 1f);
 
@@ -45,6 +47,7 @@ public sealed class HeartJoin : Component
                 hitParticle.Play();
             }
             Transform.LocalRotation = Quaternion.Identity;
+            shadow?.SetActive(true);
             module.counter++;
             module.NextHeart();
         });

@@ -180,8 +180,38 @@ public sealed class BoxUnpackingTests : IDisposable
         Assert.Null(_lid2.GetComponent<HitInformation>());
         _host.Release();
         _host.Seconds(0.6f);
-        Assert.True(Quaternion.Dot(MathUtil.FromEuler(185, 180, 0), _lid1.Transform.LocalRotation) is > 0.999f or < -0.999f);
-        Assert.True(Quaternion.Dot(MathUtil.FromEuler(-185, -180, 0), _lid2.Transform.LocalRotation) is > 0.999f or < -0.999f);
+        // each lid has turned about its own hinge, the first one way and the second the other
+        Assert.True(Quaternion.Dot(MathUtil.FromEuler(0, 0, _box.lid1Swing), _lid1.Transform.LocalRotation) is > 0.999f or < -0.999f);
+        Assert.True(Quaternion.Dot(MathUtil.FromEuler(0, 0, _box.lid2Swing), _lid2.Transform.LocalRotation) is > 0.999f or < -0.999f);
+    }
+
+    [Fact]
+    public void Each_lid_swings_over_the_top_about_its_hinge_and_hangs_down_outside()
+    {
+        Build(dual: false);
+        _box.lid1Swing = 235f;
+        _box.lid2Swing = -235f;
+        _host.Seconds(1.1f);
+        Swipe(40);
+        _host.Seconds(1.1f);
+        var p1 = ScreenOf(_lid1);
+        _host.Tap(p1.X, p1.Y);
+        // on its way the first (left-hinged) flap stands up; the short way round would take it down through the box
+        float highest = -1;
+        for (int i = 0; i < 40; i++)
+        {
+            _host.Frame();
+            highest = MathF.Max(highest, Vector3.Transform(Vector3.UnitX, _lid1.Transform.LocalRotation).Y);
+        }
+        Assert.True(highest > 0.5f, $"the flap rose to {highest}");
+        _host.Seconds(0.3f);
+        var left = Vector3.Transform(Vector3.UnitX, _lid1.Transform.LocalRotation);
+        Assert.True(left.X < 0 && left.Y < 0, $"the left flap ends at {left}");
+        var p2 = ScreenOf(_lid2);
+        _host.Tap(p2.X, p2.Y);
+        _host.Seconds(0.7f);
+        var right = Vector3.Transform(-Vector3.UnitX, _lid2.Transform.LocalRotation);
+        Assert.True(right.X > 0 && right.Y < 0, $"the right flap ends at {right}");
     }
 
     [Theory]

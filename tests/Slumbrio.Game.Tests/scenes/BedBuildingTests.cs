@@ -104,6 +104,28 @@ public sealed class BedBuildingTests : IDisposable
     }
 
     [Theory]
+    [InlineData(0, "Chimney")]
+    [InlineData(1, "Canopy Curtain")]
+    [InlineData(2, "Round Window")]
+    [InlineData(2, "Slide")]
+    [InlineData(3, "Merlon")]
+    [InlineData(4, "Garland Star")]
+    public void Each_bed_has_its_own_outline_and_the_box_brings_it(int bed, string part)
+    {
+        var (root, _) = Build(BedContent.Styles[bed]);
+        var arrivals = root.FindChild("Model")!.FindChild("Arrivals")!;
+        Assert.NotNull(arrivals.FindChild(part));
+        Assert.False(arrivals.ActiveSelf);
+        // only this bed has it
+        for (int other = 0; other < BedContent.Styles.Count; other++)
+        {
+            if (BedContent.Styles[other].Roof_ == BedContent.Styles[bed].Roof_) continue;
+            var (otherRoot, _) = Build(BedContent.Styles[other]);
+            Assert.Null(otherRoot.FindChild("Model")!.FindChild("Silhouette")!.FindChild(part));
+        }
+    }
+
+    [Theory]
     [MemberData(nameof(ModelParts))]
     public void The_bed_is_built_without_the_parts_an_activity_brings(ActivitySpec[] activities, string part, bool onTheBed)
     {

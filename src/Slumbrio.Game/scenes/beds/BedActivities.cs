@@ -27,11 +27,47 @@ public static class BedActivities
         var heart = Shapes.Empty(e, name, parent);
         var shape = Shapes.Empty(e, "Heart Shape", heart);
         shape.Transform.LocalScale = new Vector3(size);
-        Shapes.Part(e, "Lobe Left", shape, Primitives.Sphere(0.27f, 12, 18), color, new Vector3(-0.17f, 0.1f, 0), gloss: 0.5f).Transform.LocalScale = new Vector3(1, 1, 0.6f);
-        Shapes.Part(e, "Lobe Right", shape, Primitives.Sphere(0.27f, 12, 18), color, new Vector3(0.17f, 0.1f, 0), gloss: 0.5f).Transform.LocalScale = new Vector3(1, 1, 0.6f);
-        // the point sits a little behind the lobes and is thinner, so the front reads as two soft bumps, not a slab
-        Shapes.Part(e, "Point", shape, Primitives.RoundedBox(new Vector3(0.4f, 0.4f, 0.24f), 0.12f), color, new Vector3(0, -0.1f, -0.02f), new Vector3(0, 0, 45), gloss: 0.5f);
+        HeartBody(e, shape, color, 0.5f);
         return heart;
+    }
+
+    /// <summary>
+    /// A heart made to sit on a surface: a white outline round its edge, and a soft shadow behind it that shows once
+    /// it is on the bed (the caller activates <paramref name="shadow"/>). Its back is <see cref="MountDepth"/> × size
+    /// behind its origin, so placing the origin that far in front of a board puts it flat on the board.
+    /// </summary>
+    public static SceneObject MountedHeart(Engine e, string name, SceneObject? parent, ColorF color, float size, out SceneObject shadow)
+    {
+        var heart = HeartShape(e, name, parent, color, size);
+        var shape = heart.FindChild("Heart Shape")!;
+        var outline = Shapes.Empty(e, "Heart Outline", shape, new Vector3(0, -0.005f, -0.06f));
+        outline.Transform.LocalScale = new Vector3(1.17f, 1.15f, 0.7f);
+        HeartBody(e, outline, ColorF.White, 0.2f);
+        shadow = Shapes.Empty(e, "Heart Shadow", shape, new Vector3(0.08f, -0.1f, -MountDepth + 0.02f));
+        shadow.Transform.LocalScale = new Vector3(1.16f, 1.14f, 0.08f);
+        foreach (var r in HeartBody(e, shadow, new ColorF(0.35f, 0.18f, 0.3f, 0.28f), 0f))
+        {
+            r.Material!.Unlit = true;
+            r.CastShadow = false;
+        }
+        shadow.SetActive(false);
+        return heart;
+    }
+
+    /// <summary>How far the back of a mounted heart of size 1 sits behind its origin.</summary>
+    public const float MountDepth = 0.17f;
+
+    private static List<MeshRenderer> HeartBody(Engine e, SceneObject shape, ColorF color, float gloss)
+    {
+        var parts = new[]
+        {
+            Shapes.Part(e, "Lobe Left", shape, Primitives.Sphere(0.27f, 12, 18), color, new Vector3(-0.17f, 0.1f, 0), gloss: gloss),
+            Shapes.Part(e, "Lobe Right", shape, Primitives.Sphere(0.27f, 12, 18), color, new Vector3(0.17f, 0.1f, 0), gloss: gloss),
+            // the point sits a little behind the lobes and is thinner, so the front reads as two soft bumps, not a slab
+            Shapes.Part(e, "Point", shape, Primitives.RoundedBox(new Vector3(0.4f, 0.4f, 0.24f), 0.12f), color, new Vector3(0, -0.1f, -0.02f), new Vector3(0, 0, 45), gloss: gloss),
+        };
+        parts[0].Transform.LocalScale = parts[1].Transform.LocalScale = new Vector3(1, 1, 0.6f);
+        return parts.Select(p => p.GetComponent<MeshRenderer>()!).ToList();
     }
 
     /// <summary>Common set-up of a part dropped onto a slot by dragging (sign, cones, pillow).</summary>

@@ -70,6 +70,8 @@ public static class BedModel
 
         var arrivals = Shapes.Empty(e, "Arrivals", root, active: false);
         var tip = Roof(e, Shapes.Empty(e, "Roof", arrivals), s);
+        // each bed's own outline (chimney, canopy, slide, battlements, garland) comes with the roof
+        Silhouettes.Build(e, arrivals, s);
         if (!deliversSideAndLadder)
         {
             SidePanel(e, arrivals, s).Transform.LocalPosition = SidePlace;
@@ -180,13 +182,7 @@ public static class BedModel
                 Shapes.Part(e, "Crown Flag", root, Primitives.Cylinder(0.02f, 0.45f), ColorF.White, new Vector3(0, top + 0.55f, 0));
                 return new Vector3(0, top + 0.85f, 0);
             case BedContent.RoofKind.Cabin:
-            {
-                var tip = Gable(e, root, s, 22f, top, half, depth);
-                Shapes.Part(e, "Chimney", root, Primitives.RoundedBox(new Vector3(0.22f, 0.5f, 0.22f), 0.05f), s.Frame, new Vector3(0.6f, top + 0.45f, -0.2f));
-                for (int i = 0; i < 3; i++)
-                    Shapes.Part(e, "Cloud Puff", root, Primitives.Sphere(0.1f + 0.03f * i), ColorF.White, new Vector3(0.55f + i * 0.09f, top + 0.85f + i * 0.12f, -0.2f), gloss: 0.05f);
-                return tip;
-            }
+                return Gable(e, root, s, 22f, top, half, depth);
             case BedContent.RoofKind.Tent:
                 return Gable(e, root, s, 50f, top, half, depth);
             case BedContent.RoofKind.Loft:

@@ -8,7 +8,7 @@ public sealed class BedHeadKind : ActivityKind<BedHead>
 {
     public override string ModuleName(BedHead spec) => spec.Open ? "bed opening" : "bed closing";
 
-    public override CameraPose Camera(BedHead spec) => new(new Vector3(-0.7f, 2.3f, 6.4f), new Vector3(-10f, 3f, 0f));
+    public override CameraPose Camera(BedHead spec) => new(new Vector3(-0.24f, 2.75f, 9.0f), new Vector3(-5f, 0f, 0f));
 
     public override SceneObject Build(BedBuild b, BedHead spec)
     {

@@ -19,7 +19,7 @@ public sealed class BladeKind : ActivityKind<Blade>
     public override string ModuleName(Blade spec) => "blade";
 
     // the whole wrap across, low enough to see over it into the bunk, clear of the top bar and the bottom buttons
-    public override CameraPose Camera(Blade spec) => new(new Vector3(0f, 1.6f, 6.5f), new Vector3(-7f, 0f, 0f));
+    public override CameraPose Camera(Blade spec) => new(new Vector3(0.26f, 2.45f, 6.89f), new Vector3(-4f, 0f, 0f));
 
     public override SceneObject Build(BedBuild b, Blade spec)
     {

@@ -8,7 +8,7 @@ public sealed class ConeCapKind : ActivityKind<ConeCap>
 {
     public override string ModuleName(ConeCap spec) => "cone cap";
 
-    public override CameraPose Camera(ConeCap spec) => new(new Vector3(0.5f, 2.3f, 6.3f), new Vector3(-6f, 0f, 0f));
+    public override CameraPose Camera(ConeCap spec) => new(new Vector3(0.38f, 2.1f, 7.28f), new Vector3(-3f, 0f, 0f));
 
     public override SceneObject Build(BedBuild b, ConeCap spec)
     {

@@ -14,7 +14,7 @@ public sealed class ConesHoldKind : ActivityKind<ConesHold>
     public override string ModuleName(ConesHold spec) => "cones";
 
     // the post tops and the cones above them, under the top bar
-    public override CameraPose Camera(ConesHold spec) => new(new Vector3(0f, 3.3f, 6.3f), new Vector3(-8f, 0f, 0f));
+    public override CameraPose Camera(ConesHold spec) => new(new Vector3(0.08f, 2.66f, 7.05f), new Vector3(-5f, 0f, 0f));
 
     public override SceneObject Build(BedBuild b, ConesHold spec)
     {

@@ -8,7 +8,7 @@ public sealed class ConfettiKind : ActivityKind<Confetti>
 {
     public override string ModuleName(Confetti spec) => "confetti";
 
-    public override CameraPose Camera(Confetti spec) => new(new Vector3(0f, 2.45f, 8.3f), new Vector3(-6f, 0f, 0f));
+    public override CameraPose Camera(Confetti spec) => new(new Vector3(0.45f, 2.45f, 11.2f), new Vector3(-3f, 0f, 0f));
 
     public override SceneObject Build(BedBuild b, Confetti spec)
     {

@@ -9,7 +9,7 @@ public sealed class CoverKind : ActivityKind<Cover>
     public override string ModuleName(Cover spec) => "cover";
 
     // the lower bunk from the front, under the upper one
-    public override CameraPose Camera(Cover spec) => new(new Vector3(0.25f, 1.35f, 4.1f), new Vector3(-9f, 0f, 0f));
+    public override CameraPose Camera(Cover spec) => new(new Vector3(0.05f, 1.5f, 5.1f), new Vector3(-9f, 0f, 0f));
 
     public override SceneObject Build(BedBuild b, Cover spec)
     {

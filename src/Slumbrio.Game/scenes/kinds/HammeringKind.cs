@@ -26,8 +26,8 @@ public sealed class HammeringKind : ActivityKind<Hammering>
     // A little from the right, so the nails are seen standing out of the rails, not end-on; far enough back that
     // the whole front of the bed (every nail, both posts) stays in view.
     public override CameraPose Camera(Hammering spec) => spec.Nails > 3
-        ? new(new Vector3(2.5f, 1.75f, 5.1f), new Vector3(-4f, 31f, 0f))
-        : new(new Vector3(2.3f, 1.8f, 4.7f), new Vector3(-3f, 31f, 0f));
+        ? new(new Vector3(2.67f, 2.23f, 7.35f), new Vector3(-1f, 18f, 0f))
+        : new(new Vector3(2.49f, 2.01f, 6.78f), new Vector3(-1f, 18f, 0f));
 
     public override SceneObject Build(BedBuild b, Hammering spec)
     {

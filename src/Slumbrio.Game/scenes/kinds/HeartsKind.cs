@@ -6,13 +6,20 @@ namespace Slumbrio.Game.Scenes;
 /// <summary>Hearts dragged one by one from a start spot onto their places on the bed.</summary>
 public sealed class HeartsKind : ActivityKind<Hearts>
 {
-    private static readonly Vector3[] HeartSpots = { new(-0.75f, 2.28f, 0), new(0f, 2.42f, 0), new(0.75f, 2.28f, 0), new(0.45f, 0.95f, 0) };
+    private const float HeartSize = 0.42f;
+    // On the bed's own boards, between the nails: the top bunk's front rail either side of the middle nail, the
+    // guard rail, and the bottom bunk's front rail. Each spot is on the board's front face.
+    private static readonly Vector3[] HeartSpots =
+    {
+        new(-0.36f, BedModel.UpperY, 0), new(0.36f, BedModel.UpperY, 0), new(-0.25f, 2.1f, 0.01f), new(0.45f, BedModel.LowerY, 0),
+    };
+    private const float FaceZ = BedModel.FrontZ;
 
     public override string ModuleName(Hearts spec) => "hearts";
 
     public override CameraPose Camera(Hearts spec) => spec.Count > 3
-        ? new(new Vector3(0.15f, 1.9f, 6.4f), new Vector3(-5f, 0f, 0f))
-        : new(new Vector3(0.15f, 2.05f, 5.9f), new Vector3(-5f, 0f, 0f));
+        ? new(new Vector3(0.4f, 2.22f, 7.3f), new Vector3(-2f, 0f, 0f))
+        : new(new Vector3(0.36f, 2.12f, 7.33f), new Vector3(-2f, 0f, 0f));
 
     public override SceneObject Build(BedBuild b, Hearts spec)
     {
@@ -25,8 +32,10 @@ public sealed class HeartsKind : ActivityKind<Hearts>
         var sparkles = Hints.Sparkles(e, "Heart Sparkles", activity, new[] { BedActivities.HeartPink, ColorF.White, Theme.Butter }, 26, 1.8f);
 
         // placed hearts stay on the bed after the activity, so their places live on the model
-        var places = Shapes.Empty(e, "Heart Places", model.Slots, new Vector3(0, 0, BedModel.FrontZ + 0.1f));
-        var markers = Shapes.Empty(e, "Heart Markers", activity, new Vector3(0, 0, BedModel.FrontZ + 0.1f));
+        // the hearts' backs rest on the boards' faces
+        float mount = FaceZ + BedActivities.MountDepth * HeartSize;
+        var places = Shapes.Empty(e, "Heart Places", model.Slots, new Vector3(0, 0, mount));
+        var markers = Shapes.Empty(e, "Heart Markers", activity, new Vector3(0, 0, mount));
         var start = Shapes.Empty(e, "Heart Start", activity, new Vector3(0.95f, 0.75f, BedModel.FrontZ + 0.1f));
         var sheet = Shapes.Part(e, "Sticker Sheet", activity, Primitives.RoundedBox(new Vector3(0.5f, 0.5f, 0.04f), 0.06f), ColorF.White, start.Transform.LocalPosition);
         module.cube = sheet;
@@ -45,7 +54,7 @@ public sealed class HeartsKind : ActivityKind<Hearts>
             trigger.Radius = 0.15f;
             Hints.Ring(e, "Place Marker", markers, HeartSpots[i % HeartSpots.Length] + new Vector3(0, 0, -0.02f), 0.12f, BedActivities.HeartPink);
 
-            var heart = BedActivities.HeartShape(e, "Heart " + i, start, i % 2 == 0 ? BedActivities.HeartPink : s.Accent, 0.42f);
+            var heart = BedActivities.MountedHeart(e, "Heart " + i, start, i % 2 == 0 ? BedActivities.HeartPink : s.Accent, HeartSize, out var shadow);
             heart.Transform.LocalPosition = new Vector3(0.9f, -0.1f, 0);
             if (i > 0) heart.SetActive(false);
             var col = heart.AddComponent<SphereCollider>();
@@ -64,6 +73,7 @@ public sealed class HeartsKind : ActivityKind<Hearts>
             join.parentPosition = places;
             join.drag = drag;
             join.heartMakingModule = module;
+            join.shadow = shadow;
             join.hitParticle = sparkles;
             module.hearts.Add(heart);
         }

@@ -8,7 +8,7 @@ public sealed class PillowDropKind : ActivityKind<PillowDrop>
 {
     public override string ModuleName(PillowDrop spec) => "pillow";
 
-    public override CameraPose Camera(PillowDrop spec) => new(new Vector3(-0.2f, 2.5f, 5.4f), new Vector3(-10f, 0f, 0f));
+    public override CameraPose Camera(PillowDrop spec) => new(new Vector3(0.1f, 2.22f, 6.13f), new Vector3(-7f, 0f, 0f));
 
     public override SceneObject Build(BedBuild b, PillowDrop spec)
     {

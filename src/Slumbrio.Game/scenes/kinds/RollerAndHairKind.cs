@@ -15,7 +15,7 @@ public sealed class RollerAndHairKind : ActivityKind<RollerAndHair>
     public override string ModuleName(RollerAndHair spec) => "roller and hair";
 
     // looking down into the lower bunk from the front
-    public override CameraPose Camera(RollerAndHair spec) => new(new Vector3(0.3f, 1.75f, 4.4f), new Vector3(-15f, 0f, 0f));
+    public override CameraPose Camera(RollerAndHair spec) => new(new Vector3(0.1f, 1.95f, 5.2f), new Vector3(-15f, 0f, 0f));
 
     public override SceneObject Build(BedBuild b, RollerAndHair spec)
     {

@@ -8,7 +8,7 @@ public sealed class SingleConeKind : ActivityKind<SingleCone>
 {
     public override string ModuleName(SingleCone spec) => "single cone";
 
-    public override CameraPose Camera(SingleCone spec) => new(new Vector3(0.3f, 2.8f, 7.0f), new Vector3(-2f, 0f, 0f));
+    public override CameraPose Camera(SingleCone spec) => new(new Vector3(0.11f, 2.69f, 8.63f), new Vector3(-1f, 0f, 0f));
 
     public override SceneObject Build(BedBuild b, SingleCone spec)
     {

@@ -9,7 +9,7 @@ public sealed class TypewriterKind : ActivityKind<Typewriter>
 {
     public override string ModuleName(Typewriter spec) => "typewriter";
 
-    public override CameraPose Camera(Typewriter spec) => new(new Vector3(0.25f, 2.2f, 7.9f), new Vector3(-3f, 2f, 0f));
+    public override CameraPose Camera(Typewriter spec) => new(new Vector3(0.27f, 1.63f, 9.5f), new Vector3(0f, 0f, 0f));
 
     public override SceneObject Build(BedBuild b, Typewriter spec)
     {
