@@ -303,16 +303,25 @@ public sealed class ScriptRunner
     private IEnumerator<bool> CloseAds(double seconds)
     {
         double until = Now + seconds;
-        while (_engine.Find(SimulatedAdNetwork.FullScreenName) is { } ad)
+        while (FullScreenCloseControl() is { } found)
         {
             if (Now > until) throw new Failure($"the advertisement could not be closed within {seconds:0.###} s");
-            if (ad.FindChild(SimulatedAdNetwork.CloseButtonName) is { ActiveInHierarchy: true } close && close.GetComponent<UiElement>() is { } el)
+            if (found.Close is { ActiveInHierarchy: true } close && close.GetComponent<UiElement>() is { } el)
             {
                 var tap = Hold(el.Rect.Center * UiScale, 0);
                 while (tap.MoveNext()) yield return true;
             }
             yield return true;
         }
+    }
+
+    /// <summary>The network's full-screen advertisement, or else our own games' panel, with its close control (null when neither is up).</summary>
+    private (SceneObject Layer, SceneObject? Close)? FullScreenCloseControl()
+    {
+        if (_engine.Find(SimulatedAdNetwork.FullScreenName) is { } ad) return (ad, ad.FindChild(SimulatedAdNetwork.CloseButtonName));
+        if (Slumbrio.Game.CrossPromotionManager.Instance is { IsDestroyed: false, interstitialADObject: { ActiveInHierarchy: true } panel })
+            return (panel, panel.FindChild("Close"));
+        return null;
     }
 
     private IEnumerator<bool> AutoPlay(ScriptCommand c)

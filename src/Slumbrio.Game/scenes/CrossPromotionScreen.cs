@@ -24,6 +24,7 @@ public static class CrossPromotionScreen
         manager._accountName = Account;
 
         var panel = kit.Group("Interstitial", root, active: false);
+        panel.AddComponent<CoversGame>();
         kit.Backdrop("Dim", panel, new ColorF(0.16f, 0.12f, 0.22f, 0.88f));
         var picture = kit.Group("Picture", panel);
         picture.GetComponent<UiElement>()!.Stretch(48);

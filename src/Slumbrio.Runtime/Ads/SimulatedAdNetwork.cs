@@ -160,7 +160,7 @@ public sealed class SimulatedAdNetwork : IAdNetwork
             if (_showing != null) { failed(new AdError(1, "Another advertisement is already on screen.")); return; }
             if (!Roll(1f - _settings.OpenFail)) { failed(new AdError(2, "The simulated advertisement failed to open.")); return; }
             _showing = new Presentation(this, kind, EnsureLayer(), closed, reward, clicked);
-            _e.Input.WithheldFromGame = true;
+            _e.Input.Withhold();
             opened();
             _e.NotifyFocus(false);
         });
@@ -172,7 +172,7 @@ public sealed class SimulatedAdNetwork : IAdNetwork
         _showing = null;
         p.Root.SetActive(false);
         _e.Destroy(p.Root);
-        _e.Input.WithheldFromGame = false;
+        _e.Input.Release();
         p.Closed();
         _e.NotifyFocus(true);
     }

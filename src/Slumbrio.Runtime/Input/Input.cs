@@ -80,7 +80,16 @@ public sealed class InputState
     /// While true the game reads the pointer as up and still (a full-screen advertisement covers it); only the
     /// interface sees presses. A press the game was holding ends with one release.
     /// </summary>
-    public bool WithheldFromGame { get; internal set; }
+    public bool WithheldFromGame => _withholders > 0;
+
+    // Every layer that covers the screen holds once and releases once, so two covers cannot undo each other.
+    private int _withholders;
+
+    /// <summary>A full-screen layer starts covering the game.</summary>
+    public void Withhold() => _withholders++;
+
+    /// <summary>A layer that called <see cref="Withhold"/> stops covering the game.</summary>
+    public void Release() { if (_withholders > 0) _withholders--; }
 
     internal void Sample(IInputSource source, ScreenInfo screen)
     {

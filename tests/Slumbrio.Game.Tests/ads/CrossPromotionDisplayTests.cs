@@ -75,6 +75,27 @@ public sealed class CrossPromotionDisplayTests : IDisposable
         Assert.Empty(w.Host.Links.Opened);
     }
 
+    [Fact]
+    public void While_the_panel_is_up_the_game_reads_the_pointer_as_up_and_gets_it_back_when_it_closes()
+    {
+        var w = Loaded(1, 1);
+        var input = w.Engine.Input;
+        Assert.False(input.WithheldFromGame);
+
+        Assert.True(w.Provider.ShowInterstitial(_ => { }, _ => { }, _ => { }));
+        w.Host.Frame();
+        Assert.True(input.WithheldFromGame);
+        w.Host.Press(540, 1500);
+        w.Host.Frame();
+        Assert.False(input.PointerPressed);
+        w.Host.Release();
+        w.Host.Frame();
+
+        TapOn(w, Named(w, "Close"));
+        Assert.False(w.Manager.IsInterstitialShown);
+        Assert.False(input.WithheldFromGame);
+    }
+
     [Theory]
     [InlineData(1)]
     [InlineData(2)]

@@ -158,7 +158,7 @@ public sealed class SimulatedAdNetworkTests : IDisposable
         _host.Press(100, 100);
         _host.Frame();
         Assert.True(input.PointerPressed);
-        input.WithheldFromGame = true;
+        input.Withhold();
         _host.Move(200, 200);
         _host.Frame();
         Assert.True(input.PointerReleased);
@@ -167,7 +167,7 @@ public sealed class SimulatedAdNetworkTests : IDisposable
         _host.Frame();
         Assert.False(input.PointerReleased);
         // a press that outlives the overlay stays the overlay's until it is let go
-        input.WithheldFromGame = false;
+        input.Release();
         _host.Frame();
         Assert.False(input.PointerHeld);
         _host.Release();
