@@ -194,6 +194,20 @@ public sealed class AutoPlayer : IAutoPlayer
 
     internal bool IsTweening(SceneObject o) => _e.Tweens.IsTweening(o.Transform);
 
+    /// <summary>
+    /// The collider of the first part of this kind under the activity (with <paramref name="resting"/>, the first
+    /// that is not moving), or null.
+    /// </summary>
+    internal Collider? PartOfKind(SceneObject activity, GameTags kind, bool resting = false)
+    {
+        foreach (var info in activity.GetComponentsInChildren<HitInformation>())
+        {
+            if (info.id != kind || (resting && IsTweening(info.SceneObject)) || info.GetComponent<Collider>() is not { } col) continue;
+            return col;
+        }
+        return null;
+    }
+
     /// <summary>Lets one frame pass before the next step.</summary>
     internal void Idle() => _steps.Enqueue(() => { });
 

@@ -79,11 +79,6 @@ public sealed class ConesHoldKind : ActivityKind<ConesHold>
     public override void Plan(AutoPlayer player, SceneObject activity, Camera cam)
     {
         if (activity.GetComponentInChildren<ConeModule>() is not { } module || module.coneAnimator is not { } anim || anim.IsFinished) return;
-        foreach (var info in activity.GetComponentsInChildren<HitInformation>())
-        {
-            if (info.id != GameTags.Cone || info.GetComponent<Collider>() is not { } col) continue;
-            player.Hold(AutoPlayer.Screen(cam, col.WorldCenter), 60);
-            return;
-        }
+        if (player.PartOfKind(activity, GameTags.Cone) is { } col) player.Hold(AutoPlayer.Screen(cam, col.WorldCenter), 60);
     }
 }

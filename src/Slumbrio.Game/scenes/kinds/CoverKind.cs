@@ -40,11 +40,6 @@ public sealed class CoverKind : ActivityKind<Cover>
     public override void Plan(AutoPlayer player, SceneObject activity, Camera cam)
     {
         if (activity.GetComponent<CoverModule>() is not { } module || module.Ended) return;
-        foreach (var info in activity.GetComponentsInChildren<HitInformation>())
-        {
-            if (info.id != GameTags.Blanket || player.IsTweening(info.SceneObject) || info.GetComponent<Collider>() is not { } col) continue;
-            player.Hold(AutoPlayer.Screen(cam, col.WorldCenter), 40);
-            return;
-        }
+        if (player.PartOfKind(activity, GameTags.Blanket, resting: true) is { } col) player.Hold(AutoPlayer.Screen(cam, col.WorldCenter), 40);
     }
 }

@@ -72,11 +72,6 @@ public sealed class MattressKind : ActivityKind<Mattress>
     public override void Plan(AutoPlayer player, SceneObject activity, Camera cam)
     {
         if (activity.GetComponentInChildren<MatressController>() is not { } c || c.matressAnimator is not { } anim || anim.IsFinished) return;
-        foreach (var info in activity.GetComponentsInChildren<HitInformation>())
-        {
-            if (info.id != GameTags.Matress || info.GetComponent<Collider>() is not { } col) continue;
-            player.Hover(AutoPlayer.Screen(cam, col.WorldCenter), 20);
-            return;
-        }
+        if (player.PartOfKind(activity, GameTags.Matress) is { } col) player.Hover(AutoPlayer.Screen(cam, col.WorldCenter), 20);
     }
 }

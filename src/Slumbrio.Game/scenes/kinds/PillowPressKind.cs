@@ -45,11 +45,6 @@ public sealed class PillowPressKind : ActivityKind<PillowPress>
     public override void Plan(AutoPlayer player, SceneObject activity, Camera cam)
     {
         if (activity.GetComponent<PilowModule>() is not { } module || module.IsComplete) return;
-        foreach (var info in activity.GetComponentsInChildren<HitInformation>())
-        {
-            if (info.id != GameTags.Pilow || player.IsTweening(info.SceneObject) || info.GetComponent<Collider>() is not { } col) continue;
-            player.Hold(AutoPlayer.Screen(cam, col.WorldCenter), 40);
-            return;
-        }
+        if (player.PartOfKind(activity, GameTags.Pilow, resting: true) is { } col) player.Hold(AutoPlayer.Screen(cam, col.WorldCenter), 40);
     }
 }
