@@ -181,7 +181,7 @@ public static class MainScene
         {
             int index = i;
             var style = styles[i % styles.Length];
-            var b = kit.Button($"Level {i} Button", menu, "", style, UiKit.Top, new Vector2(0, 400 + i * 240), new Vector2(880, 210),
+            var b = kit.Button($"Level {i} Button", menu, "", style, UiKit.Top, new Vector2(0, 380 + i * 222), new Vector2(880, 196),
                 () => ui.OnLevelButtonClick(index), 0.05f + i * Theme.PopStagger);
             b.SceneObject.FindChild("Label")!.GetComponent<UiText>()!.Text = "";
             var number = kit.Shape("Number", b.SceneObject, new Vector2(0, 0.5f), new Vector2(34, 0), new Vector2(100, 100), Theme.White, round: true, pivot: new Vector2(0, 0.5f));
@@ -198,9 +198,9 @@ public static class MainScene
             finished.marks.Add(mark.SceneObject);
 
             // the bed itself, photographed from its model
-            var frame = kit.Shape("Picture Frame", b.SceneObject, new Vector2(1, 0.5f), new Vector2(-64, 0), new Vector2(172, 182), Theme.White, 26, pivot: new Vector2(1, 0.5f));
+            var frame = kit.Shape("Picture Frame", b.SceneObject, new Vector2(1, 0.5f), new Vector2(-64, 0), new Vector2(172, 172), Theme.White, 26, pivot: new Vector2(1, 0.5f));
             frame.RaycastTarget = false;
-            var picture = kit.Shape("Bed Picture", frame.SceneObject, UiKit.Center, Vector2.Zero, new Vector2(156, 166), ColorF.Lerp(BedContent.Styles[i].Wall, Theme.White, 0.35f), 20);
+            var picture = kit.Shape("Bed Picture", frame.SceneObject, UiKit.Center, Vector2.Zero, new Vector2(156, 156), ColorF.Lerp(BedContent.Styles[i].Wall, Theme.White, 0.35f), 20);
             picture.RaycastTarget = false;
             picture.PreserveAspect = true;
             pictures.images.Add(picture);
