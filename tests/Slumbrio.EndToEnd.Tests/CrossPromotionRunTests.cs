@@ -28,6 +28,8 @@ public sealed class CrossPromotionRunTests : IDisposable
         wait 5
         expect-active MainMenu
         close-ads 10
+        # the pictures come over the network in wall time while a headless run races through game time
+        wait-until-log "CrossPromotion Initialized..." 300
         tap-text "Play"
         wait-until-log "CurrentLvel0" 5
         set-time-scale 3
