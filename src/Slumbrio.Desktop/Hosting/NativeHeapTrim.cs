@@ -3,14 +3,16 @@ using System.Runtime.InteropServices;
 namespace Slumbrio.Desktop.Hosting;
 
 /// <summary>
-/// Hands the C heap's free pages back to the system a little after each scene load. The software renderer, the
-/// font rasteriser and raylib free most of what a load allocates, but the C allocator keeps the freed pages, so
-/// the resident set would stay at the high-water mark of the busiest load. The trim runs on a worker thread: it
+/// Hands the C heap's free pages back to the system a little after each scene load, and every few seconds
+/// besides (a level-end photo is read, encoded and uploaded between loads). The software renderer, the font
+/// rasteriser and raylib free most of what they allocate, but the C allocator keeps the freed pages, so the
+/// resident set would stay at the high-water mark of the busiest moment. The trim runs on a worker thread: it
 /// walks the whole heap, which is not a thing for a frame to wait on.
 /// </summary>
 public sealed partial class NativeHeapTrim
 {
     private const double DelaySeconds = 1.5;
+    private const double EverySeconds = 5;
     private int _loads = -1;
     private double _due = double.NaN;
     private Task? _running;
@@ -27,6 +29,7 @@ public sealed partial class NativeHeapTrim
             _loads = sceneLoads;
             _due = now + DelaySeconds;
         }
+        else if (double.IsNaN(_due)) _due = now + EverySeconds;
         if (double.IsNaN(_due) || now < _due || _running is { IsCompleted: false }) return;
         _due = double.NaN;
         _running = Task.Run(Trim);

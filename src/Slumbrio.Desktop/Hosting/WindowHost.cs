@@ -321,15 +321,23 @@ public sealed class WindowHost : IScreenCapture, IDisposable
         return ReadTarget(_target.Texture);
     }
 
+    // Read straight as RGB and turned the right way up while copying: one native buffer, not the three that
+    // reading an image, flipping it and converting it would make.
     private static unsafe Runtime.Texture2D ReadTarget(RlTexture tex)
     {
-        var img = Raylib.LoadImageFromTexture(tex);
-        Raylib.ImageFlipVertical(ref img);
-        Raylib.ImageFormat(ref img, PixelFormat.UncompressedR8G8B8);
-        var pixels = new byte[img.Width * img.Height * 3];
-        new ReadOnlySpan<byte>(img.Data, pixels.Length).CopyTo(pixels);
-        var result = new Runtime.Texture2D(img.Width, img.Height, TextureFormat.Rgb24, pixels);
-        Raylib.UnloadImage(img);
+        int w = tex.Width, h = tex.Height, row = w * 3;
+        var pixels = new byte[row * h];
+        var data = (byte*)Rlgl.ReadTexturePixels(tex.Id, w, h, PixelFormat.UncompressedR8G8B8);
+        if (data != null)
+        {
+            try
+            {
+                for (int y = 0; y < h; y++)
+                    new ReadOnlySpan<byte>(data + (long)(h - 1 - y) * row, row).CopyTo(pixels.AsSpan(y * row, row));
+            }
+            finally { Raylib.MemFree(data); }
+        }
+        var result = new Runtime.Texture2D(w, h, TextureFormat.Rgb24, pixels);
         result.Apply();
         return result;
     }

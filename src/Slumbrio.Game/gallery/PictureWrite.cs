@@ -25,11 +25,12 @@ public sealed class PictureWrite
     {
         var task = Task.Run(() =>
         {
-            var bytes = ImageCodec.EncodePng(picture);
             var temp = System.IO.Path.Combine(scratchFolder, ".writing-" + Guid.NewGuid().ToString("N") + ".png");
             try
             {
-                File.WriteAllBytes(temp, bytes);
+                // encoded straight into the file: no copy of the whole encoded picture in memory
+                using (var file = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None, 64 * 1024))
+                    ImageCodec.WritePng(picture, file);
                 File.Move(temp, path, overwrite: true);
             }
             catch

@@ -26,8 +26,9 @@ public sealed class PaintableTexture : Component
     private Mesh[] _meshes = Array.Empty<Mesh>();
     private Matrix4x4[] _placed = Array.Empty<Matrix4x4>();
     private float _uvPerUnit = 1;
-    // texel -> place on the surface, in this object's space, three 16-bit steps across the surface's box per texel
-    // (a bed has several 512-texel surfaces: floats would take 3 MB each); _valid marks texels some triangle covers
+    // texel -> place on the surface, in this object's space, three 16-bit steps across the surface's box per texel;
+    // _valid marks texels some triangle covers. The map is kept only while the surface is enabled for painting
+    // (a bed has several 512-texel surfaces and paints one or two at a time).
     private ushort[] _pos = Array.Empty<ushort>();
     private Vector3 _boxMin, _step = Vector3.One;
     private byte[] _valid = Array.Empty<byte>();
@@ -48,9 +49,17 @@ public sealed class PaintableTexture : Component
     {
         Engine.Painting.Add(this);
         _registered = true;
+        // mapped as its stage opens rather than at the first stroke
+        if (_prepared && !Mapped) Map();
     }
 
-    protected internal override void OnDisabled() => Unregister();
+    protected internal override void OnDisabled()
+    {
+        Unregister();
+        _pos = Array.Empty<ushort>();
+        _valid = Array.Empty<byte>();
+        _tiles = Array.Empty<Vector4>();
+    }
     protected internal override void OnDestroyed() => Unregister();
 
     protected internal override void OnCopied()
@@ -90,8 +99,7 @@ public sealed class PaintableTexture : Component
 
         int n = size * size;
         Canvas = new Texture2D(size, size) { Name = Name + " paint" };
-        _pos = new ushort[n * 3]; _valid = new byte[n];
-        FitBox();
+        _valid = new byte[n];
         // read every part's look before any material changes: parts may share one
         var looks = _targets.Select(t => (t.Material?.Color ?? ColorF.White, t.Material?.MainTexture, t.Material?.TextureScale ?? Vector2.One)).ToArray();
         for (int k = 0; k < _targets.Length; k++)
@@ -107,8 +115,25 @@ public sealed class PaintableTexture : Component
             r.Mesh = _meshes[k];
         }
         Dilate(fill: true);
-        BuildTiles();
+        _valid = Array.Empty<byte>();
         Canvas.Apply();
+        if (Enabled) Map();
+    }
+
+    /// <summary>Whether the surface holds its texel map now (only while enabled, or once a tool asked for it).</summary>
+    internal bool Mapped => _pos.Length > 0;
+
+    // Finds every texel's place on the surface as the parts stand now.
+    private void Map()
+    {
+        int n = size * size;
+        if (_pos.Length != n * 3) _pos = new ushort[n * 3];
+        if (_valid.Length != n) _valid = new byte[n]; else Array.Clear(_valid);
+        for (int k = 0; k < _targets.Length; k++) _placed[k] = Placement(_targets[k]);
+        FitBox();
+        for (int k = 0; k < _targets.Length; k++) Rasterise(k, null, default, fill: false);
+        Dilate(fill: false);
+        BuildTiles();
     }
 
     private Matrix4x4 Placement(MeshRenderer r) =>
@@ -148,7 +173,8 @@ public sealed class PaintableTexture : Component
                     if (w0 < eps || w1 < eps || w2 < eps) continue;
                     int i = y * W + x;
                     var p = p0 * w0 + p1 * w1 + p2 * w2;
-                    SetPos(i, p); _valid[i] = 1;
+                    if (_pos.Length > 0) SetPos(i, p);
+                    _valid[i] = 1;
                     if (!fill) continue;
                     var col = tint;
                     if (tex != null && sourceUVs != null)
@@ -187,7 +213,7 @@ public sealed class PaintableTexture : Component
                     else if (y > 0 && _valid[i - W] == 1) from = i - W;
                     else if (y < W - 1 && _valid[i + W] == 1) from = i + W;
                     if (from < 0) continue;
-                    Array.Copy(_pos, from * 3, _pos, i * 3, 3);
+                    if (_pos.Length > 0) Array.Copy(_pos, from * 3, _pos, i * 3, 3);
                     _valid[i] = 2;
                     if (fill) Array.Copy(pix, from * 4, pix, i * 4, 4);
                 }
@@ -226,12 +252,7 @@ public sealed class PaintableTexture : Component
             var now = Placement(_targets[k]);
             if (!Near(now, _placed[k])) { _placed[k] = now; moved = true; }
         }
-        if (!moved) return;
-        Array.Clear(_valid);
-        FitBox();
-        for (int k = 0; k < _targets.Length; k++) Rasterise(k, null, default, fill: false);
-        Dilate(fill: false);
-        BuildTiles();
+        if (moved) Map();
     }
 
     private static bool Near(in Matrix4x4 a, in Matrix4x4 b)
@@ -251,7 +272,7 @@ public sealed class PaintableTexture : Component
     {
         if (!_prepared) Prepare();
         if (radius <= 0 || Canvas == null || _targets.Length == 0) return false;
-        RemapIfMoved();
+        if (!Mapped) Map(); else RemapIfMoved();
 
         var world = Transform.LocalToWorld;
         if (!Matrix4x4.Invert(world, out var toLocal)) return false;
@@ -370,11 +391,22 @@ public sealed class PaintableTexture : Component
     }
 
     /// <summary>Whether texel (x, y) shows a place on the surface (tests and tools).</summary>
-    public bool CoversTexel(int x, int y) => _valid.Length > 0 && _valid[y * size + x] != 0;
+    public bool CoversTexel(int x, int y)
+    {
+        EnsureMapped();
+        return _valid.Length > 0 && _valid[y * size + x] != 0;
+    }
+
+    private void EnsureMapped()
+    {
+        if (!_prepared) Prepare();
+        if (!Mapped && _targets.Length > 0) Map();
+    }
 
     /// <summary>The place texel (x, y) shows, in world space.</summary>
     public Vector3 TexelWorldPosition(int x, int y)
     {
+        EnsureMapped();
         int i = y * size + x;
         return Vector3.Transform(Pos(i), Transform.LocalToWorld);
     }

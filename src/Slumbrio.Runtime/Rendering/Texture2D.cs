@@ -1,5 +1,4 @@
 using StbImageSharp;
-using StbImageWriteSharp;
 
 namespace Slumbrio.Runtime;
 
@@ -117,17 +116,18 @@ public readonly record struct PixelRect(int X, int Y, int Width, int Height)
     public bool IsEmpty => Width <= 0 || Height <= 0;
 }
 
-/// <summary>PNG writing and PNG/JPEG reading through the managed stb ports.</summary>
+/// <summary>PNG writing (our own streaming writer) and PNG/JPEG reading through the managed stb port.</summary>
 public static class ImageCodec
 {
     public static byte[] EncodePng(Texture2D tex)
     {
         using var ms = new MemoryStream();
-        var writer = new ImageWriter();
-        writer.WritePng(tex.Pixels, tex.Width, tex.Height,
-            tex.Channels == 3 ? StbImageWriteSharp.ColorComponents.RedGreenBlue : StbImageWriteSharp.ColorComponents.RedGreenBlueAlpha, ms);
+        WritePng(tex, ms);
         return ms.ToArray();
     }
+
+    /// <summary>Writes the texture as PNG into the stream as it is encoded.</summary>
+    public static void WritePng(Texture2D tex, Stream output) => PngWriter.Write(output, tex.Pixels, tex.Width, tex.Height, tex.Channels);
 
     /// <summary>
     /// The picture's width and height read from its PNG or JPEG header alone, without decoding any pixel;

@@ -252,4 +252,20 @@ public class PaintingTests
         Assert.True(surface.Paint(new Vector3(1, 2, 0), 0.3f, blend));
         Assert.False(surface.Paint(new Vector3(1, 0, 0), 0.3f, blend), "nothing is left where the part was");
     }
+
+    [Fact]
+    public void A_surface_keeps_its_texel_map_only_while_enabled_and_paints_where_it_stands_when_enabled_again()
+    {
+        using var f = new Fixture(() => Primitives.Quad(2, 1.5f), Vector3.Zero, Vector3.Zero, Vector3.One);
+        var blend = new PaintBlendMode { color = Red, kernel = 0 };
+        Assert.True(f.Surface.Mapped);
+        f.Surface.Enabled = false;
+        Assert.False(f.Surface.Mapped);
+        // moved while frozen: the map made on enabling follows it
+        f.Surface.Transform.Position = new Vector3(5, 0, 0);
+        f.Surface.Enabled = true;
+        Assert.True(f.Surface.Mapped);
+        Assert.False(f.Surface.Paint(Vector3.Zero, 0.3f, blend), "nothing is left where the surface was");
+        Assert.True(f.Surface.Paint(new Vector3(5, 0, 0), 0.3f, blend));
+    }
 }

@@ -11,6 +11,45 @@ public class ImageCodecTests
         return ms.ToArray();
     }
 
+    // a photo-like picture: smooth gradients (every filter has something to predict) with noise on top
+    private static Texture2D Picture(int w, int h, TextureFormat format, int seed)
+    {
+        var t = new Texture2D(w, h, format);
+        var rng = new Random(seed);
+        for (int y = 0; y < h; y++)
+            for (int x = 0; x < w; x++)
+                t.SetPixel(x, y, new ColorF(x / (float)w, y / (float)h, (float)rng.NextDouble(), rng.Next(2) == 0 ? 1f : 0.4f));
+        t.Apply();
+        return t;
+    }
+
+    [Theory]
+    [InlineData(1, 1, TextureFormat.Rgb24)]
+    [InlineData(3, 2, TextureFormat.Rgba32)]
+    [InlineData(37, 19, TextureFormat.Rgb24)]
+    [InlineData(300, 70, TextureFormat.Rgba32)]     // more than one 64 kB data chunk
+    [InlineData(540, 960, TextureFormat.Rgb24)]     // a level-end photo
+    public void Written_pictures_decode_to_the_same_pixels(int w, int h, TextureFormat format)
+    {
+        var picture = Picture(w, h, format, seed: w * h);
+        var back = ImageCodec.Decode(ImageCodec.EncodePng(picture));
+        Assert.Equal((w, h), (back.Width, back.Height));
+        if (back.Channels == picture.Channels) Assert.Equal(picture.Pixels, back.Pixels);
+        else
+            for (int y = 0; y < h; y++)
+                for (int x = 0; x < w; x++)
+                    Assert.Equal(picture.GetPixel(x, y), back.GetPixel(x, y));
+    }
+
+    [Fact]
+    public void Writing_into_a_stream_gives_the_same_bytes_as_encoding_in_memory()
+    {
+        var picture = Picture(64, 48, TextureFormat.Rgb24, seed: 5);
+        using var ms = new MemoryStream();
+        ImageCodec.WritePng(picture, ms);
+        Assert.Equal(ImageCodec.EncodePng(picture), ms.ToArray());
+    }
+
     [Fact]
     public void Pictures_are_sized_from_their_header_alone()
     {
