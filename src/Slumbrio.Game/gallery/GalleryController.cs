@@ -386,7 +386,7 @@ public class GalleryController : Component
 
     // A PNG names its size in its first 24 bytes, a JPEG within its first segments: this much is read at every
     // scene load, the whole file only when it is not enough (a JPEG with a large metadata block).
-    private const int HeaderBytes = 8 * 1024;
+    private const int HeaderBytes = 1024;
 
     // The size of the picture the file holds, read from its header without decoding a pixel; throws, as decoding
     // would, when the file is no picture the gallery shows.
