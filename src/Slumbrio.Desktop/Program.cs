@@ -55,8 +55,10 @@ public static class Program
             }
         }
 
-        var memory = new MemoryLogSink();
-        var log = new Logger(memory, new LineLogSink(Console.Out, owns: false));
+        // only a script reads the log back; a player's session keeps no lines in memory
+        var memory = script != null ? new MemoryLogSink() : null;
+        var log = new Logger(new LineLogSink(Console.Out, owns: false));
+        if (memory != null) log.AddSink(memory);
         LineLogSink? file = null;
         if (options.LogFile != null)
         {
@@ -78,7 +80,7 @@ public static class Program
         }
     }
 
-    private static int Run(LaunchOptions options, List<ScriptCommand>? script, Logger log, MemoryLogSink memory)
+    private static int Run(LaunchOptions options, List<ScriptCommand>? script, Logger log, MemoryLogSink? memory)
     {
         string launchDir = Directory.GetCurrentDirectory();
         DataFolder data;
@@ -164,7 +166,7 @@ public static class Program
                     : "Beds not warmed up: " + t.Exception?.GetBaseException().Message, TaskScheduler.Default);
             }
 
-            var runner = script != null ? new ScriptRunner(script, engine, scripted, memory) : null;
+            var runner = script != null && memory != null ? new ScriptRunner(script, engine, scripted, memory) : null;
             if (runner != null && window != null) runner.ReadShown = window.ReadShown;
             return Loop(options, engine, window, runner, recorder, log, timing);
         }

@@ -139,6 +139,25 @@ public class InputScriptTests
     }
 
     [Fact]
+    public void AWaitForALogLineStillFindsItAfterTheOldestLinesWereLetGo()
+    {
+        var (host, _, _) = ButtonScene();
+        using var _h = host;
+        var sink = new MemoryLogSink(capacity: 4);
+        host.Engine.Log.AddSink(sink);
+        var runner = new ScriptRunner(InputScript.Parse("wait-until-log \"ping\" 1\nwait-until-log \"ping\" 1"), host.Engine, host.Pointer, sink);
+        var log = host.Engine.Log;
+        log.Info("a"); log.Info("b"); log.Info("ping");
+        runner.BeforeFrame();       // the first wait takes the first ping
+        log.Info("ping");
+        log.Info("c");              // the sink lets its two oldest lines go: the second ping moves up
+        Assert.Equal(2, sink.Dropped);
+        for (int i = 0; i < 10 && !runner.IsDone; i++) { runner.BeforeFrame(); host.Frame(); }
+        Assert.True(runner.IsDone);
+        Assert.Null(runner.FailureMessage);
+    }
+
+    [Fact]
     public void ATapHoldsTheButtonForTwoFrames()
     {
         var (host, button, _) = ButtonScene();

@@ -20,7 +20,8 @@ public sealed class ScriptRunner
     private ScriptCommand? _command;
     private IEnumerator<bool>? _current;
     private string? _pendingShot;
-    private int _logCursor;
+    // the next line a wait looks at, counted over the whole log (the sink lets its oldest lines go)
+    private long _logCursor;
 
     /// <summary>What a screenshot command reads: the frame as the player saw it; the game's screen read when null.</summary>
     public Func<Runtime.Texture2D>? ReadShown { get; set; }
@@ -162,7 +163,8 @@ public sealed class ScriptRunner
                 IsDone = true;
                 return Done();
             case "expect-log":
-                if (!_log.Contains(c.Args[0])) throw new Failure($"no log line contains \"{c.Args[0]}\"");
+                if (!_log.Contains(c.Args[0]))
+                    throw new Failure($"no log line contains \"{c.Args[0]}\"" + (_log.Dropped > 0 ? $" (the oldest {_log.Dropped} lines are no longer kept)" : ""));
                 return Done();
             case "expect-no-log":
                 if (_log.Contains(c.Args[0])) throw new Failure($"a log line contains \"{c.Args[0]}\"");
@@ -256,11 +258,11 @@ public sealed class ScriptRunner
         while (true)
         {
             var lines = _log.Lines;
-            for (int i = _logCursor; i < lines.Count; i++)
+            for (int i = (int)Math.Max(0, _logCursor - _log.Dropped); i < lines.Count; i++)
             {
                 if (!lines[i].Text.Contains(text, StringComparison.Ordinal)) continue;
                 // later waits look only at lines after this one
-                _logCursor = i + 1;
+                _logCursor = _log.Dropped + i + 1;
                 yield break;
             }
             if (Now > until) throw new Failure($"no log line containing \"{text}\" within {seconds:0.###} s");

@@ -16,18 +16,48 @@ public sealed class ConsoleLogSink : ILogSink
         Console.Out.WriteLine((level == LogLevel.Error ? "E " : "I ") + text);
 }
 
-/// <summary>Keeps every line in memory so tests and scripts can look for them.</summary>
+/// <summary>
+/// Keeps the log's lines in memory so tests and scripts can look for them. A long run would keep them all, so
+/// past <see cref="Capacity"/> the oldest half is let go; line numbers count from the first line ever written.
+/// </summary>
 public sealed class MemoryLogSink : ILogSink
 {
+    public const int DefaultCapacity = 20_000;
     private readonly List<LogLine> _lines = new();
+
+    public MemoryLogSink(int capacity = DefaultCapacity) => Capacity = Math.Max(2, capacity);
+
+    public int Capacity { get; }
+    /// <summary>The lines still kept, oldest first.</summary>
     public IReadOnlyList<LogLine> Lines => _lines;
-    public void Write(LogLevel level, string text) => _lines.Add(new LogLine(level, text));
-    public void Clear() => _lines.Clear();
+    /// <summary>How many of the oldest lines were let go: line <c>Lines[i]</c> is line <c>Dropped + i</c> of the whole log.</summary>
+    public long Dropped { get; private set; }
+    /// <summary>Every line written so far, kept or not.</summary>
+    public long Written => Dropped + _lines.Count;
+
+    public void Write(LogLevel level, string text)
+    {
+        if (_lines.Count >= Capacity)
+        {
+            int drop = _lines.Count / 2;
+            _lines.RemoveRange(0, drop);
+            Dropped += drop;
+        }
+        _lines.Add(new LogLine(level, text));
+    }
+
+    public void Clear()
+    {
+        Dropped += _lines.Count;
+        _lines.Clear();
+    }
+
     public bool Contains(string fragment)
     {
         foreach (var l in _lines) if (l.Text.Contains(fragment, StringComparison.Ordinal)) return true;
         return false;
     }
+
     public int Count(string exact)
     {
         int n = 0;

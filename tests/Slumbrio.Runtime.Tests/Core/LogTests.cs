@@ -22,6 +22,20 @@ public class LogTests
     }
 
     [Fact]
+    public void The_memory_sink_lets_its_oldest_half_go_at_its_capacity_and_counts_every_line()
+    {
+        var sink = new MemoryLogSink(capacity: 4);
+        for (int i = 1; i <= 9; i++) sink.Write(LogLevel.Info, "line " + i);
+        Assert.Equal(["line 7", "line 8", "line 9"], sink.Lines.Select(l => l.Text));
+        Assert.Equal(6, sink.Dropped);
+        Assert.Equal(9, sink.Written);
+        Assert.False(sink.Contains("line 1"));
+        sink.Clear();
+        Assert.Empty(sink.Lines);
+        Assert.Equal(9, sink.Written);
+    }
+
+    [Fact]
     public void The_default_sink_writes_to_standard_output()
     {
         var old = Console.Out;
