@@ -271,7 +271,7 @@ public class GalleryController : Component
             var size = ReadHeader(path);
             var image = copy == null ? null : ThumbnailImage(copy);
             if (image != null) ShowNativeSize(image, null, size.Width, size.Height);
-            return _frames.Add(new GalleryFrames.Frame(copy, image, path, Path.GetFullPath(path), info.Length, info.LastWriteTimeUtc));
+            return _frames.Add(new GalleryFrames.Frame(copy, image, path, Path.GetFullPath(path), info.Length, info.LastWriteTimeUtc, (long)size.Width * size.Height));
         }
         catch (Exception ex) when (ex is InvalidDataException or IOException or UnauthorizedAccessException)
         {
@@ -295,7 +295,7 @@ public class GalleryController : Component
             if (info.Exists) (length, written) = (info.Length, info.LastWriteTimeUtc);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { }
-        _frames.Show(_frames.Add(new GalleryFrames.Frame(copy, image, path, Path.GetFullPath(path), length, written)), thumb);
+        _frames.Show(_frames.Add(new GalleryFrames.Frame(copy, image, path, Path.GetFullPath(path), length, written, (long)thumb.Width * thumb.Height)), thumb);
         return true;
     }
 

@@ -17,10 +17,15 @@ internal sealed class GalleryFrames
     public const float DropMargin = 1.5f;
     /// <summary>Pictures decoded at once: each holds its whole picture while it shrinks.</summary>
     public static readonly int MaxDecodes = Math.Clamp(Environment.ProcessorCount / 2, 1, 3);
+    /// <summary>
+    /// The pixels decoding at once, beyond the first picture: the game's own captures go three at a time, the largest
+    /// pictures the gallery accepts one at a time, as they did when the main thread decoded them.
+    /// </summary>
+    public const long MaxDecodingPixels = GalleryController.MaxPicturePixels;
 
     public enum State { Waiting, Loading, Shown, Failed }
 
-    public sealed class Frame(SceneObject? copy, UiImage? image, string path, string key, long length, DateTime written)
+    public sealed class Frame(SceneObject? copy, UiImage? image, string path, string key, long length, DateTime written, long pixels)
     {
         public SceneObject? Object { get; } = copy;
         public UiImage? Image { get; } = image;
@@ -30,6 +35,8 @@ internal sealed class GalleryFrames
         public string Key { get; } = key;
         public long Length { get; } = length;
         public DateTime Written { get; } = written;
+        /// <summary>The picture's pixel count, from its header.</summary>
+        public long Pixels { get; } = pixels;
         /// <summary>The colour the template gave the picture; it comes back when the thumbnail goes.</summary>
         public ColorF Placeholder { get; } = image?.Color ?? ColorF.White;
         public State State { get; internal set; }
@@ -105,11 +112,14 @@ internal sealed class GalleryFrames
                 Drop(f);
         }
         if (wanted == null) return;
-        int free = MaxDecodes - Loading;
+        int loading = Loading;
+        long pixels = _frames.Where(f => f.State == State.Loading).Sum(f => f.Pixels);
         // nearest first; among equals, the order of the grid (a stable sort)
         foreach (var (_, f) in wanted.OrderBy(w => w.Distance))
         {
-            if (free-- <= 0) break;
+            if (loading >= MaxDecodes || (loading > 0 && pixels + f.Pixels > MaxDecodingPixels)) break;
+            loading++;
+            pixels += f.Pixels;
             var path = f.Path;
             f.Job = Task.Run(() => _decode(path));
             f.State = State.Loading;

@@ -565,4 +565,28 @@ public sealed class GalleryControllerTests : IDisposable
         var oldest = new FileInfo(Path.Combine(Folder, "Image000.png"));
         Assert.Null(GalleryController.Thumbnails.Get(oldest.FullName, oldest.Length, oldest.LastWriteTimeUtc));
     }
+
+    [Fact]
+    public void Large_pictures_are_decoded_one_at_a_time()
+    {
+        // two of these together hold more pixels than the largest picture the gallery accepts
+        PutPicture("ImageBigA.png", 2900, 2900, DateTime.UtcNow.AddMinutes(-3));
+        PutPicture("ImageBigB.png", 2900, 2900, DateTime.UtcNow.AddMinutes(-2));
+        PutPicture("ImageSmall.png", 8, 8, DateTime.UtcNow.AddMinutes(-1));
+        Build();
+        _menu.SetActive(true);
+
+        var until = DateTime.UtcNow.AddSeconds(20);
+        int most = 0;
+        do
+        {
+            _host.Frame();
+            most = Math.Max(most, _gallery.Frames.All.Count(f => f.State == GalleryFrames.State.Loading && f.Pixels > 1000));
+        }
+        while (_gallery.Frames.Loading > 0 && DateTime.UtcNow < until);
+        _host.Frame();
+
+        Assert.Equal(1, most);
+        Assert.Equal(3, Showing);
+    }
 }
