@@ -190,6 +190,7 @@ public static class Program
         bool first = true;
         var timer = new FrameTimer(log, Environment.GetEnvironmentVariable("SLUMBRIO_TIMING") == "1");
         var gameBench = options.BenchGame && window != null ? new GameBench() : null;
+        var trim = new NativeHeapTrim();
         if (gameBench != null) window!.DrawPlainThisFrame = () => gameBench.PlainNow;
         long benchFrames = 0;
         double benchStart = -1;
@@ -215,6 +216,7 @@ public static class Program
                 }
                 gameBench?.FrameEnded(took, BenchLabel(engine), engine.SceneLoads);
                 timer.FrameEnded(took, engine.SceneLoads);
+                trim.FrameEnded(now, engine.SceneLoads);
             }
             timer.BeginFrame();
             if (s_warmupLine is { } warmed) { s_warmupLine = null; log.Info(warmed); }

@@ -88,7 +88,7 @@ public sealed class FrameTimer
         _reloadLeft -= seconds;
         if (_reloadLeft <= 0)
             _log.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture,
-                $"Scene load {sceneLoads}: worst frame {_reloadWorst:0.0} ms over the first second ({_reloadFrames} frames; the second before the load: {_beforeWorst:0.0} ms); it spent update {_worstSplit[0]:0.0}, 3D {_worstSplit[1]:0.0}, post {_worstSplit[2]:0.0}, interface {_worstSplit[3]:0.0}, present {_worstSplit[4]:0.0} ms; resident {Resident()} MB (peak {Peak()} MB), managed heap {GC.GetGCMemoryInfo().HeapSizeBytes / (1024 * 1024)} MB"));
+                $"Scene load {sceneLoads}: worst frame {_reloadWorst:0.0} ms over the first second ({_reloadFrames} frames; the second before the load: {_beforeWorst:0.0} ms); it spent update {_worstSplit[0]:0.0}, 3D {_worstSplit[1]:0.0}, post {_worstSplit[2]:0.0}, interface {_worstSplit[3]:0.0}, present {_worstSplit[4]:0.0} ms; resident {Resident()} MB (peak {Peak()} MB), managed heap {GC.GetGCMemoryInfo().HeapSizeBytes / (1024 * 1024)} MB ({GC.GetGCMemoryInfo().TotalCommittedBytes / (1024 * 1024)} MB committed)"));
     }
 
     private static long Resident()

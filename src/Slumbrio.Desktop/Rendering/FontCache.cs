@@ -51,12 +51,18 @@ public sealed unsafe class FontCache : IDisposable
         return f;
     }
 
-    private static int Bucket(float px)
+    // Sizes an atlas is made at above the small ones. Each atlas of a large size costs megabytes, and the interface
+    // asks for twenty-odd sizes; a text is drawn from the next size up, scaled down by at most a sixth, which
+    // bilinear filtering keeps crisp (scaling up would blur it).
+    private static readonly int[] s_ladder = [16, 18, 20, 24, 28, 32, 36, 40, 48, 56, 64, 72, 80, 96, 112, 128, 144, 160, 192, 224, 256];
+
+    internal static int Bucket(float px)
     {
-        int p = Math.Max(6, (int)MathF.Round(px));
-        if (p <= 24) return p;
-        if (p <= 64) return (p + 1) / 2 * 2;
-        return Math.Min(256, (p + 3) / 4 * 4);
+        int p = Math.Max(6, (int)MathF.Ceiling(px - 0.25f));
+        if (p < s_ladder[0]) return p;
+        foreach (int rung in s_ladder)
+            if (rung >= p) return rung;
+        return s_ladder[^1];
     }
 
     /// <summary>Zero-terminated UTF-8 bytes of a text, cached.</summary>

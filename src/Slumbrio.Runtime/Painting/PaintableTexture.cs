@@ -26,8 +26,10 @@ public sealed class PaintableTexture : Component
     private Mesh[] _meshes = Array.Empty<Mesh>();
     private Matrix4x4[] _placed = Array.Empty<Matrix4x4>();
     private float _uvPerUnit = 1;
-    // texel -> place on the surface, in this object's space; _valid marks texels some triangle covers
-    private float[] _px = Array.Empty<float>(), _py = Array.Empty<float>(), _pz = Array.Empty<float>();
+    // texel -> place on the surface, in this object's space, three 16-bit steps across the surface's box per texel
+    // (a bed has several 512-texel surfaces: floats would take 3 MB each); _valid marks texels some triangle covers
+    private ushort[] _pos = Array.Empty<ushort>();
+    private Vector3 _boxMin, _step = Vector3.One;
     private byte[] _valid = Array.Empty<byte>();
     private int _tilesX, _tilesY;
     private Vector4[] _tiles = Array.Empty<Vector4>(); // centre xyz, radius w (negative: nothing there)
@@ -88,7 +90,8 @@ public sealed class PaintableTexture : Component
 
         int n = size * size;
         Canvas = new Texture2D(size, size) { Name = Name + " paint" };
-        _px = new float[n]; _py = new float[n]; _pz = new float[n]; _valid = new byte[n];
+        _pos = new ushort[n * 3]; _valid = new byte[n];
+        FitBox();
         // read every part's look before any material changes: parts may share one
         var looks = _targets.Select(t => (t.Material?.Color ?? ColorF.White, t.Material?.MainTexture, t.Material?.TextureScale ?? Vector2.One)).ToArray();
         for (int k = 0; k < _targets.Length; k++)
@@ -145,7 +148,7 @@ public sealed class PaintableTexture : Component
                     if (w0 < eps || w1 < eps || w2 < eps) continue;
                     int i = y * W + x;
                     var p = p0 * w0 + p1 * w1 + p2 * w2;
-                    _px[i] = p.X; _py[i] = p.Y; _pz[i] = p.Z; _valid[i] = 1;
+                    SetPos(i, p); _valid[i] = 1;
                     if (!fill) continue;
                     var col = tint;
                     if (tex != null && sourceUVs != null)
@@ -184,7 +187,7 @@ public sealed class PaintableTexture : Component
                     else if (y > 0 && _valid[i - W] == 1) from = i - W;
                     else if (y < W - 1 && _valid[i + W] == 1) from = i + W;
                     if (from < 0) continue;
-                    _px[i] = _px[from]; _py[i] = _py[from]; _pz[i] = _pz[from];
+                    Array.Copy(_pos, from * 3, _pos, i * 3, 3);
                     _valid[i] = 2;
                     if (fill) Array.Copy(pix, from * 4, pix, i * 4, 4);
                 }
@@ -207,7 +210,7 @@ public sealed class PaintableTexture : Component
                         int i = y * size + x;
                         if (_valid[i] == 0) continue;
                         any = true;
-                        var p = new Vector3(_px[i], _py[i], _pz[i]);
+                        var p = Pos(i);
                         mn = Vector3.Min(mn, p); mx = Vector3.Max(mx, p);
                     }
                 _tiles[ty * _tilesX + tx] = any ? new Vector4((mn + mx) / 2, Vector3.Distance(mn, mx) / 2) : new Vector4(0, 0, 0, -1);
@@ -225,6 +228,7 @@ public sealed class PaintableTexture : Component
         }
         if (!moved) return;
         Array.Clear(_valid);
+        FitBox();
         for (int k = 0; k < _targets.Length; k++) Rasterise(k, null, default, fill: false);
         Dilate(fill: false);
         BuildTiles();
@@ -297,7 +301,8 @@ public sealed class PaintableTexture : Component
                     {
                         int i = row + x;
                         if (_valid[i] == 0) continue;
-                        float dx = _px[i] - q.X, dy = _py[i] - q.Y, dz = _pz[i] - q.Z;
+                        int pi = i * 3;
+                        float dx = _boxMin.X + _pos[pi] * _step.X - q.X, dy = _boxMin.Y + _pos[pi + 1] * _step.Y - q.Y, dz = _boxMin.Z + _pos[pi + 2] * _step.Z - q.Z;
                         float d2 = g00 * dx * dx + g11 * dy * dy + g22 * dz * dz + g01 * dx * dy + g02 * dx * dz + g12 * dy * dz;
                         if (d2 > r2max) continue;
                         int s;
@@ -371,7 +376,35 @@ public sealed class PaintableTexture : Component
     public Vector3 TexelWorldPosition(int x, int y)
     {
         int i = y * size + x;
-        return Vector3.Transform(new Vector3(_px[i], _py[i], _pz[i]), Transform.LocalToWorld);
+        return Vector3.Transform(Pos(i), Transform.LocalToWorld);
+    }
+
+    // The box every placed vertex of the surface falls in: texel places are stored as steps across it.
+    private void FitBox()
+    {
+        var mn = new Vector3(float.MaxValue); var mx = new Vector3(float.MinValue);
+        for (int k = 0; k < _meshes.Length; k++)
+            foreach (var v in _meshes[k].Vertices)
+            {
+                var p = Vector3.Transform(v, _placed[k]);
+                mn = Vector3.Min(mn, p); mx = Vector3.Max(mx, p);
+            }
+        if (mn.X > mx.X) { mn = mx = Vector3.Zero; }
+        _boxMin = mn;
+        _step = Vector3.Max((mx - mn) / ushort.MaxValue, new Vector3(1e-9f));
+    }
+
+    private void SetPos(int i, Vector3 p)
+    {
+        var q = Vector3.Clamp((p - _boxMin) / _step + new Vector3(0.5f), Vector3.Zero, new Vector3(ushort.MaxValue));
+        int o = i * 3;
+        _pos[o] = (ushort)q.X; _pos[o + 1] = (ushort)q.Y; _pos[o + 2] = (ushort)q.Z;
+    }
+
+    private Vector3 Pos(int i)
+    {
+        int o = i * 3;
+        return _boxMin + new Vector3(_pos[o], _pos[o + 1], _pos[o + 2]) * _step;
     }
 
     private static byte ToByte(float v) => (byte)Math.Clamp((int)MathF.Round(v * 255f), 0, 255);

@@ -1,0 +1,50 @@
+using System.Runtime.InteropServices;
+
+namespace Slumbrio.Desktop.Hosting;
+
+/// <summary>
+/// Hands the C heap's free pages back to the system a little after each scene load. The software renderer, the
+/// font rasteriser and raylib free most of what a load allocates, but the C allocator keeps the freed pages, so
+/// the resident set would stay at the high-water mark of the busiest load. The trim runs on a worker thread: it
+/// walks the whole heap, which is not a thing for a frame to wait on.
+/// </summary>
+public sealed partial class NativeHeapTrim
+{
+    private const double DelaySeconds = 1.5;
+    private int _loads = -1;
+    private double _due = double.NaN;
+    private Task? _running;
+    private bool _unavailable = !OperatingSystem.IsLinux() || Environment.GetEnvironmentVariable("SLUMBRIO_NO_TRIM") == "1";
+
+    /// <summary>Trims done so far (the timing report and tests read it).</summary>
+    public int Trims { get; private set; }
+
+    public void FrameEnded(double now, int sceneLoads)
+    {
+        if (_unavailable) return;
+        if (sceneLoads != _loads)
+        {
+            _loads = sceneLoads;
+            _due = now + DelaySeconds;
+        }
+        if (double.IsNaN(_due) || now < _due || _running is { IsCompleted: false }) return;
+        _due = double.NaN;
+        _running = Task.Run(Trim);
+    }
+
+    private void Trim()
+    {
+        try
+        {
+            malloc_trim(0);
+            Trims++;
+        }
+        catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException)
+        {
+            _unavailable = true;   // not glibc: nothing to trim this way
+        }
+    }
+
+    [LibraryImport("libc", EntryPoint = "malloc_trim")]
+    private static partial int malloc_trim(nuint pad);
+}
