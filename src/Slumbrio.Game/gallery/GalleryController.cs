@@ -29,14 +29,23 @@ public class GalleryController : Component
     public SceneObject? DisplayText;
     private string _filePath = "";
 
-    // Every level load fills the gallery again from the same files; a picture is decoded once per process
-    // (a file rewritten since, by size or time, is read afresh). Only its thumbnail stays: the full pictures
-    // of a long run would not fit in memory, and the large view decodes its one picture when it shows it.
-    private static readonly Dictionary<string, (long Length, DateTime Written, Thumbnail Thumb)> s_decoded = new(StringComparer.Ordinal);
+    /// <summary>
+    /// Thumbnails kept across scene loads. The gallery's grid (rows of three, 410 reference pixels apart, in a
+    /// 540-pixel viewport) wants thumbnails for at most four rows and lets them go beyond seven (see
+    /// <see cref="GalleryFrames"/>); twelve rows spare scrolling back and forth, and the next scene, most decoding.
+    /// </summary>
+    public const int ThumbnailsKept = 36;
 
-    /// <summary>A small copy of a picture and the size of the picture itself (frames are laid out at that size).</summary>
-    private sealed record Thumbnail(Texture2D Texture, int Width, int Height);
-    private static readonly object s_decodedLock = new();
+    // Process-wide: every level end reloads the scene and lists the same files again.
+    private static readonly ThumbnailStore s_thumbnails = new(ThumbnailsKept);
+    private static readonly object s_newestLock = new();
+
+    internal static ThumbnailStore Thumbnails => s_thumbnails;
+
+    private readonly GalleryFrames _frames = new(s_thumbnails, DecodeThumbnail);
+
+    /// <summary>This scene's frames, one per listed picture and capture.</summary>
+    internal GalleryFrames Frames => _frames;
 
     public static GalleryController? instance;
 
@@ -60,6 +69,33 @@ public class GalleryController : Component
         if (instance != this) return;
         Engine.Log.Info(Engine.DataFolder);
         GetAllImages();
+        _listed = true;
+        KeepThumbnails();
+    }
+
+    // An object made inactive stops its routines; the thumbnails start again with it.
+    protected override void OnEnabled()
+    {
+        if (_listed) KeepThumbnails();
+    }
+
+    private bool _listed;
+    private RoutineHandle _keeping;
+
+    private void KeepThumbnails()
+    {
+        if (!Engine.Routines.IsRunning(_keeping)) _keeping = StartRoutine(ThumbnailsEveryFrame());
+    }
+
+    // Resumes after every component's frame callback, so the grid has laid the frames out where they are drawn
+    // (on the frame the gallery opens as well) before they are measured against the viewport.
+    private IEnumerator ThumbnailsEveryFrame()
+    {
+        while (true)
+        {
+            yield return Wait.NextFrame;
+            if (frameHolder != null && !frameHolder.IsDestroyed) _frames.Step(frameHolder, Engine.Log);
+        }
     }
 
     /// <summary>Starts the capture routine on this gallery (a button can call it).</summary>
@@ -114,7 +150,7 @@ public class GalleryController : Component
         // the panel shows the pixels just captured; reading them back from the file would decode it again
         var thumbnail = new Thumbnail(shrinking.Wait(TimeSpan.FromSeconds(5)) ? shrinking.Result : ImageCodec.Shrink(screen, ThumbnailSide), screen.Width, screen.Height);
         if (write.IsDone) Remember(path, screen, thumbnail);
-        if (AddFrame(thumbnail) != null && screenshotImage != null) ShowNativeSize(screenshotImage, screen, screen.Width, screen.Height);
+        if (AddFrame(path, thumbnail) && screenshotImage != null) ShowNativeSize(screenshotImage, screen, screen.Width, screen.Height);
     }
 
     private PictureWrite? _write;
@@ -122,11 +158,11 @@ public class GalleryController : Component
     /// <summary>The screenshot being written, if any (tests wait for it).</summary>
     internal PictureWrite? PendingWrite => _write;
 
-    // The newest picture this process wrote, kept whole: the next scene's large view shows it without decoding
-    // the file again (one picture, so the memory stays bounded; the gallery's other pictures are thumbnails).
+    // The newest picture this process wrote (or decoded for the large view), kept whole: the next scene's large
+    // view shows it without decoding the file again (one picture, so the memory stays bounded; the gallery's other pictures are thumbnails).
     private static (string Key, long Length, DateTime Written, Texture2D Picture)? s_newest;
 
-    /// <summary>A picture this process wrote is known: its thumbnail joins the store and it is kept as the newest.</summary>
+    /// <summary>A picture this process wrote or decoded whole is known: its thumbnail joins the store and it is kept as the newest.</summary>
     private static void Remember(string path, Texture2D picture, Thumbnail thumb)
     {
         try
@@ -134,11 +170,8 @@ public class GalleryController : Component
             var info = new FileInfo(path);
             if (!info.Exists) return;
             var key = Path.GetFullPath(path);
-            lock (s_decodedLock)
-            {
-                s_decoded[key] = (info.Length, info.LastWriteTimeUtc, thumb);
-                s_newest = (key, info.Length, info.LastWriteTimeUtc, picture);
-            }
+            s_thumbnails.Put(key, info.Length, info.LastWriteTimeUtc, thumb);
+            lock (s_newestLock) s_newest = (key, info.Length, info.LastWriteTimeUtc, picture);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { }
     }
@@ -150,13 +183,16 @@ public class GalleryController : Component
         {
             var info = new FileInfo(path);
             var key = Path.GetFullPath(path);
-            lock (s_decodedLock)
+            lock (s_newestLock)
                 return s_newest is { } n && n.Key == key && n.Length == info.Length && n.Written == info.LastWriteTimeUtc ? n.Picture : null;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException) { return null; }
     }
 
-    /// <summary>Fills the gallery from the folder, oldest first so the large view ends on the newest.</summary>
+    /// <summary>
+    /// Fills the gallery from the folder, oldest first so the large view ends on the newest. Every picture gets its
+    /// frame now, from its header alone; the thumbnails come when the gallery is open (see <see cref="GalleryFrames"/>).
+    /// </summary>
     public void GetAllImages()
     {
         var folder = GalleryPaths.Folder(Engine);
@@ -174,58 +210,101 @@ public class GalleryController : Component
             Engine.Log.Error("The gallery folder could not be read: " + ex.Message);
             return;
         }
-        string? newest = null;
+        var listed = new List<GalleryFrames.Frame>();
         foreach (var file in files)
         {
             var path = Path.Combine(Engine.DataFolder, GalleryPaths.FolderName + "/" + file.Name);
-            if (AddThumbnail(path, out _) != null) newest = path;
+            if (AddListed(path) is { } f) listed.Add(f);
             Engine.Log.Info(file.Name);
         }
-        // The large view holds one full picture: the newest, decoded now that it is known.
-        if (newest != null && screenshotImage != null && (Newest(newest) ?? LoadTextureFromPath(newest)) is { } large) ShowNativeSize(screenshotImage, large, large.Width, large.Height);
+        ShowNewest(listed);
         if (frameHolder != null && frameHolder.Transform.ChildCount > 0) DisplayText?.SetActive(false);
     }
 
+    // A picture whose pixels turn out damaged gives way to the one before it, a few at most (each costs a decode).
+    private const int LargeViewTries = 3;
+
+    // The large view holds one full picture: the newest, decoded now unless this process holds it whole already.
+    private void ShowNewest(List<GalleryFrames.Frame> listed)
+    {
+        if (screenshotImage == null) return;
+        int tries = 0;
+        for (int i = listed.Count - 1; i >= 0 && tries < LargeViewTries; i--)
+        {
+            var f = listed[i];
+            if (f.State == GalleryFrames.State.Failed) continue;
+            if (Newest(f.Path) is { } kept)
+            {
+                ShowNativeSize(screenshotImage, kept, kept.Width, kept.Height);
+                return;
+            }
+            tries++;
+            if (LoadTextureFromPath(f.Path) is { } large)
+            {
+                // kept as the newest, and its thumbnail made now while the pixels are here
+                Remember(f.Path, large, new Thumbnail(ImageCodec.Shrink(large, ThumbnailSide), large.Width, large.Height));
+                ShowNativeSize(screenshotImage, large, large.Width, large.Height);
+                return;
+            }
+            GalleryFrames.Fail(f);
+        }
+    }
+
     /// <summary>
-    /// Adds a thumbnail frame for the file and shows its picture there and in the large view. A file that cannot
-    /// be read still gets its frame, in the template's look, so the gallery never reads as empty while files exist.
+    /// Adds a thumbnail frame for the file and shows its picture in the large view. A file that cannot be read still
+    /// gets its frame, in the template's look, so the gallery never reads as empty while files exist.
     /// </summary>
     public void UpdateGallery(string path)
     {
-        var thumb = AddThumbnail(path, out var full);
-        if (thumb == null || screenshotImage == null) return;
-        // a picture met for the first time was decoded whole just now; one known already is decoded again
-        var large = full ?? LoadTextureFromPath(path);
-        if (large != null) ShowNativeSize(screenshotImage, large, large.Width, large.Height);
+        if (AddListed(path) is { } f) ShowNewest([f]);
     }
 
-    // A frame for the file, showing its thumbnail; null when the picture cannot be read (the frame then keeps the
-    // template's look) or there is no frame to show it in.
-    private Thumbnail? AddThumbnail(string path, out Texture2D? full)
+    // A frame for the file, laid out at the size its header names (its pixels come when it is in view); it keeps
+    // the template's look, with an error line, when the header names no picture the gallery shows (then null).
+    private GalleryFrames.Frame? AddListed(string path)
     {
-        full = null;
+        var copy = NewFrame();   // even a file that cannot be read gets its frame
+        if (!Readable(Engine, path)) return null;
+        try
+        {
+            var info = new FileInfo(path);
+            var size = ReadHeader(path);
+            var image = copy == null ? null : ThumbnailImage(copy);
+            if (image != null) ShowNativeSize(image, null, size.Width, size.Height);
+            return _frames.Add(new GalleryFrames.Frame(copy, image, path, Path.GetFullPath(path), info.Length, info.LastWriteTimeUtc, (long)size.Width * size.Height));
+        }
+        catch (Exception ex) when (ex is InvalidDataException or IOException or UnauthorizedAccessException)
+        {
+            Engine.Log.Error("Could not read the picture " + path + ": " + ex.Message);
+            return null;
+        }
+    }
+
+    // A frame for the capture just taken, showing the thumbnail made from its pixels; false when there is no frame to show it in.
+    private bool AddFrame(string path, Thumbnail thumb)
+    {
+        var copy = NewFrame();
+        var image = copy == null ? null : ThumbnailImage(copy);
+        if (copy == null || image == null) return false;
+        ShowNativeSize(image, null, thumb.Width, thumb.Height);
+        long length = -1;
+        var written = default(DateTime);
+        try
+        {
+            var info = new FileInfo(path);
+            if (info.Exists) (length, written) = (info.Length, info.LastWriteTimeUtc);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { }
+        _frames.Show(_frames.Add(new GalleryFrames.Frame(copy, image, path, Path.GetFullPath(path), length, written, (long)thumb.Width * thumb.Height)), thumb);
+        return true;
+    }
+
+    private SceneObject? NewFrame()
+    {
         if (frame == null || frameHolder == null) return null;
         var copy = Engine.Instantiate(frame, frameHolder.Transform);
         copy.SetActive(true);   // the template itself may be kept hidden
-        var thumb = LoadThumbnail(path, out full);
-        return thumb == null ? null : Show(copy, thumb);
-    }
-
-    // A frame for a picture already in memory (the capture just taken); null when there is no frame to show it in.
-    private Thumbnail? AddFrame(Thumbnail thumb)
-    {
-        if (frame == null || frameHolder == null) return null;
-        var copy = Engine.Instantiate(frame, frameHolder.Transform);
-        copy.SetActive(true);
-        return Show(copy, thumb);
-    }
-
-    private Thumbnail? Show(SceneObject copy, Thumbnail thumb)
-    {
-        var image = ThumbnailImage(copy);
-        if (image == null) return null;
-        ShowNativeSize(image, thumb.Texture, thumb.Width, thumb.Height);
-        return thumb;
+        return copy;
     }
 
     private static UiImage? ThumbnailImage(SceneObject frameCopy)
@@ -236,8 +315,8 @@ public class GalleryController : Component
     }
 
     // The picture at its own size, in reference pixels (a full-screen picture covers the reference screen);
-    // a thumbnail is laid out at the size of the picture it stands for.
-    private void ShowNativeSize(UiImage image, Texture2D texture, int width, int height)
+    // a thumbnail is laid out at the size of the picture it stands for, before its pixels are there.
+    private void ShowNativeSize(UiImage image, Texture2D? texture, int width, int height)
     {
         PictureImage.Show(image, texture);
         var el = image.Element;
@@ -265,36 +344,11 @@ public class GalleryController : Component
         }
     }
 
-    // The thumbnail of the picture, from the process-wide store or decoded now; null (with an error line) when it cannot be read.
-    private Thumbnail? LoadThumbnail(string path, out Texture2D? full)
+    // The thumbnail of a picture file, decoded whole and shrunk (a worker thread runs it); throws when it cannot be read.
+    private static Thumbnail DecodeThumbnail(string path)
     {
-        full = null;
-        var engine = Engine;
-        if (!Readable(engine, path)) return null;
-        try
-        {
-            var info = new FileInfo(path);
-            var key = Path.GetFullPath(path);
-            Thumbnail? thumb = null;
-            lock (s_decodedLock)
-            {
-                if (s_decoded.TryGetValue(key, out var known) && known.Length == info.Length && known.Written == info.LastWriteTimeUtc)
-                    thumb = known.Thumb;
-            }
-            if (thumb == null)
-            {
-                full = Decode(path);
-                thumb = new Thumbnail(ImageCodec.Shrink(full, ThumbnailSide), full.Width, full.Height);
-                lock (s_decodedLock) s_decoded[key] = (info.Length, info.LastWriteTimeUtc, thumb);
-            }
-            engine.Log.Info("success");
-            return thumb;
-        }
-        catch (Exception ex) when (ex is InvalidDataException or IOException or UnauthorizedAccessException)
-        {
-            engine.Log.Error("Could not read the picture " + path + ": " + ex.Message);
-            return null;
-        }
+        var full = Decode(path);
+        return new Thumbnail(ImageCodec.Shrink(full, ThumbnailSide), full.Width, full.Height);
     }
 
     private static bool Readable(Engine engine, string? path)
@@ -324,12 +378,45 @@ public class GalleryController : Component
         var info = new FileInfo(path);
         if (info.LinkTarget != null) throw new InvalidDataException("not a picture file of the gallery");
         var bytes = BoundedFile.TryRead(path, MaxPictureBytes, out var why) ?? throw new InvalidDataException(why ?? "unreadable");
-        var size = ImageCodec.ReadSize(bytes) ?? throw new InvalidDataException("not a PNG or JPEG picture");
-        if (size.Width > MaxPictureSide || size.Height > MaxPictureSide || (long)size.Width * size.Height > MaxPicturePixels)
-            throw new InvalidDataException($"the picture is {size.Width} × {size.Height} pixels, more than the gallery shows");
+        CheckSize(ImageCodec.ReadSize(bytes));
         var texture = ImageCodec.Decode(bytes);
         texture.Name = Path.GetFileNameWithoutExtension(path);
         return texture;
+    }
+
+    // A PNG names its size in its first 24 bytes, a JPEG within its first segments: this much is read at every
+    // scene load, the whole file only when it is not enough (a JPEG with a large metadata block).
+    private const int HeaderBytes = 1024;
+
+    // The size of the picture the file holds, read from its header without decoding a pixel; throws, as decoding
+    // would, when the file is no picture the gallery shows.
+    private static (int Width, int Height) ReadHeader(string path)
+    {
+        var info = new FileInfo(path);
+        if (info.LinkTarget != null) throw new InvalidDataException("not a picture file of the gallery");
+        if (info.Length > MaxPictureBytes) throw new InvalidDataException($"the file is larger than {MaxPictureBytes} bytes");
+        var head = new byte[Math.Min(info.Length, HeaderBytes)];
+        int total = 0;
+        using (var fs = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite, 1, FileOptions.None))
+        {
+            int n;
+            while (total < head.Length && (n = fs.Read(head, total, head.Length - total)) > 0) total += n;
+        }
+        var size = ImageCodec.ReadSize(total == head.Length ? head : head[..total]);
+        if (size == null && info.Length > total)
+        {
+            var bytes = BoundedFile.TryRead(path, MaxPictureBytes, out var why) ?? throw new InvalidDataException(why ?? "unreadable");
+            size = ImageCodec.ReadSize(bytes);
+        }
+        return CheckSize(size);
+    }
+
+    private static (int Width, int Height) CheckSize((int Width, int Height)? header)
+    {
+        var size = header ?? throw new InvalidDataException("not a PNG or JPEG picture");
+        if (size.Width > MaxPictureSide || size.Height > MaxPictureSide || (long)size.Width * size.Height > MaxPicturePixels)
+            throw new InvalidDataException($"the picture is {size.Width} × {size.Height} pixels, more than the gallery shows");
+        return size;
     }
 
     /// <summary>

@@ -19,25 +19,40 @@ public sealed class GalleryControllerTests : IDisposable
 
     private string Folder => Path.Combine(_host.DataFolder, "Nail");
 
-    private void Build(int galleries = 1)
+    private SceneObject _menu = null!;
+    private UiScrollView _scroll = null!;
+
+    // The gallery as the main scene builds it: a menu, shown or not, with a scrolling grid of frames.
+    private void Build(int galleries = 1, bool open = false)
     {
         _host.Scene(e =>
         {
             var canvas = e.CreateObject("Canvas");
             canvas.AddComponent<UiCanvas>();
             canvas.AddComponent<UiElement>().Stretch();
-            var templates = e.CreateObject("Templates", canvas);
+            _menu = e.CreateObject("Menu", canvas);
+            _menu.AddComponent<UiElement>().Stretch();
+            _menu.SetActive(open);
+            var templates = e.CreateObject("Templates", _menu);
             templates.SetActive(false);
             var frame = e.CreateObject("Frame", templates);
-            frame.AddComponent<UiElement>();
+            frame.AddComponent<UiElement>().SizeDelta = new Vector2(280, 380);
             e.CreateObject("Back", frame).AddComponent<UiElement>();
             var holder = e.CreateObject("Picture", frame);
             holder.AddComponent<UiElement>();
             var pic = e.CreateObject("Image", holder);
             pic.AddComponent<UiElement>();
-            pic.AddComponent<UiImage>();
-            _holder = e.CreateObject("Frames", canvas);
-            _holder.AddComponent<UiElement>();
+            pic.AddComponent<UiImage>().Color = Placeholder;
+            var viewport = e.CreateObject("Viewport", _menu);
+            viewport.AddComponent<UiElement>().At(new Vector2(0.5f, 0), new Vector2(0, 1060), new Vector2(980, 540));
+            _scroll = viewport.AddComponent<UiScrollView>();
+            _holder = e.CreateObject("Frames", viewport);
+            _scroll.Content = _holder.AddComponent<UiElement>().At(new Vector2(0.5f, 0), Vector2.Zero, new Vector2(980, 560));
+            var grid = _holder.AddComponent<GridLayout>();
+            grid.cellSize = new Vector2(280, 380);
+            grid.spacing = new Vector2(30, 30);
+            grid.columns = 3;
+            grid.padding = 40;
             _emptyText = e.CreateObject("No pictures yet", canvas);
             _emptyText.AddComponent<UiElement>();
             _large = e.CreateObject("Screenshot", canvas).AddComponent<UiImage>();
@@ -54,6 +69,34 @@ public sealed class GalleryControllerTests : IDisposable
         }, "Scene" + _scenes++);
         _host.Frame();
     }
+
+    private static readonly ColorF Placeholder = new(0.7f, 0.85f, 1f, 1f);
+
+    private void OpenGallery()
+    {
+        _menu.SetActive(true);
+        WaitForThumbnails();
+    }
+
+    // Frames until no thumbnail is being decoded and the last ones are shown.
+    private void WaitForThumbnails()
+    {
+        var until = DateTime.UtcNow.AddSeconds(20);
+        do _host.Frame();
+        while (_gallery.Frames.Loading > 0 && DateTime.UtcNow < until);
+        _host.Frame();
+        Assert.Equal(0, _gallery.Frames.Loading);
+    }
+
+    private void ScrollTo(float y)
+    {
+        _scroll.ScrollTo(new Vector2(0, y));
+        WaitForThumbnails();
+    }
+
+    private int Decoded => _host.LogLines.Count("success");
+
+    private int Showing => Enumerable.Range(0, Thumbnails).Count(i => ThumbnailAt(i).Texture != null);
 
     private int Thumbnails => _holder.Transform.ChildCount;
 
@@ -100,9 +143,14 @@ public sealed class GalleryControllerTests : IDisposable
         _host.Seconds(2.1f);
         Assert.Same(picture, _large.Texture);
 
-        Build();
+        _host.LogLines.Clear();
+        Build(open: true);
+        WaitForThumbnails();
         Assert.Equal(1, Thumbnails);
         Assert.Same(picture, _large.Texture);
+        // small enough to be its own thumbnail: the frame shows the very pixels, and nothing was decoded
+        Assert.Same(picture, ThumbnailAt(0).Texture);
+        Assert.Equal(0, Decoded);
     }
 
     [Fact]
@@ -141,6 +189,7 @@ public sealed class GalleryControllerTests : IDisposable
         PutPicture("ImageB.png", 30, 40, new DateTime(2024, 1, 2, 0, 0, 0, DateTimeKind.Utc));
         PutPicture("ImageA.png", 50, 60, new DateTime(2024, 1, 3, 0, 0, 0, DateTimeKind.Utc));
         Build();
+        OpenGallery();
 
         Assert.Equal(2, Thumbnails);
         Assert.Equal("ImageA", _large.Texture!.Name);
@@ -157,14 +206,28 @@ public sealed class GalleryControllerTests : IDisposable
         File.WriteAllBytes(Path.Combine(Folder, "ImageBad.png"), [0x89, 0x50, 0x4E, 0x47, 1, 2, 3]);
         File.WriteAllText(Path.Combine(Folder, "notes.txt"), "hello");
         Directory.CreateDirectory(Path.Combine(Folder, "Preview"));
+        // a sound header over damaged pixels: only decoding finds it out
+        var broken = Png(8, 8, ColorF.White);
+        broken.AsSpan(41, 12).Fill(0xFF);
+        File.WriteAllBytes(Path.Combine(Folder, "ImagePixels.png"), broken);
+        File.SetLastWriteTimeUtc(Path.Combine(Folder, "ImagePixels.png"), DateTime.UtcNow.AddMinutes(-3));
 
         Build();
 
-        Assert.Equal(3, Thumbnails);
-        Assert.Equal(2, _host.LogLines.Lines.Count(l => l.Level == LogLevel.Error && l.Text.StartsWith("Could not read the picture ")));
-        Assert.Equal(1, Enumerable.Range(0, Thumbnails).Count(i => ThumbnailAt(i).Texture != null));
+        Assert.Equal(4, Thumbnails);
+        Assert.Equal(2, Errors);
+        OpenGallery();
+
+        Assert.Equal(3, Errors);
+        Assert.Contains(_host.LogLines.Lines, l => l.Level == LogLevel.Error && l.Text.StartsWith("Could not read the picture " + Path.Combine(Folder, "ImagePixels.png")));
+        Assert.Equal(1, Showing);
+        // the oldest frame, the damaged pixels, wears the template's look
+        Assert.Null(ThumbnailAt(0).Texture);
+        Assert.Equal(Placeholder, ThumbnailAt(0).Color);
         Assert.Equal("ImageGood", _large.Texture!.Name);
     }
+
+    private int Errors => _host.LogLines.Lines.Count(l => l.Level == LogLevel.Error && l.Text.StartsWith("Could not read the picture "));
 
     [Fact]
     public void A_gallery_holding_only_an_unreadable_file_hides_the_empty_text()
@@ -173,6 +236,7 @@ public sealed class GalleryControllerTests : IDisposable
         File.WriteAllText(Path.Combine(Folder, "ImageBad.png"), "not a picture");
 
         Build();
+        OpenGallery();
 
         Assert.Equal(1, Thumbnails);
         Assert.Null(ThumbnailAt(0).Texture);
@@ -301,6 +365,7 @@ public sealed class GalleryControllerTests : IDisposable
         PutPicture("ImageNew.png", 200, 150, DateTime.UtcNow.AddMinutes(-2));
 
         Build();
+        OpenGallery();
 
         var tall = Thumb(0);
         Assert.Equal((144, 256), (tall.Texture!.Width, tall.Texture.Height));
@@ -336,6 +401,9 @@ public sealed class GalleryControllerTests : IDisposable
         Assert.Null(ThumbnailAt(0).Texture);
         Assert.Contains(_host.LogLines.Lines, l => l.Level == LogLevel.Error && l.Text.Contains($"{width} × {height} pixels"));
         Assert.True(GC.GetAllocatedBytesForCurrentThread() - before < 64L * 1024 * 1024, "the picture was decoded");
+        OpenGallery();
+        Assert.Null(ThumbnailAt(0).Texture);
+        Assert.Equal(0, Decoded);
     }
 
     [Fact]
@@ -392,5 +460,133 @@ public sealed class GalleryControllerTests : IDisposable
         Assert.Contains(_host.LogLines.Lines, l => l.Level == LogLevel.Error && l.Text.StartsWith("The screenshot could not be saved: "));
         Assert.Equal("", _gallery.FilePath);
         Assert.Equal(0, Thumbnails);
+    }
+
+    private void PutPictures(int count, int w = 8, int h = 8)
+    {
+        var png = Png(w, h, ColorF.White);
+        Directory.CreateDirectory(Folder);
+        var start = new DateTime(2024, 1, 1, 0, 0, 0, DateTimeKind.Utc);
+        for (int i = 0; i < count; i++)
+        {
+            var p = Path.Combine(Folder, $"Image{i:000}.png");
+            File.WriteAllBytes(p, png);
+            File.SetLastWriteTimeUtc(p, start.AddMinutes(i));
+        }
+    }
+
+    [Fact]
+    public void A_level_load_with_the_gallery_closed_decodes_only_the_newest_picture_and_the_next_load_nothing()
+    {
+        PutPictures(50);
+
+        Build();
+        _host.Frames(30);
+
+        Assert.Equal(50, Thumbnails);
+        // the large view's picture, and nothing else
+        Assert.Equal(1, Decoded);
+        Assert.Equal("Image049", _large.Texture!.Name);
+        Assert.Equal(0, Showing);
+        Assert.Equal(0, _gallery.Frames.Loading);
+        // every file is still listed, by name, oldest first
+        Assert.Equal(Enumerable.Range(0, 50).Select(i => $"Image{i:000}.png"), _host.LogLines.Lines.Where(l => l.Text.StartsWith("Image0")).Select(l => l.Text));
+
+        _host.LogLines.Clear();
+        Build();
+        _host.Frames(30);
+
+        Assert.Equal(50, Thumbnails);
+        Assert.Equal(0, Decoded);
+        Assert.Equal("Image049", _large.Texture!.Name);
+    }
+
+    [Fact]
+    public void Opening_the_gallery_brings_thumbnails_to_the_frames_in_view_only()
+    {
+        PutPictures(30);
+        Build();
+        _host.LogLines.Clear();
+
+        OpenGallery();
+
+        // two rows of three face the viewport; the rows below wait in the template's look
+        Assert.All(Enumerable.Range(0, 6), i => Assert.NotNull(ThumbnailAt(i).Texture));
+        Assert.All(Enumerable.Range(6, 24), i => Assert.Equal((null, Placeholder), (ThumbnailAt(i).Texture, ThumbnailAt(i).Color)));
+        Assert.Equal(6, Decoded);
+    }
+
+    [Fact]
+    public void Frames_scrolled_far_out_of_view_let_their_thumbnails_go_and_get_them_back_without_decoding()
+    {
+        PutPictures(30);
+        Build();
+        OpenGallery();
+        var first = ThumbnailAt(0).Texture;
+        Assert.NotNull(first);
+
+        ScrollTo(100000);
+
+        Assert.Null(ThumbnailAt(0).Texture);
+        Assert.Equal(Placeholder, ThumbnailAt(0).Color);
+        Assert.All(Enumerable.Range(24, 6), i => Assert.NotNull(ThumbnailAt(i).Texture));
+        int decoded = Decoded;
+
+        ScrollTo(0);
+
+        Assert.Same(first, ThumbnailAt(0).Texture);
+        Assert.Equal(decoded, Decoded);
+        Assert.All(Enumerable.Range(24, 6), i => Assert.Null(ThumbnailAt(i).Texture));
+    }
+
+    [Fact]
+    public void Scrolling_through_many_pictures_holds_no_more_thumbnails_than_the_store_keeps()
+    {
+        const int pictures = 120;
+        PutPictures(pictures);
+        Build();
+        OpenGallery();
+        var everShown = new HashSet<int>();
+
+        for (float y = 0; y <= 50 * 410; y += 205)
+        {
+            ScrollTo(y);
+            Assert.InRange(Showing, 1, GalleryController.ThumbnailsKept);
+            Assert.InRange(GalleryController.Thumbnails.Count, 1, GalleryController.ThumbnailsKept);
+            everShown.UnionWith(Enumerable.Range(0, pictures).Where(i => ThumbnailAt(i).Texture != null));
+        }
+
+        Assert.Equal(pictures, everShown.Count);
+        // each picture once on the way down, and the newest at the load for the large view (its thumbnail made then
+        // was dropped long before the scroll reached it)
+        Assert.Equal(pictures + 1, Decoded);
+        // the top rows are long gone, from their frames and from the store
+        Assert.All(Enumerable.Range(0, 60), i => Assert.Null(ThumbnailAt(i).Texture));
+        var oldest = new FileInfo(Path.Combine(Folder, "Image000.png"));
+        Assert.Null(GalleryController.Thumbnails.Get(oldest.FullName, oldest.Length, oldest.LastWriteTimeUtc));
+    }
+
+    [Fact]
+    public void Large_pictures_are_decoded_one_at_a_time()
+    {
+        // two of these together hold more pixels than the largest picture the gallery accepts
+        PutPicture("ImageBigA.png", 2900, 2900, DateTime.UtcNow.AddMinutes(-3));
+        PutPicture("ImageBigB.png", 2900, 2900, DateTime.UtcNow.AddMinutes(-2));
+        PutPicture("ImageSmall.png", 8, 8, DateTime.UtcNow.AddMinutes(-1));
+        Build();
+        _menu.SetActive(true);
+
+        var until = DateTime.UtcNow.AddSeconds(20);
+        int most = 0;
+        do
+        {
+            _host.Frame();
+            most = Math.Max(most, _gallery.Frames.All.Count(f => f.State == GalleryFrames.State.Loading && f.Pixels > 1000));
+        }
+        while (_gallery.Frames.Loading > 0 && DateTime.UtcNow < until);
+        _host.Frame();
+
+        Assert.Equal(1, most);
+        Assert.Equal(3, Showing);
     }
 }
