@@ -3,13 +3,21 @@ using Slumbrio.Runtime;
 
 namespace Slumbrio.Desktop.Rendering;
 
-/// <summary>The interface font loaded at each pixel size it is drawn at, bilinear filtered; UTF-8 texts cached.</summary>
+/// <summary>
+/// The interface font loaded at each pixel size it is drawn at, bilinear filtered; UTF-8 texts cached. The atlases
+/// hold the plain Latin letters and the punctuation the game's texts use; a text with another character (a
+/// downloaded game title with an accent) has them made again with it, so no memory goes to glyphs never drawn.
+/// </summary>
 public sealed unsafe class FontCache : IDisposable
 {
     private readonly Dictionary<int, Font> _fonts = new();
     private readonly Dictionary<string, byte[]> _utf8 = new(StringComparer.Ordinal);
     private readonly byte[]? _ttf;
-    private readonly int[] _codepoints;
+    private int[] _codepoints;
+    private readonly HashSet<int> _have;
+    private bool _grow;
+    // a text in another script must not make every atlas huge: characters past this many show as the fallback
+    private const int MaxCodepoints = 640;
 
     public FontCache(string fontPath, Logger log)
     {
@@ -18,17 +26,40 @@ public sealed unsafe class FontCache : IDisposable
         {
             log.Error("The interface font could not be read (" + ex.Message + "); using the built-in font.");
         }
-        // Latin-1 plus the punctuation a friendly text uses
+        // plain Latin plus the punctuation a friendly text uses
         var cps = new List<int>();
         for (int c = 32; c < 127; c++) cps.Add(c);
-        for (int c = 160; c < 256; c++) cps.Add(c);
-        cps.AddRange(new[] { 0x2019, 0x2018, 0x201C, 0x201D, 0x2026, 0x2022, 0x2013, 0x2014, 0x20AC, 0x2665, 0x2605, 0x00D7 });
+        cps.AddRange(new[] { 0x2019, 0x2018, 0x201C, 0x201D, 0x2026, 0x2022, 0x2013, 0x2014, 0x20AC, 0x2665, 0x2605, 0x00D7, 0x00B7, 0x00A9, 0x00B0 });
+        _have = new HashSet<int>(cps);
         _codepoints = cps.ToArray();
     }
+
+    /// <summary>Sees that the atlases will hold every character of the text (they are made again when it has new ones).</summary>
+    public void Cover(string text)
+    {
+        bool plain = true;
+        foreach (char c in text)
+            if (c >= 127) { plain = false; break; }
+        if (plain) return;
+        foreach (var rune in text.EnumerateRunes())
+        {
+            int cp = rune.Value;
+            if (cp < 127 || _have.Contains(cp)) continue;
+            if (_have.Count >= MaxCodepoints) break;
+            // one accented letter brings its whole block: the next text likely has its neighbours
+            if (cp is >= 160 and < 384) for (int c = 160; c < 384; c++) _have.Add(c);
+            else _have.Add(cp);
+            _grow = true;
+        }
+    }
+
+    /// <summary>Characters the atlases are made with (tests read it).</summary>
+    internal IReadOnlyCollection<int> Codepoints => _codepoints;
 
     /// <summary>Font for a pixel size (sizes are bucketed so a tween of the size does not load dozens of fonts).</summary>
     public Font Get(float pixelSize, out int loadedSize)
     {
+        if (_grow) Regrow();
         int size = Bucket(pixelSize);
         loadedSize = size;
         if (_fonts.TryGetValue(size, out var f)) return f;
@@ -63,6 +94,17 @@ public sealed unsafe class FontCache : IDisposable
         foreach (int rung in s_ladder)
             if (rung >= p) return rung;
         return s_ladder[^1];
+    }
+
+    private void Regrow()
+    {
+        _grow = false;
+        _codepoints = _have.Order().ToArray();
+        if (_ttf == null) return;
+        // text already queued this frame still draws from the old atlases
+        Rlgl.DrawRenderBatchActive();
+        foreach (var old in _fonts.Values) Raylib.UnloadFont(old);
+        _fonts.Clear();
     }
 
     /// <summary>Zero-terminated UTF-8 bytes of a text, cached.</summary>

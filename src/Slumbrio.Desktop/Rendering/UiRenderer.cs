@@ -365,6 +365,7 @@ public sealed unsafe class UiRenderer : IDisposable
         float px = t.FontSize * s;
         if (px < 2) return;
         if (ShaderValid && !Plain) BeginShader();
+        _fonts.Cover(t.LayoutText ?? t.Text);
         var font = _fonts.Get(px, out int loaded);
         float spacing = px * 0.02f;
         // a label revealing a longer text is placed as the whole text and drawn up to its own length
@@ -483,6 +484,7 @@ public sealed unsafe class UiRenderer : IDisposable
     public void DrawLabel(string text, Rectangle rect, float px, Color color, bool wrap = false)
     {
         EndShader();
+        _fonts.Cover(text);
         var font = _fonts.Get(px, out _);
         float spacing = px * 0.02f;
         if (!_hostLabels.TryGetValue(text, out var t))
