@@ -22,7 +22,7 @@ public sealed class ConsoleLogSink : ILogSink
 /// </summary>
 public sealed class MemoryLogSink : ILogSink
 {
-    public const int DefaultCapacity = 20_000;
+    public const int DefaultCapacity = 8_000;
     private readonly List<LogLine> _lines = new();
 
     public MemoryLogSink(int capacity = DefaultCapacity) => Capacity = Math.Max(2, capacity);
