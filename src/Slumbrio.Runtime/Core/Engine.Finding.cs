@@ -9,15 +9,21 @@ public sealed partial class Engine
 
     public SceneObject? FindIncludingInactive(string name) => FindIn(_roots, name, activeOnly: false);
 
-    private static SceneObject? FindIn(IEnumerable<SceneObject> objs, string name, bool activeOnly)
+    // Depth first without making anything: scripts and components look objects up every frame.
+    private static SceneObject? FindIn(List<SceneObject> roots, string name, bool activeOnly)
     {
-        foreach (var o in objs)
-        {
-            if (activeOnly && !o._activeInHierarchy) continue;
-            if (o.Name == name && !o.IsDestroyed) return o;
-            var deep = FindIn(o.Transform._children.Select(t => t.SceneObject), name, activeOnly);
-            if (deep != null) return deep;
-        }
+        foreach (var o in roots)
+            if (FindFrom(o, name, activeOnly) is { } found) return found;
+        return null;
+    }
+
+    private static SceneObject? FindFrom(SceneObject o, string name, bool activeOnly)
+    {
+        if (activeOnly && !o._activeInHierarchy) return null;
+        if (o.Name == name && !o.IsDestroyed) return o;
+        var children = o.Transform._children;
+        for (int i = 0; i < children.Count; i++)
+            if (FindFrom(children[i].SceneObject, name, activeOnly) is { } found) return found;
         return null;
     }
 
