@@ -216,7 +216,8 @@ public static class Program
                 }
                 gameBench?.FrameEnded(took, BenchLabel(engine), engine.SceneLoads);
                 timer.FrameEnded(took, engine.SceneLoads);
-                trim.FrameEnded(now, engine.SceneLoads);
+                // game time: a fixed-step or sped-up run loads scenes faster than the wall clock would trim
+                trim.FrameEnded(engine.Time.UnscaledTimeD, engine.SceneLoads);
             }
             timer.BeginFrame();
             if (s_warmupLine is { } warmed) { s_warmupLine = null; log.Info(warmed); }

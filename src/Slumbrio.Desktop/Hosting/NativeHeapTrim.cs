@@ -18,6 +18,9 @@ public sealed partial class NativeHeapTrim
     private Task? _running;
     private bool _unavailable = !OperatingSystem.IsLinux() || Environment.GetEnvironmentVariable("SLUMBRIO_NO_TRIM") == "1";
 
+    /// <summary>The trim started last, if any (tests wait for it).</summary>
+    internal Task? Pending => _running;
+
     /// <summary>Trims done so far (the timing report and tests read it).</summary>
     public int Trims { get; private set; }
 

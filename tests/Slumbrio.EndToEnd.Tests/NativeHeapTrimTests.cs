@@ -1,0 +1,31 @@
+using Slumbrio.Desktop.Hosting;
+
+namespace Slumbrio.EndToEnd.Tests;
+
+public class NativeHeapTrimTests
+{
+    // Steps the trim's clock frame by frame and waits for each trim it starts, so the count is exact.
+    private static int TrimsOver(NativeHeapTrim trim, double from, double to, Func<double, int> loadsAt)
+    {
+        for (double t = from; t <= to + 1e-9; t += 0.1)
+        {
+            var before = trim.Pending;
+            trim.FrameEnded(t, loadsAt(t));
+            if (trim.Pending != before) trim.Pending!.Wait();
+        }
+        return trim.Trims;
+    }
+
+    [Fact]
+    public void It_trims_a_moment_after_a_scene_load_and_every_few_seconds_besides()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        var trim = new NativeHeapTrim();
+        // a load at 0 and another at 1 s: the trim waits for the later one to settle
+        Assert.Equal(0, TrimsOver(trim, 0, 2.4, t => t < 1 ? 1 : 2));
+        Assert.Equal(1, TrimsOver(trim, 2.5, 2.7, _ => 2));
+        // then every five seconds of quiet
+        Assert.Equal(1, TrimsOver(trim, 2.8, 7.4, _ => 2));
+        Assert.Equal(2, TrimsOver(trim, 7.5, 7.8, _ => 2));
+    }
+}
