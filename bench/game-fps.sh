@@ -11,11 +11,10 @@ dll=src/Slumbrio.Desktop/bin/Release/net10.0/Slumbrio.dll
 work=$(mktemp -d)
 {
   echo 'wait 4.5'
-  # a fresh data folder gets the app-open card over the menu: close it before tapping through the menus
-  echo 'close-ads 2'
   # Butter castle last: finishing bed 3 turns on random beds, after which a chosen bed is not played
   for bed in "Mint cottage" "Blush tent" "Sky cabin" "Starry loft" "Butter castle"; do
-    printf 'expect-active MainMenu\ntap-text "Levels"\nwait 1\ntap-text "%s"\nwait 2\nset-time-scale 3\nautoplay level\nset-time-scale 1\nwait 0.5\n' "$bed"
+    # advertisements come and go between the beds: each one is closed before the next tap
+    printf 'close-ads 2\nexpect-active MainMenu\ntap-text "Levels"\nwait 1\nclose-ads 2\ntap-text "%s"\nwait 2\nset-time-scale 3\nautoplay level\nset-time-scale 1\nwait 0.5\n' "$bed"
   done
   echo 'quit'
 } > "$work/beds.txt"
