@@ -42,7 +42,7 @@ public class GalleryController : Component
 
     internal static ThumbnailStore Thumbnails => s_thumbnails;
 
-    private readonly GalleryFrames _frames = new(s_thumbnails, DecodeThumbnail);
+    private readonly GalleryFrames _frames = new(s_thumbnails, DecodeThumbnail, NewestThumbnail);
 
     /// <summary>This scene's frames, one per listed picture and capture.</summary>
     internal GalleryFrames Frames => _frames;
@@ -149,7 +149,7 @@ public class GalleryController : Component
         }
         // the panel shows the pixels just captured; reading them back from the file would decode it again
         var thumbnail = new Thumbnail(shrinking.Wait(TimeSpan.FromSeconds(5)) ? shrinking.Result : ImageCodec.Shrink(screen, ThumbnailSide), screen.Width, screen.Height);
-        if (write.IsDone) Remember(path, screen, thumbnail);
+        if (write.IsDone) Remember(path, screen);
         if (AddFrame(path, thumbnail) && screenshotImage != null) ShowNativeSize(screenshotImage, screen, screen.Width, screen.Height);
     }
 
@@ -163,14 +163,15 @@ public class GalleryController : Component
     private static (string Key, long Length, DateTime Written, Texture2D Picture)? s_newest;
 
     /// <summary>A picture this process wrote or decoded whole is known: its thumbnail joins the store and it is kept as the newest.</summary>
-    private static void Remember(string path, Texture2D picture, Thumbnail thumb)
+    // The capture's thumbnail stays out of the store: a run of levels with the gallery closed would fill it with
+    // pictures nobody looks at; when the gallery opens, the newest one's is made from the pixels kept here.
+    private static void Remember(string path, Texture2D picture)
     {
         try
         {
             var info = new FileInfo(path);
             if (!info.Exists) return;
             var key = Path.GetFullPath(path);
-            s_thumbnails.Put(key, info.Length, info.LastWriteTimeUtc, thumb);
             lock (s_newestLock) s_newest = (key, info.Length, info.LastWriteTimeUtc, picture);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { }
@@ -241,8 +242,8 @@ public class GalleryController : Component
             tries++;
             if (LoadTextureFromPath(f.Path) is { } large)
             {
-                // kept as the newest, and its thumbnail made now while the pixels are here
-                Remember(f.Path, large, new Thumbnail(ImageCodec.Shrink(large, ThumbnailSide), large.Width, large.Height));
+                // kept as the newest: the gallery makes its thumbnail from these pixels when it opens
+                Remember(f.Path, large);
                 ShowNativeSize(screenshotImage, large, large.Width, large.Height);
                 return;
             }
@@ -343,6 +344,10 @@ public class GalleryController : Component
             return null;
         }
     }
+
+    // The newest picture's thumbnail from the pixels kept whole, when the file is that picture unchanged.
+    private static Thumbnail? NewestThumbnail(string path) =>
+        Newest(path) is { } kept ? new Thumbnail(ImageCodec.Shrink(kept, ThumbnailSide), kept.Width, kept.Height) : null;
 
     // The thumbnail of a picture file, decoded whole and shrunk (a worker thread runs it); throws when it cannot be read.
     private static Thumbnail DecodeThumbnail(string path)

@@ -47,12 +47,15 @@ internal sealed class GalleryFrames
     private readonly List<Frame> _frames = new();
     private readonly ThumbnailStore _store;
     private readonly Func<string, Thumbnail> _decode;
+    private readonly Func<string, Thumbnail?>? _inMemory;
 
     /// <param name="decode">Reads a picture's thumbnail from its file (on a worker thread); throws when it cannot.</param>
-    public GalleryFrames(ThumbnailStore store, Func<string, Thumbnail> decode)
+    /// <param name="inMemory">A picture's thumbnail made from pixels already in memory, or null (on the main thread, before any decoding).</param>
+    public GalleryFrames(ThumbnailStore store, Func<string, Thumbnail> decode, Func<string, Thumbnail?>? inMemory = null)
     {
         _store = store;
         _decode = decode;
+        _inMemory = inMemory;
     }
 
     public IReadOnlyList<Frame> All => _frames;
@@ -105,6 +108,11 @@ internal sealed class GalleryFrames
                 else if (f.State == State.Waiting)
                 {
                     if (_store.Get(f.Key, f.Length, f.Written) is { } held) Show(f, held);
+                    else if (_inMemory?.Invoke(f.Path) is { } made)
+                    {
+                        _store.Put(f.Key, f.Length, f.Written, made);
+                        Show(f, made);
+                    }
                     else (wanted ??= new()).Add((dx + dy, f));
                 }
             }

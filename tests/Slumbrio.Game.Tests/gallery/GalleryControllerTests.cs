@@ -142,6 +142,9 @@ public sealed class GalleryControllerTests : IDisposable
         _gallery.StartRoutine(_gallery.TakeScreenShotCamera());
         _host.Seconds(2.1f);
         Assert.Same(picture, _large.Texture);
+        // levels played with the gallery closed leave the thumbnail store as it was
+        var file = new FileInfo(_gallery.FilePath);
+        Assert.Null(GalleryController.Thumbnails.Get(file.FullName, file.Length, file.LastWriteTimeUtc));
 
         _host.LogLines.Clear();
         Build(open: true);
@@ -151,6 +154,7 @@ public sealed class GalleryControllerTests : IDisposable
         // small enough to be its own thumbnail: the frame shows the very pixels, and nothing was decoded
         Assert.Same(picture, ThumbnailAt(0).Texture);
         Assert.Equal(0, Decoded);
+        Assert.NotNull(GalleryController.Thumbnails.Get(file.FullName, file.Length, file.LastWriteTimeUtc));
     }
 
     [Fact]
@@ -557,9 +561,9 @@ public sealed class GalleryControllerTests : IDisposable
         }
 
         Assert.Equal(pictures, everShown.Count);
-        // each picture once on the way down, and the newest at the load for the large view (its thumbnail made then
-        // was dropped long before the scroll reached it)
-        Assert.Equal(pictures + 1, Decoded);
+        // each picture once: the others on the way down, the newest at the load for the large view (its thumbnail
+        // is made from those kept pixels when the scroll reaches it)
+        Assert.Equal(pictures, Decoded);
         // the top rows are long gone, from their frames and from the store
         Assert.All(Enumerable.Range(0, 60), i => Assert.Null(ThumbnailAt(i).Texture));
         var oldest = new FileInfo(Path.Combine(Folder, "Image000.png"));
