@@ -49,8 +49,6 @@ public sealed class PaintableTexture : Component
     {
         Engine.Painting.Add(this);
         _registered = true;
-        // mapped as its stage opens rather than at the first stroke
-        if (_prepared && !Mapped) Map();
     }
 
     protected internal override void OnDisabled()
@@ -117,7 +115,8 @@ public sealed class PaintableTexture : Component
         Dilate(fill: true);
         _valid = Array.Empty<byte>();
         Canvas.Apply();
-        if (Enabled) Map();
+        // the map is made at the first stroke: a bed builds its surfaces at the level load, long before its
+        // painting stage, and the load's frame is the one that must stay short
     }
 
     /// <summary>Whether the surface holds its texel map now (only while enabled, or once a tool asked for it).</summary>

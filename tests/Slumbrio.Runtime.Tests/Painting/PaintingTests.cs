@@ -254,18 +254,19 @@ public class PaintingTests
     }
 
     [Fact]
-    public void A_surface_keeps_its_texel_map_only_while_enabled_and_paints_where_it_stands_when_enabled_again()
+    public void A_surface_maps_its_texels_at_its_first_stroke_drops_the_map_when_disabled_and_paints_where_it_stands_again()
     {
         using var f = new Fixture(() => Primitives.Quad(2, 1.5f), Vector3.Zero, Vector3.Zero, Vector3.One);
         var blend = new PaintBlendMode { color = Red, kernel = 0 };
+        Assert.False(f.Surface.Mapped);
+        Assert.True(f.Surface.Paint(Vector3.Zero, 0.3f, blend));
         Assert.True(f.Surface.Mapped);
         f.Surface.Enabled = false;
         Assert.False(f.Surface.Mapped);
-        // moved while frozen: the map made on enabling follows it
+        // moved while frozen: the map made at the next stroke follows it
         f.Surface.Transform.Position = new Vector3(5, 0, 0);
         f.Surface.Enabled = true;
-        Assert.True(f.Surface.Mapped);
-        Assert.False(f.Surface.Paint(Vector3.Zero, 0.3f, blend), "nothing is left where the surface was");
-        Assert.True(f.Surface.Paint(new Vector3(5, 0, 0), 0.3f, blend));
+        Assert.False(f.Surface.Paint(new Vector3(0, 0, 3), 0.3f, blend), "nothing is left where the surface was");
+        Assert.True(f.Surface.Paint(new Vector3(5.6f, 0.3f, 0), 0.3f, blend));
     }
 }
