@@ -119,8 +119,6 @@ public readonly record struct PixelRect(int X, int Y, int Width, int Height)
 /// <summary>PNG writing (our own streaming writer) and PNG/JPEG reading through the managed stb port.</summary>
 public static class ImageCodec
 {
-    private static ReadOnlySpan<byte> PngSignature => [0x89, (byte)'P', (byte)'N', (byte)'G', 0x0D, 0x0A, 0x1A, 0x0A];
-
     public static byte[] EncodePng(Texture2D tex)
     {
         using var ms = new MemoryStream();
@@ -139,7 +137,7 @@ public static class ImageCodec
     {
         // a PNG names its size in the fixed place of its first chunk: no need to wake the library's probe, which
         // tries every format it knows (and is compiled on first use, inside a level load's frame)
-        if (data.Length >= 24 && data.AsSpan(0, 8).SequenceEqual(PngSignature) && data.AsSpan(12, 4).SequenceEqual("IHDR"u8))
+        if (data.Length >= 24 && data.AsSpan(0, 8).SequenceEqual(PngWriter.Signature) && data.AsSpan(12, 4).SequenceEqual("IHDR"u8))
         {
             int w = System.Buffers.Binary.BinaryPrimitives.ReadInt32BigEndian(data.AsSpan(16)), h = System.Buffers.Binary.BinaryPrimitives.ReadInt32BigEndian(data.AsSpan(20));
             return w > 0 && h > 0 ? (w, h) : null;
