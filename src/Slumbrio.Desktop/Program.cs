@@ -133,7 +133,7 @@ public static class Program
             {
                 engine.Screen.Width = WindowHost.DefaultWidth;
                 engine.Screen.Height = WindowHost.DefaultHeight;
-                services.Capture = new HeadlessCapture { Width = WindowHost.DefaultWidth, Height = WindowHost.DefaultHeight };
+                services.Capture = new HeadlessCapture { Width = WindowHost.DefaultWidth, Height = WindowHost.DefaultHeight, Engine = engine };
             }
 
             if (options.RecordAudio != null)
@@ -191,6 +191,7 @@ public static class Program
         var timer = new FrameTimer(log, Environment.GetEnvironmentVariable("SLUMBRIO_TIMING") == "1");
         var gameBench = options.BenchGame && window != null ? new GameBench() : null;
         var trim = new NativeHeapTrim();
+        var collection = new LoadCollection();
         if (gameBench != null) window!.DrawPlainThisFrame = () => gameBench.PlainNow;
         long benchFrames = 0;
         double benchStart = -1;
@@ -233,6 +234,7 @@ public static class Program
             if (window != null) window.Draw(engine, fixedStep ? FixedStep : real, timer);
             runner?.AfterDraw();
             engine.EndFrame();
+            collection.FrameEnded(engine.SceneLoads);
             timer.EndFrame(real);
 
             if (first)

@@ -318,15 +318,16 @@ public sealed class WindowHost : IScreenCapture, IDisposable
         Share.Draw(_ui, new Vector2(_view.Width, _view.Height), 0);
         _ui.Finish();
         Raylib.EndTextureMode();
-        return ReadTarget(_target.Texture);
+        return ReadTarget(_target.Texture, _engineForCapture?.Buffers);
     }
 
     // Read straight as RGB and turned the right way up while copying: one native buffer, not the three that
-    // reading an image, flipping it and converting it would make.
-    private static unsafe Runtime.Texture2D ReadTarget(RlTexture tex)
+    // reading an image, flipping it and converting it would make. The screen's picture comes from the engine's
+    // pool: the gallery hands it back when a newer one replaces it.
+    private static unsafe Runtime.Texture2D ReadTarget(RlTexture tex, BufferPool? pool = null)
     {
         int w = tex.Width, h = tex.Height, row = w * 3;
-        var pixels = new byte[row * h];
+        var pixels = pool?.Rent<byte>(row * h, clear: false) ?? new byte[row * h];
         var data = (byte*)Rlgl.ReadTexturePixels(tex.Id, w, h, PixelFormat.UncompressedR8G8B8);
         if (data != null)
         {
@@ -337,6 +338,7 @@ public sealed class WindowHost : IScreenCapture, IDisposable
             }
             finally { Raylib.MemFree(data); }
         }
+        else Array.Clear(pixels);
         var result = new Runtime.Texture2D(w, h, TextureFormat.Rgb24, pixels);
         result.Apply();
         return result;

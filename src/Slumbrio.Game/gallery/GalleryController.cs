@@ -149,8 +149,9 @@ public class GalleryController : Component
         }
         // the panel shows the pixels just captured; reading them back from the file would decode it again
         var thumbnail = new Thumbnail(shrinking.Wait(TimeSpan.FromSeconds(5)) ? shrinking.Result : ImageCodec.Shrink(screen, ThumbnailSide), screen.Width, screen.Height);
-        if (write.IsDone) Remember(path, screen);
+        var replaced = write.IsDone ? Remember(path, screen) : null;
         if (AddFrame(path, thumbnail) && screenshotImage != null) ShowNativeSize(screenshotImage, screen, screen.Width, screen.Height);
+        LetGo(replaced);
     }
 
     private PictureWrite? _write;
@@ -165,16 +166,30 @@ public class GalleryController : Component
     /// <summary>A picture this process wrote or decoded whole is known: its thumbnail joins the store and it is kept as the newest.</summary>
     // The capture's thumbnail stays out of the store: a run of levels with the gallery closed would fill it with
     // pictures nobody looks at; when the gallery opens, the newest one's is made from the pixels kept here.
-    private static void Remember(string path, Texture2D picture)
+    /// <returns>The picture it replaces, if any.</returns>
+    private static Texture2D? Remember(string path, Texture2D picture)
     {
         try
         {
             var info = new FileInfo(path);
-            if (!info.Exists) return;
+            if (!info.Exists) return null;
             var key = Path.GetFullPath(path);
-            lock (s_newestLock) s_newest = (key, info.Length, info.LastWriteTimeUtc, picture);
+            lock (s_newestLock)
+            {
+                var before = s_newest?.Picture;
+                s_newest = (key, info.Length, info.LastWriteTimeUtc, picture);
+                return ReferenceEquals(before, picture) ? null : before;
+            }
         }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { return null; }
+    }
+
+    // A replaced newest is on disk and has its thumbnail; unless the large view still shows it, its megabyte or
+    // two goes back for the next level end's capture to fill (a fresh one at every level end kept the collector
+    // running full collections).
+    private void LetGo(Texture2D? replaced)
+    {
+        if (replaced != null && screenshotImage?.Texture != replaced) Engine.Buffers.Return(replaced.Pixels);
     }
 
     /// <summary>The newest picture kept whole, when it is this file unchanged.</summary>
@@ -243,8 +258,9 @@ public class GalleryController : Component
             if (LoadTextureFromPath(f.Path) is { } large)
             {
                 // kept as the newest: the gallery makes its thumbnail from these pixels when it opens
-                Remember(f.Path, large);
+                var replaced = Remember(f.Path, large);
                 ShowNativeSize(screenshotImage, large, large.Width, large.Height);
+                LetGo(replaced);
                 return;
             }
             GalleryFrames.Fail(f);

@@ -21,7 +21,7 @@ public sealed class PaintableTexture : Component
     public float patternSize = 0.5f;
 
     private Paintable? _paintable;
-    private bool _prepared, _registered;
+    private bool _prepared, _registered, _ownsPixels;
     private MeshRenderer[] _targets = Array.Empty<MeshRenderer>();
     private Mesh[] _meshes = Array.Empty<Mesh>();
     private Matrix4x4[] _placed = Array.Empty<Matrix4x4>();
@@ -54,17 +54,34 @@ public sealed class PaintableTexture : Component
     protected internal override void OnDisabled()
     {
         Unregister();
-        _pos = Array.Empty<ushort>();
-        _valid = Array.Empty<byte>();
+        DropMap();
         _tiles = Array.Empty<Vector4>();
     }
-    protected internal override void OnDestroyed() => Unregister();
+
+    protected internal override void OnDestroyed()
+    {
+        Unregister();
+        DropMap();
+        // the canvas goes with its surface: the next level's surfaces paint into the same memory
+        if (Canvas != null && _ownsPixels) Engine.Buffers.Return(Canvas.Pixels);
+        _ownsPixels = false;
+    }
+
+    private void DropMap()
+    {
+        Engine.Buffers.Return(_pos);
+        Engine.Buffers.Return(_valid);
+        _pos = Array.Empty<ushort>();
+        _valid = Array.Empty<byte>();
+    }
 
     protected internal override void OnCopied()
     {
-        _prepared = _registered = false;
+        _prepared = _registered = _ownsPixels = false;
         _paintable = null;
         Canvas = null;
+        _pos = Array.Empty<ushort>();
+        _valid = Array.Empty<byte>();
     }
 
     private void Unregister()
@@ -96,8 +113,9 @@ public sealed class PaintableTexture : Component
         _uvPerUnit = layout.UvPerUnit <= 0 ? 1 : layout.UvPerUnit;
 
         int n = size * size;
-        Canvas = new Texture2D(size, size) { Name = Name + " paint" };
-        _valid = new byte[n];
+        Canvas = new Texture2D(size, size, TextureFormat.Rgba32, Engine.Buffers.Rent<byte>(n * 4)) { Name = Name + " paint" };
+        _ownsPixels = true;
+        _valid = Engine.Buffers.Rent<byte>(n);
         // read every part's look before any material changes: parts may share one
         var looks = _targets.Select(t => (t.Material?.Color ?? ColorF.White, t.Material?.MainTexture, t.Material?.TextureScale ?? Vector2.One)).ToArray();
         for (int k = 0; k < _targets.Length; k++)
@@ -113,6 +131,7 @@ public sealed class PaintableTexture : Component
             r.Mesh = _meshes[k];
         }
         Dilate(fill: true);
+        Engine.Buffers.Return(_valid);
         _valid = Array.Empty<byte>();
         Canvas.Apply();
         // the map is made at the first stroke: a bed builds its surfaces at the level load, long before its
@@ -126,8 +145,8 @@ public sealed class PaintableTexture : Component
     private void Map()
     {
         int n = size * size;
-        if (_pos.Length != n * 3) _pos = new ushort[n * 3];
-        if (_valid.Length != n) _valid = new byte[n]; else Array.Clear(_valid);
+        if (_pos.Length != n * 3) { Engine.Buffers.Return(_pos); _pos = Engine.Buffers.Rent<ushort>(n * 3); }
+        if (_valid.Length != n) { Engine.Buffers.Return(_valid); _valid = Engine.Buffers.Rent<byte>(n); } else Array.Clear(_valid);
         for (int k = 0; k < _targets.Length; k++) _placed[k] = Placement(_targets[k]);
         FitBox();
         for (int k = 0; k < _targets.Length; k++) Rasterise(k, null, default, fill: false);

@@ -106,14 +106,15 @@ public sealed class HeadlessCapture : IScreenCapture
     /// <summary>The engine whose main camera gives the colour; the engine sets itself here when it is built.</summary>
     public Engine? Engine { get; set; }
 
-    public Texture2D ReadScreen() => Make(Width, Height, Engine?.MainCamera?.Background ?? ColorF.White);
+    /// <summary>The screen's picture, in a buffer from the engine's pool (the gallery hands it back once it lets go).</summary>
+    public Texture2D ReadScreen() => Make(Width, Height, Engine?.MainCamera?.Background ?? ColorF.White, Engine?.Buffers);
 
     public void RenderCamera(Camera camera, int width, int height, Action<Texture2D> done) =>
-        done(Make(width, height, camera.Background));
+        done(Make(width, height, camera.Background, null));
 
-    private static Texture2D Make(int w, int h, ColorF bg)
+    private static Texture2D Make(int w, int h, ColorF bg, BufferPool? pool)
     {
-        var tex = new Texture2D(w, h, TextureFormat.Rgb24);
+        var tex = pool == null ? new Texture2D(w, h, TextureFormat.Rgb24) : new Texture2D(w, h, TextureFormat.Rgb24, pool.Rent<byte>(w * h * 3, clear: false));
         for (int y = 0; y < h; y++)
         {
             var c = ColorF.Lerp(bg, bg.Scale(0.8f), y / (float)Math.Max(1, h - 1));

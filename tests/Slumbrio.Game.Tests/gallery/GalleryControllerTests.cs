@@ -188,6 +188,23 @@ public sealed class GalleryControllerTests : IDisposable
     }
 
     [Fact]
+    public void A_capture_replaced_by_a_newer_one_lends_its_memory_to_the_capture_after_that()
+    {
+        var pixels = new List<byte[]>();
+        for (int level = 0; level < 3; level++)
+        {
+            Build();
+            _gallery.StartRoutine(_gallery.TakeScreenShotCamera());
+            _host.Seconds(2.1f);
+            pixels.Add(_large.Texture!.Pixels);
+        }
+        // the second is made while the first is still the newest; the third takes the first's, which nothing shows
+        Assert.NotSame(pixels[0], pixels[1]);
+        Assert.Same(pixels[0], pixels[2]);
+        Assert.Equal(3, Directory.GetFiles(Folder).Length);
+    }
+
+    [Fact]
     public void The_large_view_shows_the_newest_picture_at_its_own_size()
     {
         PutPicture("ImageB.png", 30, 40, new DateTime(2024, 1, 2, 0, 0, 0, DateTimeKind.Utc));

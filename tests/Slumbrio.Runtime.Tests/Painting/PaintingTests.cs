@@ -109,6 +109,44 @@ public class PaintingTests
     }
 
     [Fact]
+    public void A_surface_built_after_a_painted_one_was_destroyed_reuses_its_memory_but_none_of_its_paint()
+    {
+        using var f = new Fixture(() => Primitives.Quad(2, 2), Vector3.Zero, Vector3.Zero, Vector3.One);
+        f.Brush.radius = 5;
+        f.Brush.SceneObject.SetActive(true);
+        f.Host.Frame();
+        Assert.Equal(Red, f.Texel(64, 64));
+        var old = f.Surface.Canvas!.Pixels;
+
+        f.Host.Engine.Destroy(f.Surface.SceneObject);
+        f.Brush.SceneObject.SetActive(false);
+        f.Host.Frame();
+        var s = f.Host.Engine.CreateObject("Next");
+        s.SetActive(false);
+        // a box lays its faces out with gaps between them, where the quad before was painted
+        s.AddComponent<MeshRenderer>().Mesh = Primitives.RoundedBox(new Vector3(1.2f, 1f, 0.6f), 0.08f);
+        s.GetComponent<MeshRenderer>()!.Material = new Material(Base);
+        s.AddComponent<Paintable>();
+        var next = s.AddComponent<PaintableTexture>();
+        next.size = 128;
+        s.SetActive(true);
+        f.Host.Frame();
+
+        Assert.Same(old, next.Canvas!.Pixels);
+        int uncovered = 0;
+        for (int y = 0; y < 128; y++)
+            for (int x = 0; x < 128; x++)
+            {
+                var c = next.Canvas.GetPixel(x, y);
+                if (next.CoversTexel(x, y)) { Assert.Equal(Base.R, c.R, 2); Assert.Equal(Base.G, c.G, 2); continue; }
+                // left clear, as on a fresh canvas
+                Assert.Equal(0f, c.A);
+                uncovered++;
+            }
+        Assert.True(uncovered > 100, $"the box leaves gaps on its canvas ({uncovered} texels)");
+    }
+
+    [Fact]
     public void The_canvas_starts_in_the_surface_colour_and_the_surface_wears_it()
     {
         using var f = new Fixture(() => Primitives.Quad(2, 2), Vector3.Zero, Vector3.Zero, Vector3.One);

@@ -1,0 +1,51 @@
+namespace Slumbrio.Runtime.Tests.Core;
+
+public class BufferPoolTests
+{
+    [Fact]
+    public void A_returned_array_is_handed_out_again_for_the_same_type_and_length_only_and_comes_back_zeroed()
+    {
+        var pool = new BufferPool();
+        var a = pool.Rent<byte>(1000);
+        a[3] = 7;
+        pool.Return(a);
+        Assert.NotSame(a, pool.Rent<byte>(999));
+        Assert.NotSame((Array)a, pool.Rent<ushort>(1000));
+        var again = pool.Rent<byte>(1000);
+        Assert.Same(a, again);
+        Assert.All(again, b => Assert.Equal(0, b));
+        Assert.Equal(0, pool.PooledBytes);
+    }
+
+    [Fact]
+    public void An_array_returned_twice_is_handed_out_once()
+    {
+        var pool = new BufferPool();
+        var a = pool.Rent<byte>(64);
+        pool.Return(a);
+        pool.Return(a);
+        Assert.Same(a, pool.Rent<byte>(64));
+        Assert.NotSame(a, pool.Rent<byte>(64));
+    }
+
+    [Fact]
+    public void The_pool_keeps_no_more_than_its_limit()
+    {
+        var pool = new BufferPool { Limit = 2500 };
+        var held = Enumerable.Range(0, 4).Select(_ => pool.Rent<ushort>(500)).ToList();   // 1000 bytes each
+        foreach (var a in held) pool.Return(a);
+        Assert.Equal(2000, pool.PooledBytes);
+        Assert.Same(held[1], pool.Rent<ushort>(500));
+        Assert.Same(held[0], pool.Rent<ushort>(500));
+        Assert.NotSame(held[2], pool.Rent<ushort>(500));
+    }
+
+    [Fact]
+    public void Empty_rents_and_returns_cost_nothing()
+    {
+        var pool = new BufferPool();
+        Assert.Empty(pool.Rent<float>(0));
+        pool.Return(Array.Empty<float>());
+        Assert.Equal(0, pool.PooledBytes);
+    }
+}
