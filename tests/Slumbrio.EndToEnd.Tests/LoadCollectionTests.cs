@@ -1,0 +1,25 @@
+using Slumbrio.Desktop.Hosting;
+
+namespace Slumbrio.EndToEnd.Tests;
+
+public class LoadCollectionTests
+{
+    private static int After(LoadCollection c, params int[] loadsPerFrame)
+    {
+        foreach (var loads in loadsPerFrame) c.FrameEnded(loads);
+        return c.Collections;
+    }
+
+    [Fact]
+    public void It_collects_once_ten_frames_after_each_load_and_a_load_in_between_starts_the_wait_again()
+    {
+        var c = new LoadCollection();
+        // the load's frame, then nine: not yet; the tenth collects, and nothing more while no scene loads
+        Assert.Equal(0, After(c, [1, .. Enumerable.Repeat(1, 9)]));
+        Assert.Equal(1, After(c, 1));
+        Assert.Equal(1, After(c, [.. Enumerable.Repeat(1, 50)]));
+        // a load five frames after another: one collection, ten frames after the later
+        Assert.Equal(1, After(c, [.. Enumerable.Repeat(2, 5), 3, .. Enumerable.Repeat(3, 9)]));
+        Assert.Equal(2, After(c, 3));
+    }
+}
