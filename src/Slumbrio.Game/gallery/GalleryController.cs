@@ -164,9 +164,9 @@ public class GalleryController : Component
     private static (string Key, long Length, DateTime Written, Texture2D Picture)? s_newest;
 
     /// <summary>A picture this process wrote or decoded whole is known: its thumbnail joins the store and it is kept as the newest.</summary>
+    /// <returns>The picture it replaces, if any.</returns>
     // The capture's thumbnail stays out of the store: a run of levels with the gallery closed would fill it with
     // pictures nobody looks at; when the gallery opens, the newest one's is made from the pixels kept here.
-    /// <returns>The picture it replaces, if any.</returns>
     private static Texture2D? Remember(string path, Texture2D picture)
     {
         try

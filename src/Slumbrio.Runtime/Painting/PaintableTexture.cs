@@ -62,8 +62,9 @@ public sealed class PaintableTexture : Component
     {
         Unregister();
         DropMap();
-        // the canvas goes with its surface: the next level's surfaces paint into the same memory
-        if (Canvas != null && _ownsPixels) Engine.Buffers.Return(Canvas.Pixels);
+        // the canvas goes with its surface (the next level's surfaces paint into the same memory); with only this
+        // component removed, the parts still wear it
+        if (Canvas != null && _ownsPixels && SceneObject.IsDestroyed) Engine.Buffers.Return(Canvas.Pixels);
         _ownsPixels = false;
     }
 
