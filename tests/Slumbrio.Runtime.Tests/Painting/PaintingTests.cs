@@ -147,6 +147,19 @@ public class PaintingTests
     }
 
     [Fact]
+    public void With_only_the_paint_component_removed_the_parts_keep_their_canvas_to_themselves()
+    {
+        using var f = new Fixture(() => Primitives.Quad(2, 2), Vector3.Zero, Vector3.Zero, Vector3.One);
+        var renderer = f.Surface.GetComponent<MeshRenderer>()!;
+        var worn = f.Surface.Canvas!.Pixels;
+        f.Host.Engine.Destroy(f.Surface);
+        f.Host.Frame();
+        Assert.Same(worn, renderer.Material!.MainTexture!.Pixels);
+        // a later surface would paint over what the parts still show
+        Assert.NotSame(worn, f.Host.Engine.Buffers.Rent<byte>(worn.Length));
+    }
+
+    [Fact]
     public void The_canvas_starts_in_the_surface_colour_and_the_surface_wears_it()
     {
         using var f = new Fixture(() => Primitives.Quad(2, 2), Vector3.Zero, Vector3.Zero, Vector3.One);
