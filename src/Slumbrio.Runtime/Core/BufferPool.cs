@@ -16,7 +16,7 @@ public sealed class BufferPool
     public long Limit { get; set; } = 24L << 20;
 
     /// <summary>Bytes held now.</summary>
-    public long PooledBytes { get { lock (_lock) return _pooled; } private set => _pooled = value; }
+    public long PooledBytes { get { lock (_lock) return _pooled; } }
     private long _pooled;
 
     /// <summary>An array of exactly <paramref name="length"/> elements, all zero unless <paramref name="clear"/> is false.</summary>
@@ -29,7 +29,7 @@ public sealed class BufferPool
             if (_free.TryGetValue((typeof(T), length), out var stack) && stack.Count > 0)
             {
                 a = (T[])stack.Pop();
-                PooledBytes -= SizeOf<T>(length);
+                _pooled -= SizeOf<T>(length);
             }
         }
         if (a == null) return new T[length];
@@ -44,13 +44,13 @@ public sealed class BufferPool
         long bytes = SizeOf<T>(array.Length);
         lock (_lock)
         {
-            if (PooledBytes + bytes > Limit) return;
+            if (_pooled + bytes > Limit) return;
             var key = (typeof(T), array.Length);
             if (!_free.TryGetValue(key, out var stack)) _free[key] = stack = new Stack<Array>();
             // a second return would hand one array to two owners later
             foreach (var held in stack) if (ReferenceEquals(held, array)) return;
             stack.Push(array);
-            PooledBytes += bytes;
+            _pooled += bytes;
         }
     }
 
