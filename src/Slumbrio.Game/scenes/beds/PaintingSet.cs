@@ -71,7 +71,7 @@ public static class PaintingSet
             Brush(e, "Side Brush", radius: 0.35f, rest: new Vector3(BedModel.Width / 2 + 0.18f, 1.25f, 0.95f), Plane.X, new Vector3(0, 0, -50),
                 new DragBounds(new Vector3(-5f, 0f, -1.0f), new Vector3(5f, 2.5f, 1.0f))), brushes);
         if (yellow)
-            module.stairCamera = Stage(e, activity, "Stair Camera", new CameraPose(new Vector3(-3.0f, 2.3f, 2.5f), new Vector3(-24, -36, 0)), back,
+            module.stairCamera = Stage(e, activity, "Stair Camera", new CameraPose(new Vector3(-3.0f, 2.9f, 2.9f), new Vector3(-30, -28, 0)), back,
                 Brush(e, "Stair Brush", radius: 0.35f, rest: new Vector3(-1.95f, 2.1f, -0.3f), Plane.X, new Vector3(0, 0, 50),
                     new DragBounds(new Vector3(-5f, 0f, -1.2f), new Vector3(5f, 2.0f, 1.0f))), brushes);
         module.paint = brushes;
@@ -252,10 +252,12 @@ public static class PaintingSet
     // A papered panel over the room's wall behind the bed, shown once the painting is done.
     private static FrontWall FrontWallPanel(Engine e, SceneObject bed)
     {
-        var panel = Shapes.Part(e, "Front Wall", bed, Primitives.Quad(14f, 3.0f), ColorF.White, new Vector3(0, 1.62f, -2.19f));
+        // as wide as the room's back wall, which a 21 : 9 window shows whole
+        const float across = 30f;
+        var panel = Shapes.Part(e, "Front Wall", bed, Primitives.Quad(across, 3.0f), ColorF.White, new Vector3(0, 1.62f, -2.19f));
         panel.SetActive(false);
         var mat = panel.GetComponent<MeshRenderer>()!.Material!;
-        mat.TextureScale = new Vector2(14f / 0.7f, 3.0f / 0.7f);
+        mat.TextureScale = new Vector2(across / 0.7f, 3.0f / 0.7f);
         mat.Gloss = 0.05f;
         var wall = panel.AddComponent<FrontWall>();
         wall.material = mat;
