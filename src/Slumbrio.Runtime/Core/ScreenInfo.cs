@@ -6,7 +6,7 @@ namespace Slumbrio.Runtime;
 /// Pixel size of the game view the 3D cameras and the interface draw into, and the interface's reference frame
 /// for it. The interface is laid out in reference pixels: a portrait view is 1080 across (1920 down at 9 : 16, the
 /// frame the portrait layouts are drawn for; wider portrait views keep 1920 down and gain width), a landscape view
-/// is 1440 down and as wide as its aspect makes it (2560 at 16 : 9). Text and buttons therefore keep one size on
+/// (4 : 3 and wider) is 1440 down and as wide as its aspect makes it (1920 at 4 : 3, 2560 at 16 : 9). Text and buttons therefore keep one size on
 /// screen for a given window height, and anchors follow the window's shape.
 /// </summary>
 public sealed class ScreenInfo
@@ -23,8 +23,11 @@ public sealed class ScreenInfo
     public int Height { get; set; } = 1920;
     public float Aspect => Height <= 0 || Width <= 0 ? PortraitAspect : (float)Width / Height;
 
-    /// <summary>Wider than tall: the screens use their landscape arrangements.</summary>
-    public bool Landscape => Aspect > 1f;
+    /// <summary>The narrowest aspect laid out in landscape: 1920 reference pixels across, room for a side column.</summary>
+    public const float LandscapeAspect = 4f / 3f;
+
+    /// <summary>Wide enough for the screens' landscape arrangements.</summary>
+    public bool Landscape => Aspect >= LandscapeAspect - 1e-4f;
 
     /// <summary>The interface's reference frame for this view, in reference pixels.</summary>
     public Vector2 Reference => ReferenceFor(Aspect);
@@ -36,7 +39,7 @@ public sealed class ScreenInfo
     public static Vector2 ReferenceFor(float aspect)
     {
         if (!(aspect > 0) || !float.IsFinite(aspect)) aspect = PortraitAspect;
-        if (aspect > 1f) return new Vector2(LandscapeReferenceHeight * aspect, LandscapeReferenceHeight);
+        if (aspect >= LandscapeAspect - 1e-4f) return new Vector2(LandscapeReferenceHeight * aspect, LandscapeReferenceHeight);
         if (aspect >= PortraitAspect) return new Vector2(ReferenceHeight * aspect, ReferenceHeight);
         return new Vector2(ReferenceWidth, ReferenceWidth / aspect);
     }

@@ -90,6 +90,7 @@ public static class PaintingSet
         // the module's Next button and the texture picker
         var canvas = refs.Ui.Canvas("Painting Buttons", refs.ActivityCanvasOrder, activity);
         var next = refs.Ui.Button("Paint Next", canvas, "Next", ButtonStyle.Mint, UiKit.Bottom, new Vector2(0, -250), new Vector2(460, 170));
+        refs.Ui.Landscape(next, UiKit.BottomRight, new Vector2(-110, -110), Theme.LandscapeNext);
         next.SceneObject.SetActive(false);
         module.clickNextButton = next;
         var picker = Picker(refs.Ui, canvas, module, s, refs.RewardPanel);
@@ -189,16 +190,17 @@ public static class PaintingSet
         var card = ui.Card("Texture Picker", canvas, UiKit.Bottom, new Vector2(0, -60), new Vector2(1020, 400), Theme.Cream.WithAlpha(0.96f), 56);
         var scrollObject = card.SceneObject;
         scrollObject.SetActive(false);
-        ui.Label("Picker Title", scrollObject, "Pick a print!", Theme.BodySize, Theme.Ink, UiKit.Top, new Vector2(0, 18), new Vector2(900, 70));
+        var title = ui.Label("Picker Title", scrollObject, "Pick a print!", Theme.BodySize, Theme.Ink, UiKit.Top, new Vector2(0, 18), new Vector2(900, 70));
         var viewport = ui.Node("Swatches", scrollObject, UiKit.Top, new Vector2(0, 100), new Vector2(960, 270));
         viewport.AddComponent<UiImage>().Color = new ColorF(1, 1, 1, 0.001f);
         var scroll = viewport.AddComponent<UiScrollView>();
         scroll.Vertical = false;
         scroll.Horizontal = true;
-        const float cell = 230, gap = 24;
+        const float cell = 230, gap = 24, columns = 2;
         var textures = PaintTextures.All;
         var content = ui.Node("Swatch Row", viewport, UiKit.TopLeft, Vector2.Zero, new Vector2(textures.Count * (cell + gap) + gap, 270));
         scroll.Content = content.GetComponent<UiElement>();
+        var swatches = new List<UiElement>();
 
         var selection = scrollObject.AddComponent<PaintSelection>();
         selection.textures = textures.ToList();
@@ -209,6 +211,7 @@ public static class PaintingSet
         {
             int index = i;
             var swatch = ui.Node("Swatch " + PaintTextures.Names[i], content, UiKit.TopLeft, new Vector2(gap + i * (cell + gap), 10), new Vector2(cell, cell));
+            swatches.Add(swatch.GetComponent<UiElement>()!);
             var img = swatch.AddComponent<UiImage>();
             img.Texture = PaintTextures.Preview(i);
             img.CornerRadius = 36;
@@ -219,6 +222,28 @@ public static class PaintingSet
             button.OnClick.AddListener(() => selection.MaterialSelection(index));
             if (Locks.FirstOrDefault(l => l.Texture == i) is { } lockInfo) LockOverlay(ui, swatch, lockInfo, PaintTextures.Names[i], rewardPanel);
         }
+        ScrollCue.Add(ui, viewport, scroll);
+
+        // landscape: a column along the right side, two prints a row, scrolling down if the window is short
+        int rows = (int)MathF.Ceiling(textures.Count / columns);
+        float columnWidth = columns * (cell + gap) + gap;
+        var contentElement = content.GetComponent<UiElement>()!;
+        // a little smaller there, to stand clear of the coins and the photo button above it
+        ui.Landscape(scrollObject, Placement.At(UiKit.BottomRight, new Vector2(-40, -50), new Vector2(columnWidth + 70, 1180)),
+            wide => scrollObject.Transform.LocalScale = new Vector3(wide ? 0.82f : 1f));
+        ui.Landscape(title.SceneObject, Placement.At(UiKit.Top, new Vector2(0, 24), new Vector2(columnWidth, 70)));
+        ui.Landscape(viewport, Placement.Inset(35, 110, 35, 30), wide =>
+        {
+            scroll.ScrollTo(Vector2.Zero);
+            scroll.Horizontal = !wide;
+            scroll.Vertical = wide;
+            contentElement.SizeDelta = wide ? new Vector2(columnWidth, gap + rows * (cell + gap)) : new Vector2(textures.Count * (cell + gap) + gap, 270);
+            for (int i = 0; i < swatches.Count; i++)
+                swatches[i].AnchoredPosition = wide
+                    ? new Vector2(gap + i % (int)columns * (cell + gap), gap + i / (int)columns * (cell + gap))
+                    : new Vector2(gap + i * (cell + gap), 10);
+        });
+
         selection.paint = module.paint.Select(b => b.GetComponent<SphereBrush>()!).ToList();
         selection.brushDrag = module.paint[0].GetComponent<MovementController>();
         module.scrollView = scrollObject;
@@ -238,13 +263,14 @@ public static class PaintingSet
         {
             ui.Coin("Coin", overlay, UiKit.Center, new Vector2(-42, -10), 62);
             ui.Label("Price", overlay, "25", Theme.BodySize, Theme.White, UiKit.Center, new Vector2(34, -10), new Vector2(100, 70), shadow: true);
-            ui.Label("Kind", overlay, "Coins", Theme.SmallSize, Theme.White, UiKit.Bottom, new Vector2(0, -24), new Vector2(200, 50), shadow: true);
+            ui.Label("Kind", overlay, "Coins", Theme.SmallSize, Theme.White, UiKit.Bottom, new Vector2(0, -22), new Vector2(222, 50), shadow: true);
         }
         else
         {
             ui.Shape("Play Badge", overlay, UiKit.Center, new Vector2(0, -18), new Vector2(96, 96), Theme.Butter, round: true, shadow: true);
             ui.Label("Play", overlay, ">", Theme.BodySize, Theme.Ink, UiKit.Center, new Vector2(4, -18), new Vector2(96, 96));
-            ui.Label("Kind", overlay, info.PrefName == null ? "Unlock" : "Watch", Theme.SmallSize, Theme.White, UiKit.Bottom, new Vector2(0, -24), new Vector2(200, 50), shadow: true);
+            // the whole swatch's width: "Unlock" must never be cut short
+            ui.Label("Kind", overlay, info.PrefName == null ? "Unlock" : "Watch", Theme.SmallSize, Theme.White, UiKit.Bottom, new Vector2(0, -22), new Vector2(222, 50), shadow: true);
         }
         LockWiring.Wire(overlay, rewardPanel, info.PrefName);
     }
@@ -314,6 +340,7 @@ public static class PaintingSet
 
         var canvas = refs.Ui.Canvas("Spraying Buttons", refs.ActivityCanvasOrder, activity);
         var next = refs.Ui.Button("Spray Next", canvas, "Next", ButtonStyle.Mint, UiKit.Bottom, new Vector2(0, -250), new Vector2(460, 170));
+        refs.Ui.Landscape(next, UiKit.BottomRight, new Vector2(-110, -110), Theme.LandscapeNext);
         next.SceneObject.SetActive(false);
         module.nextButtonClick = next;
         return module;
