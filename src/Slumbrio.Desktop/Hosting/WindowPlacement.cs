@@ -47,21 +47,16 @@ public sealed record WindowPlacement(int Width, int Height, int? X = null, int? 
         }
     }
 
-    /// <summary>The size to open at on a screen of this size (0: unknown): never larger than the screen's working part.</summary>
+    /// <summary>
+    /// The size to open at on a screen of this size (0: unknown): as saved, or, where that is larger than the
+    /// screen, nine tenths of the screen at the same shape.
+    /// </summary>
     public (int Width, int Height) FitTo(int screenWidth, int screenHeight)
     {
-        int w = Width, h = Height;
-        // room for the title bar and a panel on a screen just the window's size
-        if (screenWidth > 0 && w > screenWidth - 40) w = Math.Max(MinWidth, screenWidth - 40);
-        if (screenHeight > 0 && h > screenHeight - 80) h = Math.Max(MinHeight, screenHeight - 80);
-        if (w != Width || h != Height)
-        {
-            // keep the shape asked for where the screen only cuts one side
-            float k = MathF.Min(w / (float)Width, h / (float)Height);
-            w = Math.Max(MinWidth, (int)(Width * k));
-            h = Math.Max(MinHeight, (int)(Height * k));
-        }
-        return (w, h);
+        bool wider = screenWidth > 0 && Width > screenWidth, taller = screenHeight > 0 && Height > screenHeight;
+        if (!wider && !taller) return (Width, Height);
+        float k = MathF.Min(screenWidth > 0 ? 0.9f * screenWidth / Width : 1f, screenHeight > 0 ? 0.9f * screenHeight / Height : 1f);
+        return (Math.Max(MinWidth, (int)(Width * k)), Math.Max(MinHeight, (int)(Height * k)));
     }
 
     private static bool Sane(int v, int min) => v >= min && v <= MaxSide;
