@@ -259,6 +259,7 @@ public static class MainScene
         preview.OutlineColor = Theme.Sky;
         var previewPanel = preview.SceneObject;
         var photoFrame = kit.Node("Photo Frame", previewPanel, UiKit.Top, new Vector2(0, 40), new Vector2(480, 600));
+        kit.Landscape(photoFrame, UiKit.Top, new Vector2(0, 36), new Vector2(680, 390));
         var photo = kit.Shape("Photo", photoFrame, UiKit.Center, Vector2.Zero, new Vector2(480, 600), Theme.SkySoft, 24);
         photo.SceneObject.AddComponent<FitToParent>();
         var demo = hud.AddComponent<MinimumDemo>();
@@ -266,10 +267,12 @@ public static class MainScene
         demo.m_Camera = camera;
         demo.container = photo;
         kit.Button("Share Preview", previewPanel, "Share", ButtonStyle.Sky, UiKit.Bottom, new Vector2(-60, -40), new Vector2(300, 110), demo.Sharing, 0f, Theme.SmallSize + 4);
-        // It waits off the right edge; the capture slides it to x = 0.
-        const float offscreen = 640f;
+        // It waits off the right edge (of either card); the capture slides it to x = 0.
+        const float offscreen = 900f;
         var previewElement = previewPanel.GetComponent<UiElement>()!;
         previewElement.AnchoredPosition = new Vector2(offscreen, previewElement.AnchoredPosition.Y);
+        // landscape: a landscape photo in a wide card low on the right, clear of the photo button above it
+        kit.Landscape(previewPanel, Placement.At(UiKit.BottomRight, new Vector2(offscreen, -60), new Vector2(760, 600)));
         void ClosePreview()
         {
             previewPanel.SetActive(false);
@@ -314,11 +317,13 @@ public static class MainScene
         kit.Landscape(placeholder.SceneObject, largeLandscape);
         // The newest picture, large.
         var large = kit.Card("Large View", menu, UiKit.Top, new Vector2(0, 340), new Vector2(460, 680), Theme.White, 40);
-        kit.Landscape(large.SceneObject, largeLandscape);
+        var wrap = large.SceneObject.AddComponent<WrapPicture>();
+        kit.Landscape(large.SceneObject, largeLandscape, wide => wrap.box = wide ? new Vector2(GalleryLarge) : new Vector2(460, 680));
         large.Outline = Theme.Outline;
         large.OutlineColor = Theme.Blush;
         var largePicture = kit.Shape("Picture", large.SceneObject, UiKit.Center, Vector2.Zero, new Vector2(420, 640), Theme.White, 24);
         largePicture.SceneObject.AddComponent<FitToParent>().inset = 20;
+        wrap.picture = largePicture;
 
         // Every saved picture in a scrolling grid.
         // between the large view and the buttons, however much a banner takes off the bottom; in landscape the
@@ -423,7 +428,7 @@ public static class MainScene
 
         var photoCard = kit.Card("Photo Card", panel, UiKit.Center, new Vector2(0, 60), new Vector2(540, 860), Theme.White, 40);
         // landscape: the photo (a landscape picture) large on the left, the words and Next in a column on the right
-        kit.Landscape(photoCard.SceneObject, new Placement(new Vector2(0, 0.5f), new Vector2(LevelEndSplit, 0.5f), new Vector2(0, 0.5f), new Vector2(110, -10), new Vector2(-150, 1000)));
+        kit.Landscape(photoCard.SceneObject, new Placement(new Vector2(0, 0.5f), new Vector2(LevelEndSplit, 0.5f), new Vector2(0, 0.5f), new Vector2(110, -10), new Vector2(-150, 900)));
         kit.Landscape(heading, new Vector2(LevelEndRight, 0.5f), new Vector2(0, -400), new Vector2(700, 150), UiKit.Center);
         kit.Landscape(subheading, new Vector2(LevelEndRight, 0.5f), new Vector2(0, -250), new Vector2(640, 130), UiKit.Center);
         photoCard.SceneObject.AddComponent<PopIn>().duration = 0.55f;
