@@ -271,7 +271,7 @@ public static class MainScene
         const float offscreen = 900f;
         var previewElement = previewPanel.GetComponent<UiElement>()!;
         previewElement.AnchoredPosition = new Vector2(offscreen, previewElement.AnchoredPosition.Y);
-        // landscape: a landscape photo in a wide card low on the right, clear of the photo button above it
+        // landscape: a landscape photo in a wide card low on the right
         kit.Landscape(previewPanel, Placement.At(UiKit.BottomRight, new Vector2(offscreen, -60), new Vector2(760, 600)));
         void ClosePreview()
         {
@@ -286,6 +286,8 @@ public static class MainScene
         previewPanel.SetActive(false);
         var cameraButton = kit.RoundButton("Camera Button", hud, "Photo", ButtonStyle.Sky, UiKit.TopRight, new Vector2(-40, 200), 150, demo.CaptureScreenShot, Theme.SmallSize - 5);
         cameraButton.SceneObject.GetComponent<PopIn>()!.delay = 0.2f;
+        // landscape: in the top row beside the coins, leaving the right side to the picker
+        kit.Landscape(cameraButton, UiKit.TopRight, new Vector2(-370, 41), new Vector2(150, 150));
 
         // The shared Next button some activities show when they are done.
         var next = kit.Button("Next Button", hud, "Next", ButtonStyle.Mint, UiKit.Bottom, new Vector2(0, -150), Theme.BigButton, fontSize: 80);

@@ -117,6 +117,31 @@ public sealed class WindowLayoutTests : IDisposable
         Assert.False(Overlap(cards[0], RectIn("SelectionMenu", "Back Button")));
     }
 
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(1024, 768)]
+    [InlineData(1680, 720)]
+    public void The_landscape_picker_is_a_column_clear_of_the_top_row_and_of_a_banner(int width, int height)
+    {
+        // pops and the picker's own scale settle
+        Window(width, height, settle: 1.5f);
+        // the picker waits inside the inactive painting activity, the playing interface is hidden behind the
+        // menu: both arranged as they are when they show
+        var card = E.FindIncludingInactive("Texture Picker")!;
+        foreach (var root in new[] { card, E.FindIncludingInactive("GamePlayMenu")! })
+            foreach (var a in root.GetComponentsInChildren<Arrangement>(includeInactive: true)) a.Apply();
+        var picker = card.GetComponent<UiElement>()!.Rect;
+        var reference = E.Screen.Reference;
+        Assert.True(picker.Height > picker.Width, $"the picker {picker} is not a column");
+        Assert.True(picker.X > reference.X * 0.7f, $"the picker {picker} is not along the right side");
+        foreach (var name in new[] { "Home Button", "Settings Button", "Days", "Camera Button" })
+            Assert.False(Overlap(picker, RectIn("GamePlayMenu", name)), $"the picker {picker} overlaps {name}");
+        Assert.False(Overlap(picker, Rect("Coin Counter")), "the picker overlaps the coins");
+        // a banner strip takes this much off the top or the bottom of the canvas it sits on
+        const float banner = 150;
+        Assert.True(picker.Bottom + banner <= reference.Y, $"a bottom banner covers the picker {picker}");
+    }
+
     private static bool Inside(RectF r, RectF outer) =>
         r.X >= outer.X - 0.5f && r.Y >= outer.Y - 0.5f && r.Right <= outer.Right + 0.5f && r.Bottom <= outer.Bottom + 0.5f;
 

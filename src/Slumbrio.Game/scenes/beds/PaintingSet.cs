@@ -228,8 +228,8 @@ public static class PaintingSet
         int rows = (int)MathF.Ceiling(textures.Count / columns);
         float columnWidth = columns * (cell + gap) + gap;
         var contentElement = content.GetComponent<UiElement>()!;
-        // a little smaller there, to stand clear of the coins and the photo button above it
-        ui.Landscape(scrollObject, Placement.At(UiKit.BottomRight, new Vector2(-40, -50), new Vector2(columnWidth + 70, 1180)),
+        // under the top row, a little smaller, so a banner at the top or the bottom leaves it whole
+        ui.Landscape(scrollObject, Placement.At(UiKit.TopRight, new Vector2(-40, 210), new Vector2(columnWidth + 70, 1180)),
             wide => scrollObject.Transform.LocalScale = new Vector3(wide ? 0.82f : 1f));
         ui.Landscape(title.SceneObject, Placement.At(UiKit.Top, new Vector2(0, 24), new Vector2(columnWidth, 70)));
         ui.Landscape(viewport, Placement.Inset(35, 110, 35, 30), wide =>
