@@ -270,9 +270,10 @@ public static class MainScene
         // It waits off the right edge (of either card); the capture slides it to x = 0.
         const float offscreen = 900f;
         var previewElement = previewPanel.GetComponent<UiElement>()!;
+        // landscape: a landscape photo in a wide card low on the right (placed where it slides to: a change of
+        // orientation while it is shown keeps it in view)
+        kit.Landscape(previewPanel, Placement.At(UiKit.BottomRight, new Vector2(0, -60), new Vector2(760, 600)));
         previewElement.AnchoredPosition = new Vector2(offscreen, previewElement.AnchoredPosition.Y);
-        // landscape: a landscape photo in a wide card low on the right
-        kit.Landscape(previewPanel, Placement.At(UiKit.BottomRight, new Vector2(offscreen, -60), new Vector2(760, 600)));
         void ClosePreview()
         {
             previewPanel.SetActive(false);

@@ -42,6 +42,16 @@ public sealed class Arrangement : Component
     private bool _captured;
     private bool? _applied;
 
+    /// <summary>The place for the window's orientation now.</summary>
+    public Placement Current
+    {
+        get
+        {
+            Apply();
+            return Engine.Screen.Landscape && landscape is { } l ? l : _portrait;
+        }
+    }
+
     protected override void OnEnabled() => Apply();
 
     protected override void OnFrame() => Apply();
