@@ -61,7 +61,7 @@ public static class BedContent
             new[] { "Welcome home, little builder!", "Time to make it yours!" },
             new ActivitySpec[]
             {
-                new BoxUnpacking(BoxParts.Single), new BedHead(Open: true), new Hammering(3), new Mattress(), new PillowPress(ShowsNext: true),
+                new BoxUnpacking(BoxParts.Single), new BedHead(Open: true), new Hammering(3), new Mattress(), new PillowPress(),
                 new Typewriter("Time to make it yours!"), new Painting(3, BedTurns: true), new Hearts(3), new Confetti(),
             }),
         new("Blush tent", ColorF.Hex("#F7A8BE"), ColorF.Hex("#FCE0E8"), ColorF.Hex("#EE7F9F"), ColorF.Hex("#FFD77A"), RoofKind.Tent, false,
