@@ -13,6 +13,7 @@ public sealed class AutoPlayer : IAutoPlayer
 {
     private const float StuckSeconds = 90f;
     private const int MaxAttemptsPerPart = 8;
+    private const int MaxWatchTaps = 3;
 
     private readonly Engine _e;
     private readonly Queue<Action> _steps = new();
@@ -26,6 +27,10 @@ public sealed class AutoPlayer : IAutoPlayer
     private string _doing = "starting";
     private readonly Dictionary<int, int> _attempts = new();
     private ActivityManager? _watched;
+    // the reward panel: how often Watch was tapped while it was up, and a "Coins" lock to pay once it is closed
+    private int _watchTaps;
+    private SceneObject? _lockToPay;
+    private int _payTries;
 
     public AutoPlayer(Engine engine) => _e = engine;
 
@@ -41,6 +46,9 @@ public sealed class AutoPlayer : IAutoPlayer
         _levelComplete = false;
         _steps.Clear();
         _attempts.Clear();
+        _watchTaps = 0;
+        _lockToPay = null;
+        _payTries = 0;
         Failure = null;
         IsDone = false;
         _lastProgress = _e.Time.TimeD;
@@ -146,6 +154,7 @@ public sealed class AutoPlayer : IAutoPlayer
         var cam = _e.MainCamera;
         if (cam == null || _e.Tweens.IsTweening(cam.Transform)) { _doing = "waiting for the camera"; return; }
         if (UIManager.isSettingOpen) { _doing = "waiting behind the settings panel"; return; }
+        if (PlayRewardPanel()) return;
 
         var ui = UIManager.Instance;
         if (TapButtonIn(ui?.nextLevelButton, "the level-end Next")) return;
@@ -173,6 +182,41 @@ public sealed class AutoPlayer : IAutoPlayer
         if (!TapButtonIn(ad.FindChild(SimulatedAdNetwork.CloseButtonName), "the advertisement's close control"))
             _doing = "waiting for the advertisement's close control";
         return true;
+    }
+
+    /// <summary>
+    /// The "More coins?" panel is up, or was just closed with coins to spend: as a player would, watch an
+    /// advertisement while the coins are short, then cancel and tap the lock again to pay. With no advertisement
+    /// to watch, cancel and play on with the free prints.
+    /// </summary>
+    private bool PlayRewardPanel()
+    {
+        var panel = RewardPanelController.Instance;
+        if (panel is { IsDestroyed: false } && panel.SceneObject.ActiveInHierarchy)
+        {
+            bool enough = CoinManager.Instance?.HaveCoins() == true;
+            if (!enough && _watchTaps < MaxWatchTaps && TapButtonIn(panel.SceneObject.FindChild("Watch Button"), "the reward panel's Watch"))
+            {
+                _watchTaps++;
+                // the advertisement opens a moment later; give it time before looking again
+                for (int i = 0; i < 60; i++) Idle();
+                return true;
+            }
+            if (enough) _lockToPay = panel.buttonPressedObject;
+            if (!TapButtonIn(panel.SceneObject.FindChild("Cancel Button"), "the reward panel's Cancel"))
+                _doing = "waiting for the reward panel's Cancel";
+            return true;
+        }
+        _watchTaps = 0;
+        if (_lockToPay is not { } toPay) return false;
+        // paid (the lock hides), or nothing left to pay with; a few tries, as the row may need a swipe or two first
+        if (toPay.IsDestroyed || !toPay.ActiveInHierarchy || CoinManager.Instance?.HaveCoins() != true || ++_payTries > 6)
+        {
+            _lockToPay = null;
+            _payTries = 0;
+            return false;
+        }
+        return TapScrolledButton(toPay, "the lock to pay for");
     }
 
     private static BedActivity? CurrentActivity()
