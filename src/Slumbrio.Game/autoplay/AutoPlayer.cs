@@ -242,11 +242,18 @@ public sealed class AutoPlayer : IAutoPlayer
     /// The collider of the first part of this kind under the activity (with <paramref name="resting"/>, the first
     /// that is not moving), or null.
     /// </summary>
-    internal Collider? PartOfKind(SceneObject activity, GameTags kind, bool resting = false)
+    internal Collider? PartOfKind(SceneObject activity, GameTags kind, bool resting = false) =>
+        FirstPart(activity, info => info.id == kind, resting);
+
+    /// <summary>The collider of the first part labelled with a kind's own touch target (see <see cref="PartOfKind(SceneObject, GameTags, bool)"/>).</summary>
+    internal Collider? PartOfKind(SceneObject activity, TouchTarget target, bool resting = false) =>
+        FirstPart(activity, info => info.target == target, resting);
+
+    private Collider? FirstPart(SceneObject activity, Func<HitInformation, bool> wanted, bool resting)
     {
         foreach (var info in activity.GetComponentsInChildren<HitInformation>())
         {
-            if (info.id != kind || (resting && IsTweening(info.SceneObject)) || info.GetComponent<Collider>() is not { } col) continue;
+            if (!wanted(info) || (resting && IsTweening(info.SceneObject)) || info.GetComponent<Collider>() is not { } col) continue;
             return col;
         }
         return null;

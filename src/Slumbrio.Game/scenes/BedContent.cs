@@ -69,7 +69,7 @@ public static class BedContent
             new ActivitySpec[]
             {
                 new BoxUnpacking(BoxParts.Dual, LastShowsNext: true), new Blade(), new Hammering(4), new SingleCone(), new Cover(),
-                new RollerAndHair(8), new Spraying(), new Confetti(),
+                new RollerAndHair(8), new SprayColour(), new Spraying(), new Confetti(),
             }),
         new("Sky cabin", ColorF.Hex("#8FCBF2"), ColorF.Hex("#DCEFFC"), ColorF.Hex("#5FB2EA"), ColorF.Hex("#FFE08A"), RoofKind.Cabin, false,
             new[] { "Sky cabin, ready for lift-off!", "Fluffy clouds make comfy pillows." },

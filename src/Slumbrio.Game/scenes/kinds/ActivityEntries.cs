@@ -73,3 +73,6 @@ public sealed record RollerAndHair(int Pieces) : ActivitySpec;
 public sealed record Painting(int Stages, bool BedTurns = true, IReadOnlyList<string>? StageParts = null) : ActivitySpec;
 
 public sealed record Spraying : ActivitySpec;
+
+/// <summary>Four spray cans to choose from; the spraying that follows uses the colour picked.</summary>
+public sealed record SprayColour : ActivitySpec;
