@@ -261,7 +261,7 @@ public static class PaintingSet
     public static SprayModule Spraying(BedBuild b, SceneObject activity)
     {
         var (e, s, refs) = (b.Engine, b.Style, b.Refs);
-        // the frame rails are what gets sprayed, in the bed's accent colour
+        // the frame rails are what gets sprayed, in the bed's accent colour or the one the player picked before
         var frames = b.Model.Parts(BedModel.BedPart.Frames);
         var target = frames.Count > 0 ? frames[0].SceneObject.GetComponent<PaintableTexture>() != null ? frames[0].SceneObject : Surface(frames, on: false) : null;
         var sprayTarget = activity.AddComponent<SprayTarget>();
