@@ -58,7 +58,14 @@ public sealed class SprayColourKind : ActivityKind<SprayColour>
             picker.cans.Add(can);
             picker.colours.Add(colour);
         }
-        picker.handIndication = Hints.Hand(e, "Tap Hand", activity, new Vector3(CanX[1], 0.62f, CanZ + 0.1f), 0.9f);
+        picker.handIndication = Hints.Hand(e, "Tap Hand", activity, new Vector3(CanX[1], 0.56f, CanZ + 0.08f), 0.8f);
+
+        // what the cans are for, under them; it goes with the activity
+        var ui = b.Refs.Ui;
+        var canvas = ui.Canvas("Spray Colour Title", b.Refs.ActivityCanvasOrder, activity);
+        var card = ui.Card("Title Card", canvas, UiKit.Bottom, new Vector2(0, -50), new Vector2(760, 116), Theme.Cream.WithAlpha(0.94f), 60).SceneObject;
+        card.GetComponent<UiImage>()!.RaycastTarget = false;
+        ui.Label("Title", card, "Pick a spray colour!", Theme.BodySize, Theme.Ink, UiKit.Center, Vector2.Zero, new Vector2(720, 100));
         return activity;
     }
 
