@@ -195,11 +195,16 @@ public sealed class AutoPlayer : IAutoPlayer
         if (panel is { IsDestroyed: false } && panel.SceneObject.ActiveInHierarchy)
         {
             bool enough = CoinManager.Instance?.HaveCoins() == true;
+            int queued = _steps.Count;
             if (!enough && _watchTaps < MaxWatchTaps && TapButtonIn(panel.SceneObject.FindChild("Watch Button"), "the reward panel's Watch"))
             {
-                _watchTaps++;
-                // the advertisement opens a moment later; give it time before looking again
-                for (int i = 0; i < 60; i++) Idle();
+                // only a tap counts (not a wait for the button to come within reach); the advertisement opens a
+                // moment later, so give it time before looking again
+                if (_steps.Count > queued)
+                {
+                    _watchTaps++;
+                    for (int i = 0; i < 60; i++) Idle();
+                }
                 return true;
             }
             if (enough) _lockToPay = panel.buttonPressedObject;
