@@ -104,6 +104,8 @@ public static class Program
         services.AdNetwork.InterstitialInterval = options.AdInterval;
         services.Links = new SystemLinks(services.App, log);
         services.App.CrossPromotionUrl = options.PromoUrl;
+        services.App.LanguageForRun = options.Language;
+        services.App.SystemLanguage = Strings.FromEnvironment(Environment.GetEnvironmentVariable);
         services.Packages = new InstalledPackageList(options.InstalledPackages);
 
         var scripted = new ScriptedInput();

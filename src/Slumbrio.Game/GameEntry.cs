@@ -13,6 +13,7 @@ public static class GameEntry
         engine.Mixer.Expose("Sound");
         engine.Services.AutoPlayer = new AutoPlayer(engine);
         engine.Screen.Surround = Room.Wallpaper;
+        LanguageChoice.ApplyAtStart(engine);
         engine.Scenes.Register(SplashScene.Name, SplashScene.Build);
         engine.Scenes.Register(MainScene.Name, MainScene.Build);
     }

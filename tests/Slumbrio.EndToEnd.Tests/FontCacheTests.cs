@@ -18,8 +18,10 @@ public class FontCacheTests
 
     [Theory]
     [InlineData("Next bed! 25 coins ×2", 0)]
-    [InlineData("Café Crème", 220)]              // the Latin block comes whole (four of it were there)
-    [InlineData("Café, then Ørsted", 220)]
+    [InlineData("Café Crème", 0)]                // the shipped languages' letters are there from the start
+    [InlineData("Straße, façon, año, não, «Hola», ¿qué? ¡sí!", 0)]
+    [InlineData("Łódź", 0)]
+    [InlineData("Ǆ ǅ", 2)]
     [InlineData("Rocket 🚀", 1)]
     public void Atlases_grow_only_by_the_characters_a_text_brings(string text, int added)
     {

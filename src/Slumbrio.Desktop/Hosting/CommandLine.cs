@@ -33,6 +33,8 @@ public sealed class LaunchOptions
     public string? BenchScene { get; set; }
     /// <summary>Address of the cross-promotion catalogue; without it nothing is downloaded.</summary>
     public string? PromoUrl { get; set; }
+    /// <summary>The language for this run (a shipped code), over the chosen and the system's.</summary>
+    public string? Language { get; set; }
     /// <summary>Package ids the desktop reports as installed (a phone asks its package manager).</summary>
     public List<string> InstalledPackages { get; } = new();
     /// <summary>Runs the real game, drawing every other 16 frames the plain raylib way, and reports both frame rates.</summary>
@@ -68,6 +70,8 @@ public static class CommandLine
                               screen too); without it the window opens as it was left
           --fps N             frames a second to aim at (default 60, paced by vsync
                               where the display runs at that rate); 0 = unlimited
+          --lang CODE         show the game in this language for this run only:
+                              en, es, fr, de, pt-BR or it (the settings' choice is kept)
           --promo-url URL     download the catalogue of our other games to promote from URL
                               (http or https); without it nothing is downloaded
           --installed-packages ID1,ID2
@@ -183,6 +187,13 @@ public static class CommandLine
                     if (v is not ("ours" or "plain" or "ours-cubes" or "plain-cubes" or "paint-upload"))
                         return (null, "--bench-scene needs ours, plain, ours-cubes, plain-cubes or paint-upload.");
                     o.BenchScene = v;
+                    break;
+                }
+                case "--lang":
+                {
+                    var v = Slumbrio.Runtime.Strings.Known(Value());
+                    if (v == null) return (null, "--lang needs one of " + string.Join(", ", Slumbrio.Runtime.Strings.Languages) + ".");
+                    o.Language = v;
                     break;
                 }
                 case "--promo-url":

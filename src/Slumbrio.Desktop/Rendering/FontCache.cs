@@ -5,8 +5,8 @@ namespace Slumbrio.Desktop.Rendering;
 
 /// <summary>
 /// The interface font loaded at each pixel size it is drawn at, bilinear filtered; UTF-8 texts cached. The atlases
-/// hold the plain Latin letters and the punctuation the game's texts use; a text with another character (a
-/// downloaded game title with an accent) has them made again with it, so no memory goes to glyphs never drawn.
+/// hold the letters and punctuation of every shipped language from the start; a text with another character (a
+/// downloaded game title in another script) has them made again with it.
 /// </summary>
 public sealed unsafe class FontCache : IDisposable
 {
@@ -26,9 +26,11 @@ public sealed unsafe class FontCache : IDisposable
         {
             log.Error("The interface font could not be read (" + ex.Message + "); using the built-in font.");
         }
-        // plain Latin plus the punctuation a friendly text uses
+        // plain Latin, the accented letters of the game's languages (ß, ç, ñ, ã, «», ¿¡ and the rest of Latin-1 and
+        // Latin Extended-A) and the punctuation a friendly text uses: made once, so no language rebuilds them
         var cps = new List<int>();
         for (int c = 32; c < 127; c++) cps.Add(c);
+        for (int c = 160; c < 384; c++) cps.Add(c);
         cps.AddRange(new[] { 0x2019, 0x2018, 0x201C, 0x201D, 0x2026, 0x2022, 0x2013, 0x2014, 0x20AC, 0x2665, 0x2605, 0x00D7, 0x00B7, 0x00A9, 0x00B0 });
         _have = new HashSet<int>(cps);
         _codepoints = cps.ToArray();

@@ -112,7 +112,7 @@ public sealed unsafe class UiRenderer : IDisposable
         _seenLoads = engine.SceneLoads;
         _framesSincePrune = 0;
         foreach (var t in _layouts.Keys) if (t.IsDestroyed) _dropLayouts.Add(t);
-        foreach (var t in _dropLayouts) _layouts.Remove(t);
+        foreach (var t in _dropLayouts) { _layouts.Remove(t); _fits.Remove(t); }
         _dropLayouts.Clear();
     }
 
@@ -362,15 +362,17 @@ public sealed unsafe class UiRenderer : IDisposable
     private void DrawText(UiText t, Rectangle rect, float s, float tint)
     {
         if (string.IsNullOrEmpty(t.Text) || t.Color.A <= 0.004f) return;
-        float px = t.FontSize * s;
-        if (px < 2) return;
+        if (t.FontSize * s < 2) return;
         if (ShaderValid && !Plain) BeginShader();
         _fonts.Cover(t.LayoutText ?? t.Text);
-        var font = _fonts.Get(px, out int loaded);
-        float spacing = px * 0.02f;
         // a label revealing a longer text is placed as the whole text and drawn up to its own length
         bool reveal = t.LayoutText is { } whole && whole.Length > t.Text.Length && whole.StartsWith(t.Text, StringComparison.Ordinal);
-        var layout = Layout(t, font, px, spacing, rect.Width, reveal ? t.LayoutText! : t.Text);
+        var shown = reveal ? t.LayoutText! : t.Text;
+        var (size, wrap) = Fitted(t, shown, rect, s);
+        float px = size * s;
+        var font = _fonts.Get(px, out int loaded);
+        float spacing = px * TextFit.Spacing;
+        var layout = Layout(t, font, px, spacing, rect.Width, shown, wrap);
         int visible = reveal ? VisibleBytes(t.Text) : int.MaxValue;
         float lineH = px * 1.12f;
         float total = lineH * (layout.Lines.Count - 1) + px;
@@ -426,18 +428,46 @@ public sealed unsafe class UiRenderer : IDisposable
     }
 
     /// <summary>Lines of a label (its own line breaks, and word wrapping when asked), cached until something changes.</summary>
-    private TextLayout Layout(UiText t, Font font, float px, float spacing, float width) => Layout(t, font, px, spacing, width, t.Text);
+    private TextLayout Layout(UiText t, Font font, float px, float spacing, float width) => Layout(t, font, px, spacing, width, t.Text, t.Wrap);
 
-    private TextLayout Layout(UiText t, Font font, float px, float spacing, float width, string text)
+    private readonly Dictionary<UiText, FitMemo> _fits = new(ReferenceEqualityComparer.Instance);
+
+    private sealed class FitMemo
+    {
+        public string? Text;
+        public float FontSize, MinScale, Width, Height, Scale, Size;
+        public bool AskedWrap, Wrap;
+    }
+
+    /// <summary>The size and wrapping that keep the label inside its box (<see cref="TextFit"/>), remembered until the label or box changes.</summary>
+    private (float Size, bool Wrap) Fitted(UiText t, string text, Rectangle rect, float s)
+    {
+        if (!_fits.TryGetValue(t, out var m)) { m = new FitMemo(); _fits[t] = m; }
+        if (m.Text == text && m.FontSize == t.FontSize && m.MinScale == t.MinScale && m.AskedWrap == t.Wrap
+            && MathF.Abs(m.Width - rect.Width) < 0.5f && MathF.Abs(m.Height - rect.Height) < 0.5f && MathF.Abs(m.Scale - s) < 1e-4f)
+            return (m.Size, m.Wrap);
+        (m.Text, m.FontSize, m.MinScale, m.AskedWrap, m.Width, m.Height, m.Scale) = (text, t.FontSize, t.MinScale, t.Wrap, rect.Width, rect.Height, s);
+        // measured in reference pixels, with the atlas each size is drawn from
+        float Measure(string line, float size)
+        {
+            float px = size * s;
+            var font = _fonts.Get(px, out _);
+            return MeasureBytes(font, _fonts.Utf8(line), px, px * TextFit.Spacing) / s;
+        }
+        (m.Size, m.Wrap) = TextFit.Fit(text, t.FontSize, t.Wrap, t.MinScale, rect.Width / s, rect.Height / s, Measure);
+        return (m.Size, m.Wrap);
+    }
+
+    private TextLayout Layout(UiText t, Font font, float px, float spacing, float width, string text, bool wrap)
     {
         int key = (int)MathF.Round(px * 4);
         if (!_layouts.TryGetValue(t, out var l)) { l = new TextLayout(); _layouts[t] = l; }
-        if (l.Text == text && l.FontSize == key && l.Wrap == t.Wrap && (!t.Wrap || MathF.Abs(l.Width - width) < 0.5f)) return l;
-        l.Text = text; l.FontSize = key; l.Wrap = t.Wrap; l.Width = width;
+        if (l.Text == text && l.FontSize == key && l.Wrap == wrap && (!wrap || MathF.Abs(l.Width - width) < 0.5f)) return l;
+        l.Text = text; l.FontSize = key; l.Wrap = wrap; l.Width = width;
         l.Lines.Clear(); l.Widths.Clear(); l.LineBytes.Clear();
         foreach (var para in text.Replace("\r\n", "\n").Split('\n'))
         {
-            if (!t.Wrap) { AddLine(l, font, para, px, spacing, 1); continue; }
+            if (!wrap) { AddLine(l, font, para, px, spacing, 1); continue; }
             var words = para.Split(' ');
             string line = "";
             foreach (var word in words)

@@ -216,7 +216,8 @@ public sealed class ScriptRunner
         var found = new List<string>();
         foreach (var t in o.GetComponentsInChildren<UiText>())
         {
-            if (t.Text == text) return;
+            // the English text counts too, so a script reads the same in every language
+            if (t.Text == text || (t.Source != null && t.EnglishText == text)) return;
             found.Add("\"" + t.Text + "\"");
         }
         throw new Failure(found.Count == 0 ? $"'{name}' has no text" : $"'{name}' reads {string.Join(", ", found)}");

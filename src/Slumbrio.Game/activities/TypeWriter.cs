@@ -33,7 +33,8 @@ public sealed class TypeWriter : Component
         for (int j = 0; j < dialogues.Count; j++)
         {
             if (txt != null) txt.Text = "";
-            story = dialogues[j] ?? "";
+            // a line is a key of the string table, read in the language of the moment it starts
+            story = Engine.Strings[dialogues[j] ?? ""];
             // laid out once for the whole line, then revealed letter by letter
             if (txt != null) txt.LayoutText = story;
             for (int i = 0; i < story.Length; i++)

@@ -50,6 +50,7 @@ public class CoinManager : Component
 
     private void ShowBalance()
     {
-        if (coinText != null) coinText.Text = Wallet().coins.ToString(CultureInfo.InvariantCulture);
+        int coins = Wallet().coins;
+        coinText?.Localize((s, language) => s.Number(language, coins));
     }
 }

@@ -85,8 +85,9 @@ public sealed class RewardPanelController : Component
     private void ShowBalance(bool paid)
     {
         if (balanceText == null || CoinManager.Instance is not { } wallet) return;
-        string coins = wallet.Coins.ToString(CultureInfo.InvariantCulture);
-        balanceText.Text = paid && wallet.HaveCoins() ? $"You have {coins} coins \u2014 tap the print again" : $"You have {coins} coins";
+        int coins = wallet.Coins;
+        bool spend = paid && wallet.HaveCoins();
+        balanceText.Localize((s, language) => s.Plural(language, spend ? "reward.balance_spend" : "reward.balance", coins));
     }
 
     /// <summary>Unlocks the pressed overlay's item and hides the panel.</summary>

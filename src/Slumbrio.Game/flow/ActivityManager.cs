@@ -68,7 +68,7 @@ public sealed class ActivityManager : Component
             return;
         }
 
-        if (dayText != null) dayText.Text = "Days : " + Engine.Prefs.GetInt(PrefKeys.Days);
+        LevelManager.ShowDays(dayText, Engine.Prefs.GetInt(PrefKeys.Days));
         currentActivity = 0;
         Log.Info("LevelComplete");
         LevelCompleted?.Invoke(levelIndex);

@@ -29,10 +29,13 @@ public sealed class LevelManager : Component
         Instance = this;
         var prefs = Engine.Prefs;
         if (!prefs.HasKey(PrefKeys.Days)) prefs.SetInt(PrefKeys.Days, 1);
-        if (dayText != null) dayText.Text = "Days : " + prefs.GetInt(PrefKeys.Days);
+        ShowDays(dayText, prefs.GetInt(PrefKeys.Days));
     }
 
     protected override void OnStarted() => StartGame();
+
+    /// <summary>"Days : N" in the language of the moment, the number written the language's way.</summary>
+    internal static void ShowDays(UiText? label, int days) => label?.Localize((s, language) => s.Format(language, "hud.days", days));
 
     public void StartGame()
     {

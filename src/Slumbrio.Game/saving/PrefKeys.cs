@@ -19,6 +19,8 @@ public static class PrefKeys
     public const string ScreenShotPref = "_screenShotPref";
     /// <summary>The beds finished at least once in this install, one bit a bed (bit 0 = bed 0); absent = none.</summary>
     public const string FinishedBeds = "FinishedBeds";
+    /// <summary>The language the player chose in the settings: 1 + its place in the shipped list; absent = the system's.</summary>
+    public const string Language = "Language";
 }
 
 /// <summary>Every name saved through <see cref="GameSaver"/>; none of them is also a preference key.</summary>

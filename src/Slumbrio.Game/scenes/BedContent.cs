@@ -19,6 +19,9 @@ public static class BedContent
     public sealed record BedStyle(string Name, ColorF Frame, ColorF Wall, ColorF Roof, ColorF Accent, RoofKind Roof_, bool Stairs, string[] Lines,
         IReadOnlyList<ActivitySpec> Activities)
     {
+        /// <summary>The string table's key of the bed's shown name ("Mint cottage" → "bed.mint_cottage"); the name itself names objects.</summary>
+        public string NameKey => "bed." + Name.ToLowerInvariant().Replace(' ', '_');
+
         /// <summary>The box brings the side panel and the climb, so the bed is built without them.</summary>
         public bool BoxDeliversSideAndClimb => Activities.OfType<BoxUnpacking>().Any(b => b.Dual);
 
@@ -62,7 +65,7 @@ public static class BedContent
             new ActivitySpec[]
             {
                 new BoxUnpacking(BoxParts.Single), new BedHead(Open: true), new Hammering(3), new Mattress(), new PillowPress(),
-                new Typewriter("Time to make it yours!"), new Painting(3, BedTurns: true), new Hearts(3), new Confetti(),
+                new Typewriter("line.make_it_yours"), new Painting(3, BedTurns: true), new Hearts(3), new Confetti(),
             }),
         new("Blush tent", ColorF.Hex("#F7A8BE"), ColorF.Hex("#FCE0E8"), ColorF.Hex("#EE7F9F"), ColorF.Hex("#FFD77A"), RoofKind.Tent, false,
             new[] { "A tent full of pink dreams!", "Let's make it sparkle." },

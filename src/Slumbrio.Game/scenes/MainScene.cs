@@ -142,7 +142,7 @@ public static class MainScene
         card.RaycastTarget = false;
         card.Outline = Theme.Outline - 2;
         card.OutlineColor = Theme.Blush;
-        kit.Caption(card.SceneObject, SaveNotice.Text, Theme.SmallSize - 8, Theme.Ink);
+        kit.Caption(card.SceneObject, "notice.save_failed", Theme.SmallSize - 8, Theme.Ink);
         canvas.AddComponent<SaveNotice>().notice = card.SceneObject;
     }
 
@@ -157,13 +157,13 @@ public static class MainScene
         var title = card.SceneObject;
         title.AddComponent<PopIn>().duration = 0.6f;
         kit.Label("Title", title, "Slumbrio", Theme.TitleSize, Theme.Ink, UiKit.Top, new Vector2(0, 30), new Vector2(860, 200), shadow: true);
-        kit.Label("Tagline", title, "Build a cosy bunk bed, one day at a time", Theme.SmallSize, Theme.InkSoft, UiKit.Top, new Vector2(0, 220), new Vector2(800, 80));
+        kit.Label("Tagline", title, "menu.tagline", Theme.SmallSize, Theme.InkSoft, UiKit.Top, new Vector2(0, 220), new Vector2(800, 80));
 
-        var play = kit.Button("Play Button", menu, "Play", ButtonStyle.Mint, UiKit.Bottom, new Vector2(0, -580), Theme.BigButton + new Vector2(60, 30), ui.OnPlayButtonPressed, 0.05f, 84);
-        var levels = kit.Button("Levels Button", menu, "Levels", ButtonStyle.Sky, UiKit.Bottom, new Vector2(0, -400), Theme.MediumButton, ui.OnSelectionButtonPressed, 0.12f);
-        var gallery = kit.Button("Gallery Button", menu, "Gallery", ButtonStyle.Blush, UiKit.Bottom, new Vector2(0, -240), Theme.MediumButton, ui.OnGalaryButtonPressed, 0.19f);
-        var settings = kit.Button("Settings Button", menu, "Settings", ButtonStyle.Lilac, UiKit.BottomLeft, new Vector2(70, -90), new Vector2(380, 120), ui.OnSettingButtonPressed, 0.26f, Theme.SmallSize + 8);
-        var rate = kit.Button("Rate Button", menu, "Rate us", ButtonStyle.Butter, UiKit.BottomRight, new Vector2(-70, -90), new Vector2(380, 120), ui.OnRateUsButtonClicked, 0.3f, Theme.SmallSize + 8);
+        var play = kit.Button("Play Button", menu, "menu.play", ButtonStyle.Mint, UiKit.Bottom, new Vector2(0, -580), Theme.BigButton + new Vector2(60, 30), ui.OnPlayButtonPressed, 0.05f, 84);
+        var levels = kit.Button("Levels Button", menu, "menu.levels", ButtonStyle.Sky, UiKit.Bottom, new Vector2(0, -400), Theme.MediumButton, ui.OnSelectionButtonPressed, 0.12f);
+        var gallery = kit.Button("Gallery Button", menu, "menu.gallery", ButtonStyle.Blush, UiKit.Bottom, new Vector2(0, -240), Theme.MediumButton, ui.OnGalaryButtonPressed, 0.19f);
+        var settings = kit.Button("Settings Button", menu, "menu.settings", ButtonStyle.Lilac, UiKit.BottomLeft, new Vector2(70, -90), new Vector2(380, 120), ui.OnSettingButtonPressed, 0.26f, Theme.SmallSize + 8);
+        var rate = kit.Button("Rate Button", menu, "menu.rate_us", ButtonStyle.Butter, UiKit.BottomRight, new Vector2(-70, -90), new Vector2(380, 120), ui.OnRateUsButtonClicked, 0.3f, Theme.SmallSize + 8);
 
         // landscape: the title and the buttons in a column on the left, the bed on the right
         const float column = 580;
@@ -180,7 +180,7 @@ public static class MainScene
     {
         var menu = kit.Group("SelectionMenu", canvas, active: false);
         kit.Backdrop("Veil", menu, new ColorF(1f, 0.97f, 0.92f, 0.82f), new ColorF(0.99f, 0.9f, 0.93f, 0.9f));
-        var heading = kit.Label("Heading", menu, "Choose a bed", Theme.HeadingSize, Theme.Ink, UiKit.Top, new Vector2(0, 190), new Vector2(900, 140), shadow: true);
+        var heading = kit.Label("Heading", menu, "levels.heading", Theme.HeadingSize, Theme.Ink, UiKit.Top, new Vector2(0, 190), new Vector2(900, 140), shadow: true);
         kit.Landscape(heading, UiKit.Top, new Vector2(0, 100), new Vector2(900, 140));
 
         var styles = new[] { ButtonStyle.Mint, ButtonStyle.Blush, ButtonStyle.Sky, ButtonStyle.Butter, ButtonStyle.Lilac };
@@ -196,7 +196,7 @@ public static class MainScene
             b.SceneObject.FindChild("Label")!.GetComponent<UiText>()!.Text = "";
             var number = kit.Shape("Number", b.SceneObject, new Vector2(0, 0.5f), new Vector2(34, 0), new Vector2(100, 100), Theme.White, round: true, pivot: new Vector2(0, 0.5f));
             kit.Caption(number.SceneObject, (i + 1).ToString(), Theme.ButtonTextSize - 6, Theme.Ink);
-            var name = kit.Label("Name", b.SceneObject, BedContent.Styles[i].Name, Theme.ButtonTextSize - 8, style.Text,
+            var name = kit.Label("Name", b.SceneObject, BedContent.Styles[i].NameKey, Theme.ButtonTextSize - 8, style.Text,
                 new Vector2(0, 0.5f), new Vector2(160, 0), new Vector2(480, 100), shadow: style.TextShadow, align: TextAlign.Left, pivot: new Vector2(0, 0.5f));
             finished.names.Add(name.SceneObject.GetComponent<UiElement>()!);
 
@@ -204,7 +204,7 @@ public static class MainScene
             var mark = kit.Shape("Finished", b.SceneObject, new Vector2(0, 0.5f), new Vector2(160, 48), new Vector2(230, 56), Theme.White, 28, pivot: new Vector2(0, 0.5f));
             mark.RaycastTarget = false;
             kit.Coin("Medal", mark.SceneObject, new Vector2(0, 0.5f), new Vector2(8, 0), 42).SceneObject.GetComponent<UiElement>()!.Pivot = new Vector2(0, 0.5f);
-            kit.Label("Text", mark.SceneObject, "Finished", Theme.SmallSize - 6, Theme.Ink, new Vector2(0, 0.5f), new Vector2(60, 0), new Vector2(170, 50), align: TextAlign.Left, pivot: new Vector2(0, 0.5f));
+            kit.Label("Text", mark.SceneObject, "levels.finished", Theme.SmallSize - 6, Theme.Ink, new Vector2(0, 0.5f), new Vector2(60, 0), new Vector2(170, 50), align: TextAlign.Left, pivot: new Vector2(0, 0.5f));
             finished.marks.Add(mark.SceneObject);
 
             // the bed itself, photographed from its model
@@ -232,7 +232,7 @@ public static class MainScene
             number.Transform.SetParent(null, keepWorldPlacement: false);
             number.Transform.SetParent(b.Transform, keepWorldPlacement: false);
         }
-        var back = kit.Button("Back Button", menu, "Back", ButtonStyle.Cream, UiKit.Bottom, new Vector2(0, -150), Theme.MediumButton, ui.OnBackButtonPressed, 0.4f);
+        var back = kit.Button("Back Button", menu, "common.back", ButtonStyle.Cream, UiKit.Bottom, new Vector2(0, -150), Theme.MediumButton, ui.OnBackButtonPressed, 0.4f);
         kit.Landscape(back, UiKit.Bottom, new Vector2(0, -110), Theme.MediumButton);
         return menu;
     }
@@ -240,8 +240,8 @@ public static class MainScene
     private static SceneObject PlayingInterface(UiKit kit, SceneObject canvas, UIManager ui, GameManager gm, Camera camera, out UiText dayText)
     {
         var hud = kit.Group("GamePlayMenu", canvas, active: false);
-        kit.Button("Home Button", hud, "Home", ButtonStyle.Cream, UiKit.TopLeft, new Vector2(40, 60), new Vector2(230, 112), ui.OnHomeButtonPressed, 0.05f, Theme.SmallSize + 4);
-        kit.Button("Settings Button", hud, "Settings", ButtonStyle.Lilac, UiKit.TopLeft, new Vector2(290, 60), new Vector2(250, 112), ui.OnSettingButtonPressed, 0.1f, Theme.SmallSize + 2);
+        kit.Button("Home Button", hud, "hud.home", ButtonStyle.Cream, UiKit.TopLeft, new Vector2(40, 60), new Vector2(230, 112), ui.OnHomeButtonPressed, 0.05f, Theme.SmallSize + 4);
+        kit.Button("Settings Button", hud, "hud.settings", ButtonStyle.Lilac, UiKit.TopLeft, new Vector2(290, 60), new Vector2(250, 112), ui.OnSettingButtonPressed, 0.1f, Theme.SmallSize + 2);
 
         var days = kit.Card("Days", hud, UiKit.Top, new Vector2(0, 205), new Vector2(330, 96), Theme.ButterSoft, 48);
         days.Outline = Theme.Outline;
@@ -250,7 +250,7 @@ public static class MainScene
         days.SceneObject.AddComponent<PopIn>().delay = 0.15f;
         // landscape: in the top row, between Home and Settings and the coins
         kit.Landscape(days, UiKit.Top, new Vector2(0, 68), new Vector2(330, 96));
-        dayText = kit.Caption(days.SceneObject, "Days : 1", Theme.SmallSize + 4, ColorF.Hex("#7A5520"));
+        dayText = kit.Caption(days.SceneObject, "", Theme.SmallSize + 4, ColorF.Hex("#7A5520"));
         days.SceneObject.AddComponent<BounceOnChange>().label = dayText;
 
         // The preview capture: a photo of the room without the interface, sliding in with Share.
@@ -266,7 +266,7 @@ public static class MainScene
         demo.parentObject = previewPanel;
         demo.m_Camera = camera;
         demo.container = photo;
-        kit.Button("Share Preview", previewPanel, "Share", ButtonStyle.Sky, UiKit.Bottom, new Vector2(-60, -40), new Vector2(300, 110), demo.Sharing, 0f, Theme.SmallSize + 4);
+        kit.Button("Share Preview", previewPanel, "hud.preview_share", ButtonStyle.Sky, UiKit.Bottom, new Vector2(-60, -40), new Vector2(300, 110), demo.Sharing, 0f, Theme.SmallSize + 4);
         // It waits off the right edge (of either card); the capture slides it to x = 0.
         const float offscreen = 900f;
         var previewElement = previewPanel.GetComponent<UiElement>()!;
@@ -285,13 +285,13 @@ public static class MainScene
         back.previewPanel = previewPanel;
         back.closePreview = ClosePreview;
         previewPanel.SetActive(false);
-        var cameraButton = kit.RoundButton("Camera Button", hud, "Photo", ButtonStyle.Sky, UiKit.TopRight, new Vector2(-40, 200), 150, demo.CaptureScreenShot, Theme.SmallSize - 5);
+        var cameraButton = kit.RoundButton("Camera Button", hud, "hud.photo", ButtonStyle.Sky, UiKit.TopRight, new Vector2(-40, 200), 150, demo.CaptureScreenShot, Theme.SmallSize - 5);
         cameraButton.SceneObject.GetComponent<PopIn>()!.delay = 0.2f;
         // landscape: in the top row beside the coins, leaving the right side to the picker
         kit.Landscape(cameraButton, UiKit.TopRight, new Vector2(-370, 41), new Vector2(150, 150));
 
         // The shared Next button some activities show when they are done.
-        var next = kit.Button("Next Button", hud, "Next", ButtonStyle.Mint, UiKit.Bottom, new Vector2(0, -150), Theme.BigButton, fontSize: 80);
+        var next = kit.Button("Next Button", hud, "common.next", ButtonStyle.Mint, UiKit.Bottom, new Vector2(0, -150), Theme.BigButton, fontSize: 80);
         // landscape: in the corner, clear of the bed
         kit.Landscape(next, UiKit.BottomRight, new Vector2(-110, -110), Theme.LandscapeNext);
         next.SceneObject.SetActive(false);
@@ -308,7 +308,7 @@ public static class MainScene
     {
         var menu = kit.Group("GallaryMenu", canvas, active: false);
         kit.Backdrop("Paper", menu, Theme.Cream, Theme.BlushSoft);
-        var heading = kit.Label("Heading", menu, "Gallery", Theme.HeadingSize, Theme.Ink, UiKit.Top, new Vector2(0, 190), new Vector2(900, 130), shadow: true);
+        var heading = kit.Label("Heading", menu, "gallery.heading", Theme.HeadingSize, Theme.Ink, UiKit.Top, new Vector2(0, 190), new Vector2(900, 130), shadow: true);
 
         // Landscape: the large view on the left, the grid on the right above Share and Back; a square box holds a
         // picture of either orientation.
@@ -347,10 +347,10 @@ public static class MainScene
         scroll.Vertical = true;
         ScrollCue.Add(kit, viewport.SceneObject, scroll);
         // Shown inside the empty thumbnail shelf, so the shelf does not read as a blank box.
-        var empty = kit.Label("DisplayText", menu, "No pictures yet", Theme.BodySize, Theme.InkSoft, UiKit.Top, new Vector2(0, 1210), new Vector2(800, 120));
+        var empty = kit.Label("DisplayText", menu, "gallery.empty", Theme.BodySize, Theme.InkSoft, UiKit.Top, new Vector2(0, 1210), new Vector2(800, 120));
         // in the middle of the shelf, beside the large view
         kit.Landscape(empty.SceneObject, new Placement(new Vector2(0, 0.5f), new Vector2(1, 0.5f), new Vector2(0.5f), new Vector2((shelfLeft - shelfRight) / 2, -160), new Vector2(-(shelfLeft + shelfRight), 120)));
-        kit.Label("Empty Hint", empty.SceneObject, "Finish a bed to take its photo!", Theme.SmallSize, Theme.InkSoft, UiKit.Bottom, new Vector2(0, 70), new Vector2(800, 60));
+        kit.Label("Empty Hint", empty.SceneObject, "gallery.empty_hint", Theme.SmallSize, Theme.InkSoft, UiKit.Bottom, new Vector2(0, 70), new Vector2(800, 60));
 
         var templates = kit.Group("Templates", menu, active: false);
         var frame = kit.Node("Frame", templates, UiKit.Top, Vector2.Zero, grid.cellSize);
@@ -363,8 +363,8 @@ public static class MainScene
         var thumb = kit.Shape("Thumbnail", mat, UiKit.Center, Vector2.Zero, grid.cellSize - new Vector2(36, 36), Theme.SkySoft, 16);
         thumb.SceneObject.AddComponent<FitToParent>();
 
-        var share = kit.Button("Share Button", menu, "Share", ButtonStyle.Sky, UiKit.BottomLeft, new Vector2(90, -90), new Vector2(420, 140), ui.OnShareButtonPressed, 0.1f);
-        var back = kit.Button("Back Button", menu, "Back", ButtonStyle.Cream, UiKit.BottomRight, new Vector2(-90, -90), new Vector2(420, 140), ui.OnBackButtonPressed, 0.15f);
+        var share = kit.Button("Share Button", menu, "gallery.share", ButtonStyle.Sky, UiKit.BottomLeft, new Vector2(90, -90), new Vector2(420, 140), ui.OnShareButtonPressed, 0.1f);
+        var back = kit.Button("Back Button", menu, "common.back", ButtonStyle.Cream, UiKit.BottomRight, new Vector2(-90, -90), new Vector2(420, 140), ui.OnBackButtonPressed, 0.15f);
         kit.Landscape(share, UiKit.BottomRight, new Vector2(-100 - 420 - 60, -100), new Vector2(420, 140));
         kit.Landscape(back, UiKit.BottomRight, new Vector2(-100, -100), new Vector2(420, 140));
 
@@ -388,30 +388,42 @@ public static class MainScene
         card.AddComponent<PopIn>().duration = 0.4f;
         // landscape: a wide card, the switches on its left and the links on its right, Close under it
         kit.Landscape(card, UiKit.Center, new Vector2(0, -110), new Vector2(1640, 840));
-        kit.Label("Heading", card, "Settings", Theme.HeadingSize, Theme.Ink, UiKit.Top, new Vector2(0, 60), new Vector2(800, 130), shadow: true);
+        kit.Label("Heading", card, "settings.heading", Theme.HeadingSize, Theme.Ink, UiKit.Top, new Vector2(0, 60), new Vector2(800, 130), shadow: true);
 
         var setting = panel.AddComponent<GameSetting>();
         setting.settingPanel = panel;
+        SceneObject Line(string name, string label, int row)
+        {
+            float y = 220 + row * 140;
+            var line = kit.Card(name + " Row", card, UiKit.Top, new Vector2(0, y), new Vector2(760, 120), Theme.White, 60);
+            line.RaycastTarget = false;
+            kit.Landscape(line, UiKit.Top, new Vector2(-400, 200 + row * 150), new Vector2(700, 130));
+            kit.Label("Name", line.SceneObject, label, Theme.BodySize, Theme.Ink, new Vector2(0, 0.5f), new Vector2(60, 0), new Vector2(400, 100), align: TextAlign.Left, pivot: new Vector2(0, 0.5f));
+            return line.SceneObject;
+        }
         UiSlider Row(string label, int row, ColorF colour, Action toggle)
         {
-            float y = 240 + row * 160;
-            var line = kit.Card(label + " Row", card, UiKit.Top, new Vector2(0, y), new Vector2(760, 130), Theme.White, 65);
-            line.RaycastTarget = false;
-            kit.Landscape(line, UiKit.Top, new Vector2(-400, 250 + row * 190), new Vector2(700, 140));
-            kit.Label("Name", line.SceneObject, label, Theme.BodySize, Theme.Ink, new Vector2(0, 0.5f), new Vector2(60, 0), new Vector2(400, 100), align: TextAlign.Left, pivot: new Vector2(0, 0.5f));
-            var sw = kit.Switch(label + " Switch", line.SceneObject, new Vector2(1, 0.5f), new Vector2(-40, 0), colour);
+            // the row's object names stay English: tests and scripts find the switches by them
+            string name = label.Split('.')[^1];
+            name = char.ToUpperInvariant(name[0]) + name[1..];
+            var line = Line(name, label, row);
+            var sw = kit.Switch(name + " Switch", line, new Vector2(1, 0.5f), new Vector2(-40, 0), colour);
             sw.SceneObject.GetComponent<UiElement>()!.Pivot = new Vector2(1, 0.5f);
             sw.OnClick.AddListener(toggle);
             return sw;
         }
-        setting.musicSlider = Row("Music", 0, Theme.Mint, setting.OnMusicSliderValueChange);
-        setting.soundSlider = Row("Sound", 1, Theme.Sky, setting.OnSoundSliderValueChange);
-        setting.vibrationSlider = Row("Vibration", 2, Theme.Blush, setting.OnVibrationSliderValueChange);
+        setting.musicSlider = Row("settings.music", 0, Theme.Mint, setting.OnMusicSliderValueChange);
+        setting.soundSlider = Row("settings.sound", 1, Theme.Sky, setting.OnSoundSliderValueChange);
+        setting.vibrationSlider = Row("settings.vibration", 2, Theme.Blush, setting.OnVibrationSliderValueChange);
+        // the language: the button reads the shown language in itself and steps to the next one
+        var language = Line("Language", "settings.language", 3);
+        kit.Button("Language Button", language, "language.name", ButtonStyle.Lilac, new Vector2(1, 0.5f), new Vector2(-24, 0), new Vector2(330, 96),
+            setting.OnLanguageButton, 0.1f, Theme.SmallSize + 4, new Vector2(1, 0.5f));
 
-        var rate = kit.Button("Rate Us", card, "Rate us", ButtonStyle.Butter, UiKit.Top, new Vector2(0, 760), new Vector2(560, 120), setting.RateUs, 0.1f, Theme.BodySize);
-        var more = kit.Button("More Games", card, "More games", ButtonStyle.Sky, UiKit.Top, new Vector2(0, 900), new Vector2(560, 120), setting.MoreGameButton, 0.15f, Theme.BodySize);
-        var privacy = kit.Button("Privacy Policy", card, "Privacy policy", ButtonStyle.Cream, UiKit.Top, new Vector2(0, 1040), new Vector2(560, 110), setting.PrivacyPolicy, 0.2f, Theme.SmallSize + 4);
-        var close = kit.Button("Close Button", panel, "Close", ButtonStyle.Blush, UiKit.Bottom, new Vector2(0, -150), Theme.MediumButton, ui.OnCloseButtonPressed, 0.25f);
+        var rate = kit.Button("Rate Us", card, "settings.rate_us", ButtonStyle.Butter, UiKit.Top, new Vector2(0, 800), new Vector2(560, 110), setting.RateUs, 0.1f, Theme.BodySize);
+        var more = kit.Button("More Games", card, "settings.more_games", ButtonStyle.Sky, UiKit.Top, new Vector2(0, 930), new Vector2(560, 110), setting.MoreGameButton, 0.15f, Theme.BodySize);
+        var privacy = kit.Button("Privacy Policy", card, "settings.privacy", ButtonStyle.Cream, UiKit.Top, new Vector2(0, 1060), new Vector2(560, 110), setting.PrivacyPolicy, 0.2f, Theme.SmallSize + 4);
+        var close = kit.Button("Close Button", panel, "settings.close", ButtonStyle.Blush, UiKit.Bottom, new Vector2(0, -150), Theme.MediumButton, ui.OnCloseButtonPressed, 0.25f);
         kit.Landscape(rate, UiKit.Top, new Vector2(400, 255), new Vector2(600, 130));
         kit.Landscape(more, UiKit.Top, new Vector2(400, 445), new Vector2(600, 130));
         kit.Landscape(privacy, UiKit.Top, new Vector2(400, 635), new Vector2(600, 130));
@@ -423,11 +435,11 @@ public static class MainScene
     {
         var panel = kit.Group("ScreenShotPanel", canvas, active: false);
         kit.Backdrop("Dim", panel, new ColorF(0.42f, 0.32f, 0.52f, 0.72f), new ColorF(0.93f, 0.5f, 0.64f, 0.72f));
-        var heading = kit.Label("Heading", panel, "Lovely!", Theme.TitleSize - 30, Theme.White, UiKit.Top, new Vector2(0, 300), new Vector2(900, 150), shadow: true);
+        var heading = kit.Label("Heading", panel, "level_end.heading", Theme.TitleSize - 30, Theme.White, UiKit.Top, new Vector2(0, 300), new Vector2(900, 150), shadow: true);
         var headingPop = heading.SceneObject.AddComponent<PopIn>();
         headingPop.delay = 0.15f;
         headingPop.duration = 0.6f;
-        var subheading = kit.Label("Subheading", panel, "Your bed is ready for a cosy night", Theme.SmallSize + 4, Theme.White, UiKit.Top, new Vector2(0, 445), new Vector2(900, 70), shadow: true);
+        var subheading = kit.Label("Subheading", panel, "level_end.subheading", Theme.SmallSize + 4, Theme.White, UiKit.Top, new Vector2(0, 445), new Vector2(900, 70), shadow: true);
 
         var photoCard = kit.Card("Photo Card", panel, UiKit.Center, new Vector2(0, 60), new Vector2(540, 860), Theme.White, 40);
         // landscape: the photo (a landscape picture) large on the left, the words and Next in a column on the right
@@ -467,7 +479,7 @@ public static class MainScene
     {
         var holder = kit.Node("NextLevelButton", canvas, UiKit.Bottom, new Vector2(0, -130), Theme.BigButton + new Vector2(60, 40));
         holder.AddComponent<Pulse>().amount = 1.05f;
-        var next = kit.Button("Next Level Button", holder, "Next", ButtonStyle.Mint, UiKit.Center, Vector2.Zero, Theme.BigButton + new Vector2(60, 40), ui.NextButtonClick, 0.1f, 92);
+        var next = kit.Button("Next Level Button", holder, "level_end.next", ButtonStyle.Mint, UiKit.Center, Vector2.Zero, Theme.BigButton + new Vector2(60, 40), ui.NextButtonClick, 0.1f, 92);
         // landscape: under the words, beside the photo
         var landscapeSize = new Vector2(560, 190);
         kit.Landscape(holder, new Vector2(LevelEndRight, 0.5f), new Vector2(0, 120), landscapeSize, UiKit.Center);
@@ -483,15 +495,15 @@ public static class MainScene
         kit.Backdrop("Dim", panel, Theme.Dim);
         var card = kit.Card("Card", panel, UiKit.Center, new Vector2(0, -40), new Vector2(860, 720), Theme.Cream, Theme.CardRadius, Theme.ButterSoft).SceneObject;
         card.AddComponent<PopIn>().duration = 0.4f;
-        kit.Label("Heading", card, "More coins?", Theme.HeadingSize, Theme.Ink, UiKit.Top, new Vector2(0, 50), new Vector2(800, 130), shadow: true);
+        kit.Label("Heading", card, "reward.heading", Theme.HeadingSize, Theme.Ink, UiKit.Top, new Vector2(0, 50), new Vector2(800, 130), shadow: true);
         kit.Coin("Coin", card, UiKit.Top, new Vector2(0, 190), 110);
-        kit.Label("Offer", card, "Watch an ad to get 25 coins", Theme.BodySize, Theme.InkSoft, UiKit.Top, new Vector2(0, 320), new Vector2(780, 110));
+        kit.Label("Offer", card, "reward.offer", Theme.BodySize, Theme.InkSoft, UiKit.Top, new Vector2(0, 320), new Vector2(780, 110));
         var balance = kit.Label("Balance", card, "", Theme.SmallSize, Theme.Ink, UiKit.Top, new Vector2(0, 430), new Vector2(820, 80));
         var controller = panel.AddComponent<RewardPanelController>();
         controller.balanceText = balance;
-        var watch = kit.Button("Watch Button", card, "Watch", ButtonStyle.Mint, UiKit.Bottom, new Vector2(-190, -60), new Vector2(340, 130), controller.OnRewardADButtonPressed, 0.1f);
+        var watch = kit.Button("Watch Button", card, "reward.watch", ButtonStyle.Mint, UiKit.Bottom, new Vector2(-190, -60), new Vector2(340, 130), controller.OnRewardADButtonPressed, 0.1f);
         controller.rewardButton = watch.SceneObject;
-        kit.Button("Cancel Button", card, "Cancel", ButtonStyle.Cream, UiKit.Bottom, new Vector2(190, -60), new Vector2(340, 130), () =>
+        kit.Button("Cancel Button", card, "reward.cancel", ButtonStyle.Cream, UiKit.Bottom, new Vector2(190, -60), new Vector2(340, 130), () =>
         {
             controller.CancelPressed();
             panel.SetActive(false);
@@ -520,7 +532,7 @@ public static class MainScene
         var overlay = kit.Group("LoadingPanel", canvas, active: false);
         kit.Backdrop("Paper", overlay, Theme.Cream, Theme.MintSoft);
         kit.Label("Title", overlay, "Slumbrio", Theme.TitleSize - 40, Theme.Ink, UiKit.Center, new Vector2(0, -220), new Vector2(900, 180), shadow: true);
-        kit.Label("Caption", overlay, "Fluffing the pillows...", Theme.BodySize, Theme.InkSoft, UiKit.Center, new Vector2(0, -60), new Vector2(900, 90));
+        kit.Label("Caption", overlay, "loading.caption", Theme.BodySize, Theme.InkSoft, UiKit.Center, new Vector2(0, -60), new Vector2(900, 90));
         var bar = kit.Bar("Bar", overlay, UiKit.Center, new Vector2(0, 90), new Vector2(720, 84), Theme.Mint, ColorF.Hex("#4FC195"));
         overlay.AddComponent<Loading>().loadingBar = bar;
         return overlay;

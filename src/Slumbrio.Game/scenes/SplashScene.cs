@@ -47,10 +47,10 @@ public static class SplashScene
         // so it reads as a cut-out rather than a second, bluer disc.
         kit.Shape("Moon Shade", moon.SceneObject, UiKit.Center, new Vector2(55, -35), new Vector2(150, 150), ColorF.Lerp(Theme.SkySoft, Theme.BlushSoft, 0.3f), round: true);
         kit.Label("Title", logo, "Slumbrio", Theme.TitleSize + 10, Theme.Ink, UiKit.Top, new Vector2(0, 220), new Vector2(900, 210), shadow: true);
-        kit.Label("Tagline", logo, "cosy bunk beds", Theme.BodySize, Theme.InkSoft, UiKit.Top, new Vector2(0, 430), new Vector2(900, 80));
+        kit.Label("Tagline", logo, "splash.tagline", Theme.BodySize, Theme.InkSoft, UiKit.Top, new Vector2(0, 430), new Vector2(900, 80));
 
         var bar = kit.Bar("Loading Bar", canvas, UiKit.Bottom, new Vector2(0, -380), new Vector2(760, 90), Theme.Blush, ColorF.Hex("#EE7F9F"));
-        kit.Label("Loading", canvas, "Loading...", Theme.SmallSize, Theme.InkSoft, UiKit.Bottom, new Vector2(0, -270), new Vector2(600, 70));
+        kit.Label("Loading", canvas, "splash.loading", Theme.SmallSize, Theme.InkSoft, UiKit.Bottom, new Vector2(0, -270), new Vector2(600, 70));
         canvas.AddComponent<SplashLoading>().loadingBar = bar;
     }
 

@@ -102,7 +102,7 @@ public sealed class UiKit
     {
         var o = Node(name, parent, anchor, position, box, pivot);
         var t = o.AddComponent<UiText>();
-        t.Text = text;
+        Say(t, text);
         t.FontSize = fontSize;
         t.Color = color;
         t.Shadow = shadow;
@@ -117,7 +117,7 @@ public sealed class UiKit
         var o = _e.CreateObject("Label", parent);
         o.AddComponent<UiElement>().Stretch();
         var t = o.AddComponent<UiText>();
-        t.Text = text;
+        Say(t, text);
         t.FontSize = fontSize;
         t.Color = color;
         t.Shadow = shadow;
@@ -223,6 +223,12 @@ public sealed class UiKit
 
     public Arrangement Landscape(SceneObject o, Vector2 anchor, Vector2 position, Vector2 size, Vector2? pivot = null) =>
         Landscape(o, Placement.At(anchor, position, size, pivot));
+
+    // a text is a key of the string table; one that is not (a number, a mark, the game's name) shows as written
+    private static void Say(UiText t, string text)
+    {
+        if (text.Length > 0) t.Localize(text);
+    }
 
     private void WithTapSound(SceneObject o)
     {

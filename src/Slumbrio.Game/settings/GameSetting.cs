@@ -147,6 +147,9 @@ public class GameSetting : Component
         }
     }
 
+    /// <summary>Shows the next language at once and keeps it.</summary>
+    public void OnLanguageButton() => LanguageChoice.Choose(Engine, LanguageChoice.Next(Engine.Strings.Language));
+
     public void RateUs() => Engine.Services.Links.Open(StoreLinks.MarketDetails(AppId));
 
     public void MoreGameButton() => Engine.Services.Links.Open(StoreLinks.MarketPublisherSearch(_moreGameAccountLink));

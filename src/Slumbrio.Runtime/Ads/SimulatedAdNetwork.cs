@@ -221,17 +221,17 @@ public sealed class SimulatedAdNetwork : IAdNetwork
                 b.Image("Backdrop", Root, Stretch, ColorF.Hex("#FFF6EC"), ColorF.Hex("#F6DDE8"));
                 var card = b.Card("Card", Root, new(0.5f, 0.5f), new(0, -60), new(900, 1100), ColorF.White, 60);
                 b.Badge(card, new(40, 40));
-                b.Label("Headline", card, "Welcome back!", 92, ColorF.Hex("#4A3F5C"), new(0.5f, 0), new(0, 260), new(840, 140));
-                b.Label("Body", card, "Glad to see you again.\nThis is a test app-open advertisement.", 42, ColorF.Hex("#7A7088"), new(0.5f, 0), new(0, 430), new(800, 200), wrap: true);
+                b.Label("Headline", card, "ad.open.headline", 92, ColorF.Hex("#4A3F5C"), new(0.5f, 0), new(0, 260), new(840, 140));
+                b.Label("Body", card, "ad.open.body", 42, ColorF.Hex("#7A7088"), new(0.5f, 0), new(0, 430), new(800, 200), wrap: true);
                 var art = b.Card("Picture", card, new(0.5f, 0), new(0, 660), new(360, 240), ColorF.Hex("#CFE8F7"), 40, ColorF.Hex("#F9D6E2"));
                 b.Clickable(art, clicked);
-                _close = b.Button(CloseButtonName, card, "Continue to the game", new(0.5f, 1), new(0, -60), new(700, 140), ColorF.Hex("#7FD1AE"), () => net.Dismiss(this));
+                _close = b.Button(CloseButtonName, card, "ad.open.continue", new(0.5f, 1), new(0, -60), new(700, 140), ColorF.Hex("#7FD1AE"), () => net.Dismiss(this));
                 return;
             }
             b.Image("Backdrop", Root, Stretch, ColorF.Hex("#2C2438"), ColorF.Hex("#3B2F4D"));
             bool rewarded = kind == FullScreenKind.Rewarded;
             b.Badge(Root, new(40, 60));
-            b.Label("Kind", Root, rewarded ? "Rewarded test advertisement" : "Interstitial test advertisement", 34, ColorF.White.WithAlpha(0.8f),
+            b.Label("Kind", Root, rewarded ? "ad.kind.rewarded" : "ad.kind.interstitial", 34, ColorF.White.WithAlpha(0.8f),
                 new(0, 0), new(250, 70), new(700, 60), align: TextAlign.Left, pivot: new(0, 0));
             var panel = b.Card("Card", Root, new(0.5f, 0.5f), new(0, 40), new(900, 1250), ColorF.White, 60, ColorF.Hex("#FFF2E2"));
             var picture = b.Card("Picture", panel, new(0.5f, 0), new(0, 60), new(780, 560), rewarded ? ColorF.Hex("#FFE9A8") : ColorF.Hex("#CFE8F7"), 40,
@@ -240,13 +240,13 @@ public sealed class SimulatedAdNetwork : IAdNetwork
             var moon = b.Image("Moon", picture, At(new(0.5f, 0.5f), new(0, 0), new(260, 260)), ColorF.Hex("#FFF6D8"), ColorF.Hex("#FFD36E"));
             moon.GetComponent<UiImage>()!.Round = true;
             b.Label("Headline", panel, rewarded ? "Cosy Quilt Club" : "Sweet Dreams Tea", 76, ColorF.Hex("#4A3F5C"), new(0.5f, 0), new(0, 660), new(840, 120));
-            b.Label("Body", panel, rewarded ? "Watch to the end for your reward.\nThis is a test advertisement." : "A calm cup before a cosy night.\nThis is a test advertisement.",
+            b.Label("Body", panel, rewarded ? "ad.rewarded.body" : "ad.interstitial.body",
                 40, ColorF.Hex("#7A7088"), new(0.5f, 0), new(0, 800), new(820, 160), wrap: true);
-            var cta = b.Button("Call To Action", panel, "Learn more", new(0.5f, 1), new(0, -70), new(520, 130), ColorF.Hex("#9CC9F0"), clicked);
+            var cta = b.Button("Call To Action", panel, "ad.learn_more", new(0.5f, 1), new(0, -70), new(520, 130), ColorF.Hex("#9CC9F0"), clicked);
             _counter = b.Label("Countdown", Root, "", 44, ColorF.White, new(1, 0), new(-40, 60), new(420, 90), align: TextAlign.Right, pivot: new(1, 0));
             _close = b.RoundButton(CloseButtonName, Root, "\u00D7", new(1, 0), new(-40, 150), 130, ColorF.White, () => net.Dismiss(this));
             _close.SetActive(false);
-            if (rewarded) _skip = b.Button(SkipButtonName, Root, "Skip", new(1, 0), new(-40, 150), new(200, 100), ColorF.White.WithAlpha(0.35f), () => net.Dismiss(this), fontSize: 36);
+            if (rewarded) _skip = b.Button(SkipButtonName, Root, "ad.skip", new(1, 0), new(-40, 150), new(200, 100), ColorF.White.WithAlpha(0.35f), () => net.Dismiss(this), fontSize: 36);
             UpdateCounter();
         }
 
@@ -270,8 +270,17 @@ public sealed class SimulatedAdNetwork : IAdNetwork
         {
             if (_counter == null) return;
             if (_kind == FullScreenKind.Rewarded)
-                _counter.Text = _rewarded ? "Reward granted" : $"Reward in {Math.Max(1, (int)MathF.Ceiling(RewardSeconds - _age))} s";
-            else _counter.Text = _close.ActiveSelf ? "" : $"Close in {Math.Max(1, (int)MathF.Ceiling(InterstitialCloseDelay - _age))}";
+            {
+                int left = Math.Max(1, (int)MathF.Ceiling(RewardSeconds - _age));
+                bool granted = _rewarded;
+                _counter.Localize((s, l) => granted ? s.Text(l, "ad.reward_granted") : s.Format(l, "ad.reward_in", left));
+            }
+            else
+            {
+                int left = Math.Max(1, (int)MathF.Ceiling(InterstitialCloseDelay - _age));
+                bool shown = _close.ActiveSelf;
+                _counter.Localize((s, l) => shown ? "" : s.Format(l, "ad.close_in", left));
+            }
         }
     }
 
@@ -320,7 +329,8 @@ public sealed class SimulatedAdNetwork : IAdNetwork
         {
             var o = Node(name, parent, anchor, anchor, pos, box, pivot ?? anchor);
             var t = o.AddComponent<UiText>();
-            t.Text = text;
+            // texts are keys of the string table; names and marks not in it show as written
+            if (text.Length > 0) t.Localize(text);
             t.FontSize = size;
             t.Color = colour;
             t.Align = align;
@@ -458,8 +468,8 @@ public sealed class SimulatedAdNetwork : IAdNetwork
                 b.Clickable(creative, RaiseClicked);
                 b.Badge(creative, new(16, (size.Y - 70) / 2));
                 b.Label("Headline", creative, "Moonlit Mattress Co.", 44, ColorF.Hex("#4A3F5C"), new(0, 0.5f), new(230, -18), new(560, 60), TextAlign.Left, new(0, 0.5f));
-                b.Label("Body", creative, "Sleep like a cloud \u2014 a test banner", 32, ColorF.Hex("#7A7088"), new(0, 0.5f), new(230, 30), new(560, 44), TextAlign.Left, new(0, 0.5f));
-                b.Button("Open", creative, "Open", new(1, 0.5f), new(-16, 0), new(130, 84), ColorF.Hex("#7FD1AE"), RaiseClicked, 34)
+                b.Label("Body", creative, "ad.banner.body", 32, ColorF.Hex("#7A7088"), new(0, 0.5f), new(230, 30), new(560, 44), TextAlign.Left, new(0, 0.5f));
+                b.Button("Open", creative, "ad.banner.open", new(1, 0.5f), new(-16, 0), new(130, 84), ColorF.Hex("#7FD1AE"), RaiseClicked, 34)
                     .GetComponent<UiElement>()!.Pivot = new(1, 0.5f);
             }
             else
@@ -473,7 +483,7 @@ public sealed class SimulatedAdNetwork : IAdNetwork
                 var art = b.Image("Picture", _view, new Placement(new(0, 0), new(1, 0.55f), new(0, 110), new(-40, -110), new(0.5f, 0)), ColorF.Hex("#CFE8F7"), ColorF.Hex("#F9D6E2"));
                 art.GetComponent<UiImage>()!.CornerRadius = 24;
                 b.Label("Headline", _view, "Starry Night Lamps", MathF.Min(56, size.X / 14), ColorF.Hex("#4A3F5C"), new(0.5f, 1), new(0, -size.Y * 0.3f), new(size.X - 40, 70), pivot: new(0.5f, 0.5f));
-                b.Label("Body", _view, "A test rectangle advertisement", MathF.Min(36, size.X / 22), ColorF.Hex("#7A7088"), new(0.5f, 1), new(0, -size.Y * 0.18f), new(size.X - 40, 50), pivot: new(0.5f, 0.5f));
+                b.Label("Body", _view, "ad.rectangle.body", MathF.Min(36, size.X / 22), ColorF.Hex("#7A7088"), new(0.5f, 1), new(0, -size.Y * 0.18f), new(size.X - 40, 50), pivot: new(0.5f, 0.5f));
             }
             Refresh();
         }

@@ -30,6 +30,8 @@ public sealed partial class Engine
     public TweenManager Tweens { get; }
     public PhysicsWorld Physics { get; }
     public UiSystem Ui { get; }
+    /// <summary>The texts a player reads, in the language of the moment.</summary>
+    public Strings Strings { get; }
     public AudioMixer Mixer { get; } = new();
     public ScreenInfo Screen { get; } = new();
     public PlatformServices Services { get; }
@@ -58,6 +60,11 @@ public sealed partial class Engine
         Physics = new PhysicsWorld(this);
         Ui = new UiSystem(this);
         Tweens = new TweenManager(this);
+        Strings = new Strings(services.StringsFolder, log);
+        Strings.Changed += () =>
+        {
+            foreach (var t in FindAll<UiText>(includeInactive: true)) t.Refresh();
+        };
         if (services.Capture is HeadlessCapture capture) capture.Engine ??= this;
     }
 

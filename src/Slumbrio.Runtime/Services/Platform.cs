@@ -44,6 +44,10 @@ public sealed class AppInfo
     public bool AdsDisabled { get; set; }
     /// <summary>Address of the catalogue of our other games to promote; none means no cross-promotion is downloaded.</summary>
     public string? CrossPromotionUrl { get; set; }
+    /// <summary>The system's language (the host reads it from the environment); English when unknown.</summary>
+    public string SystemLanguage { get; set; } = Strings.English;
+    /// <summary>The language for this run only (<c>--lang</c>), over the chosen one; null for none.</summary>
+    public string? LanguageForRun { get; set; }
 }
 
 /// <summary>Every outside facility the game reaches, each with a headless default.</summary>
@@ -65,6 +69,8 @@ public sealed class PlatformServices
     public Func<Engine, IAdNetwork>? AdNetworkFactory { get; set; }
     /// <summary>Set by the game when it has an autoplay player.</summary>
     public IAutoPlayer? AutoPlayer { get; set; }
+    /// <summary>Where the string tables are (one JSON file per language).</summary>
+    public string StringsFolder { get; set; } = Path.Combine(AppContext.BaseDirectory, "assets", "strings");
 
     public static PlatformServices Headless(string dataFolder, Logger log) => new()
     {

@@ -158,8 +158,43 @@ public sealed class UiText : UiGraphic
     /// as for the whole text and only the first letters are drawn, so nothing moves as letters appear.
     /// </summary>
     public string? LayoutText;
+    /// <summary>
+    /// The smallest share of <see cref="FontSize"/> a text too long for its box is shrunk to before it wraps
+    /// (the host fits every label; 1 keeps the size).
+    /// </summary>
+    public float MinScale = 0.6f;
+
+    /// <summary>The table key the text shows (null for texts not from the table).</summary>
+    public string? Key { get; private set; }
+
+    /// <summary>Makes the text in a language from the table; read again whenever the language changes.</summary>
+    public Func<Strings, string, string>? Source { get; private set; }
 
     public UiText() => RaycastTarget = false;
+
+    /// <summary>Shows the key's text, in the language of the moment.</summary>
+    public UiText Localize(string key)
+    {
+        Key = key;
+        return Localize((s, language) => s.Text(language, key));
+    }
+
+    /// <summary>Shows a text made from the table (a count, a formatted number), remade when the language changes.</summary>
+    public UiText Localize(Func<Strings, string, string> source)
+    {
+        Source = source;
+        Refresh();
+        return this;
+    }
+
+    /// <summary>Reads the text again from the table.</summary>
+    public void Refresh()
+    {
+        if (Source != null && SceneObject != null) Text = Source(Engine.Strings, Engine.Strings.Language);
+    }
+
+    /// <summary>What the label would read in English (input scripts tap by it in any language), or null.</summary>
+    public string? EnglishText => Source != null && SceneObject != null ? Source(Engine.Strings, Strings.English) : null;
 }
 
 /// <summary>A pressable element; it clicks when the pointer is released over it after pressing it.</summary>

@@ -208,14 +208,22 @@ public sealed class UiSystem
         s.Value = s.MinValue + t * (s.MaxValue - s.MinValue);
     }
 
-    /// <summary>The active, visible label reading exactly this text (topmost first), or null.</summary>
+    /// <summary>
+    /// The active, visible label reading exactly this text (topmost first), or null. A label also answers to its
+    /// English text, so scripts written against the English interface run in every language.
+    /// </summary>
     public UiText? FindLabel(string text)
     {
         Rebuild();
         for (int i = _order.Count - 1; i >= 0; i--)
         {
             var t = _order[i].SceneObject.GetComponent<UiText>();
-            if (t != null && t.Enabled && t.Text == text && t.Color.A > 0.01f) return t;
+            if (t != null && t.Enabled && t.Color.A > 0.01f && t.Text == text) return t;
+        }
+        for (int i = _order.Count - 1; i >= 0; i--)
+        {
+            var t = _order[i].SceneObject.GetComponent<UiText>();
+            if (t != null && t.Enabled && t.Color.A > 0.01f && t.Source != null && t.EnglishText == text) return t;
         }
         return null;
     }

@@ -89,7 +89,7 @@ public static class PaintingSet
 
         // the module's Next button and the texture picker
         var canvas = refs.Ui.Canvas("Painting Buttons", refs.ActivityCanvasOrder, activity);
-        var next = refs.Ui.Button("Paint Next", canvas, "Next", ButtonStyle.Mint, UiKit.Bottom, new Vector2(0, -250), new Vector2(460, 170));
+        var next = refs.Ui.Button("Paint Next", canvas, "common.next", ButtonStyle.Mint, UiKit.Bottom, new Vector2(0, -250), new Vector2(460, 170));
         refs.Ui.Landscape(next, UiKit.BottomRight, new Vector2(-110, -110), Theme.LandscapeNext);
         next.SceneObject.SetActive(false);
         module.clickNextButton = next;
@@ -182,7 +182,7 @@ public static class PaintingSet
         var card = ui.Card("Texture Picker", canvas, UiKit.Bottom, new Vector2(0, -60), new Vector2(1020, 400), Theme.Cream.WithAlpha(0.96f), 56);
         var scrollObject = card.SceneObject;
         scrollObject.SetActive(false);
-        var title = ui.Label("Picker Title", scrollObject, "Pick a print!", Theme.BodySize, Theme.Ink, UiKit.Top, new Vector2(0, 18), new Vector2(900, 70));
+        var title = ui.Label("Picker Title", scrollObject, "paint.pick_print", Theme.BodySize, Theme.Ink, UiKit.Top, new Vector2(0, 18), new Vector2(900, 70));
         var viewport = ui.Node("Swatches", scrollObject, UiKit.Top, new Vector2(0, 100), new Vector2(960, 270));
         viewport.AddComponent<UiImage>().Color = new ColorF(1, 1, 1, 0.001f);
         var scroll = viewport.AddComponent<UiScrollView>();
@@ -255,14 +255,14 @@ public static class PaintingSet
         {
             ui.Coin("Coin", overlay, UiKit.Center, new Vector2(-42, -10), 62);
             ui.Label("Price", overlay, "25", Theme.BodySize, Theme.White, UiKit.Center, new Vector2(34, -10), new Vector2(100, 70), shadow: true);
-            ui.Label("Kind", overlay, "Coins", Theme.SmallSize, Theme.White, UiKit.Bottom, new Vector2(0, -22), new Vector2(222, 50), shadow: true);
+            ui.Label("Kind", overlay, "lock.coins", Theme.SmallSize, Theme.White, UiKit.Bottom, new Vector2(0, -22), new Vector2(222, 50), shadow: true);
         }
         else
         {
             ui.Shape("Play Badge", overlay, UiKit.Center, new Vector2(0, -18), new Vector2(96, 96), Theme.Butter, round: true, shadow: true);
             ui.Label("Play", overlay, ">", Theme.BodySize, Theme.Ink, UiKit.Center, new Vector2(4, -18), new Vector2(96, 96));
             // the whole swatch's width: "Unlock" must never be cut short
-            ui.Label("Kind", overlay, info.PrefName == null ? "Unlock" : "Watch", Theme.SmallSize, Theme.White, UiKit.Bottom, new Vector2(0, -22), new Vector2(222, 50), shadow: true);
+            ui.Label("Kind", overlay, info.PrefName == null ? "lock.unlock" : "lock.watch", Theme.SmallSize, Theme.White, UiKit.Bottom, new Vector2(0, -22), new Vector2(222, 50), shadow: true);
         }
         LockWiring.Wire(overlay, rewardPanel, info.PrefName);
     }
@@ -334,7 +334,7 @@ public static class PaintingSet
         module.particleSystem.Transform.LocalPosition = new Vector3(0, 1.2f, 1.0f);
 
         var canvas = refs.Ui.Canvas("Spraying Buttons", refs.ActivityCanvasOrder, activity);
-        var next = refs.Ui.Button("Spray Next", canvas, "Next", ButtonStyle.Mint, UiKit.Bottom, new Vector2(0, -250), new Vector2(460, 170));
+        var next = refs.Ui.Button("Spray Next", canvas, "common.next", ButtonStyle.Mint, UiKit.Bottom, new Vector2(0, -250), new Vector2(460, 170));
         refs.Ui.Landscape(next, UiKit.BottomRight, new Vector2(-110, -110), Theme.LandscapeNext);
         next.SceneObject.SetActive(false);
         module.nextButtonClick = next;

@@ -39,7 +39,7 @@ public sealed class ConfettiKind : ActivityKind<Confetti>
         ripple.SceneObject.AddComponent<Ripple>();
         var wiggle = ui.Node("Wiggle", canvas, UiKit.Bottom, new Vector2(0, -330), new Vector2(560, 200));
         wiggle.AddComponent<Pulse>();
-        var tap = ui.Button("Tap Button", wiggle, "Confetti!", ButtonStyle.Butter, UiKit.Center, Vector2.Zero, new Vector2(560, 200), fontSize: 84);
+        var tap = ui.Button("Tap Button", wiggle, "confetti.button", ButtonStyle.Butter, UiKit.Center, Vector2.Zero, new Vector2(560, 200), fontSize: 84);
         // landscape: in the bottom right corner, beside the bed
         var corner = new Vector2(-420, -220);
         ui.Landscape(ripple, UiKit.BottomRight, corner, new Vector2(600, 240), UiKit.Center);
@@ -47,7 +47,7 @@ public sealed class ConfettiKind : ActivityKind<Confetti>
         // on its own pill: the room behind it is too light and busy for small text
         var hintPill = ui.Shape("Hint Pill", tap.SceneObject, UiKit.Bottom, new Vector2(0, 84), new Vector2(420, 66), Theme.White, 33);
         hintPill.RaycastTarget = false;
-        ui.Caption(hintPill.SceneObject, "Tap to celebrate!", Theme.SmallSize, Theme.Ink).SceneObject.Name = "Hint";
+        ui.Caption(hintPill.SceneObject, "confetti.hint", Theme.SmallSize, Theme.Ink).SceneObject.Name = "Hint";
 
         var sound = Hints.Sound(activity, "confetti_burst");
 

@@ -65,7 +65,7 @@ public sealed class SprayColourKind : ActivityKind<SprayColour>
         var canvas = ui.Canvas("Spray Colour Title", b.Refs.ActivityCanvasOrder, activity);
         var card = ui.Card("Title Card", canvas, UiKit.Bottom, new Vector2(0, -50), new Vector2(760, 116), Theme.Cream.WithAlpha(0.94f), 60).SceneObject;
         card.GetComponent<UiImage>()!.RaycastTarget = false;
-        ui.Label("Title", card, "Pick a spray colour!", Theme.BodySize, Theme.Ink, UiKit.Center, Vector2.Zero, new Vector2(720, 100));
+        ui.Label("Title", card, "spray.pick_colour", Theme.BodySize, Theme.Ink, UiKit.Center, Vector2.Zero, new Vector2(720, 100));
         return activity;
     }
 

@@ -28,7 +28,7 @@ public sealed class TypewriterKind : ActivityKind<Typewriter>
         ui.Shape("Tail", bubble.SceneObject, UiKit.Top, new Vector2(-250, -40), new Vector2(70, 70), Theme.White, round: true);
         // the bed's colour, deep enough for the white name to read
         var badge = ui.Shape("Badge", bubble.SceneObject, UiKit.TopLeft, new Vector2(40, -50), new Vector2(260, 84), Theme.DeepenUnder(Theme.White, style.Frame), 42, shadow: true);
-        ui.Caption(badge.SceneObject, style.Name, Theme.SmallSize, Theme.White, shadow: true);
+        ui.Caption(badge.SceneObject, style.NameKey, Theme.SmallSize, Theme.White, shadow: true);
         var text = ui.Label("Text", bubble.SceneObject, "", Theme.BodySize + 6, Theme.Ink, UiKit.Center, new Vector2(0, 16), new Vector2(820, 180));
 
         var typing = Hints.Sound(activity, "typing_tick");
