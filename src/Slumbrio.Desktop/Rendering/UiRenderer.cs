@@ -85,6 +85,7 @@ public sealed unsafe class UiRenderer : IDisposable
     public bool Draw(Engine engine, bool overGame = false)
     {
         float s = engine.Screen.UiScale;
+        _uiScale = s;
         var order = engine.Ui.DrawOrder;
         int start = overGame ? engine.Ui.OverGameStart : 0, end = overGame ? order.Count : engine.Ui.OverGameStart;
         for (int i = start; i < end; i++)
@@ -430,6 +431,7 @@ public sealed unsafe class UiRenderer : IDisposable
     /// <summary>Lines of a label (its own line breaks, and word wrapping when asked), cached until something changes.</summary>
     private TextLayout Layout(UiText t, Font font, float px, float spacing, float width) => Layout(t, font, px, spacing, width, t.Text, t.Wrap);
 
+    private float _uiScale = 1f;
     private readonly Dictionary<UiText, FitMemo> _fits = new(ReferenceEqualityComparer.Instance);
 
     private sealed class FitMemo
@@ -447,14 +449,17 @@ public sealed unsafe class UiRenderer : IDisposable
             && MathF.Abs(m.Width - rect.Width) < 0.5f && MathF.Abs(m.Height - rect.Height) < 0.5f && MathF.Abs(m.Scale - s) < 1e-4f)
             return (m.Size, m.Wrap);
         (m.Text, m.FontSize, m.MinScale, m.AskedWrap, m.Width, m.Height, m.Scale) = (text, t.FontSize, t.MinScale, t.Wrap, rect.Width, rect.Height, s);
-        // measured in reference pixels, with the atlas each size is drawn from
+        // fitted in reference pixels (the readable floor is one), measured with the atlas each size is drawn from
+        float u = _uiScale > 0 ? _uiScale : 1f, k = s / u;
         float Measure(string line, float size)
         {
-            float px = size * s;
+            float px = size * u;
             var font = _fonts.Get(px, out _);
-            return MeasureBytes(font, _fonts.Utf8(line), px, px * TextFit.Spacing) / s;
+            return MeasureBytes(font, _fonts.Utf8(line), px, px * TextFit.Spacing) / u;
         }
-        (m.Size, m.Wrap) = TextFit.Fit(text, t.FontSize, t.Wrap, t.MinScale, rect.Width / s, rect.Height / s, Measure);
+        var (size, wrap) = TextFit.Fit(text, t.FontSize * k, t.Wrap, t.MinScale, rect.Width / u, rect.Height / u, Measure);
+        // back in the label's own size, as the caller scales it
+        (m.Size, m.Wrap) = (k > 0 ? size / k : t.FontSize, wrap);
         return (m.Size, m.Wrap);
     }
 

@@ -201,10 +201,10 @@ public static class MainScene
             finished.names.Add(name.SceneObject.GetComponent<UiElement>()!);
 
             // finished in this install: a white pill under the name
-            var mark = kit.Shape("Finished", b.SceneObject, new Vector2(0, 0.5f), new Vector2(160, 48), new Vector2(230, 56), Theme.White, 28, pivot: new Vector2(0, 0.5f));
+            var mark = kit.Shape("Finished", b.SceneObject, new Vector2(0, 0.5f), new Vector2(160, 48), new Vector2(270, 56), Theme.White, 28, pivot: new Vector2(0, 0.5f));
             mark.RaycastTarget = false;
             kit.Coin("Medal", mark.SceneObject, new Vector2(0, 0.5f), new Vector2(8, 0), 42).SceneObject.GetComponent<UiElement>()!.Pivot = new Vector2(0, 0.5f);
-            kit.Label("Text", mark.SceneObject, "levels.finished", Theme.SmallSize - 6, Theme.Ink, new Vector2(0, 0.5f), new Vector2(60, 0), new Vector2(170, 50), align: TextAlign.Left, pivot: new Vector2(0, 0.5f));
+            kit.Label("Text", mark.SceneObject, "levels.finished", Theme.SmallSize - 6, Theme.Ink, new Vector2(0, 0.5f), new Vector2(60, 0), new Vector2(200, 50), align: TextAlign.Left, pivot: new Vector2(0, 0.5f));
             finished.marks.Add(mark.SceneObject);
 
             // the bed itself, photographed from its model
@@ -227,7 +227,7 @@ public static class MainScene
                 name.Align = wide ? TextAlign.Center : TextAlign.Left;
                 finished.Refresh();
             });
-            kit.Landscape(mark, UiKit.Bottom, new Vector2(0, -30), new Vector2(230, 56));
+            kit.Landscape(mark, UiKit.Bottom, new Vector2(0, -30), new Vector2(270, 56));
             // the number over the picture's corner: drawn after it
             number.Transform.SetParent(null, keepWorldPlacement: false);
             number.Transform.SetParent(b.Transform, keepWorldPlacement: false);
