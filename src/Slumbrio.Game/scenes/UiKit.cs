@@ -141,7 +141,9 @@ public sealed class UiKit
         img.OutlineColor = Theme.White;
         var b = o.AddComponent<UiButton>();
         if (onClick != null) b.OnClick.AddListener(onClick);
-        Caption(o, label, fontSize, style.Text, shadow: style.TextShadow);
+        var caption = Caption(o, label, fontSize, style.Text, shadow: style.TextShadow);
+        // a long word keeps clear of the pill's round ends
+        caption.SceneObject.GetComponent<UiElement>()!.SizeDelta = new Vector2(-MathF.Min(size.X, size.Y) / 2, 0);
         WithTapSound(o);
         var pop = o.AddComponent<PopIn>();
         pop.delay = popDelay;
@@ -155,6 +157,8 @@ public sealed class UiKit
     {
         var b = Button(name, parent, label, style, anchor, position, new Vector2(diameter), onClick, 0f, fontSize, pivot);
         b.SceneObject.GetComponent<UiImage>()!.Round = true;
+        // a circle is widest through its middle, where the label sits
+        b.SceneObject.FindChild("Label")!.GetComponent<UiElement>()!.SizeDelta = Vector2.Zero;
         return b;
     }
 

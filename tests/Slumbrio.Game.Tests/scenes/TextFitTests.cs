@@ -58,7 +58,8 @@ public sealed class TextFitTests
             float scale = el.Scale.Y;
             if (scale <= 0.01f) continue;
             checkedLabels++;
-            var (size, wrap) = TextFit.Fit(text, t.FontSize * scale, t.Wrap, t.MinScale, box.Width, box.Height, Font.Measure);
+            // the window draws a label's letters at its own size whatever the scale of the elements above it
+            var (size, wrap) = TextFit.Fit(text, t.FontSize, t.Wrap, t.MinScale, box.Width, box.Height, Font.Measure);
             var lines = wrap ? TextFit.WrapLines(text, size, box.Width, Font.Measure) : text.Split('\n').ToList();
             float widest = lines.Max(l => Font.Measure(l, size));
             float tall = TextFit.LineHeight * size * (lines.Count - 1) + size;
