@@ -131,6 +131,7 @@ public static class Program
                 }
                 services.Capture = window;
                 services.Share = window.Share;
+                window.Share.Strings = engine.Strings;
                 services.Haptics = window.Shake;
                 if (window.Audio != null) services.Audio = window.Audio;
                 input.Interceptor = s => window.Share.HandlePointer(s, new System.Numerics.Vector2(window.View.Width, window.View.Height));

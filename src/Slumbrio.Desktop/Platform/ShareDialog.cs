@@ -22,6 +22,11 @@ public sealed class ShareDialog : IShareSheet
 
     public ShareDialog(Logger log) => _log = log;
 
+    /// <summary>The game's texts, so the sheet's own words follow the language (the shared subject and text never do).</summary>
+    public Strings? Strings { get; set; }
+
+    private string Say(string key, string english) => Strings?.Text(key) ?? english;
+
     public bool IsOpen { get; private set; }
 
     public void Share(string? filePath, string subject, string text)
@@ -32,7 +37,7 @@ public sealed class ShareDialog : IShareSheet
         int at = _text.IndexOf("http", StringComparison.Ordinal);
         _message = at > 0 ? _text[..at] : at == 0 ? "" : _text;
         _link = at >= 0 ? _text[at..] : "";
-        _fileLine = _file != null ? "Picture: " + Path.GetFileName(_file) : "No picture attached";
+        _fileLine = _file != null ? Say("share.picture", "Picture: {0}").Replace("{0}", Path.GetFileName(_file)) : Say("share.no_picture", "No picture attached");
         _picture = null;
         if (_file != null)
         {
@@ -50,7 +55,8 @@ public sealed class ShareDialog : IShareSheet
 
     public void Close() => IsOpen = false;
 
-    private static readonly string[] s_buttons = { "Copy", "Open folder", "Close" };
+    private static readonly string[] s_buttons = { "share.copy", "share.open_folder", "share.close" };
+    private static readonly string[] s_english = { "Copy", "Open folder", "Close" };
     private static readonly Color[] s_fills = { new(127, 209, 174, 255), new(249, 200, 110, 255), new(238, 170, 190, 255) };
 
     // the interface's scale for this view, so the dialog reads the same in a portrait and a landscape window
@@ -139,7 +145,7 @@ public sealed class ShareDialog : IShareSheet
             if (_pressed == i) r = new Rectangle(r.X + r.Width * 0.04f, r.Y + r.Height * 0.04f, r.Width * 0.92f, r.Height * 0.92f);
             ui.DrawShape(new Rectangle(r.X, r.Y + 8 * s, r.Width, r.Height), new Color(60, 40, 80, 50), new UiRenderer.Shape { Radius = r.Height / 2, Soft = 12 * s }, null);
             ui.DrawShape(r, s_fills[i], new UiRenderer.Shape { Radius = r.Height / 2 }, null);
-            ui.DrawLabel(s_buttons[i], r, 40 * s, new Color(72, 56, 96, 255));
+            ui.DrawLabel(Say(s_buttons[i], s_english[i]), r, 40 * s, new Color(72, 56, 96, 255));
         }
         ui.Finish();
     }

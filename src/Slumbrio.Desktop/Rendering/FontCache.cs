@@ -33,7 +33,7 @@ public sealed unsafe class FontCache : IDisposable
         for (int c = 160; c < 384; c++) cps.Add(c);
         cps.AddRange(new[] { 0x2019, 0x2018, 0x201C, 0x201D, 0x2026, 0x2022, 0x2013, 0x2014, 0x20AC, 0x2665, 0x2605, 0x00D7, 0x00B7, 0x00A9, 0x00B0 });
         _have = new HashSet<int>(cps);
-        _codepoints = cps.ToArray();
+        _codepoints = _have.Order().ToArray();
     }
 
     /// <summary>Sees that the atlases will hold every character of the text (they are made again when it has new ones).</summary>
