@@ -68,7 +68,12 @@ public sealed class ActivityManager : Component
             return;
         }
 
-        if (dayText != null) dayText.Text = "Days : " + Engine.Prefs.GetInt(PrefKeys.Days);
+        var prefs = Engine.Prefs;
+        if (dayText != null) dayText.Text = "Days : " + prefs.GetInt(PrefKeys.Days);
+        // The finished level's day is counted now, before the bed and the coins are saved, not at the Next tap: a
+        // quit or a crash on the level-end panel lost it for good. The label still shows this day until the next
+        // bed loads.
+        prefs.SetInt(PrefKeys.Days, Saturating.Add(prefs.GetInt(PrefKeys.Days), 1));
         currentActivity = 0;
         Log.Info("LevelComplete");
         LevelCompleted?.Invoke(levelIndex);
