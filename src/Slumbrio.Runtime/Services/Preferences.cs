@@ -169,7 +169,8 @@ public static class PreferenceFile
             }
             complete = reader.TokenType == JsonTokenType.EndObject;
         }
-        catch (JsonException ex) { error = ex.Message; }
+        // invalid UTF-8 in a name is found only when it is turned into text
+        catch (Exception ex) when (ex is JsonException or InvalidOperationException) { error = ex.Message; }
         if (!complete) return new Result(values, foreign, error ?? "it ends before its object does");
         return new Result(values, foreign, values.Count == 0 && foreign.Count > 0 ? "it holds no whole number" : null);
     }

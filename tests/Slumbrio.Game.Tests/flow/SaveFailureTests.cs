@@ -10,9 +10,10 @@ public class SaveFailureTests
     public void A_bed_whose_saves_all_fail_still_ends_shows_the_notice_and_the_next_save_that_works_keeps_the_progress()
     {
         using var game = new GameHarness();
-        // folders where the save files belong: every save fails, every load finds nothing
+        // folders where the saves' temporary files go: every save fails, every load finds nothing
+        string Blocker(string name) => AtomicFile.TempPathOf(Path.Combine(game.DataFolder, name + GameSaver.Extension), Environment.ProcessId);
         foreach (var name in new[] { SaveNames.Level, SaveNames.RandomLevel, SaveNames.Coins })
-            Directory.CreateDirectory(Path.Combine(game.DataFolder, name + GameSaver.Extension));
+            Directory.CreateDirectory(Blocker(name));
         game.Tap("Play", 10);
         Assert.Null(game.Engine.Ui.FindLabel(SaveNotice.Text));
 
@@ -32,7 +33,7 @@ public class SaveFailureTests
         Assert.Equal(50, GameSaver.Load<CoinSystem>(game.Engine, SaveNames.Coins)!.coins);
 
         foreach (var name in new[] { SaveNames.Level, SaveNames.RandomLevel, SaveNames.Coins })
-            Directory.Delete(Path.Combine(game.DataFolder, name + GameSaver.Extension));
+            Directory.Delete(Blocker(name));
         GameSaver.Save(game.Engine, SaveNames.RandomLevel, 0);
 
         Assert.False(GameSaver.HasUnsaved(game.DataFolder));
