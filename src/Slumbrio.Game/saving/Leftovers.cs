@@ -14,30 +14,39 @@ public static class Leftovers
     public static int Clean(string dataFolder)
     {
         int removed = AtomicFile.CleanStale(dataFolder);
+        foreach (var file in Pictures(dataFolder)) if (Delete(file)) removed++;
+        return removed;
+    }
+
+    /// <summary>Every leftover <see cref="Clean"/> would remove (the fault suite checks that none stays).</summary>
+    public static List<string> Find(string dataFolder)
+    {
+        // ".name.PID.tmp" (the name may hold dots); other names are not ours
+        var found = Files(dataFolder, ".*.tmp")
+            .Where(f => Path.GetFileName(f).Split('.') is { Length: >= 4 } parts && int.TryParse(parts[^2], NumberStyles.None, CultureInfo.InvariantCulture, out _) && WriterGone(parts[^2]))
+            .ToList();
+        found.AddRange(Pictures(dataFolder));
+        return found;
+    }
+
+    // temporary pictures whose writer is gone, and the reserved names of captures never filled
+    private static IEnumerable<string> Pictures(string dataFolder)
+    {
         foreach (var file in Files(dataFolder, PictureWrite.TempPrefix + "*.png"))
         {
             // ".writing-PID-ID.png"; a name without a process id comes from a build that wrote none
             var rest = Path.GetFileName(file)[PictureWrite.TempPrefix.Length..];
             int dash = rest.IndexOf('-');
-            if (dash > 0 && int.TryParse(rest.AsSpan(0, dash), NumberStyles.None, CultureInfo.InvariantCulture, out int pid)
-                && (pid == Environment.ProcessId || AtomicFile.IsRunning(pid))) continue;
-            if (Delete(file)) removed++;
+            if (WriterGone(dash > 0 ? rest[..dash] : "")) yield return file;
         }
         // a capture takes its name with an empty file at once and fills it when the picture is written
         foreach (var file in Files(Path.Combine(dataFolder, GalleryPaths.FolderName), "Image*.png"))
-            if (IsEmptyRegularFile(file) && Delete(file)) removed++;
-        return removed;
+            if (IsEmptyRegularFile(file)) yield return file;
     }
 
-    /// <summary>Every leftover <see cref="Clean"/> would remove, by name (the fault suite checks that none stays).</summary>
-    public static List<string> Find(string dataFolder)
-    {
-        var found = new List<string>();
-        found.AddRange(Files(dataFolder, ".*.tmp"));
-        found.AddRange(Files(dataFolder, PictureWrite.TempPrefix + "*.png"));
-        found.AddRange(Files(Path.Combine(dataFolder, GalleryPaths.FolderName), "Image*.png").Where(IsEmptyRegularFile));
-        return found;
-    }
+    private static bool WriterGone(string pidText) =>
+        !int.TryParse(pidText, NumberStyles.None, CultureInfo.InvariantCulture, out int pid)
+        || (pid != Environment.ProcessId && !AtomicFile.IsRunning(pid));
 
     private static IEnumerable<string> Files(string folder, string pattern)
     {

@@ -41,4 +41,36 @@ public class SaveFailureTests
         Assert.Equal(1, GameSaver.Load<int>(fresh.Engine, SaveNames.Level));
         Assert.Equal(50, GameSaver.Load<CoinSystem>(fresh.Engine, SaveNames.Coins)!.coins);
     }
+
+    [Fact]
+    public void Files_that_could_not_be_read_are_told_on_screen_one_after_the_other_with_where_they_were_kept()
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "slumbrio-notice-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(folder);
+        try
+        {
+            File.WriteAllText(Path.Combine(folder, FilePreferenceStore.FileName), "{\"Other\":\"s\"}");
+            File.WriteAllBytes(Path.Combine(folder, SaveNames.Coins + GameSaver.Extension), [0, 1, 0]);
+            using var game = new GameHarness(folder);
+            string Kept(string file) => Path.GetFileName(Assert.Single(SetAside.CopiesOf(Path.Combine(folder, file))));
+
+            var prefsNotice = "Your days and settings could not be read; the old file was kept as " + Kept(FilePreferenceStore.FileName);
+            game.WaitForLabel(prefsNotice, 10);
+            var coinsNotice = "Your coins could not be read; the old file was kept as " + Kept(SaveNames.Coins + GameSaver.Extension);
+            game.WaitForLabel(coinsNotice, SaveNotice.LongShowSeconds + 1);
+            Assert.Null(game.Engine.Ui.FindLabel(prefsNotice));
+            Assert.True(game.Host.RunUntil(() => game.Engine.Ui.FindLabel(coinsNotice) == null, SaveNotice.LongShowSeconds + 1));
+        }
+        finally { Directory.Delete(folder, true); }
+    }
+
+    [Fact]
+    public void A_preference_write_that_fails_shows_the_notice_like_a_failed_save()
+    {
+        using var game = new GameHarness();
+        game.WaitForLabel("Play", 10);
+        Directory.CreateDirectory(AtomicFile.TempPathOf(Path.Combine(game.DataFolder, FilePreferenceStore.FileName), Environment.ProcessId));
+        game.Engine.Prefs.SetInt(PrefKeys.Vibration, 1);
+        game.WaitForLabel(SaveNotice.Text, 2);
+    }
 }
