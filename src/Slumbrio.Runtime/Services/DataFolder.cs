@@ -48,9 +48,12 @@ public sealed class DataFolderLock : IDisposable
 {
     public const string FileName = "Slumbrio.lock";
     public const string InUseLine = "Slumbrio is already running with this data folder";
-    private readonly FileStream _file;
+    private readonly FileStream? _file;
 
-    private DataFolderLock(FileStream file) => _file = file;
+    private DataFolderLock(FileStream? file) => _file = file;
+
+    /// <summary>False when the folder could not hold a lock file (a read-only folder): nothing can be written there either.</summary>
+    public bool IsHeld => _file != null;
 
     /// <summary>The lock, or null: <paramref name="inUse"/> tells another process holds it, else <paramref name="why"/> says what failed.</summary>
     public static DataFolderLock? TryTake(string folder, out bool inUse, out string? why)
@@ -81,12 +84,17 @@ public sealed class DataFolderLock : IDisposable
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
+            // a read-only folder: an existing lock file still takes a lock opened for reading; without one there is
+            // nothing to lock, and nothing a second game could overwrite either
             why = ex.Message;
-            return null;
+            if (!File.Exists(path)) return Directory.Exists(folder) ? new DataFolderLock(null) : null;
+            try { return new DataFolderLock(new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.None, 1, FileOptions.None)); }
+            catch (IOException again) when (again.GetType() == typeof(IOException)) { inUse = true; why = again.Message; return null; }
+            catch (Exception again) when (again is IOException or UnauthorizedAccessException) { return new DataFolderLock(null); }
         }
     }
 
-    public void Dispose() => _file.Dispose();
+    public void Dispose() => _file?.Dispose();
 }
 
 /// <summary>Paths the game must not take as a data folder.</summary>
