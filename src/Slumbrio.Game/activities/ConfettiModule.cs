@@ -34,11 +34,11 @@ public sealed class ConfettiModule : Component
         foreach (var r in backWall) r.Material = material;
         if (bed != null) Engine.Tweens.Play(bed, BedTurnId);
         tapButton?.SceneObject.SetActive(false);
+        // the coins are saved with the level end's day and bed, as one step (see LevelEndRecord)
+        if (ActivityManager.Instance is { } activities) activities.PayWithNextEnd(Reward);
+        else CoinManager.Instance?.AddCoins(Reward);
         var gallery = GalleryController.instance;
         gallery?.StartRoutine(gallery.TakeScreenShotCamera());
         ActivityManager.Instance?.ActivityEnd();
-        // paid in the same frame, after the level end counted the day: a kill in between leaves the day counted
-        // and never the coins of a day that was not
-        CoinManager.Instance?.AddCoins(Reward);
     }
 }

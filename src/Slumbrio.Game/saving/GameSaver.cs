@@ -126,6 +126,19 @@ public static class GameSaver
         return value;
     }
 
+    /// <summary>
+    /// Reads a save file as it is, setting nothing aside and holding nothing (for tools that watch a data folder):
+    /// false when something is there that holds no value.
+    /// </summary>
+    public static bool TryPeek<T>(string path, out T? value)
+    {
+        value = default;
+        var bytes = BoundedFile.TryRead(path, MaxFileBytes, out _, out var refusal);
+        if (bytes == null) return refusal == ReadRefusal.Missing;
+        value = Decode<T>(bytes, out var damage);
+        return damage == null;
+    }
+
     private static T? Decode<T>(byte[] bytes, out string? damage)
     {
         damage = null;

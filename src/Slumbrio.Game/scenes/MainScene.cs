@@ -20,6 +20,8 @@ public static class MainScene
 
     public static void Build(Engine e)
     {
+        // a level end that a killed run left half saved is finished before anything reads the bed or the coins
+        LevelEndRecord.FinishPending(e);
         var bus = LongLived(e);
 
         var camera = Room.CameraAndLight(e);

@@ -10,6 +10,13 @@ public interface IPreferenceStore
     void SetInt(string key, int value);
     bool HasKey(string key);
     void DeleteKey(string key);
+
+    /// <summary>Sets and deletes several keys as one change: a store kept in one file writes it once, whole or not at all.</summary>
+    void Change(IEnumerable<KeyValuePair<string, int>> set, IEnumerable<string>? delete = null)
+    {
+        foreach (var (k, v) in set) SetInt(k, v);
+        if (delete != null) foreach (var k in delete) DeleteKey(k);
+    }
 }
 
 /// <summary>
@@ -104,6 +111,21 @@ public sealed class FilePreferenceStore : IPreferenceStore
     public void DeleteKey(string key)
     {
         if (_values.Remove(key)) Flush();
+    }
+
+    public void Change(IEnumerable<KeyValuePair<string, int>> set, IEnumerable<string>? delete = null)
+    {
+        bool changed = false;
+        foreach (var (k, v) in set)
+        {
+            ArgumentNullException.ThrowIfNull(k);
+            if (_values.TryGetValue(k, out var old) && old == v) continue;
+            _values[k] = v;
+            _foreign.Remove(k);
+            changed = true;
+        }
+        if (delete != null) foreach (var k in delete) changed |= _values.Remove(k);
+        if (changed) Flush();
     }
 
     private void Flush()
