@@ -13,13 +13,16 @@ public sealed class SaveNotice : Component
     public const float ShowSeconds = 4f;
     /// <summary>A notice naming a file is longer to read.</summary>
     public const float LongShowSeconds = 8f;
-    /// <summary>The card's height for one line and for a wrapped notice.</summary>
-    public const float LineHeight = 68f, WrappedHeight = 136f;
+    /// <summary>The card's size for one line and for a notice of two lines (a file name is long), in reference pixels.</summary>
+    public const float LineWidth = 640f, LineHeight = 68f, WrappedWidth = 1040f, WrappedHeight = 104f;
+    /// <summary>The text's size on a card of two lines, a little smaller than the one-line card's.</summary>
+    public const float WrappedFontSize = 28f;
 
     /// <summary>The notice shown and hidden; it holds the text.</summary>
     public SceneObject? notice;
     /// <summary>The notice's text; set to each notice shown.</summary>
     public UiText? label;
+    private float? _fontSize;
     private int _seenFailures;
     private float _left;
 
@@ -66,10 +69,12 @@ public sealed class SaveNotice : Component
         _left = seconds;
         if (label != null)
         {
+            _fontSize ??= label.FontSize;
             label.Text = text;
             bool wrapped = text.Length > Text.Length + 8;
             label.Wrap = wrapped;
-            if (notice?.GetComponent<UiElement>() is { } card) card.SizeDelta = card.SizeDelta with { Y = wrapped ? WrappedHeight : LineHeight };
+            label.FontSize = wrapped ? WrappedFontSize : _fontSize.Value;
+            if (notice?.GetComponent<UiElement>() is { } card) card.SizeDelta = wrapped ? new(WrappedWidth, WrappedHeight) : new(LineWidth, LineHeight);
         }
         notice?.SetActive(true);
     }
