@@ -37,6 +37,18 @@ public static class Program
         if (options.BenchScene?.StartsWith("plain", StringComparison.Ordinal) == true)
             return PlainBenchmark.Run(options.MaxSeconds ?? 8, options.BenchScene.EndsWith("-cubes", StringComparison.Ordinal));
 
+        // files the player names for the game to write: a FIFO would hang the start, a folder is not ours to make
+        if (options.LogFile != null && OutputPaths.WhyNot(options.LogFile) is { } notLog)
+        {
+            Console.Error.WriteLine($"Slumbrio: cannot write the log file '{options.LogFile}': {notLog}");
+            return 2;
+        }
+        if (options.RecordAudio != null && OutputPaths.WhyNot(options.RecordAudio) is { } notWav)
+        {
+            Console.Error.WriteLine($"Slumbrio: cannot write the sound recording '{options.RecordAudio}': {notWav}");
+            return 2;
+        }
+
         // one game per data folder, settled before any file is touched (a second game would write over the first's day)
         var (data, folderLock, folderExit) = TakeDataFolder(options);
         if (data == null) return folderExit;
@@ -67,11 +79,6 @@ public static class Program
         LineLogSink? file = null;
         if (options.LogFile != null)
         {
-            if (OutputPaths.WhyNot(options.LogFile) is { } notLog)
-            {
-                Console.Error.WriteLine($"Slumbrio: cannot write the log file '{options.LogFile}': {notLog}");
-                return 2;
-            }
             try { file = LineLogSink.ToFile(options.LogFile); }
             catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
             {
@@ -165,11 +172,6 @@ public static class Program
 
             if (options.RecordAudio != null)
             {
-                if (OutputPaths.WhyNot(Path.GetFullPath(options.RecordAudio, launchDir)) is { } notWav)
-                {
-                    Console.Error.WriteLine($"Slumbrio: cannot write the sound recording '{options.RecordAudio}': {notWav}");
-                    return 2;
-                }
                 try { recorder = new MixRecorder(Path.GetFullPath(options.RecordAudio, launchDir), services.Audio, () => engine.Time.UnscaledTimeD); }
                 catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
                 {
