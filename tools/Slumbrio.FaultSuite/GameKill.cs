@@ -13,10 +13,12 @@ namespace Slumbrio.FaultSuite;
 /// </summary>
 public static class GameKill
 {
-    public sealed record Result(int Kills, int Levels, int Damaged, int Leftovers, int DaysBehind, int DayInFlight, List<string> Failures, TimeSpan Took)
+    public sealed record Result(int Kills, int Levels, int Damaged, int Leftovers, int DaysBehind, int DayInFlight, List<string> Failures, TimeSpan Took,
+        int AtPictures = 0, int LeftByKills = 0)
     {
         public override string ToString() =>
-            $"{Kills} kills of the game over {Levels} finished levels in {Took.TotalMinutes:0.0} min: {Damaged} damaged files, " +
+            $"{Kills} kills of the game ({Kills - AtPictures} at level ends, {AtPictures} in picture writes) over {Levels} finished levels in {Took.TotalMinutes:0.0} min: " +
+            $"{Damaged} damaged files, {LeftByKills} leftovers of killed writes found after the kills, " +
             $"{Leftovers} leftovers after a restart, {DaysBehind} days behind the bed or the coins, " +
             $"{DayInFlight} kills inside a level end's saves (finished from its record at the next start)" +
             (Failures.Count == 0 ? "; every restart agreed" : $"; {Failures.Count} failures:\n  " + string.Join("\n  ", Failures.Take(20)));
@@ -44,7 +46,7 @@ public static class GameKill
         });
         var failures = results.SelectMany(r => r.Failures).ToList();
         return new Result(results.Sum(r => r.Kills), results.Sum(r => r.Days), results.Sum(r => r.Damaged), results.Sum(r => r.Leftovers),
-            results.Sum(r => r.Behind), results.Sum(r => r.InFlight), failures, watch.Elapsed);
+            results.Sum(r => r.Behind), results.Sum(r => r.InFlight), failures, watch.Elapsed, results.Sum(r => r.AtPictures), results.Sum(r => r.LeftByKills));
     }
 
     private sealed class Worker(int seed)
@@ -52,7 +54,7 @@ public static class GameKill
         private readonly Random _random = new(seed);
         private readonly string _root = Path.Combine(Path.GetTempPath(), "slumbrio-gamekill-" + Guid.NewGuid().ToString("N"));
         public readonly List<string> Failures = new();
-        public int Kills, Damaged, Leftovers, Behind, InFlight, Days;
+        public int Kills, Damaged, Leftovers, Behind, InFlight, Days, AtPictures, LeftByKills;
 
         private string Data => Path.Combine(_root, "data");
 
@@ -94,6 +96,7 @@ public static class GameKill
                 if (e.Data == "I LevelComplete") { Interlocked.Increment(ref completed); levelEnd.Set(); }
                 else if (e.Data.StartsWith("I /", StringComparison.Ordinal) && e.Data.Contains("/Nail/Image", StringComparison.Ordinal)) picture.Set();
             };
+            bool atPicture = false;
             var errors = new System.Text.StringBuilder();
             game.ErrorDataReceived += (_, e) => { if (e.Data != null) lock (errors) errors.AppendLine(e.Data); };
             game.BeginOutputReadLine();
@@ -107,7 +110,7 @@ public static class GameKill
                 if (!kill) return;
 
                 // at a level end (while its saves, the day and the panel come) or in a picture write
-                bool atPicture = _random.Next(2) == 0;
+                atPicture = _random.Next(2) == 0;
                 var gate = atPicture ? picture : levelEnd;
                 if (!gate.Wait(Patience) || game.HasExited) { lock (errors) Fail(k, $"no {(atPicture ? "picture" : "level end")} to kill at (exit {(game.HasExited ? game.ExitCode : -1)}): {errors}"); return; }
                 int delay = atPicture ? _random.Next(0, 4) : _random.Next(3) == 0 ? _random.Next(0, 400) : _random.Next(0, 6);
@@ -119,6 +122,9 @@ public static class GameKill
                 game.WaitForExit();
             }
             Kills++;
+            if (atPicture) AtPictures++;
+            // what this kill left for the next start to clean
+            LeftByKills += Game.Leftovers.Find(Data).Count;
             Check(k, Volatile.Read(ref completed));
         }
 
