@@ -26,6 +26,11 @@ public class FaultSuiteTests
         Assert.True(result.Defaults > 1000, result.ToString());
     }
 
+}
+
+/// <summary>The real game's part of the kill test; it only starts processes, so it runs beside the game's own tests.</summary>
+public class GameKillTests
+{
     [Fact]
     public void The_real_game_killed_at_level_ends_and_in_picture_writes_restarts_with_its_day_bed_and_coins_agreeing()
     {
