@@ -32,6 +32,9 @@ public class CoinManager : Component
     /// <summary>The balance (the saved one until the first change).</summary>
     public int Balance => Wallet().coins;
 
+    /// <summary>The balance.</summary>
+    public int Coins => Wallet().coins;
+
     /// <summary>Enough for one unlock (25).</summary>
     public bool HaveCoins() => Wallet().coins > 24;
 
