@@ -150,10 +150,12 @@ public static class GameKill
                 random = pr ?? random;
                 coins = pc ?? coins;
             }
-            if ((coins - 25) % 25 != 0 || coins < 25) { Fail(k, $"the wallet holds {coins}, not 25 and 25 a level"); return; }
-            int paid = (coins - 25) / 25;
+            // the player's autoplay buys locked prints (25 coins each, its unlock kept under the scene's name)
+            int unlocks = prefs?.Values.Count(p => p.Key.StartsWith("Assembling scene 1", StringComparison.Ordinal) && p.Value > 0) ?? 0;
+            if ((coins - 25) % 25 != 0 || coins < 0) { Fail(k, $"the wallet holds {coins}, not 25 and 25 a level"); return; }
+            int paid = (coins - 25) / 25 + unlocks;
 
-            string state = $"Days {days + 1}, Coins {coins}, Level {level}, RandomLevel {random}, level ends seen {seen} (before: {Days} days)";
+            string state = $"Days {days + 1}, Coins {coins}, unlocks {unlocks}, Level {level}, RandomLevel {random}, level ends seen {seen} (before: {Days} days)";
             if (days < paid || days < Days + seen) { Behind++; Fail(k, "the day is behind: " + state); }
             else if (days > paid || days > Days + seen + 1) Fail(k, "the coins are behind the day: " + state);
             // the beds in order up to bed 3, then at random

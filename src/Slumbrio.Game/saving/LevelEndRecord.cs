@@ -12,6 +12,8 @@ public sealed class LevelEndRecord
 {
     /// <summary>The saves a level end has still to write; present only while one is under way.</summary>
     public const string PendingLevel = "LevelEnd.Level", PendingRandomLevel = "LevelEnd.RandomLevel", PendingCoins = "LevelEnd.Coins";
+    /// <summary>The wallet's balance after an unlock bought with coins, present only while its save is under way.</summary>
+    public const string PendingPurchase = "Purchase.Coins";
     private static readonly string[] s_keys = [PendingLevel, PendingRandomLevel, PendingCoins];
 
     private readonly Engine _engine;
@@ -70,6 +72,12 @@ public sealed class LevelEndRecord
     public static void FinishPending(Engine engine)
     {
         var prefs = engine.Prefs;
+        if (prefs.HasKey(PendingPurchase))
+        {
+            GameSaver.Save(engine, SaveNames.Coins, new CoinSystem { coins = prefs.GetInt(PendingPurchase) });
+            engine.Log.Info("The last unlock was finished: its coins are paid");
+            if (!GameSaver.HasUnsaved(engine.DataFolder)) prefs.Change([], [PendingPurchase]);
+        }
         if (!s_keys.Any(prefs.HasKey)) return;
         if (prefs.HasKey(PendingRandomLevel)) GameSaver.Save(engine, SaveNames.RandomLevel, prefs.GetInt(PendingRandomLevel));
         if (prefs.HasKey(PendingLevel)) GameSaver.Save(engine, SaveNames.Level, prefs.GetInt(PendingLevel));
@@ -80,7 +88,19 @@ public sealed class LevelEndRecord
 
     /// <summary>What the next start reads once it has finished a pending record (the fault suite checks this view).</summary>
     public static (int? Level, int? RandomLevel, int? Coins) Pending(IReadOnlyDictionary<string, int> prefs) =>
-        (Get(prefs, PendingLevel), Get(prefs, PendingRandomLevel), Get(prefs, PendingCoins));
+        (Get(prefs, PendingLevel), Get(prefs, PendingRandomLevel), Get(prefs, PendingCoins) ?? Get(prefs, PendingPurchase));
+
+    /// <summary>
+    /// An unlock bought with coins, as one step: the unlock and the balance after it go into one write of the
+    /// preference file first, then the wallet pays (its save, its chime) and <paramref name="unlock"/> runs.
+    /// </summary>
+    public static void Buy(Engine engine, CoinManager wallet, int price, string unlockKey, Action unlock)
+    {
+        engine.Prefs.Change([new(unlockKey, 1), new(PendingPurchase, Saturating.Add(wallet.Balance, -(long)price))]);
+        wallet.SubtractCoins(price);
+        unlock();
+        if (!GameSaver.HasUnsaved(engine.DataFolder)) engine.Prefs.Change([], [PendingPurchase]);
+    }
 
     private static int? Get(IReadOnlyDictionary<string, int> prefs, string key) => prefs.TryGetValue(key, out var v) ? v : null;
 

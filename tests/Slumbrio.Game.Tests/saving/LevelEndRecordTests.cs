@@ -63,4 +63,27 @@ public sealed class LevelEndRecordTests : IDisposable
         Assert.Equal("{\"Days\":2,\"FinishedBeds\":1}", File.ReadAllText(Path.Combine(_folder, FilePreferenceStore.FileName)));
         Assert.Equal((1, 50), (GameSaver.Load<int>(host.Engine, SaveNames.Level), GameSaver.Load<CoinSystem>(host.Engine, SaveNames.Coins)!.coins));
     }
+
+    [Fact]
+    public void An_unlock_bought_with_coins_is_paid_and_unlocked_together_even_when_a_kill_cuts_it_short()
+    {
+        using (var host = new HeadlessHost(_folder))
+        {
+            GameSaver.Save(host.Engine, SaveNames.Coins, new CoinSystem { coins = 100 });
+            Wallet(host);
+            bool unlocked = false;
+            LevelEndRecord.Buy(host.Engine, CoinManager.Instance!, 25, "Assembling scene 1Print", () => unlocked = true);
+            Assert.True(unlocked);
+            Assert.Equal(75, GameSaver.Load<CoinSystem>(host.Engine, SaveNames.Coins)!.coins);
+            Assert.Equal(1, host.Engine.Prefs.GetInt("Assembling scene 1Print"));
+            Assert.False(host.Engine.Prefs.HasKey(LevelEndRecord.PendingPurchase));
+            // what a kill right after the record's write leaves: the unlock and the balance to save, the old wallet
+            host.Engine.Prefs.Change([new("Assembling scene 1Other", 1), new(LevelEndRecord.PendingPurchase, 50)]);
+        }
+        using var next = new HeadlessHost(_folder);
+        LevelEndRecord.FinishPending(next.Engine);
+        Assert.Equal(50, GameSaver.Load<CoinSystem>(next.Engine, SaveNames.Coins)!.coins);
+        Assert.False(next.Engine.Prefs.HasKey(LevelEndRecord.PendingPurchase));
+        Assert.Equal(1, next.Engine.Prefs.GetInt("Assembling scene 1Other"));
+    }
 }
