@@ -48,8 +48,28 @@ public sealed class TextFitTests
 
         var misfits = new List<string>();
         int checkedLabels = 0;
+        Check(e, samples, misfits, ref checkedLabels);
+        Assert.True(checkedLabels > 60, $"only {checkedLabels} labels checked");
+
+        // the data notices, each on the card it is shown on
+        var notice = e.FindFirst<SaveNotice>(includeInactive: true)!;
+        foreach (var posted in new[] { SaveNotice.Text, "Your days and settings could not be read; the old file was kept as preferences.json.bad-12",
+                     "Your bed order could not be read; the file was left as it is" })
+        {
+            notice.Show(posted, 1f);
+            game.Host.Frame();
+            int n = 0;
+            Check(e, new(), misfits, ref n, only: notice.label);
+        }
+        Assert.True(misfits.Count == 0, string.Join("\n", misfits));
+    }
+
+    private static void Check(Engine e, Dictionary<UiText, string> samples, List<string> misfits, ref int checkedLabels, UiText? only = null)
+    {
         foreach (var t in e.FindAll<UiText>(includeInactive: true))
         {
+            if (only != null && t != only) continue;
+            if (only == null && t.SceneObject.Transform.Parent?.SceneObject.Name == "Save Notice") continue;
             var text = samples.GetValueOrDefault(t) ?? t.Text;
             if (string.IsNullOrWhiteSpace(text) || t.SceneObject.GetComponent<UiElement>() is not { } el) continue;
             // the simulated network's banner strip keeps the size a real one has: its line runs long in English too
@@ -67,8 +87,6 @@ public sealed class TextFitTests
             if (widest > box.Width + 2 || tall > box.Height + size * 0.15f)
                 misfits.Add($"{Where(t.SceneObject)} \"{text}\": {widest:0}×{tall:0} in {box.Width:0}×{box.Height:0} at {size:0.#}");
         }
-        Assert.True(checkedLabels > 60, $"only {checkedLabels} labels checked");
-        Assert.True(misfits.Count == 0, string.Join("\n", misfits));
     }
 
     private static string Where(SceneObject o) => o.Transform.Parent is { } p ? Where(p.SceneObject) + "/" + o.Name : o.Name;

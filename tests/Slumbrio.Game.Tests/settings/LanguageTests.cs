@@ -108,6 +108,17 @@ public sealed partial class LanguageTests
         again.WaitForLabel("Jugar");
     }
 
+    // notices are posted (and logged) in English; the card shows them in the player's language, file names as they are
+    [Theory]
+    [InlineData("en", "Your coins could not be read; the old file was kept as Coins.save.bad-1", "Your coins could not be read; the old file was kept as Coins.save.bad-1")]
+    [InlineData("es", "Your coins could not be read; the old file was kept as Coins.save.bad-1", "No se pudieron leer tus monedas; el archivo anterior se guardó como Coins.save.bad-1")]
+    [InlineData("de", "Your days and settings could not be read; the file was left as it is", "Deine Tage und Einstellungen konnten nicht gelesen werden; die Datei wurde unverändert gelassen")]
+    [InlineData("it", "Your bed order could not be read; the old file was kept as RandomLevel.save.bad-2", "Impossibile leggere l'ordine dei tuoi letti; il vecchio file è stato conservato come RandomLevel.save.bad-2")]
+    [InlineData("pt-BR", "Progress could not be saved", "Não foi possível salvar o progresso")]
+    [InlineData("fr", "Something new", "Something new")]
+    public void Data_notices_show_in_the_player_s_language(string language, string posted, string shown) =>
+        Assert.Equal(shown, SaveNotice.Shown(Tables, language, posted));
+
     [Fact]
     public void The_language_button_steps_through_every_language_and_back_to_the_first()
     {
