@@ -11,7 +11,7 @@ public class CommandLineTests
         {
             "--data-dir", "d", "--headless", "--script", "s.txt", "--fixed-step", "--seed", "-7",
             "--log", "l.txt", "--no-ads", "--max-seconds", "2.5", "--fps", "0", "--fxaa", "--msaa", "--record-audio", "run.wav",
-            "--ad-fill", "0.25", "--ad-latency", "1.5", "--ad-open-fail", "1", "--ad-interval", "0",
+            "--ad-fill", "0.25", "--ad-latency", "1.5", "--ad-open-fail", "1", "--ad-interval", "0", "--lang", "pt_BR",
         });
         Assert.Null(err);
         Assert.NotNull(o);
@@ -28,6 +28,7 @@ public class CommandLineTests
         Assert.Equal(1f, o.AdOpenFail);
         Assert.Equal(0f, o.AdInterval);
         Assert.Equal(0, o.Fps);
+        Assert.Equal("pt-BR", o.Language);
         Assert.True(o.Fxaa);
         Assert.True(o.Msaa);
         Assert.Equal("run.wav", o.RecordAudio);
@@ -91,6 +92,9 @@ public class CommandLineTests
     [InlineData("--promo-url")]
     [InlineData("--promo-url", "file:///etc/passwd")]
     [InlineData("--promo-url", "promo.example/list.json")]
+    [InlineData("--lang")]
+    [InlineData("--lang", "xx")]
+    [InlineData("--lang", "ja_JP")]
     [InlineData("--installed-packages")]
     [InlineData("--installed-packages", "com.a;rm -rf ~")]
     [InlineData("--installed-packages", "../x")]

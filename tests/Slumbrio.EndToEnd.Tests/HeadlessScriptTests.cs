@@ -32,6 +32,21 @@ public sealed class HeadlessScriptTests : IDisposable
         Assert.NotEmpty(Directory.GetFiles(Path.Combine(data, "Nail"), "Image*.png"));
     }
 
+    // the script taps and checks the English labels; the game shows another language and logs as ever
+    [Theory]
+    [InlineData("de")]
+    [InlineData("pt-BR")]
+    public void The_shipped_script_plays_two_beds_in_another_language(string language)
+    {
+        var data = Path.Combine(_dir, "data");
+        var script = Path.Combine(ProgramProcess.RepoRoot().FullName, "scripts", "two-levels.txt");
+        var r = ProgramProcess.Run(_out, _dir, window: false, TimeSpan.FromSeconds(120), "--headless", "--script", script, "--data-dir", data, "--lang", language);
+        Assert.Equal(0, r.ExitCode);
+        Assert.Contains("I Language: " + language, r.StdOut);
+        Assert.Contains("I LevelComplete", r.StdOut);
+        Assert.True(File.Exists(Path.Combine(data, "Level.save")));
+    }
+
     [Fact]
     public void The_autoplay_player_plays_five_levels_into_random_mode_with_interstitials_90_s_apart_and_silence_under_them()
     {
