@@ -119,7 +119,8 @@ public sealed class CoinManagerTests : IDisposable
             else m.AddCoins(c);
         }
         Assert.Equal(after, GameSaver.Load<CoinSystem>(_host.Engine, "Coins")!.coins);
-        Assert.Equal(after.ToString(System.Globalization.CultureInfo.InvariantCulture), m.coinText!.Text);
+        // the counter writes the number the language's way (English groups thousands with commas)
+        Assert.Equal(_host.Engine.Strings.Number(after), m.coinText!.Text);
     }
 
     [Fact]
