@@ -29,6 +29,10 @@ public sealed class SprayColourKind : ActivityKind<SprayColour>
 
     private static bool Close(ColorF a, ColorF b) => MathF.Abs(a.R - b.R) + MathF.Abs(a.G - b.G) + MathF.Abs(a.B - b.B) < 0.15f;
 
+    // the whole bed with its roof, and every can with its swatch
+    protected override IEnumerable<(string What, Vector3 At)> InView(BedBuild b, SprayColour spec, SceneObject activity) =>
+        ViewPoints.WholeBed(b, roof: true).Concat(Enumerable.Range(0, 4).SelectMany(i => ViewPoints.Meshes("a can", activity.FindChild("Colour Can " + i))));
+
     public override SceneObject Build(BedBuild b, SprayColour spec)
     {
         var (e, s) = (b.Engine, b.Style);

@@ -11,6 +11,10 @@ public sealed class TypewriterKind : ActivityKind<Typewriter>
 
     public override CameraPose Camera(Typewriter spec) => new(new Vector3(0.27f, 1.63f, 9.5f), new Vector3(0f, 0f, 0f));
 
+    protected override IEnumerable<(string What, Vector3 At)> InView(BedBuild b, Typewriter spec, SceneObject activity) => ViewPoints.FinishedBed(b);
+
+    protected override ViewBand Band(Typewriter spec) => ViewBand.LowPanel;
+
     public override SceneObject Build(BedBuild b, Typewriter spec)
     {
         var (bed, refs, style, line) = (b.Root, b.Refs, b.Style, spec.Line);
