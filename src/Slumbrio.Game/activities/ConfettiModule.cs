@@ -26,6 +26,8 @@ public sealed class ConfettiModule : Component
     /// <summary>Where the finished bed must stand in the view: above the button while it shows, and in the photo.</summary>
     internal ViewFit.Band before = new(0.19f, 0.70f, 0.03f, 0.25f);
     internal ViewFit.Band photo = new(0.17f, 0.93f, 0.03f, 0.1f);
+    /// <summary>A turned view stays inside the room: right of its left wall.</summary>
+    internal float minCameraX = float.MinValue;
 
     protected override void OnStarted()
     {
@@ -68,6 +70,7 @@ public sealed class ConfettiModule : Component
             var forward = Vector3.Transform(-Vector3.UnitZ, dir);
             var from = middle - forward * Vector3.Distance(framing.cameraPosition, middle);
             var at = ViewFit.Fit(cam, from, rotation, corners, band);
+            if (at.X < minCameraX) continue;
             float depth = Vector3.Dot(middle - at, forward);
             // a turn has to earn its place: straight on unless it comes clearly closer
             if (depth < bestDepth - (turn == 0 ? 0f : 0.05f * MathF.Abs(turn) / 5f) || bestDepth == float.MaxValue)

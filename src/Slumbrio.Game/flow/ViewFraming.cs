@@ -33,6 +33,8 @@ public sealed record FramingShot(string Name, Func<Scenes.CameraPose> Pose, View
 public sealed class ViewFraming : Component
 {
     public readonly List<FramingShot> shots = new();
+    /// <summary>Puts the bed as the activity leaves it (a bed head swung open), for the views of the activities after it.</summary>
+    public Action? leaves;
 
     public static ViewFraming On(SceneObject activity) => activity.GetComponent<ViewFraming>() ?? activity.AddComponent<ViewFraming>();
 }

@@ -31,6 +31,7 @@ public sealed class FinalePhotoTests
             float left = screen.Min(p => p.X) / w, right = screen.Max(p => p.X) / w;
             Assert.True(bottom - top >= 0.55f, $"{w}x{h}: the bed spans {bottom - top:0.00} of the photo's height");
             // whole, below the top bar
+            Assert.True(camera.Transform.Position.X > Room.SideWallX, "the camera stands behind the room's wall");
             Assert.True(top >= 0.15f && bottom <= 1f && left >= 0f && right <= 1f, $"{w}x{h}: the bed runs out of the photo ({left:0.00}, {top:0.00})-({right:0.00}, {bottom:0.00})");
         }
     }

@@ -14,7 +14,7 @@ namespace Slumbrio.Game.Tests.Scenes;
 public sealed class FramingTests : IDisposable
 {
     // the free band, as fractions of the view: the "Days" label ends at about 16 %, the Next button starts at about 87 %
-    private const float Top = 0.18f, Bottom = 0.85f, Side = 0.02f;
+    private const float Top = 0.18f, Bottom = 0.85f, Side = 0.03f;
     // the finale's button and the typewriter's panel sit higher
     private const float LowPanel = 0.71f;
     // a painting stage's Next sits over the bottom of a portrait view from about 82 %
@@ -69,6 +69,7 @@ public sealed class FramingTests : IDisposable
                 model.Transform.EulerAngles = turn;
                 shots++;
             }
+            framing.leaves?.Invoke();
         }
         Assert.True(shots >= built.Beds.bedActivities.Count);
         Assert.True(failures.Count == 0, string.Join("\n", failures));

@@ -61,13 +61,13 @@ public static class PaintingSet
         float wallFace = turned ? -BedModel.BackZ + 0.05f : BedModel.BackZ + 0.05f;
         var back = RoomPose(refs);
         var brushes = new List<SceneObject>();
-        module.defualtCamera = Stage(e, activity, "Wall Camera", new CameraPose(new Vector3(0.23f, 1.56f, 6.25f), new Vector3(-2, 0, 0)), back,
+        module.defualtCamera = Stage(e, activity, "Wall Camera", new CameraPose(new Vector3(0.23f, 1.58f, 6.36f), new Vector3(-2, 0, 0)), back,
             Brush(e, "Wall Brush", radius: 0.3f, rest: new Vector3(1.2f, 0.2f, wallFace + 0.12f), Plane.Z, new Vector3(35, 0, -20),
                 new DragBounds(new Vector3(-1.4f, 0f, -5f), new Vector3(1.7f, 2.9f, 5f))), brushes);
-        module.roofCamera = Stage(e, activity, "Roof Camera", new CameraPose(new Vector3(0.24f, 5.58f, 6.05f), new Vector3(-24, 0, 0)), back,
+        module.roofCamera = Stage(e, activity, "Roof Camera", new CameraPose(new Vector3(0.24f, 5.6f, 6.25f), new Vector3(-24, 0, 0)), back,
             Brush(e, "Roof Brush", radius: 0.45f, rest: new Vector3(1.5f, 2.2f, 0f), Plane.Z, new Vector3(40, 0, -20),
                 new DragBounds(new Vector3(-1.7f, 2.2f, -5f), new Vector3(2.0f, 4.4f, 5f))), brushes);
-        module.sideCamera = Stage(e, activity, "Side Camera", new CameraPose(turned ? new Vector3(3.5f, 1.52f, 2.52f) : new Vector3(2.9f, 1.95f, 1.95f), new Vector3(-10, 48, 0)), back,
+        module.sideCamera = Stage(e, activity, "Side Camera", new CameraPose(turned ? new Vector3(4.75f, 1.72f, 2.98f) : new Vector3(2.9f, 1.95f, 1.95f), new Vector3(-10, 48, 0)), back,
             Brush(e, "Side Brush", radius: 0.35f, rest: new Vector3(BedModel.Width / 2 + 0.18f, 1.25f, 0.95f), Plane.X, new Vector3(0, 0, -50),
                 new DragBounds(new Vector3(-5f, 0f, -1.0f), new Vector3(5f, 2.5f, 1.0f))), brushes);
         if (yellow)

@@ -20,6 +20,13 @@ public sealed class BedHeadKind : ActivityKind<BedHead>
         yield return ("the open bed head's foot", head + Vector3.Transform(new Vector3(0, 0, -1.07f), open));
     }
 
+    // the later activities see the head as this one leaves it
+    protected override void Framing(BedBuild b, BedHead spec, SceneObject activity)
+    {
+        base.Framing(b, spec, activity);
+        ViewFraming.On(activity).leaves = () => b.Model.Head.Transform.LocalEulerAngles = spec.Open ? BedActivities.HeadOpen : Vector3.Zero;
+    }
+
     public override SceneObject Build(BedBuild b, BedHead spec)
     {
         var (e, bed, model, s) = (b.Engine, b.Root, b.Model, b.Style);

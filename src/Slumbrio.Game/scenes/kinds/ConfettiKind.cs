@@ -84,6 +84,7 @@ public sealed class ConfettiKind : ActivityKind<Confetti>
         var module = activity.AddComponent<ConfettiModule>();
         module.before = Before;
         module.photo = Photo;
+        module.minCameraX = Room.SideWallX + 0.5f;
         module.confettiButton = canvas;
         module.tapButton = tap;
         module.confettiParticles = burst;

@@ -9,7 +9,7 @@ public sealed class CoverKind : ActivityKind<Cover>
     public override string ModuleName(Cover spec) => "cover";
 
     // the lower bunk from the front, under the upper one
-    public override CameraPose Camera(Cover spec) => new(new Vector3(0f, 1.72f, 5.5f), new Vector3(-9f, 0f, 0f));
+    public override CameraPose Camera(Cover spec) => new(new Vector3(0f, 1.75f, 5.62f), new Vector3(-9f, 0f, 0f));
 
     protected override IEnumerable<(string What, Vector3 At)> InView(BedBuild b, Cover spec, SceneObject activity) =>
         ViewPoints.LowerBunk()

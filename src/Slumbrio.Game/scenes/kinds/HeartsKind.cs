@@ -18,8 +18,8 @@ public sealed class HeartsKind : ActivityKind<Hearts>
     public override string ModuleName(Hearts spec) => "hearts";
 
     public override CameraPose Camera(Hearts spec) => spec.Count > 3
-        ? new(new Vector3(0.46f, 1.79f, 7.35f), new Vector3(-2f, 0f, 0f))
-        : new(new Vector3(0.46f, 1.79f, 7.35f), new Vector3(-2f, 0f, 0f));
+        ? new(new Vector3(0.46f, 1.8f, 7.5f), new Vector3(-2f, 0f, 0f))
+        : new(new Vector3(0.46f, 1.8f, 7.5f), new Vector3(-2f, 0f, 0f));
 
     // the whole bed, the sticker sheet with the first heart, and every place a heart goes
     protected override IEnumerable<(string What, Vector3 At)> InView(BedBuild b, Hearts spec, SceneObject activity)

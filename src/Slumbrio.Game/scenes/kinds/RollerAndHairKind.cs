@@ -15,7 +15,7 @@ public sealed class RollerAndHairKind : ActivityKind<RollerAndHair>
     public override string ModuleName(RollerAndHair spec) => "roller and hair";
 
     // looking down into the lower bunk from the front
-    public override CameraPose Camera(RollerAndHair spec) => new(new Vector3(0f, 2.27f, 5.45f), new Vector3(-15f, 0f, 0f));
+    public override CameraPose Camera(RollerAndHair spec) => new(new Vector3(0f, 2.31f, 5.58f), new Vector3(-15f, 0f, 0f));
 
     protected override IEnumerable<(string What, Vector3 At)> InView(BedBuild b, RollerAndHair spec, SceneObject activity) =>
         ViewPoints.LowerBunk()

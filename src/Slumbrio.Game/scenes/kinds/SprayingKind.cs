@@ -8,7 +8,7 @@ public sealed class SprayingKind : ActivityKind<Spraying>
 {
     public override string ModuleName(Spraying spec) => "spraying";
 
-    public override CameraPose Camera(Spraying spec) => new(new Vector3(0f, 1.53f, 7.6f), new Vector3(-5f, 0f, 0f));
+    public override CameraPose Camera(Spraying spec) => new(new Vector3(0f, 1.5f, 6.85f), new Vector3(-5f, 0f, 0f));
 
     // the rails, the can where it comes to rest once the rig has slid in, the paint pot and the paper under the bed
     protected override IEnumerable<(string What, Vector3 At)> InView(BedBuild b, Spraying spec, SceneObject activity)
