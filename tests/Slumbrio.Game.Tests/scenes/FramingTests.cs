@@ -19,6 +19,8 @@ public sealed class FramingTests : IDisposable
     private const float LowPanel = 0.71f;
     // a painting stage's Next sits over the bottom of a portrait view from about 82 %
     private const float PaintNext = 0.82f;
+    // how near the camera may come to anything it must show
+    private const float MinDepth = 2f;
     // the painting's picker runs across the bottom of a portrait view from about 75 %
     private const float Picker = 0.74f;
     // in landscape the picker is a column along the right side, at most this part of the width
@@ -134,6 +136,8 @@ public sealed class FramingTests : IDisposable
             {
                 var s = camera.WorldToScreenPoint(world, w, h);
                 float u = s.X / w, v = s.Y / h;
+                // nearer than this a part fills the view as a slab: the camera is in among the bed's parts
+                if (s.Z < MinDepth) failures.Add($"{what} at {aspect}: {name} only {s.Z:0.00} m from the camera");
                 if (s.Z <= 0 || u < side || u > 1 - side || v < Top || v > bottom)
                     failures.Add($"{what} at {aspect}: {name} at ({u:0.00}, {v:0.00})");
             }

@@ -67,7 +67,7 @@ public static class PaintingSet
         module.roofCamera = Stage(e, activity, "Roof Camera", new CameraPose(new Vector3(0.24f, 5.6f, 6.25f), new Vector3(-24, 0, 0)), back,
             Brush(e, "Roof Brush", radius: 0.45f, rest: new Vector3(1.5f, 2.2f, 0f), Plane.Z, new Vector3(40, 0, -20),
                 new DragBounds(new Vector3(-1.7f, 2.2f, -5f), new Vector3(2.0f, 4.4f, 5f))), brushes);
-        module.sideCamera = Stage(e, activity, "Side Camera", new CameraPose(turned ? new Vector3(4.75f, 1.72f, 2.98f) : new Vector3(2.9f, 1.95f, 1.95f), new Vector3(-10, 48, 0)), back,
+        module.sideCamera = Stage(e, activity, "Side Camera", new CameraPose(new Vector3(5.66f, 1.63f, 1.56f), new Vector3(-10, 70, 0)), back,
             Brush(e, "Side Brush", radius: 0.35f, rest: new Vector3(BedModel.Width / 2 + 0.18f, 1.25f, 0.95f), Plane.X, new Vector3(0, 0, -50),
                 new DragBounds(new Vector3(-5f, 0f, -1.0f), new Vector3(5f, 2.5f, 1.0f))), brushes);
         if (yellow)
