@@ -55,9 +55,8 @@ public abstract class WindowedTwoLevelsRun(ITestOutputHelper output) : WindowedS
         var log = Path.Combine(_dir, "game.log");
         var r = ProgramProcess.Run(_out, _dir, window: true, Limit,
             "--script", ShippedScript("two-levels.txt"), "--data-dir", data, "--log", log, "--fixed-step", "--seed", "5",
-            "--window", $"{width}x{height}",
             // an interstitial at every request, as the script was written for; a capped request would log a no-fill error
-            "--ad-interval", "0");
+            "--ad-interval", "0", "--window", $"{width}x{height}");
         // the script itself checks "Days" is 3 after the second level end
         Assert.Equal(0, r.ExitCode);
         Assert.True(File.Exists(Path.Combine(data, "Level.save")));
