@@ -121,7 +121,9 @@ public sealed class ConfettiModule : Component
             cam.Transform.TweenLocalMove(position, PhotoGlideSeconds).SetEase(Ease.InOutCubic);
             cam.Transform.TweenRotate(rotation, PhotoGlideSeconds).SetEase(Ease.InOutCubic);
         }
-        CoinManager.Instance?.AddCoins(Reward);
+        // the coins are saved with the level end's day and bed, as one step (see LevelEndRecord)
+        if (ActivityManager.Instance is { } activities) activities.PayWithNextEnd(Reward);
+        else CoinManager.Instance?.AddCoins(Reward);
         var gallery = GalleryController.instance;
         gallery?.StartRoutine(gallery.TakeScreenShotCamera());
         ActivityManager.Instance?.ActivityEnd();
