@@ -104,12 +104,14 @@ public static class Program
         services.Links = new SystemLinks(services.App, log);
         services.App.CrossPromotionUrl = options.PromoUrl;
         services.Packages = new InstalledPackageList(options.InstalledPackages);
+        services.App.CanQuit = true;
 
         var scripted = new ScriptedInput();
         WindowHost? window = options.Headless ? null : new WindowHost(log);
         IInputSource pointer = script != null ? scripted : window != null ? window.Mouse : scripted;
         var input = new ModalInput(pointer);
         var engine = new Engine(services, input, log, options.Seed);
+        engine.Ui.LogClicks = Environment.GetEnvironmentVariable("SLUMBRIO_LOG_CLICKS") == "1";
         bool benchmark = options.BenchScene != null;
         bool timing = benchmark || options.BenchGame || Environment.GetEnvironmentVariable("SLUMBRIO_TIMING") == "1";
         MixRecorder? recorder = null;
@@ -167,7 +169,11 @@ public static class Program
             }
 
             var runner = script != null && memory != null ? new ScriptRunner(script, engine, scripted, memory) : null;
-            if (runner != null && window != null) runner.ReadShown = window.ReadShown;
+            if (runner != null && window != null)
+            {
+                runner.ReadShown = window.ReadShown;
+                runner.ViewOrigin = () => new System.Numerics.Vector2(window.View.X, window.View.Y);
+            }
             return Loop(options, engine, window, runner, recorder, log, timing);
         }
         finally
@@ -196,10 +202,13 @@ public static class Program
         long benchFrames = 0;
         double benchStart = -1;
         long benchAlloc = 0;
+        using var signals = new QuitSignals();
+        string? quit = null;
         while (true)
         {
-            if (window != null && window.CloseRequested) break;
-            if (engine.QuitRequested) break;
+            if (signals.Received is { } signal) { quit = signal; break; }
+            if (window != null && window.CloseRequested) { quit = "the window was closed"; break; }
+            if (engine.QuitRequested) { quit = "Quit"; break; }
             if (options.MaxSeconds is { } max && engine.Time.UnscaledTimeD >= max - 1e-9) break;
 
             double now = clock.Elapsed.TotalSeconds;
@@ -223,7 +232,9 @@ public static class Program
             timer.BeginFrame();
             if (s_warmupLine is { } warmed) { s_warmupLine = null; log.Info(warmed); }
 
-            window?.PollWindow(engine, useMouse: runner == null);
+            if (runner is { RealPointer: true } && window != null && engine.InputSource is ModalInput modal && modal.Inner != window.Mouse)
+                modal.Inner = window.Mouse;
+            window?.PollWindow(engine, useMouse: runner == null || runner.RealPointer);
             runner?.BeforeFrame();
             if (runner is { IsDone: true }) break;
 
@@ -254,6 +265,12 @@ public static class Program
             }
         }
 
+        if (quit != null)
+        {
+            // the same end for every way out: what the game holds is kept, then one line
+            engine.NotifyQuitting();
+            log.Info($"Quit ({quit}): progress saved");
+        }
         timer.Report();
         if (gameBench != null)
             foreach (var line in gameBench.Report()) log.Info(line);

@@ -36,6 +36,7 @@ public sealed class WindowHost : IScreenCapture, IDisposable
     private readonly List<(Camera Camera, int W, int H, Action<Runtime.Texture2D> Done)> _cameraWork = new();
     private bool _focused = true, _minimized;
     private readonly AutoplayKey _autoplay = new();
+    private RawClicks? _clicks;
 
     public RaylibAudio? Audio { get; private set; }
     public ShareDialog Share { get; }
@@ -79,6 +80,7 @@ public sealed class WindowHost : IScreenCapture, IDisposable
         // raylib owns the default material's maps and shader: nothing to unload
         _plainMaterial = Raylib.LoadMaterialDefault();
         Audio = RaylibAudio.TryOpen(_log);
+        _clicks = RawClicks.TryOpen();
         UpdateView();
         return true;
     }
@@ -119,14 +121,29 @@ public sealed class WindowHost : IScreenCapture, IDisposable
         bool minimized = Raylib.IsWindowMinimized();
         if (minimized != _minimized) { _minimized = minimized; engine.NotifyPause(minimized); }
 
+        _clicks?.Drain(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
         if (!useMouse) return;
         if (_autoplay.Poll(engine, Raylib.IsKeyPressed(KeyboardKey.F9))) return;
         var m = Raylib.GetMousePosition();
         ref var cur = ref Mouse.Current;
         cur.Position = new Vector2(m.X - _view.X, m.Y - _view.Y);
-        cur.Down = Raylib.IsMouseButtonDown(MouseButton.Left);
-        if (Raylib.IsMouseButtonPressed(MouseButton.Left)) cur.PressedEdge = true;
-        if (Raylib.IsMouseButtonReleased(MouseButton.Left)) cur.ReleasedEdge = true;
+        if (_clicks != null)
+        {
+            // the X server's own presses and releases, one a frame, so a quick click is never lost
+            if (_clicks.TryTake(out var edge))
+            {
+                cur.Position = new Vector2(edge.At.X - _view.X, edge.At.Y - _view.Y);
+                cur.Down = edge.Press;
+                if (edge.Press) cur.PressedEdge = true;
+                else cur.ReleasedEdge = true;
+            }
+        }
+        else
+        {
+            cur.Down = Raylib.IsMouseButtonDown(MouseButton.Left);
+            if (Raylib.IsMouseButtonPressed(MouseButton.Left)) cur.PressedEdge = true;
+            if (Raylib.IsMouseButtonReleased(MouseButton.Left)) cur.ReleasedEdge = true;
+        }
         cur.Wheel += Raylib.GetMouseWheelMove();
     }
 
@@ -370,6 +387,7 @@ public sealed class WindowHost : IScreenCapture, IDisposable
 
     public void Dispose()
     {
+        _clicks?.Dispose();
         Audio?.Dispose();
         _ui?.Dispose();
         _scene?.Dispose();

@@ -61,6 +61,8 @@ public static class InputScript
         ["expect-pref"] = "wi",
         // taps the close control of the full-screen advertisement up now, waiting up to S seconds for it
         ["close-ads"] = "p",
+        // hands the pointer back to the real mouse (tests sending X events); the script goes on with its waits and checks
+        ["real-pointer"] = "",
     };
 
     public static List<ScriptCommand> Parse(string text)

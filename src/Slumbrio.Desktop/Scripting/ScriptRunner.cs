@@ -35,6 +35,10 @@ public sealed class ScriptRunner
     }
 
     public bool IsDone { get; private set; }
+    /// <summary>Set by "real-pointer": from then on the devices drive the pointer, not the script.</summary>
+    public bool RealPointer { get; private set; }
+    /// <summary>Where the game view starts in the window, for the "real-pointer" line (zero headless).</summary>
+    public Func<Vector2>? ViewOrigin { get; set; }
     public bool QuitRequested { get; private set; }
     /// <summary>"line N: TEXT: why" when a command failed.</summary>
     public string? FailureMessage { get; private set; }
@@ -150,6 +154,14 @@ public sealed class ScriptRunner
                 float s = UiScale;
                 _engine.Log.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture,
                     $"Rect of {c.Args[0]}: {r.X * s:0.##} {r.Y * s:0.##} {r.Width * s:0.##} {r.Height * s:0.##}"));
+                return Done();
+            }
+            case "real-pointer":
+            {
+                RealPointer = true;
+                var o = ViewOrigin?.Invoke() ?? Vector2.Zero;
+                _engine.Log.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture,
+                    $"Real pointer on; the view starts at {o.X:0} {o.Y:0} in the window"));
                 return Done();
             }
             case "set-time-scale":
