@@ -211,6 +211,12 @@ public static class Program
             if (engine.QuitRequested) { quit = "Quit"; break; }
             if (options.MaxSeconds is { } max && engine.Time.UnscaledTimeD >= max - 1e-9) break;
 
+            if (window != null && window.Sleeping(engine, clock.Elapsed.TotalSeconds))
+            {
+                // minimised: no update, no drawing; the time away is not game time
+                last = clock.Elapsed.TotalSeconds;
+                continue;
+            }
             double now = clock.Elapsed.TotalSeconds;
             double took = now - last;
             float real = (float)Math.Min(0.1, took);
@@ -247,6 +253,7 @@ public static class Program
             engine.EndFrame();
             collection.FrameEnded(engine.SceneLoads);
             timer.EndFrame(real);
+            if (window != null) WindowHost.Throttle(window.Life, now, () => clock.Elapsed.TotalSeconds);
 
             if (first)
             {

@@ -34,7 +34,6 @@ public sealed class WindowHost : IScreenCapture, IDisposable
     private Raylib_cs.Material _plainMaterial;
     private readonly List<(Camera Camera, int W, int H, Action<Runtime.Texture2D> Done)> _cameraRequests = new();
     private readonly List<(Camera Camera, int W, int H, Action<Runtime.Texture2D> Done)> _cameraWork = new();
-    private bool _focused = true, _minimized;
     private readonly AutoplayKey _autoplay = new();
     private RawClicks? _clicks;
 
@@ -43,6 +42,7 @@ public sealed class WindowHost : IScreenCapture, IDisposable
     public ViewShake Shake { get; } = new();
     public HostInput Mouse { get; } = new();
     public FramePacer Pacer { get; private set; } = null!;
+    public WindowLife Life { get; } = new();
     /// <summary>Set by the game-scene benchmark: frames it marks are drawn the plain way.</summary>
     public Func<bool>? DrawPlainThisFrame { get; set; }
 
@@ -87,6 +87,29 @@ public sealed class WindowHost : IScreenCapture, IDisposable
 
     public bool CloseRequested => Raylib.WindowShouldClose();
 
+    /// <summary>
+    /// Looks at the window's state at the top of a frame; true while it is minimised, after a short sleep in
+    /// which nothing is drawn or updated (the window's events are polled here, as no frame is drawn to do it).
+    /// </summary>
+    public bool Sleeping(Engine engine, double now)
+    {
+        Life.Paused ??= p => Audio?.SetPaused(p);
+        Life.Update(engine, Raylib.IsWindowFocused(), Raylib.IsWindowMinimized(), now);
+        if (!Life.Minimized) return false;
+        Thread.Sleep(WindowLife.AsleepMilliseconds);
+        Raylib.PollInputEvents();
+        _clicks?.Drain(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+        return true;
+    }
+
+    /// <summary>Ends a frame drawn behind another window no sooner than the background rate allows.</summary>
+    public static void Throttle(WindowLife life, double frameStart, Func<double> now)
+    {
+        if (!life.Background) return;
+        double left = frameStart + 1.0 / WindowLife.BackgroundFps - now();
+        if (left > 0.001) Thread.Sleep(TimeSpan.FromSeconds(left));
+    }
+
     public GameView View => _view;
 
     private void UpdateView()
@@ -116,11 +139,6 @@ public sealed class WindowHost : IScreenCapture, IDisposable
             if (Share.IsOpen) Share.Close();
             else engine.RequestBack();
         }
-        bool focused = Raylib.IsWindowFocused();
-        if (focused != _focused) { _focused = focused; engine.NotifyFocus(focused); }
-        bool minimized = Raylib.IsWindowMinimized();
-        if (minimized != _minimized) { _minimized = minimized; engine.NotifyPause(minimized); }
-
         _clicks?.Drain(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
         if (!useMouse) return;
         if (_autoplay.Poll(engine, Raylib.IsKeyPressed(KeyboardKey.F9))) return;

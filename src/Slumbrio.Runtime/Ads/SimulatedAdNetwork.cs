@@ -174,8 +174,15 @@ public sealed class SimulatedAdNetwork : IAdNetwork
         _e.Destroy(p.Root);
         _e.Input.Release();
         p.Closed();
+        if (!_e.HasFocus) _ownReturns++;
         _e.NotifyFocus(true);
     }
+
+    // the focus coming back as an advertisement of ours closes is no return of the player
+    private int _ownReturns;
+
+    /// <summary>The player has left the game and come back in this run (a start is no return).</summary>
+    private bool PlayerReturned => _e.FocusReturns > _ownReturns;
 
     private enum FullScreenKind { Interstitial, Rewarded, AppOpen }
 
@@ -206,8 +213,9 @@ public sealed class SimulatedAdNetwork : IAdNetwork
                 b.Image("Backdrop", Root, Stretch, ColorF.Hex("#FFF6EC"), ColorF.Hex("#F6DDE8"));
                 var card = b.Card("Card", Root, new(0.5f, 0.5f), new(0, -60), new(900, 1100), ColorF.White, 60);
                 b.Badge(card, new(40, 40));
-                b.Label("Headline", card, "Welcome back!", 92, ColorF.Hex("#4A3F5C"), new(0.5f, 0), new(0, 260), new(840, 140));
-                b.Label("Body", card, "Glad to see you again.\nThis is a test app-open advertisement.", 42, ColorF.Hex("#7A7088"), new(0.5f, 0), new(0, 430), new(800, 200), wrap: true);
+                bool back = net.PlayerReturned;
+                b.Label("Headline", card, back ? "Welcome back!" : "Welcome!", 92, ColorF.Hex("#4A3F5C"), new(0.5f, 0), new(0, 260), new(840, 140));
+                b.Label("Body", card, (back ? "Glad to see you again." : "Make yourself cosy.") + "\nThis is a test app-open advertisement.", 42, ColorF.Hex("#7A7088"), new(0.5f, 0), new(0, 430), new(800, 200), wrap: true);
                 var art = b.Card("Picture", card, new(0.5f, 0), new(0, 660), new(360, 240), ColorF.Hex("#CFE8F7"), 40, ColorF.Hex("#F9D6E2"));
                 b.Clickable(art, clicked);
                 _close = b.Button(CloseButtonName, card, "Continue to the game", new(0.5f, 1), new(0, -60), new(700, 140), ColorF.Hex("#7FD1AE"), () => net.Dismiss(this));
