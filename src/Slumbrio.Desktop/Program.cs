@@ -34,6 +34,7 @@ public static class Program
         }
 
         if (options.BenchScene == "paint-upload") return PaintUploadBenchmark.Run();
+        if (options.BenchScene == "empty") return EmptyWindow.Run(options.Fps, options.MaxSeconds);
         if (options.BenchScene?.StartsWith("plain", StringComparison.Ordinal) == true)
             return PlainBenchmark.Run(options.MaxSeconds ?? 8, options.BenchScene.EndsWith("-cubes", StringComparison.Ordinal));
 

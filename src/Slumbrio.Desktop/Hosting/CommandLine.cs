@@ -70,7 +70,8 @@ public static class CommandLine
                               with the run's timed events in FILE.events.txt
           --bench-scene KIND  draw the benchmark scene and report frame rates:
                               ours | plain (raylib alone); add -cubes for plain cubes;
-                              paint-upload times the upload of a painted canvas
+                              paint-upload times the upload of a painted canvas;
+                              empty: a raylib window that only clears, at --fps
           --bench-game        play the real game uncapped, drawing every other 16 frames
                               the plain raylib way, and report both frame rates per bed
           --help              show this text
@@ -159,8 +160,8 @@ public static class CommandLine
                 case "--bench-scene":
                 {
                     var v = Value();
-                    if (v is not ("ours" or "plain" or "ours-cubes" or "plain-cubes" or "paint-upload"))
-                        return (null, "--bench-scene needs ours, plain, ours-cubes, plain-cubes or paint-upload.");
+                    if (v is not ("ours" or "plain" or "ours-cubes" or "plain-cubes" or "paint-upload" or "empty"))
+                        return (null, "--bench-scene needs ours, plain, ours-cubes, plain-cubes, paint-upload or empty.");
                     o.BenchScene = v;
                     break;
                 }

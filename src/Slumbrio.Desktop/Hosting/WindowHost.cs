@@ -56,7 +56,9 @@ public sealed class WindowHost : IScreenCapture, IDisposable
     /// <param name="fps">Frames a second to aim at; 0 draws as fast as it can.</param>
     public bool Open(bool msaa, bool fxaa, int fps)
     {
-        var flags = ConfigFlags.ResizableWindow;
+        // raylib would otherwise block in its event wait while minimised, and the game could not pause its sounds
+        // or tell the game the player left; the loop sleeps by itself then (Sleeping)
+        var flags = ConfigFlags.ResizableWindow | ConfigFlags.AlwaysRunWindow;
         if (msaa) flags |= ConfigFlags.Msaa4xHint;
         if (fps > 0) flags |= ConfigFlags.VSyncHint;
         Raylib.SetTraceLogLevel(TraceLogLevel.Error);

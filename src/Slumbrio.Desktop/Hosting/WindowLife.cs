@@ -32,6 +32,7 @@ public sealed class WindowLife
         if (minimized != _minimized)
         {
             _minimized = minimized;
+            engine.Log.Info(minimized ? "Window minimised: the game is paused" : "Window restored: the game goes on");
             Paused?.Invoke(minimized);
             engine.NotifyPause(minimized);
             if (minimized) Leave(engine);
@@ -40,6 +41,7 @@ public sealed class WindowLife
         {
             _focused = focused;
             if (!focused) _unfocusedSince = now;
+            if (!minimized) engine.Log.Info(focused ? "Window focused" : $"Window in the background: drawn at {BackgroundFps} fps");
         }
         if (!_focused && !_away && now - _unfocusedSince >= AwaySeconds) Leave(engine);
         // back: restored and focused again (a restore that leaves the window unfocused waits for the focus)
