@@ -51,4 +51,38 @@ public sealed class RealWindowInputTests(ITestOutputHelper output) : IDisposable
         Assert.True(took < TimeSpan.FromSeconds(1), $"the quit took {took.TotalMilliseconds:0} ms");
         Assert.Single(x.LogLines(), l => l.Contains("Quit (SIGTERM)", StringComparison.Ordinal));
     }
+
+    [Fact]
+    public void Minimised_the_game_sleeps_behind_another_window_it_runs_slowly_and_the_close_button_quits_cleanly()
+    {
+        if (XSession.ToolsMissing(output, windowManager: true)) return;
+        using var x = XSession.Start(output, windowManager: true);
+        x.Launch(Path.Combine(_dir, "game.log"), "--data-dir", Path.Combine(_dir, "data"), "--no-ads");
+        var window = x.Window();
+        x.XDo("windowactivate", "--sync", window);
+        // past the splash, and the beds' first builds on a worker done
+        Thread.Sleep(7000);
+
+        x.XDo("windowminimize", "--sync", window);
+        x.WaitForLog("Window minimised: the game is paused", 10);
+        Thread.Sleep(500);
+        double before = x.CpuSeconds();
+        Thread.Sleep(2000);
+        double used = x.CpuSeconds() - before;
+        // CPU time, not wall time: a busy machine does not make a sleeping loop cost more
+        Assert.True(used <= 0.04, $"minimised, the game used {used / 2 * 100:0.0} % of a core");
+
+        x.XDo("windowactivate", "--sync", window);
+        x.WaitForLog("Window restored: the game goes on", 10);
+        x.XDo("windowactivate", "--sync", x.OtherWindow());
+        x.WaitForLog("Window in the background: drawn at 15 fps", 10);
+        x.XDo("windowactivate", "--sync", window);
+        x.WaitForLog("Window focused", 10, times: 2);
+
+        // the window manager's close (Alt+F4) asks the window to close, as its close button does
+        x.XDo("key", "--window", window, "alt+F4");
+        var (code, _) = x.WaitForExit(10);
+        Assert.Equal(0, code);
+        Assert.Single(x.LogLines(), l => l.Contains("Quit (the window was closed): progress saved", StringComparison.Ordinal));
+    }
 }

@@ -153,6 +153,32 @@ internal sealed partial class XSession : IDisposable
 
     public void Signal(int signal) => _ = kill(_game!.Id, signal);
 
+    /// <summary>Seconds of CPU the game has used so far (user and system), from /proc.</summary>
+    public double CpuSeconds()
+    {
+        var fields = File.ReadAllText($"/proc/{_game!.Id}/stat").Split(')')[^1].Split(' ', StringSplitOptions.RemoveEmptyEntries);
+        // utime and stime in clock ticks, 100 a second on Linux
+        return (long.Parse(fields[11], CultureInfo.InvariantCulture) + long.Parse(fields[12], CultureInfo.InvariantCulture)) / 100.0;
+    }
+
+    private IntPtr _other;
+    private nuint _otherWindow;
+
+    /// <summary>Opens a plain window of the test's own (somewhere else to put the focus); its id for xdotool.</summary>
+    public string OtherWindow()
+    {
+        if (_other == IntPtr.Zero)
+        {
+            _other = XOpenDisplay(Display);
+            var root = XDefaultRootWindow(_other);
+            _otherWindow = XCreateSimpleWindow(_other, root, 700, 100, 300, 300, 0, 0, 0xFFFFFF);
+            _ = XMapWindow(_other, _otherWindow);
+            _ = XFlush(_other);
+            Thread.Sleep(300);
+        }
+        return _otherWindow.ToString(CultureInfo.InvariantCulture);
+    }
+
     /// <summary>Waits for the game to end: its exit code and how long it took.</summary>
     public (int Code, TimeSpan Took) WaitForExit(double seconds)
     {
@@ -175,6 +201,7 @@ internal sealed partial class XSession : IDisposable
 
     public void Dispose()
     {
+        if (_other != IntPtr.Zero) { _ = XCloseDisplay(_other); _other = IntPtr.Zero; }
         foreach (var p in new[] { _game, _manager, _server })
         {
             if (p == null) continue;
@@ -187,6 +214,13 @@ internal sealed partial class XSession : IDisposable
 
     [DllImport("libc", SetLastError = true)]
     private static extern int kill(int pid, int sig);
+
+    [DllImport("libX11.so.6")] private static extern IntPtr XOpenDisplay(string name);
+    [DllImport("libX11.so.6")] private static extern int XCloseDisplay(IntPtr display);
+    [DllImport("libX11.so.6")] private static extern nuint XDefaultRootWindow(IntPtr display);
+    [DllImport("libX11.so.6")] private static extern nuint XCreateSimpleWindow(IntPtr display, nuint parent, int x, int y, uint w, uint h, uint border, nuint borderColour, nuint background);
+    [DllImport("libX11.so.6")] private static extern int XMapWindow(IntPtr display, nuint window);
+    [DllImport("libX11.so.6")] private static extern int XFlush(IntPtr display);
 
     [GeneratedRegex(@"view starts at (-?\d+) (-?\d+)")]
     private static partial Regex OriginLine();
