@@ -169,13 +169,15 @@ public static class Program
                     : "Beds not warmed up: " + t.Exception?.GetBaseException().Message, TaskScheduler.Default);
             }
 
-            var runner = script != null && memory != null ? new ScriptRunner(script, engine, scripted, memory) : null;
+            var nav = new Navigation();
+            if (window != null) window.Nav = nav;
+            var runner = script != null && memory != null ? new ScriptRunner(script, engine, scripted, memory) { Nav = nav } : null;
             if (runner != null && window != null)
             {
                 runner.ReadShown = window.ReadShown;
                 runner.ViewOrigin = () => new System.Numerics.Vector2(window.View.X, window.View.Y);
             }
-            return Loop(options, engine, window, runner, recorder, log, timing);
+            return Loop(options, engine, window, runner, nav, recorder, log, timing);
         }
         finally
         {
@@ -189,7 +191,7 @@ public static class Program
         }
     }
 
-    private static int Loop(LaunchOptions options, Engine engine, WindowHost? window, ScriptRunner? runner, MixRecorder? recorder, Logger log, bool timing)
+    private static int Loop(LaunchOptions options, Engine engine, WindowHost? window, ScriptRunner? runner, Navigation nav, MixRecorder? recorder, Logger log, bool timing)
     {
         bool fixedStep = options.FixedStep || window == null;
         var clock = Stopwatch.StartNew();
@@ -244,6 +246,7 @@ public static class Program
             window?.PollWindow(engine, useMouse: runner == null || runner.RealPointer);
             runner?.BeforeFrame();
             if (runner is { IsDone: true }) break;
+            nav.Frame(engine);
 
             engine.Update(dt);
             window?.Audio?.Update();

@@ -36,6 +36,7 @@ public sealed class WindowHost : IScreenCapture, IDisposable
     private readonly List<(Camera Camera, int W, int H, Action<Runtime.Texture2D> Done)> _cameraWork = new();
     private readonly AutoplayKey _autoplay = new();
     private RawClicks? _clicks;
+    private readonly DeviceControls _devices = new();
 
     public RaylibAudio? Audio { get; private set; }
     public ShareDialog Share { get; }
@@ -43,6 +44,8 @@ public sealed class WindowHost : IScreenCapture, IDisposable
     public HostInput Mouse { get; } = new();
     public FramePacer Pacer { get; private set; } = null!;
     public WindowLife Life { get; } = new();
+    /// <summary>Keyboard and gamepad play; the keys and the pad feed it, the focus ring shows it.</summary>
+    public Navigation? Nav { get; set; }
     /// <summary>Set by the game-scene benchmark: frames it marks are drawn the plain way.</summary>
     public Func<bool>? DrawPlainThisFrame { get; set; }
 
@@ -136,7 +139,8 @@ public sealed class WindowHost : IScreenCapture, IDisposable
         UpdateView();
         engine.Screen.Width = _view.Width;
         engine.Screen.Height = _view.Height;
-        if (Raylib.IsKeyPressed(KeyboardKey.Escape))
+        if (Nav != null) _devices.Poll(Nav, () => { if (!Share.IsOpen) return false; Share.Close(); return true; }, Raylib.GetFrameTime());
+        else if (Raylib.IsKeyPressed(KeyboardKey.Escape))
         {
             if (Share.IsOpen) Share.Close();
             else engine.RequestBack();
@@ -154,14 +158,14 @@ public sealed class WindowHost : IScreenCapture, IDisposable
             {
                 cur.Position = new Vector2(edge.At.X - _view.X, edge.At.Y - _view.Y);
                 cur.Down = edge.Press;
-                if (edge.Press) cur.PressedEdge = true;
+                if (edge.Press) { cur.PressedEdge = true; Nav?.PointerUsed(); }
                 else cur.ReleasedEdge = true;
             }
         }
         else
         {
             cur.Down = Raylib.IsMouseButtonDown(MouseButton.Left);
-            if (Raylib.IsMouseButtonPressed(MouseButton.Left)) cur.PressedEdge = true;
+            if (Raylib.IsMouseButtonPressed(MouseButton.Left)) { cur.PressedEdge = true; Nav?.PointerUsed(); }
             if (Raylib.IsMouseButtonReleased(MouseButton.Left)) cur.ReleasedEdge = true;
         }
         cur.Wheel += Raylib.GetMouseWheelMove();
@@ -253,6 +257,7 @@ public sealed class WindowHost : IScreenCapture, IDisposable
     {
         // advertisements go over the game's own interface, as a phone's native views go over the app
         if (_ui.Draw(engine)) _ui.Draw(engine, overGame: true);
+        FocusRing.Draw(_ui, Nav, engine, engine.Time.UnscaledTimeD);
         Share.Draw(_ui, new Vector2(_view.Width, _view.Height), realDt);
         _ui.Finish();
     }
@@ -352,6 +357,7 @@ public sealed class WindowHost : IScreenCapture, IDisposable
         _ui.Origin = Vector2.Zero;
         _ui.Plain = false;
         if (_ui.Draw(_engineForCapture!) && withAds) _ui.Draw(_engineForCapture!, overGame: true);
+        if (withAds) FocusRing.Draw(_ui, Nav, _engineForCapture!, _engineForCapture!.Time.UnscaledTimeD);
         Share.Draw(_ui, new Vector2(_view.Width, _view.Height), 0);
         _ui.Finish();
         Raylib.EndTextureMode();

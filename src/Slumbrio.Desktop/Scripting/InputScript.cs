@@ -61,6 +61,10 @@ public static class InputScript
         ["expect-pref"] = "wi",
         // taps the close control of the full-screen advertisement up now, waiting up to S seconds for it
         ["close-ads"] = "p",
+        // a key (Tab, Shift+Tab, Up, Down, Left, Right, Enter, Space, Escape) or a gamepad button (A, B, Start, Up, Down,
+        // Left, Right) as the devices would send it; waits until it is handled (and the step it plays is played)
+        ["key"] = "w",
+        ["pad"] = "w",
         // hands the pointer back to the real mouse (tests sending X events); the script goes on with its waits and checks
         ["real-pointer"] = "",
     };

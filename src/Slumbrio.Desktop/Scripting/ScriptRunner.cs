@@ -35,6 +35,8 @@ public sealed class ScriptRunner
     }
 
     public bool IsDone { get; private set; }
+    /// <summary>Where "key" and "pad" commands go: the same controls the keyboard and the gamepad feed.</summary>
+    public Slumbrio.Desktop.Hosting.Navigation? Nav { get; set; }
     /// <summary>Set by "real-pointer": from then on the devices drive the pointer, not the script.</summary>
     public bool RealPointer { get; private set; }
     /// <summary>Where the game view starts in the window, for the "real-pointer" line (zero headless).</summary>
@@ -164,6 +166,15 @@ public sealed class ScriptRunner
                     $"Real pointer on; the view starts at {o.X:0} {o.Y:0} in the window"));
                 return Done();
             }
+            case "key" or "pad":
+            {
+                var nav = Nav ?? throw new Failure("there is no keyboard or gamepad here");
+                bool known = c.Verb == "key" ? Slumbrio.Desktop.Hosting.ControlNames.TryKey(c.Args[0], out var control)
+                    : Slumbrio.Desktop.Hosting.ControlNames.TryPad(c.Args[0], out control);
+                if (!known) throw new Failure($"there is no {(c.Verb == "key" ? "key" : "pad button")} called '{c.Args[0]}'");
+                nav.Push(control);
+                return Controlled(nav);
+            }
             case "set-time-scale":
                 _engine.Time.TimeScale = c.Num(0);
                 return Done();
@@ -252,6 +263,14 @@ public sealed class ScriptRunner
     }
 
     private static IEnumerator<bool> Done() { yield break; }
+
+    /// <summary>Until the control is handled and any step it started has been played, then one frame more.</summary>
+    private static IEnumerator<bool> Controlled(Slumbrio.Desktop.Hosting.Navigation nav)
+    {
+        do yield return true;
+        while (nav.Pending > 0 || nav.Stepping);
+        yield return true;
+    }
 
     private static IEnumerator<bool> Frames(int n)
     {

@@ -58,6 +58,7 @@ public static class MainScene
         var gallery = Gallery(kit, overlays, ui);
         ui.gallaryMenu = gallery.Menu;
         ui.settingMenu = SettingsPanel(kit, kit.Canvas("Settings", SettingsOrder, uiRoot), ui);
+        if (e.Services.App.CanQuit) ui.SceneObject.GetComponent<BackGesture>()!.quitPanel = QuitPanel.Build(kit, kit.Canvas("Quit", SettingsOrder + 1, uiRoot), e);
         ui.screenShotPanel = LevelEndPanel(kit, overlays, out var screenshotImage, out var coinBurst);
         ui.coinAnimation = coinBurst;
         // The level-end photo is the gallery's screenshot image; the gallery's large view mirrors it.
@@ -159,7 +160,8 @@ public static class MainScene
         kit.Label("Title", title, "Slumbrio", Theme.TitleSize, Theme.Ink, UiKit.Top, new Vector2(0, 30), new Vector2(860, 200), shadow: true);
         kit.Label("Tagline", title, "Build a cosy bunk bed, one day at a time", Theme.SmallSize, Theme.InkSoft, UiKit.Top, new Vector2(0, 220), new Vector2(800, 80));
 
-        kit.Button("Play Button", menu, "Play", ButtonStyle.Mint, UiKit.Bottom, new Vector2(0, -580), Theme.BigButton + new Vector2(60, 30), ui.OnPlayButtonPressed, 0.05f, 84);
+        kit.Button("Play Button", menu, "Play", ButtonStyle.Mint, UiKit.Bottom, new Vector2(0, -580), Theme.BigButton + new Vector2(60, 30), ui.OnPlayButtonPressed, 0.05f, 84)
+            .SceneObject.AddComponent<UiDefaultFocus>();
         kit.Button("Levels Button", menu, "Levels", ButtonStyle.Sky, UiKit.Bottom, new Vector2(0, -400), Theme.MediumButton, ui.OnSelectionButtonPressed, 0.12f);
         kit.Button("Gallery Button", menu, "Gallery", ButtonStyle.Blush, UiKit.Bottom, new Vector2(0, -240), Theme.MediumButton, ui.OnGalaryButtonPressed, 0.19f);
         kit.Button("Settings Button", menu, "Settings", ButtonStyle.Lilac, UiKit.BottomLeft, new Vector2(70, -90), new Vector2(380, 120), ui.OnSettingButtonPressed, 0.26f, Theme.SmallSize + 8);
@@ -347,7 +349,12 @@ public static class MainScene
         kit.Button("Rate Us", card, "Rate us", ButtonStyle.Butter, UiKit.Top, new Vector2(0, 760), new Vector2(560, 120), setting.RateUs, 0.1f, Theme.BodySize);
         kit.Button("More Games", card, "More games", ButtonStyle.Sky, UiKit.Top, new Vector2(0, 900), new Vector2(560, 120), setting.MoreGameButton, 0.15f, Theme.BodySize);
         kit.Button("Privacy Policy", card, "Privacy policy", ButtonStyle.Cream, UiKit.Top, new Vector2(0, 1040), new Vector2(560, 110), setting.PrivacyPolicy, 0.2f, Theme.SmallSize + 4);
-        kit.Button("Close Button", panel, "Close", ButtonStyle.Blush, UiKit.Bottom, new Vector2(0, -150), Theme.MediumButton, ui.OnCloseButtonPressed, 0.25f);
+        // the keyboard's focus starts on Close: a panel opened by mistake closes with Enter, and Quit is never first
+        kit.Button("Close Button", panel, "Close", ButtonStyle.Blush, UiKit.Bottom, new Vector2(0, -150), Theme.MediumButton, ui.OnCloseButtonPressed, 0.25f)
+            .SceneObject.AddComponent<UiDefaultFocus>();
+        // a desktop window can be left from here too (a phone's apps are not quit from inside)
+        if (kit.Engine.Services.App.CanQuit)
+            kit.Button("Quit Button", card, "Quit", ButtonStyle.Cream, UiKit.TopRight, new Vector2(-30, 30), new Vector2(170, 90), kit.Engine.Quit, 0.3f, Theme.SmallSize + 2);
         return panel;
     }
 
@@ -391,7 +398,8 @@ public static class MainScene
     {
         var holder = kit.Node("NextLevelButton", canvas, UiKit.Bottom, new Vector2(0, -130), Theme.BigButton + new Vector2(60, 40));
         holder.AddComponent<Pulse>().amount = 1.05f;
-        kit.Button("Next Level Button", holder, "Next", ButtonStyle.Mint, UiKit.Center, Vector2.Zero, Theme.BigButton + new Vector2(60, 40), ui.NextButtonClick, 0.1f, 92);
+        kit.Button("Next Level Button", holder, "Next", ButtonStyle.Mint, UiKit.Center, Vector2.Zero, Theme.BigButton + new Vector2(60, 40), ui.NextButtonClick, 0.1f, 92)
+            .SceneObject.AddComponent<UiDefaultFocus>();
         holder.SetActive(false);
         return holder;
     }

@@ -219,6 +219,7 @@ public sealed class SimulatedAdNetwork : IAdNetwork
                 var art = b.Card("Picture", card, new(0.5f, 0), new(0, 660), new(360, 240), ColorF.Hex("#CFE8F7"), 40, ColorF.Hex("#F9D6E2"));
                 b.Clickable(art, clicked);
                 _close = b.Button(CloseButtonName, card, "Continue to the game", new(0.5f, 1), new(0, -60), new(700, 140), ColorF.Hex("#7FD1AE"), () => net.Dismiss(this));
+                _close.AddComponent<UiDefaultFocus>();
                 return;
             }
             b.Image("Backdrop", Root, Stretch, ColorF.Hex("#2C2438"), ColorF.Hex("#3B2F4D"));
@@ -238,6 +239,8 @@ public sealed class SimulatedAdNetwork : IAdNetwork
             var cta = b.Button("Call To Action", panel, "Learn more", new(0.5f, 1), new(0, -70), new(520, 130), ColorF.Hex("#9CC9F0"), clicked);
             _counter = b.Label("Countdown", Root, "", 44, ColorF.White, new(1, 0), new(-40, 60), new(420, 90), align: TextAlign.Right, pivot: new(1, 0));
             _close = b.RoundButton(CloseButtonName, Root, "\u00D7", new(1, 0), new(-40, 150), 130, ColorF.White, () => net.Dismiss(this));
+            // a keyboard player closes it with Enter once it may be closed
+            _close.AddComponent<UiDefaultFocus>();
             _close.SetActive(false);
             if (rewarded) _skip = b.Button(SkipButtonName, Root, "Skip", new(1, 0), new(-40, 150), new(200, 100), ColorF.White.WithAlpha(0.35f), () => net.Dismiss(this), fontSize: 36);
             UpdateCounter();

@@ -218,6 +218,8 @@ public static class PaintingSet
             var button = swatch.AddComponent<UiButton>();
             button.OnClick.AddListener(() => selection.MaterialSelection(index));
             if (Locks.FirstOrDefault(l => l.Texture == i) is { } lockInfo) LockOverlay(ui, swatch, lockInfo, PaintTextures.Names[i], rewardPanel);
+            // the keyboard's focus lands on the first free print when the picker opens
+            else swatch.AddComponent<UiDefaultFocus>();
         }
         selection.paint = module.paint.Select(b => b.GetComponent<SphereBrush>()!).ToList();
         selection.brushDrag = module.paint[0].GetComponent<MovementController>();

@@ -1,0 +1,77 @@
+using Raylib_cs;
+
+namespace Slumbrio.Desktop.Hosting;
+
+/// <summary>
+/// The keyboard and the first gamepad, read once a frame into the navigation's controls. Keys come from
+/// raylib's key queue, which keeps a press even when its release arrived in the same poll.
+/// </summary>
+internal sealed class DeviceControls
+{
+    private const float StickDead = 0.5f, StickFirstRepeat = 0.35f, StickRepeat = 0.18f;
+    private static readonly KeyboardKey[] s_repeating = { KeyboardKey.Tab, KeyboardKey.Up, KeyboardKey.Down, KeyboardKey.Left, KeyboardKey.Right };
+
+    private static readonly (GamepadButton Button, NavControl Control)[] s_pad =
+    {
+        (GamepadButton.LeftFaceUp, NavControl.Up), (GamepadButton.LeftFaceDown, NavControl.Down),
+        (GamepadButton.LeftFaceLeft, NavControl.Left), (GamepadButton.LeftFaceRight, NavControl.Right),
+        (GamepadButton.RightFaceDown, NavControl.Press), (GamepadButton.RightFaceRight, NavControl.Back),
+        (GamepadButton.MiddleRight, NavControl.Menu),
+    };
+
+    private NavControl? _stick;
+    private float _stickWait;
+
+    /// <summary>Reads this frame's keys and pad; Escape closes a host dialog first (<paramref name="closeDialog"/> true when it did).</summary>
+    public void Poll(Navigation nav, Func<bool> closeDialog, float dt)
+    {
+        bool shift = Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift);
+        bool alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
+        int key;
+        while ((key = Raylib.GetKeyPressed()) != 0)
+        {
+            switch ((KeyboardKey)key)
+            {
+                case KeyboardKey.LeftShift or KeyboardKey.RightShift: shift = true; break;
+                case KeyboardKey.LeftAlt or KeyboardKey.RightAlt: alt = true; break;
+                case KeyboardKey.Tab: nav.Push(shift ? NavControl.Previous : NavControl.Next); break;
+                case KeyboardKey.Up: nav.Push(NavControl.Up); break;
+                case KeyboardKey.Down: nav.Push(NavControl.Down); break;
+                case KeyboardKey.Left: nav.Push(NavControl.Left); break;
+                case KeyboardKey.Right: nav.Push(NavControl.Right); break;
+                case KeyboardKey.Enter or KeyboardKey.KpEnter when alt: Raylib.ToggleBorderlessWindowed(); break;
+                case KeyboardKey.Enter or KeyboardKey.KpEnter or KeyboardKey.Space: nav.Push(NavControl.Press); break;
+                case KeyboardKey.Escape:
+                    if (!closeDialog()) nav.Push(NavControl.Back);
+                    break;
+            }
+        }
+        // a key held down repeats like it does in a text field
+        foreach (var k in s_repeating)
+            if (Raylib.IsKeyPressedRepeat(k))
+                nav.Push(k switch
+                {
+                    KeyboardKey.Tab => shift ? NavControl.Previous : NavControl.Next,
+                    KeyboardKey.Up => NavControl.Up, KeyboardKey.Down => NavControl.Down,
+                    KeyboardKey.Left => NavControl.Left, _ => NavControl.Right,
+                });
+
+        if (!Raylib.IsGamepadAvailable(0)) return;
+        foreach (var (button, control) in s_pad)
+            if (Raylib.IsGamepadButtonPressed(0, button)) nav.Push(control);
+        float x = Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftX), y = Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftY);
+        NavControl? dir = MathF.Max(MathF.Abs(x), MathF.Abs(y)) < StickDead ? null
+            : MathF.Abs(x) > MathF.Abs(y) ? (x > 0 ? NavControl.Right : NavControl.Left) : (y > 0 ? NavControl.Down : NavControl.Up);
+        if (dir != _stick)
+        {
+            _stick = dir;
+            _stickWait = StickFirstRepeat;
+            if (dir is { } d) nav.Push(d);
+        }
+        else if (dir is { } held && (_stickWait -= dt) <= 0)
+        {
+            _stickWait = StickRepeat;
+            nav.Push(held);
+        }
+    }
+}
