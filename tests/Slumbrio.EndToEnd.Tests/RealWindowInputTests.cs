@@ -20,7 +20,7 @@ public sealed class RealWindowInputTests(ITestOutputHelper output) : IDisposable
     }
 
     [Fact]
-    public void Twenty_zero_length_clicks_all_press_the_switch_and_SIGTERM_quits_cleanly()
+    public void Twenty_zero_length_clicks_all_press_the_switch_and_SIGINT_quits_cleanly()
     {
         if (XSession.ToolsMissing(output)) return;
         using var x = XSession.Start(output);
@@ -45,11 +45,11 @@ public sealed class RealWindowInputTests(ITestOutputHelper output) : IDisposable
         }
         Assert.Equal(20, x.Count("Clicked 'Music Switch'"));
 
-        x.Signal(XSession.SIGTERM);
+        x.Signal(XSession.SIGINT);
         var (code, took) = x.WaitForExit(10);
         Assert.Equal(0, code);
         Assert.True(took < TimeSpan.FromSeconds(1), $"the quit took {took.TotalMilliseconds:0} ms");
-        Assert.Single(x.LogLines(), l => l.Contains("Quit (SIGTERM)", StringComparison.Ordinal));
+        Assert.Single(x.LogLines(), l => l.Contains("Quit (SIGINT)", StringComparison.Ordinal));
     }
 
     [Fact]
@@ -84,5 +84,77 @@ public sealed class RealWindowInputTests(ITestOutputHelper output) : IDisposable
         var (code, _) = x.WaitForExit(10);
         Assert.Equal(0, code);
         Assert.Single(x.LogLines(), l => l.Contains("Quit (the window was closed): progress saved", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void SIGTERM_in_the_middle_of_a_bed_ends_the_run_cleanly_within_a_second()
+    {
+        if (XSession.ToolsMissing(output)) return;
+        using var x = XSession.Start(output);
+        var script = Script("""
+            wait 5
+            close-ads 10
+            tap-text "Play"
+            wait-until-log "CurrentLvel0" 5
+            autoplay activity
+            log-rect "Home Button"
+            real-pointer
+            wait 120
+            """);
+        var data = Path.Combine(_dir, "data");
+        x.Launch(Path.Combine(_dir, "game.log"), "--script", script, "--data-dir", data);
+        x.WaitForLog("Real pointer on", 90);
+        x.Signal(XSession.SIGTERM);
+        var (code, took) = x.WaitForExit(10);
+        Assert.Equal(0, code);
+        Assert.True(took < TimeSpan.FromSeconds(1), $"the quit took {took.TotalMilliseconds:0} ms");
+        Assert.Single(x.LogLines(), l => l.Contains("Quit (SIGTERM): progress saved", StringComparison.Ordinal));
+        // the coins of the start were saved; no half-written file is left behind
+        Assert.Empty(Directory.GetFiles(data, "*.tmp", SearchOption.AllDirectories));
+    }
+
+    [Fact]
+    public void Keyboard_only_from_the_main_menu_through_bed_0s_first_three_activities_then_Escape_and_Quit()
+    {
+        if (XSession.ToolsMissing(output)) return;
+        using var x = XSession.Start(output);
+        x.Launch(Path.Combine(_dir, "game.log"), "--data-dir", Path.Combine(_dir, "data"));
+        var window = x.Window();
+        // keys go to the window under the pointer when no window manager gives the focus
+        x.XDo("mousemove", "--window", window, "5", "5");
+        // the start's app-open card: its Continue has the focus
+        x.WaitForLog("App open ad full screen content opened.", 60);
+        Thread.Sleep(300);
+        x.Key("Return");
+        x.WaitForLog("App open ad full screen content closed.", 10);
+        // the card shows over the splash; Enter does nothing there, and presses Play (which has the focus) on the main menu
+        var menu = DateTime.UtcNow.AddSeconds(30);
+        while (x.Count("Clicked 'Play Button'") == 0)
+        {
+            Assert.True(DateTime.UtcNow < menu, "Enter did not press Play within 30 s");
+            x.Key("Return");
+            Thread.Sleep(500);
+        }
+        x.WaitForLog("CurrentLvel0", 10);
+        // each Space plays the step the hint shows (through the same pointer path as a tap or a drag)
+        var until = DateTime.UtcNow.AddSeconds(180);
+        while (x.Count("CurrentActivity3") == 0)
+        {
+            Assert.True(DateTime.UtcNow < until, "three activities were not played within 180 s of Space presses");
+            x.Key("space");
+            Thread.Sleep(400);
+        }
+        // Escape asks "Quit Slumbrio?" with Quit focused (once the step in play is played); Enter answers it
+        x.Key("Escape");
+        for (int i = 0; i < 30 && !x.Exited; i++)
+        {
+            Thread.Sleep(500);
+            if (!x.Exited) x.Key("Return");
+        }
+        var (code, _) = x.WaitForExit(15);
+        Assert.Equal(0, code);
+        Assert.Single(x.LogLines(), l => l.Contains("Quit (Quit): progress saved", StringComparison.Ordinal));
+        Assert.Contains(x.LogLines(), l => l.Contains("Clicked 'Play Button'", StringComparison.Ordinal));
+        Assert.Contains(x.LogLines(), l => l.Contains("Clicked 'Quit Button'", StringComparison.Ordinal));
     }
 }

@@ -89,6 +89,8 @@ internal sealed partial class XSession : IDisposable
 
     public int GamePid => _game!.Id;
 
+    public bool Exited => _game!.HasExited;
+
     public string[] LogLines()
     {
         try

@@ -56,8 +56,10 @@ public sealed class Navigation
 
     public void Push(NavControl control)
     {
-        _queue.Enqueue(control);
         RingShown = true;
+        // one step a press: presses that come while a step plays (or wait for one) are not saved up for later
+        if (control == NavControl.Press && (_stepping != null || _queue.Contains(NavControl.Press))) return;
+        _queue.Enqueue(control);
     }
 
     /// <summary>The mouse pressed: the ring hides until a key or pad button is used again.</summary>
@@ -131,8 +133,11 @@ public sealed class Navigation
         Focused = null;
         foreach (var c in ReadingOrder(_candidates))
             if (IsDefault(c)) { Focused = c; return; }
-        // during play the focus rests on the bed: Enter plays the step; elsewhere the first thing on screen
-        if (!Playing(engine) && _candidates.Count > 0) Focused = ReadingOrder(_candidates)[0];
+        // during play the focus rests on the bed: Enter plays the step; elsewhere the first thing on screen,
+        // never an advertisement's (Enter would open it)
+        if (Playing(engine)) return;
+        foreach (var c in ReadingOrder(_candidates))
+            if (!OverGame(c)) { Focused = c; return; }
     }
 
     /// <summary>On screen and not covered: the element is what a tap at its centre reaches (a scrolled row's items count while their row does).</summary>
@@ -150,6 +155,13 @@ public sealed class Navigation
         var inRow = new Vector2(Math.Clamp(centre.X, vr.X + 1, vr.Right - 1), Math.Clamp(centre.Y, vr.Y + 1, vr.Bottom - 1));
         var rowHit = engine.Ui.HitTest(inRow);
         return rowHit != null && ScrollOf(rowHit) == view;
+    }
+
+    private static bool OverGame(Component c)
+    {
+        for (var t = c.Transform; t != null; t = t.Parent)
+            if (t.SceneObject.GetComponent<UiCanvas>() is { } canvas) return canvas.OverGame;
+        return false;
     }
 
     private static Component? Owner(UiElement hit)
@@ -241,7 +253,7 @@ public sealed class Navigation
             if (pressed && engine.Ui.LogClicks) engine.Log.Info($"Clicked '{name}'");
             return;
         }
-        if (engine.Services.AutoPlayer is not { } player) return;
+        if (engine.Services.AutoPlayer is not { } player || !Playing(engine)) return;
         // the step is played through a pointer of its own, as the player's finger would play it
         _savedSource = engine.InputSource;
         engine.InputSource = _stepPointer;

@@ -175,6 +175,14 @@ public sealed class ScriptRunner
                 nav.Push(control);
                 return Controlled(nav);
             }
+            case "key-until" or "pad-until":
+            {
+                var nav = Nav ?? throw new Failure("there is no keyboard or gamepad here");
+                bool known = c.Verb == "key-until" ? Slumbrio.Desktop.Hosting.ControlNames.TryKey(c.Args[0], out var control)
+                    : Slumbrio.Desktop.Hosting.ControlNames.TryPad(c.Args[0], out control);
+                if (!known) throw new Failure($"there is no {(c.Verb == "key-until" ? "key" : "pad button")} called '{c.Args[0]}'");
+                return ControlUntil(nav, control, c.Args[1], c.Num(2));
+            }
             case "set-time-scale":
                 _engine.Time.TimeScale = c.Num(0);
                 return Done();
@@ -263,6 +271,21 @@ public sealed class ScriptRunner
     }
 
     private static IEnumerator<bool> Done() { yield break; }
+
+    private IEnumerator<bool> ControlUntil(Slumbrio.Desktop.Hosting.Navigation nav, Slumbrio.Desktop.Hosting.NavControl control, string text, double seconds)
+    {
+        double until = Now + seconds;
+        var found = WaitForLog(text, double.MaxValue);
+        while (true)
+        {
+            // a line that came while the last press was played counts
+            if (!found.MoveNext()) yield break;
+            if (Now > until) throw new Failure($"no log line containing \"{text}\" within {seconds:0.###} s of presses");
+            nav.Push(control);
+            var press = Controlled(nav);
+            while (press.MoveNext()) yield return true;
+        }
+    }
 
     /// <summary>Until the control is handled and any step it started has been played, then one frame more.</summary>
     private static IEnumerator<bool> Controlled(Slumbrio.Desktop.Hosting.Navigation nav)

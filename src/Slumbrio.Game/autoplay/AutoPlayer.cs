@@ -54,7 +54,8 @@ public sealed class AutoPlayer : IAutoPlayer
         Watch();
     }
 
-    public bool Playing => !IsDone ? _goal == AutoplayGoal.Step : CurrentActivity() != null && !UIManager.isSettingOpen;
+    public bool Playing => !IsDone ? _goal == AutoplayGoal.Step
+        : !UIManager.isSettingOpen && (CurrentActivity() != null || UIManager.Instance is { IsDestroyed: false, gamePlayMenu.ActiveInHierarchy: true });
 
     // a step: the gestures one plan queued have all been played
     private bool _stepQueued;

@@ -2,7 +2,7 @@ using Slumbrio.Runtime;
 
 namespace Slumbrio.Game;
 
-/// <summary>The platform's back gesture (Escape on desktop): closes the settings, leaves the gallery or the level list, closes the photo preview; on the main menu it asks whether to quit (desktop).</summary>
+/// <summary>The platform's back gesture (Escape on desktop): closes the settings, leaves the gallery or the level list, closes the photo preview; on the main menu or during play it asks whether to quit (desktop).</summary>
 public sealed class BackGesture : Component
 {
     internal UIManager? ui;
@@ -34,7 +34,8 @@ public sealed class BackGesture : Component
         else if (ui.gallaryMenu is { ActiveSelf: true } || ui.selectionMenu is { ActiveSelf: true }) ui.OnBackButtonPressed();
         else if (previewPanel is { ActiveSelf: true }) closePreview?.Invoke();
         else if (quitPanel is { ActiveSelf: true }) quitPanel.SetActive(false);
-        else if (quitPanel != null && ui.mainMenu is { ActiveSelf: true }) quitPanel.SetActive(true);
+        // on the main menu, and in the middle of a bed (a desktop game's pause), it asks whether to quit
+        else if (quitPanel != null && (ui.mainMenu is { ActiveSelf: true } || ui.gamePlayMenu is { ActiveSelf: true })) quitPanel.SetActive(true);
     }
 
     /// <summary>The platform's menu button (a gamepad's Start): opens the settings, or closes them.</summary>
