@@ -22,8 +22,21 @@ internal sealed class DeviceControls
     private NavControl? _stick;
     private float _stickWait;
 
+    /// <summary>The pad's cursor in window pixels, while the stick drives the pointer (null once the mouse moves).</summary>
+    public System.Numerics.Vector2? Cursor { get; private set; }
+    /// <summary>The pad's X or right trigger held: the cursor's button is down.</summary>
+    public bool CursorDown { get; private set; }
+
+    /// <summary>The mouse moved or pressed: it has the pointer again.</summary>
+    public void MouseUsed()
+    {
+        Cursor = null;
+        CursorDown = false;
+    }
+
     /// <summary>Reads this frame's keys and pad; Escape closes a host dialog first (<paramref name="closeDialog"/> true when it did).</summary>
-    public void Poll(Navigation nav, Func<bool> closeDialog, float dt)
+    /// <param name="window">The window's size in pixels, for the pad's cursor.</param>
+    public void Poll(Navigation nav, Func<bool> closeDialog, float dt, System.Numerics.Vector2 window)
     {
         bool shift = Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift);
         bool alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
@@ -60,6 +73,23 @@ internal sealed class DeviceControls
         foreach (var (button, control) in s_pad)
             if (Raylib.IsGamepadButtonPressed(0, button)) nav.Push(control);
         float x = Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftX), y = Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftY);
+        bool pressing = Raylib.IsGamepadButtonDown(0, GamepadButton.RightFaceLeft) || Raylib.IsGamepadButtonDown(0, GamepadButton.RightTrigger2);
+        if (nav.PointerFree || Cursor != null && CursorDown)
+        {
+            // in a bed the stick is a finger: it moves a cursor, X or the right trigger presses it down
+            var stick = new System.Numerics.Vector2(x, y);
+            if (stick.Length() > 0.15f || pressing)
+            {
+                var at = Cursor ?? window / 2;
+                float speed = window.Y * 0.9f * MathF.Min(1f, stick.Length());
+                if (stick.Length() > 0.15f) at += System.Numerics.Vector2.Normalize(stick) * speed * dt;
+                Cursor = System.Numerics.Vector2.Clamp(at, System.Numerics.Vector2.Zero, window - System.Numerics.Vector2.One);
+            }
+            CursorDown = Cursor != null && pressing;
+            _stick = null;
+            return;
+        }
+        CursorDown = false;
         NavControl? dir = MathF.Max(MathF.Abs(x), MathF.Abs(y)) < StickDead ? null
             : MathF.Abs(x) > MathF.Abs(y) ? (x > 0 ? NavControl.Right : NavControl.Left) : (y > 0 ? NavControl.Down : NavControl.Up);
         if (dir != _stick)

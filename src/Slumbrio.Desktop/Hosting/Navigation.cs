@@ -54,6 +54,9 @@ public sealed class Navigation
     /// <summary>True while a Press plays an activity step through the pointer.</summary>
     public bool Stepping => _stepping != null;
 
+    /// <summary>In a bed with nothing focused: the pad's stick moves a cursor that drags like the mouse.</summary>
+    public bool PointerFree { get; private set; }
+
     public void Push(NavControl control)
     {
         RingShown = true;
@@ -73,6 +76,7 @@ public sealed class Navigation
     {
         if (_stepping != null)
         {
+            PointerFree = false;
             _stepping.Tick();
             if (!_stepping.IsDone) return;
             if (_stepping.Failure != null) engine.Log.Info("Nothing to play now: " + _stepping.Failure);
@@ -82,6 +86,7 @@ public sealed class Navigation
             return;
         }
         Refresh(engine);
+        PointerFree = Focused == null && Playing(engine);
         if (!_queue.TryDequeue(out var control)) return;
         switch (control)
         {
@@ -114,7 +119,7 @@ public sealed class Navigation
         _previous.Clear();
         _previous.AddRange(_candidates);
         _candidates.Clear();
-        // hit tests rebuild the draw order: walk a copy
+        // a copy: the hit tests below walk it while the interface may rebuild its own
         _elements.Clear();
         _elements.AddRange(engine.Ui.DrawOrder);
         foreach (var el in _elements)
@@ -122,7 +127,7 @@ public sealed class Navigation
             var o = el.SceneObject;
             Component? c = o.GetComponent<UiButton>() is { Enabled: true, Interactable: true } b ? b
                 : o.GetComponent<UiSlider>() is { Enabled: true, Interactable: true } s ? s : null;
-            if (c != null && Reachable(engine, el, c)) _candidates.Add(c);
+            if (c != null && Reachable(el, c)) _candidates.Add(c);
         }
         // a main action that has just appeared takes the focus
         Component? fresh = null;
@@ -141,20 +146,42 @@ public sealed class Navigation
     }
 
     /// <summary>On screen and not covered: the element is what a tap at its centre reaches (a scrolled row's items count while their row does).</summary>
-    private static bool Reachable(Engine engine, UiElement el, Component c)
+    private bool Reachable(UiElement el, Component c)
     {
         var r = el.Rect;
         if (r.Width < 1 || r.Height < 1) return false;
         var centre = r.Center;
         if (centre.X < 0 || centre.Y < 0 || centre.X > ScreenInfo.ReferenceWidth || centre.Y > ScreenInfo.ReferenceHeight) return false;
-        var hit = engine.Ui.HitTest(centre);
+        var hit = HitTest(centre);
         if (hit != null && Owner(hit) == c) return true;
         // an item scrolled out of its row: reachable when the row itself is
         if (ScrollOf(el) is not { } view || view.SceneObject.GetComponent<UiElement>() is not { } viewEl) return false;
         var vr = viewEl.Rect;
         var inRow = new Vector2(Math.Clamp(centre.X, vr.X + 1, vr.Right - 1), Math.Clamp(centre.Y, vr.Y + 1, vr.Bottom - 1));
-        var rowHit = engine.Ui.HitTest(inRow);
+        var rowHit = HitTest(inRow);
         return rowHit != null && ScrollOf(rowHit) == view;
+    }
+
+    /// <summary>The interface's own hit test, over this frame's copy of the draw order (no rebuild for each element asked about).</summary>
+    private UiElement? HitTest(Vector2 p)
+    {
+        for (int i = _elements.Count - 1; i >= 0; i--)
+        {
+            var el = _elements[i];
+            if (!el.Rect.Contains(p) || !Receives(el.SceneObject)) continue;
+            bool clipped = false;
+            for (var t = el.Transform.Parent; t != null && !clipped; t = t.Parent)
+                if (t.SceneObject.GetComponent<UiScrollView>() != null && t.SceneObject.GetComponent<UiElement>() is { } clip && !clip.Rect.Contains(p)) clipped = true;
+            if (!clipped) return el;
+        }
+        return null;
+    }
+
+    private static bool Receives(SceneObject o)
+    {
+        if (o.GetComponent<UiButton>() is { Enabled: true } || o.GetComponent<UiSlider>() is { Enabled: true } || o.GetComponent<UiScrollView>() is { Enabled: true }) return true;
+        foreach (var c in o.Components) if (c is UiGraphic { Enabled: true, RaycastTarget: true }) return true;
+        return false;
     }
 
     private static bool OverGame(Component c)

@@ -139,7 +139,8 @@ public sealed class WindowHost : IScreenCapture, IDisposable
         UpdateView();
         engine.Screen.Width = _view.Width;
         engine.Screen.Height = _view.Height;
-        if (Nav != null) _devices.Poll(Nav, () => { if (!Share.IsOpen) return false; Share.Close(); return true; }, Raylib.GetFrameTime());
+        if (Nav != null) _devices.Poll(Nav, () => { if (!Share.IsOpen) return false; Share.Close(); return true; }, Raylib.GetFrameTime(),
+            new Vector2(Raylib.GetRenderWidth(), Raylib.GetRenderHeight()));
         else if (Raylib.IsKeyPressed(KeyboardKey.Escape))
         {
             if (Share.IsOpen) Share.Close();
@@ -169,6 +170,16 @@ public sealed class WindowHost : IScreenCapture, IDisposable
             if (Raylib.IsMouseButtonReleased(MouseButton.Left)) cur.ReleasedEdge = true;
         }
         cur.Wheel += Raylib.GetMouseWheelMove();
+        if (cur.PressedEdge || Raylib.GetMouseDelta() != Vector2.Zero) _devices.MouseUsed();
+        else if (_devices.Cursor is { } pad)
+        {
+            // the pad's cursor drives the same pointer the mouse does
+            bool was = cur.Down;
+            cur.Position = new Vector2(pad.X - _view.X, pad.Y - _view.Y);
+            cur.Down = _devices.CursorDown;
+            if (cur.Down && !was) cur.PressedEdge = true;
+            if (!cur.Down && was) cur.ReleasedEdge = true;
+        }
     }
 
     /// <summary>Draws the frame into the window, then serves camera captures.</summary>
@@ -258,6 +269,7 @@ public sealed class WindowHost : IScreenCapture, IDisposable
         // advertisements go over the game's own interface, as a phone's native views go over the app
         if (_ui.Draw(engine)) _ui.Draw(engine, overGame: true);
         FocusRing.Draw(_ui, Nav, engine, engine.Time.UnscaledTimeD);
+        if (_devices.Cursor is { } pad) FocusRing.DrawCursor(_ui, new Vector2(pad.X - _view.X, pad.Y - _view.Y), _devices.CursorDown, _view.Height);
         Share.Draw(_ui, new Vector2(_view.Width, _view.Height), realDt);
         _ui.Finish();
     }

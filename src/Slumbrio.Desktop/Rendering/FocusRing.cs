@@ -29,4 +29,12 @@ internal static class FocusRing
         ui.DrawShape(rim, new Color(0, 0, 0, 0), new UiRenderer.Shape { Radius = radius + width + 2, Outline = width + 4, OutlineColor = Rim, Ellipse = round }, null);
         ui.DrawShape(outer, new Color(0, 0, 0, 0), new UiRenderer.Shape { Radius = radius + width, Outline = width, OutlineColor = Ink, Ellipse = round }, null);
     }
+
+    /// <summary>The pad's cursor: a soft white dot with an ink rim, smaller while pressed.</summary>
+    public static void DrawCursor(UiRenderer ui, System.Numerics.Vector2 at, bool down, int viewHeight)
+    {
+        float r = MathF.Max(8f, viewHeight * (down ? 0.016f : 0.022f));
+        ui.DrawShape(new Rectangle(at.X - r - 3, at.Y - r - 3, 2 * r + 6, 2 * r + 6), Ink, new UiRenderer.Shape { Ellipse = true }, null);
+        ui.DrawShape(new Rectangle(at.X - r, at.Y - r, 2 * r, 2 * r), Rim, new UiRenderer.Shape { Ellipse = true }, null);
+    }
 }
