@@ -263,7 +263,9 @@ public sealed class Navigation
             float side = dir.X != 0
                 ? Math.Max(0, Math.Max(r.Y - from.Bottom, from.Y - r.Bottom))
                 : Math.Max(0, Math.Max(r.X - from.Right, from.X - r.Right));
-            float score = Math.Max(0, ahead) + 3 * side + 0.1f * centres;
+            // between equals, the one straight ahead of the middle
+            float across = MathF.Abs(dir.X != 0 ? r.Center.Y - from.Center.Y : r.Center.X - from.Center.X);
+            float score = Math.Max(0, ahead) + 3 * side + 0.1f * centres + 0.2f * across;
             if (score < bestScore) { bestScore = score; best = c; }
         }
         if (best != null) Focused = best;
