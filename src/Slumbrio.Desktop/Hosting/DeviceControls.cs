@@ -34,9 +34,9 @@ internal sealed class DeviceControls
         CursorDown = false;
     }
 
-    /// <summary>Reads this frame's keys and pad; Escape closes a host dialog first (<paramref name="closeDialog"/> true when it did).</summary>
+    /// <summary>Reads this frame's keys and pad.</summary>
     /// <param name="window">The window's size in pixels, for the pad's cursor.</param>
-    public void Poll(Navigation nav, Func<bool> closeDialog, float dt, System.Numerics.Vector2 window)
+    public void Poll(Navigation nav, float dt, System.Numerics.Vector2 window)
     {
         bool shift = Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift);
         bool alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
@@ -54,9 +54,7 @@ internal sealed class DeviceControls
                 case KeyboardKey.Right: nav.Push(NavControl.Right); break;
                 case KeyboardKey.Enter or KeyboardKey.KpEnter when alt: Raylib.ToggleBorderlessWindowed(); break;
                 case KeyboardKey.Enter or KeyboardKey.KpEnter or KeyboardKey.Space: nav.Push(NavControl.Press); break;
-                case KeyboardKey.Escape:
-                    if (!closeDialog()) nav.Push(NavControl.Back);
-                    break;
+                case KeyboardKey.Escape: nav.Push(NavControl.Back); break;
             }
         }
         // a key held down repeats like it does in a text field

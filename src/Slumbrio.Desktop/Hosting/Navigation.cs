@@ -45,6 +45,9 @@ public sealed class Navigation
     private IInputSource? _savedSource;
     private IAutoPlayer? _stepping;
 
+    /// <summary>A dialog of the host's own over the game (the share sheet): it takes every control while it says so.</summary>
+    public Func<NavControl, bool>? Dialog { get; set; }
+
     /// <summary>The focused button or switch, or null.</summary>
     public Component? Focused { get; private set; }
 
@@ -88,6 +91,7 @@ public sealed class Navigation
         Refresh(engine);
         PointerFree = Focused == null && Playing(engine);
         if (!_queue.TryDequeue(out var control)) return;
+        if (Dialog?.Invoke(control) == true) return;
         switch (control)
         {
             case NavControl.Next or NavControl.Previous:

@@ -139,8 +139,11 @@ public sealed class WindowHost : IScreenCapture, IDisposable
         UpdateView();
         engine.Screen.Width = _view.Width;
         engine.Screen.Height = _view.Height;
-        if (Nav != null) _devices.Poll(Nav, () => { if (!Share.IsOpen) return false; Share.Close(); return true; }, Raylib.GetFrameTime(),
-            new Vector2(Raylib.GetRenderWidth(), Raylib.GetRenderHeight()));
+        if (Nav != null)
+        {
+            Nav.Dialog ??= Share.HandleControl;
+            _devices.Poll(Nav, Raylib.GetFrameTime(), new Vector2(Raylib.GetRenderWidth(), Raylib.GetRenderHeight()));
+        }
         else if (Raylib.IsKeyPressed(KeyboardKey.Escape))
         {
             if (Share.IsOpen) Share.Close();
