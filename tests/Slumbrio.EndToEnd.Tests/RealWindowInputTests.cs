@@ -157,4 +157,39 @@ public sealed class RealWindowInputTests(ITestOutputHelper output) : IDisposable
         Assert.Contains(x.LogLines(), l => l.Contains("Clicked 'Play Button'", StringComparison.Ordinal));
         Assert.Contains(x.LogLines(), l => l.Contains("Clicked 'Quit Button'", StringComparison.Ordinal));
     }
+
+    [Fact]
+    public void A_quick_switch_away_raises_nothing_and_a_return_from_minimised_shows_the_app_open_card_once()
+    {
+        if (XSession.ToolsMissing(output, windowManager: true)) return;
+        using var x = XSession.Start(output, windowManager: true);
+        x.Launch(Path.Combine(_dir, "game.log"), "--data-dir", Path.Combine(_dir, "data"));
+        var window = x.Window();
+        x.XDo("windowactivate", "--sync", window);
+        // the start's card is a welcome, not a return; Enter closes it (its Continue has the focus)
+        x.WaitForLog("App open ad full screen content opened.", 60);
+        Thread.Sleep(300);
+        x.Key("Return");
+        x.WaitForLog("App open ad full screen content closed.", 10);
+        // the gate opens again 2 s after the card closed
+        x.WaitForLog("MY LOG: Activating App Open Check", 10);
+
+        x.XDo("windowactivate", "--sync", x.OtherWindow());
+        x.WaitForLog("Window in the background", 10);
+        int focused = x.Count("Window focused");
+        x.XDo("windowactivate", "--sync", window);
+        x.WaitForLog("Window focused", 10, times: focused + 1);
+        Thread.Sleep(500);
+        Assert.Equal(1, x.Count("Showing App Open AD"));
+
+        x.XDo("windowminimize", "--sync", window);
+        x.WaitForLog("Window minimised: the game is paused", 10);
+        x.XDo("windowactivate", "--sync", window);
+        x.WaitForLog("Window restored: the game goes on", 10);
+        x.WaitForLog("Showing App Open AD", 10, times: 2);
+        Thread.Sleep(500);
+        Assert.Equal(2, x.Count("Showing App Open AD"));
+        x.Signal(XSession.SIGTERM);
+        Assert.Equal(0, x.WaitForExit(10).Code);
+    }
 }
