@@ -78,7 +78,7 @@ internal sealed unsafe partial class RawClicks : IDisposable
             int button = ((RawEvent*)cookie->Data)->Detail;
             bool press = cookie->EvType == RawButtonPress;
             XFreeEventData(_display, cookie);
-            if (button != 1) continue;
+            if (Logical(button) != 1) continue;
             if (press)
             {
                 if (_down || PointerOverWindow(width, height) is not { } at) continue;
@@ -92,6 +92,25 @@ internal sealed unsafe partial class RawClicks : IDisposable
             }
         }
     }
+
+    /// <summary>
+    /// Raw events carry the device's own button numbers; a left-handed setup swaps them for everyone else, so the
+    /// server's mapping is read as the window's connection would see it (asked once a second at most).
+    /// </summary>
+    private int Logical(int physical)
+    {
+        long now = Environment.TickCount64;
+        if (now - _mappingRead > 1000)
+        {
+            _mappingRead = now;
+            fixed (byte* map = _mapping) _mappingCount = XGetPointerMapping(_display, map, _mapping.Length);
+        }
+        return physical >= 1 && physical <= _mappingCount ? _mapping[physical - 1] : physical;
+    }
+
+    private readonly byte[] _mapping = new byte[32];
+    private int _mappingCount;
+    private long _mappingRead = long.MinValue / 2;
 
     /// <summary>The next press or release, oldest first: one a frame, so a quick click is a press and then a release.</summary>
     public bool TryTake(out Edge edge) => _edges.TryDequeue(out edge);
@@ -232,6 +251,7 @@ internal sealed unsafe partial class RawClicks : IDisposable
     [LibraryImport(X11)] private static partial int XQueryPointer(IntPtr display, nuint window, nuint* root, nuint* child, int* rootX, int* rootY, int* winX, int* winY, uint* mask);
     [LibraryImport(X11)] private static partial int XQueryTree(IntPtr display, nuint window, nuint* root, nuint* parent, nuint** children, uint* count);
     [LibraryImport(X11)] private static partial int XFree(void* data);
+    [LibraryImport(X11)] private static partial int XGetPointerMapping(IntPtr display, byte* map, int count);
     [LibraryImport(X11)] private static partial nuint XInternAtom(IntPtr display, byte* name, int onlyIfExists);
     [LibraryImport(X11)] private static partial int XGetWindowProperty(IntPtr display, nuint window, nuint property, nint offset, nint length, int delete, nuint type,
         nuint* actualType, int* actualFormat, nuint* items, nuint* bytesAfter, byte** data);
