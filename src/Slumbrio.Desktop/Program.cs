@@ -228,7 +228,8 @@ public static class Program
             float dt = fixedStep ? FixedStep : real;
             if (!first)
             {
-                if (window != null && !window.Pacer.Decided)
+                // frames held back behind another window say nothing about the display's pace
+                if (window != null && !window.Pacer.Decided && !window.Life.Background)
                 {
                     window.Pacer.Frame(took);
                     if (window.Pacer.Decided && timing)
