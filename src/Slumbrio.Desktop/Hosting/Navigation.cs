@@ -133,20 +133,30 @@ public sealed class Navigation
                 : o.GetComponent<UiSlider>() is { Enabled: true, Interactable: true } s ? s : null;
             if (c != null && Reachable(el, c)) _candidates.Add(c);
         }
-        // a main action that has just appeared takes the focus
-        Component? fresh = null;
-        foreach (var c in ReadingOrder(_candidates))
-            if (IsDefault(c) && !_previous.Contains(c)) { fresh = c; break; }
-        if (fresh != null) { Focused = fresh; return; }
+        // a main action that has just appeared takes the focus (no sorting in a steady frame: the first is picked)
+        Component? pick = null;
+        foreach (var c in _candidates)
+            if (IsDefault(c) && !_previous.Contains(c) && (pick == null || ReadsBefore(c, pick))) pick = c;
+        if (pick != null) { Focused = pick; return; }
         if (Focused != null && _candidates.Contains(Focused)) return;
         Focused = null;
-        foreach (var c in ReadingOrder(_candidates))
-            if (IsDefault(c)) { Focused = c; return; }
+        foreach (var c in _candidates)
+            if (IsDefault(c) && (pick == null || ReadsBefore(c, pick))) pick = c;
         // during play the focus rests on the bed: Enter plays the step; elsewhere the first thing on screen,
         // never an advertisement's (Enter would open it)
-        if (Playing(engine)) return;
-        foreach (var c in ReadingOrder(_candidates))
-            if (!OverGame(c)) { Focused = c; return; }
+        if (pick == null && !Playing(engine))
+            foreach (var c in _candidates)
+                if (!OverGame(c) && (pick == null || ReadsBefore(c, pick))) pick = c;
+        Focused = pick;
+    }
+
+    /// <summary>Reading order of two elements: the upper row first (centres within half a height share a row), then from the left.</summary>
+    private static bool ReadsBefore(Component a, Component b)
+    {
+        RectF ra = RectOf(a), rb = RectOf(b);
+        float dy = ra.Center.Y - rb.Center.Y;
+        if (MathF.Abs(dy) > MathF.Min(ra.Height, rb.Height) / 2) return dy < 0;
+        return ra.Center.X < rb.Center.X;
     }
 
     /// <summary>On screen and not covered: the element is what a tap at its centre reaches (a scrolled row's items count while their row does).</summary>
@@ -184,7 +194,8 @@ public sealed class Navigation
     private static bool Receives(SceneObject o)
     {
         if (o.GetComponent<UiButton>() is { Enabled: true } || o.GetComponent<UiSlider>() is { Enabled: true } || o.GetComponent<UiScrollView>() is { Enabled: true }) return true;
-        foreach (var c in o.Components) if (c is UiGraphic { Enabled: true, RaycastTarget: true }) return true;
+        var components = o.Components;
+        for (int i = 0; i < components.Count; i++) if (components[i] is UiGraphic { Enabled: true, RaycastTarget: true }) return true;
         return false;
     }
 
