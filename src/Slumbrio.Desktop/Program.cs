@@ -259,7 +259,7 @@ public static class Program
             engine.EndFrame();
             collection.FrameEnded(engine.SceneLoads);
             timer.EndFrame(real);
-            if (window != null) WindowHost.Throttle(window.Life, now, () => clock.Elapsed.TotalSeconds);
+            if (window != null) WindowHost.Throttle(window.Life, now, clock);
 
             if (first)
             {

@@ -108,10 +108,10 @@ public sealed class WindowHost : IScreenCapture, IDisposable
     }
 
     /// <summary>Ends a frame drawn behind another window no sooner than the background rate allows.</summary>
-    public static void Throttle(WindowLife life, double frameStart, Func<double> now)
+    public static void Throttle(WindowLife life, double frameStart, System.Diagnostics.Stopwatch clock)
     {
         if (!life.Background) return;
-        double left = frameStart + 1.0 / WindowLife.BackgroundFps - now();
+        double left = frameStart + 1.0 / WindowLife.BackgroundFps - clock.Elapsed.TotalSeconds;
         if (left > 0.001) Thread.Sleep(TimeSpan.FromSeconds(left));
     }
 
