@@ -115,8 +115,8 @@ internal sealed unsafe partial class RawClicks : IDisposable
     /// <summary>The next press or release, oldest first: one a frame, so a quick click is a press and then a release.</summary>
     public bool TryTake(out Edge edge) => _edges.TryDequeue(out edge);
 
-    /// <summary>True while presses wait their frame.</summary>
-    public bool Pending => _edges.Count > 0;
+    /// <summary>Lets what waits go (the mouse is not read now: a script or the autoplay player has the pointer).</summary>
+    public void Discard() => _edges.Clear();
 
     /// <summary>
     /// raylib hands out its own window record, not the X window: find the window that carries our process id

@@ -150,8 +150,12 @@ public sealed class WindowHost : IScreenCapture, IDisposable
             else engine.RequestBack();
         }
         _clicks?.Drain(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
-        if (!useMouse) return;
-        if (_autoplay.Poll(engine, Raylib.IsKeyPressed(KeyboardKey.F9))) return;
+        if (!useMouse || _autoplay.Poll(engine, Raylib.IsKeyPressed(KeyboardKey.F9)))
+        {
+            // clicks made meanwhile are not played later
+            _clicks?.Discard();
+            return;
+        }
         var m = Raylib.GetMousePosition();
         ref var cur = ref Mouse.Current;
         cur.Position = new Vector2(m.X - _view.X, m.Y - _view.Y);
