@@ -44,7 +44,7 @@ internal sealed partial class XSession : IDisposable
     {
         for (int attempt = 0; attempt < 20; attempt++)
         {
-            int n = 2000 + Environment.ProcessId % 300 * 20 + Interlocked.Increment(ref s_next) % 20;
+            int n = 30000 + Environment.ProcessId % 1000 * 20 + Interlocked.Increment(ref s_next) % 20;
             if (File.Exists($"/tmp/.X{n}-lock")) continue;
             var psi = new ProcessStartInfo(ProgramProcess.Which("Xvfb")!) { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
             foreach (var a in new[] { ":" + n, "-screen", "0", "1280x1024x24", "-nolisten", "tcp" }) psi.ArgumentList.Add(a);
@@ -53,12 +53,19 @@ internal sealed partial class XSession : IDisposable
             var socket = $"/tmp/.X11-unix/X{n}";
             var until = DateTime.UtcNow.AddSeconds(10);
             while (!File.Exists(socket) && !server.HasExited && DateTime.UtcNow < until) Thread.Sleep(50);
-            if (server.HasExited || !File.Exists(socket)) { if (!server.HasExited) server.Kill(); continue; }
+            // the display must be ours: another run may have taken the number between the look and the start
+            if (server.HasExited || !File.Exists(socket) || LockOwner(n) != server.Id) { if (!server.HasExited) server.Kill(); continue; }
             var s = new XSession(output, server, ":" + n);
             if (windowManager) s.StartManager();
             return s;
         }
         throw new InvalidOperationException("No X server could be started.");
+    }
+
+    private static int LockOwner(int display)
+    {
+        try { return int.TryParse(File.ReadAllText($"/tmp/.X{display}-lock").Trim(), out var pid) ? pid : -1; }
+        catch (IOException) { return -1; }
     }
 
     private void StartManager()
@@ -145,7 +152,8 @@ internal sealed partial class XSession : IDisposable
         {
             var id = XDo("search", "--onlyvisible", "--pid", _game!.Id.ToString(CultureInfo.InvariantCulture)).Split('\n')[0];
             if (id.Length > 0) return id;
-            if (DateTime.UtcNow > until) Assert.Fail("the game's window did not appear\n" + Output());
+            if (DateTime.UtcNow > until || _game.HasExited)
+                Assert.Fail("the game's window did not appear" + (_game.HasExited ? $" (the game ended with {_game.ExitCode})" : "") + "\n" + Output());
             Thread.Sleep(100);
         }
     }
