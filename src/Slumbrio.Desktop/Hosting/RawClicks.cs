@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 
 namespace Slumbrio.Desktop.Hosting;
@@ -45,7 +46,15 @@ internal sealed unsafe partial class RawClicks : IDisposable
             int major = 2, minor = 2;
             if (XIQueryVersion(display, &major, &minor) != 0 || major < 2) { _ = XCloseDisplay(display); return null; }
             var root = XDefaultRootWindow(display);
-            var window = FindOwnWindow(display, root);
+            nuint window;
+            // other clients' windows come and go while they are looked at: an X error here must not end the game
+            var previous = XSetErrorHandler(&IgnoreError);
+            try
+            {
+                window = FindOwnWindow(display, root);
+                _ = XSync(display, 0);
+            }
+            finally { XSetErrorHandler(previous); }
             if (window == 0) { _ = XCloseDisplay(display); return null; }
             byte* bits = stackalloc byte[3];
             bits[0] = bits[1] = bits[2] = 0;
@@ -81,14 +90,14 @@ internal sealed unsafe partial class RawClicks : IDisposable
             if (Logical(button) != 1) continue;
             if (press)
             {
-                if (_down || PointerOverWindow(width, height) is not { } at) continue;
+                if (_down || Guarded(width, height, over: true) is not { } at) continue;
                 _down = true;
                 _edges.Enqueue(new Edge(true, at));
             }
             else if (_down)
             {
                 _down = false;
-                _edges.Enqueue(new Edge(false, PointerInWindow() ?? default));
+                _edges.Enqueue(new Edge(false, Guarded(width, height, over: false) ?? default));
             }
         }
     }
@@ -153,6 +162,29 @@ internal sealed unsafe partial class RawClicks : IDisposable
         for (uint i = 0; i < count && found == 0 && depth < 2; i++) found = Search(display, children[i], pidAtom, cardinal, pid, depth + 1);
         if (children != null) _ = XFree(children);
         return found;
+    }
+
+    /// <summary>Where the pointer is, with X errors (a window manager's frame gone meanwhile) read as "not known".</summary>
+    private Vector2? Guarded(int width, int height, bool over)
+    {
+        s_failed = false;
+        var previous = XSetErrorHandler(&IgnoreError);
+        try
+        {
+            var at = over ? PointerOverWindow(width, height) : PointerInWindow();
+            _ = XSync(_display, 0);
+            return s_failed ? null : at;
+        }
+        finally { XSetErrorHandler(previous); }
+    }
+
+    [ThreadStatic] private static bool s_failed;
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static int IgnoreError(IntPtr display, IntPtr error)
+    {
+        s_failed = true;
+        return 0;
     }
 
     private Vector2? PointerInWindow()
@@ -251,6 +283,8 @@ internal sealed unsafe partial class RawClicks : IDisposable
     [LibraryImport(X11)] private static partial int XQueryPointer(IntPtr display, nuint window, nuint* root, nuint* child, int* rootX, int* rootY, int* winX, int* winY, uint* mask);
     [LibraryImport(X11)] private static partial int XQueryTree(IntPtr display, nuint window, nuint* root, nuint* parent, nuint** children, uint* count);
     [LibraryImport(X11)] private static partial int XFree(void* data);
+    [LibraryImport(X11)] private static partial int XSync(IntPtr display, int discard);
+    [LibraryImport(X11)] private static partial delegate* unmanaged[Cdecl]<IntPtr, IntPtr, int> XSetErrorHandler(delegate* unmanaged[Cdecl]<IntPtr, IntPtr, int> handler);
     [LibraryImport(X11)] private static partial int XGetPointerMapping(IntPtr display, byte* map, int count);
     [LibraryImport(X11)] private static partial nuint XInternAtom(IntPtr display, byte* name, int onlyIfExists);
     [LibraryImport(X11)] private static partial int XGetWindowProperty(IntPtr display, nuint window, nuint property, nint offset, nint length, int delete, nuint type,
