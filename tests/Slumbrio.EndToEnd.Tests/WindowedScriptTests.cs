@@ -32,23 +32,23 @@ public abstract partial class WindowedScriptRun : IDisposable
     private protected static string ShippedScript(string name) => Path.Combine(ProgramProcess.RepoRoot().FullName, "scripts", name);
 
     // Screenshots of scripts stay in the data folder; SLUMBRIO_SHOTS_DIR gets copies to look at afterwards.
-    private protected static void KeepShots(string shots, IEnumerable<string> names)
+    private protected static void KeepShots(string shots, IEnumerable<string> names, string prefix = "")
     {
         var wanted = Environment.GetEnvironmentVariable("SLUMBRIO_SHOTS_DIR");
         if (string.IsNullOrEmpty(wanted)) return;
         Directory.CreateDirectory(wanted);
         foreach (var name in names)
-            if (File.Exists(Path.Combine(shots, name))) File.Copy(Path.Combine(shots, name), Path.Combine(wanted, name), overwrite: true);
+            if (File.Exists(Path.Combine(shots, name))) File.Copy(Path.Combine(shots, name), Path.Combine(wanted, prefix + name), overwrite: true);
     }
 
     [GeneratedRegex("^screenshot \"shots/([^\"/]+)\"", RegexOptions.Multiline)]
     private protected static partial Regex ShotLine();
 }
 
-public sealed class WindowedTwoLevelsTests(ITestOutputHelper output) : WindowedScriptRun(output)
+/// <summary>Two levels: progress, coins and a photo saved, no error logged; in a portrait and in a landscape window.</summary>
+public abstract class WindowedTwoLevelsRun(ITestOutputHelper output) : WindowedScriptRun(output)
 {
-    [Fact]
-    public void Two_levels_in_the_window_save_progress_coins_and_a_photo()
+    private protected void Run(int width, int height)
     {
         if (ProgramProcess.XvfbMissing(_out)) return;
         var data = Path.Combine(_dir, "data");
@@ -56,22 +56,43 @@ public sealed class WindowedTwoLevelsTests(ITestOutputHelper output) : WindowedS
         var r = ProgramProcess.Run(_out, _dir, window: true, Limit,
             "--script", ShippedScript("two-levels.txt"), "--data-dir", data, "--log", log, "--fixed-step", "--seed", "5",
             // an interstitial at every request, as the script was written for; a capped request would log a no-fill error
-            "--ad-interval", "0");
+            "--ad-interval", "0", "--window", $"{width}x{height}");
         // the script itself checks "Days" is 3 after the second level end
         Assert.Equal(0, r.ExitCode);
         Assert.True(File.Exists(Path.Combine(data, "Level.save")));
         Assert.True(File.Exists(Path.Combine(data, "Coins.save")));
         var photos = Directory.GetFiles(Path.Combine(data, "Nail"), "*.png");
         Assert.NotEmpty(photos);
-        Assert.All(photos, f => Assert.True(ImageCodec.Decode(File.ReadAllBytes(f)).Width > 0, f));
+        // a photo is the window's picture, in the window's orientation
+        Assert.All(photos, f => Assert.Equal((width, height), Size(f)));
         Assert.DoesNotContain(File.ReadAllLines(log), l => l.StartsWith("E ", StringComparison.Ordinal));
+        // a size given for the run is not remembered
+        Assert.False(File.Exists(Path.Combine(data, "Window.json")));
+    }
+
+    private protected static (int, int) Size(string png)
+    {
+        var tex = ImageCodec.Decode(File.ReadAllBytes(png));
+        return (tex.Width, tex.Height);
     }
 }
 
-public sealed class WindowedFiveBedsTests(ITestOutputHelper output) : WindowedScriptRun(output)
+public sealed class WindowedTwoLevelsTests(ITestOutputHelper output) : WindowedTwoLevelsRun(output)
 {
     [Fact]
-    public void Five_beds_in_the_window_reach_random_mode_with_a_screenshot_of_every_activity()
+    public void Two_levels_in_the_window_save_progress_coins_and_a_photo() => Run(540, 960);
+}
+
+public sealed class WindowedTwoLevelsLandscapeTests(ITestOutputHelper output) : WindowedTwoLevelsRun(output)
+{
+    [Fact]
+    public void Two_levels_in_a_landscape_window_save_progress_coins_and_a_landscape_photo() => Run(1280, 720);
+}
+
+/// <summary>Five beds through the autoplay player into random mode, a screenshot of every activity at the window's size.</summary>
+public abstract class WindowedFiveBedsRun(ITestOutputHelper output) : WindowedScriptRun(output)
+{
+    private protected void Run(int width, int height)
     {
         if (ProgramProcess.XvfbMissing(_out)) return;
         var script = ShippedScript("five-beds.txt");
@@ -81,17 +102,30 @@ public sealed class WindowedFiveBedsTests(ITestOutputHelper output) : WindowedSc
         var shots = Path.Combine(data, "shots");
         var log = Path.Combine(_dir, "game.log");
         var r = ProgramProcess.Run(_out, _dir, window: true, Limit,
-            "--script", script, "--data-dir", data, "--log", log, "--fixed-step", "--seed", "7", "--ad-fill", "0");
+            "--script", script, "--data-dir", data, "--log", log, "--fixed-step", "--seed", "7", "--ad-fill", "0",
+            "--window", $"{width}x{height}");
         Assert.Equal(0, r.ExitCode);
         Assert.True(File.Exists(Path.Combine(data, "RandomLevel.save")));
         var lines = File.ReadAllLines(log);
         Assert.Contains(lines, l => l == "I RandomLevel");
         for (int bed = 0; bed < 4; bed++) Assert.Contains(lines, l => l == $"I CurrentLvel{bed}");
-        KeepShots(shots, names);
+        KeepShots(shots, names, width > height ? "landscape-" : "");
         foreach (var name in names)
         {
             var tex = ImageCodec.Decode(File.ReadAllBytes(Path.Combine(shots, name)));
-            Assert.Equal((540, 960), (tex.Width, tex.Height));
+            Assert.Equal((width, height), (tex.Width, tex.Height));
         }
     }
+}
+
+public sealed class WindowedFiveBedsTests(ITestOutputHelper output) : WindowedFiveBedsRun(output)
+{
+    [Fact]
+    public void Five_beds_in_the_window_reach_random_mode_with_a_screenshot_of_every_activity() => Run(540, 960);
+}
+
+public sealed class WindowedFiveBedsLandscapeTests(ITestOutputHelper output) : WindowedFiveBedsRun(output)
+{
+    [Fact]
+    public void Five_beds_in_a_landscape_window_reach_random_mode_with_a_screenshot_of_every_activity() => Run(1280, 720);
 }

@@ -36,7 +36,8 @@ internal sealed class DeviceControls
 
     /// <summary>Reads this frame's keys and pad.</summary>
     /// <param name="window">The window's size in pixels, for the pad's cursor.</param>
-    public void Poll(Navigation nav, float dt, System.Numerics.Vector2 window)
+    /// <param name="fullScreen">What Alt+Enter does (what F11 does).</param>
+    public void Poll(Navigation nav, float dt, System.Numerics.Vector2 window, Action fullScreen)
     {
         bool shift = Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift);
         bool alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
@@ -52,7 +53,7 @@ internal sealed class DeviceControls
                 case KeyboardKey.Down: nav.Push(NavControl.Down); break;
                 case KeyboardKey.Left: nav.Push(NavControl.Left); break;
                 case KeyboardKey.Right: nav.Push(NavControl.Right); break;
-                case KeyboardKey.Enter or KeyboardKey.KpEnter when alt: Raylib.ToggleBorderlessWindowed(); break;
+                case KeyboardKey.Enter or KeyboardKey.KpEnter when alt: fullScreen(); break;
                 case KeyboardKey.Enter or KeyboardKey.KpEnter or KeyboardKey.Space: nav.Push(NavControl.Press); break;
                 case KeyboardKey.Escape: nav.Push(NavControl.Back); break;
             }

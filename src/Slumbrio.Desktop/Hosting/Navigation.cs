@@ -41,6 +41,8 @@ public sealed class Navigation
     private readonly Queue<NavControl> _queue = new();
     private readonly List<Component> _candidates = new(64), _previous = new(64);
     private readonly List<UiElement> _elements = new(256);
+    // the view in interface reference pixels (portrait and landscape layouts differ)
+    private Vector2 _screen;
     private readonly ScriptedInput _stepPointer = new();
     private IInputSource? _savedSource;
     private IAutoPlayer? _stepping;
@@ -126,6 +128,7 @@ public sealed class Navigation
         // a copy: the hit tests below walk it while the interface may rebuild its own
         _elements.Clear();
         _elements.AddRange(engine.Ui.DrawOrder);
+        _screen = engine.Screen.Reference;
         foreach (var el in _elements)
         {
             var o = el.SceneObject;
@@ -165,7 +168,7 @@ public sealed class Navigation
         var r = el.Rect;
         if (r.Width < 1 || r.Height < 1) return false;
         var centre = r.Center;
-        if (centre.X < 0 || centre.Y < 0 || centre.X > ScreenInfo.ReferenceWidth || centre.Y > ScreenInfo.ReferenceHeight) return false;
+        if (centre.X < 0 || centre.Y < 0 || centre.X > _screen.X || centre.Y > _screen.Y) return false;
         var hit = HitTest(centre);
         if (hit != null && Owner(hit) == c) return true;
         // an item scrolled out of its row: reachable when the row itself is

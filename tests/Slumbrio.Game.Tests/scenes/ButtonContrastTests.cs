@@ -13,7 +13,7 @@ namespace Slumbrio.Game.Tests.Scenes;
 public sealed class ButtonContrastTests
 {
     // a 1280 × 720 window shows the view at this many pixels per reference pixel
-    private static float Scale720 => MathF.Min(1280f / ScreenInfo.ReferenceWidth, 720f / ScreenInfo.ReferenceHeight);
+    private static float Scale720 => 720f / ScreenInfo.ReferenceFor(1280f / 720f).Y;
 
     private static ColorF Over(ColorF top, ColorF under) =>
         new(top.R * top.A + under.R * (1 - top.A), top.G * top.A + under.G * (1 - top.A), top.B * top.A + under.B * (1 - top.A));
