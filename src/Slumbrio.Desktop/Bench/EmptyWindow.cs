@@ -4,7 +4,7 @@ using Slumbrio.Desktop.Hosting;
 namespace Slumbrio.Desktop;
 
 /// <summary>
-/// The yardstick for what the window costs by itself: a raylib window of the game's size that clears and
+/// The yardstick for what the window costs by itself: a raylib window of the game's first size that clears and
 /// shows each frame at the given rate and nothing more (bench/window-cpu.sh sets the game beside it).
 /// </summary>
 public static class EmptyWindow
@@ -13,7 +13,7 @@ public static class EmptyWindow
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Error);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
-        Raylib.InitWindow(WindowHost.DefaultWidth, WindowHost.DefaultHeight, $"Slumbrio bench: empty window at {fps} fps");
+        Raylib.InitWindow(WindowPlacement.Default.Width, WindowPlacement.Default.Height, $"Slumbrio bench: empty window at {fps} fps");
         Raylib.SetTargetFPS(fps);
         using var signals = new QuitSignals();
         var start = DateTime.UtcNow;
