@@ -169,17 +169,6 @@ public sealed class UIManager : Component
         nextLevelButton?.SetActive(false);
     }
 
-    /// <summary>
-    /// Quitting on the level-end panel: the bed is saved as done, so the day it finished is counted now, as its
-    /// Next would have; the next start then shows the new bed with its own day.
-    /// </summary>
-    protected override void OnQuitting()
-    {
-        if (nextLevelButton is not { ActiveInHierarchy: true }) return;
-        nextLevelButton.SetActive(false);
-        Engine.Prefs.SetInt(PrefKeys.Days, Engine.Prefs.GetInt(PrefKeys.Days) + 1);
-    }
-
     private IEnumerator NextBed()
     {
         yield return Wait.Seconds(ReloadDelay);

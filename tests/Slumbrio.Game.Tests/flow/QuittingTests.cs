@@ -7,18 +7,18 @@ namespace Slumbrio.Game.Tests.Flow;
 public sealed class QuittingTests
 {
     [Fact]
-    public void Quitting_on_the_level_end_panel_counts_the_day_its_Next_would_have_once()
+    public void Quitting_on_the_level_end_panel_keeps_the_day_and_the_bed_the_level_end_saved_without_counting_again()
     {
         using var s = new FlowScene();
         s.Play();
         s.FinishBed();
         s.Host.Seconds(2.1f);
         Assert.True(s.NextLevelButton.ActiveSelf);
-        Assert.Equal(1, s.Engine.Prefs.GetInt(PrefKeys.Days));
+        int day = s.Engine.Prefs.GetInt(PrefKeys.Days);
 
         s.Engine.NotifyQuitting();
         s.Engine.NotifyQuitting();
-        Assert.Equal(2, s.Engine.Prefs.GetInt(PrefKeys.Days));
+        Assert.Equal(day, s.Engine.Prefs.GetInt(PrefKeys.Days));
         // the next start shows the next bed on its own day
         Assert.Equal(1, GameSaver.Load<int>(s.Engine, SaveNames.Level));
     }
