@@ -213,6 +213,8 @@ public static class PaintingSet
             var button = swatch.AddComponent<UiButton>();
             button.OnClick.AddListener(() => selection.MaterialSelection(index));
             if (Locks.FirstOrDefault(l => l.Texture == i) is { } lockInfo) LockOverlay(ui, swatch, lockInfo, PaintTextures.Names[i], rewardPanel);
+            // the keyboard's focus lands on the first free print when the picker opens
+            else swatch.AddComponent<UiDefaultFocus>();
         }
         ScrollCue.Add(ui, viewport, scroll);
 
@@ -248,7 +250,8 @@ public static class PaintingSet
         var overlay = ui.Node(print + " Lock", swatch, UiKit.Center, Vector2.Zero, new Vector2(230, 230));
         overlay.Tag = info.Tag;
         var shade = overlay.AddComponent<UiImage>();
-        shade.Color = new ColorF(0.36f, 0.28f, 0.45f, 0.55f);
+        // deep enough that its white labels read even over the palest print
+        shade.Color = new ColorF(0.36f, 0.28f, 0.45f, 0.85f);
         shade.CornerRadius = 36;
         overlay.AddComponent<UiButton>();
         if (info.Tag == "Coins")
@@ -259,8 +262,8 @@ public static class PaintingSet
         }
         else
         {
-            ui.Shape("Play Badge", overlay, UiKit.Center, new Vector2(0, -18), new Vector2(96, 96), Theme.Butter, round: true, shadow: true);
-            ui.Label("Play", overlay, ">", Theme.BodySize, Theme.Ink, UiKit.Center, new Vector2(4, -18), new Vector2(96, 96));
+            var badge = ui.Shape("Play Badge", overlay, UiKit.Center, new Vector2(0, -18), new Vector2(96, 96), Theme.Butter, round: true, shadow: true);
+            ui.Label("Play", badge.SceneObject, ">", Theme.BodySize, Theme.Ink, UiKit.Center, new Vector2(4, 0), new Vector2(96, 96));
             // the whole swatch's width: "Unlock" must never be cut short
             ui.Label("Kind", overlay, info.PrefName == null ? "Unlock" : "Watch", Theme.SmallSize, Theme.White, UiKit.Bottom, new Vector2(0, -22), new Vector2(222, 50), shadow: true);
         }
