@@ -22,6 +22,12 @@ public sealed class ScriptRunner
     private string? _pendingShot;
     // the next line a wait looks at, counted over the whole log (the sink lets its oldest lines go)
     private long _logCursor;
+    // shots-on-log: the texts watched for with their delays, the next line to look at, and the shots due
+    private readonly List<(string Text, double Delay)> _watches = new();
+    private long _watchCursor;
+    private string _shotPrefix = "";
+    private int _shotsTaken;
+    private readonly List<double> _dueShots = new();
 
     /// <summary>What a screenshot command reads: the frame as the player saw it; the game's screen read when null.</summary>
     public Func<Runtime.Texture2D>? ReadShown { get; set; }
@@ -35,6 +41,12 @@ public sealed class ScriptRunner
     }
 
     public bool IsDone { get; private set; }
+    /// <summary>Where "key" and "pad" commands go: the same controls the keyboard and the gamepad feed.</summary>
+    public Slumbrio.Desktop.Hosting.Navigation? Nav { get; set; }
+    /// <summary>Set by "real-pointer": from then on the devices drive the pointer, not the script.</summary>
+    public bool RealPointer { get; private set; }
+    /// <summary>Where the game view starts in the window, for the "real-pointer" line (zero headless).</summary>
+    public Func<Vector2>? ViewOrigin { get; set; }
     public bool QuitRequested { get; private set; }
     /// <summary>"line N: TEXT: why" when a command failed.</summary>
     public string? FailureMessage { get; private set; }
@@ -45,6 +57,7 @@ public sealed class ScriptRunner
 
     public void BeforeFrame()
     {
+        Watch();
         while (!IsDone)
         {
             bool needsFrame;
@@ -82,6 +95,22 @@ public sealed class ScriptRunner
         {
             Fail("the screenshot could not be written: " + ex.Message);
         }
+    }
+
+    // Keeps the shots-on-log watches: notes every new matching line and asks for a shot once its delay has passed.
+    private void Watch()
+    {
+        if (_watches.Count == 0) return;
+        var lines = _log.Lines;
+        for (int i = (int)Math.Max(0, _watchCursor - _log.Dropped); i < lines.Count; i++)
+            foreach (var (text, delay) in _watches)
+                if (lines[i].Text.Contains(text, StringComparison.Ordinal)) _dueShots.Add(Now + delay);
+        _watchCursor = _log.Written;
+        if (_pendingShot != null || _dueShots.Count == 0) return;
+        _dueShots.Sort();
+        if (_dueShots[0] > Now) return;
+        _dueShots.RemoveAt(0);
+        _pendingShot = DataPath(_engine.DataFolder, $"{_shotPrefix}{++_shotsTaken:000}.png");
     }
 
     private void Fail(string why)
@@ -141,6 +170,13 @@ public sealed class ScriptRunner
                 // like expect-file: a name inside the data folder, never a path out of it
                 _pendingShot = DataPath(_engine.DataFolder, c.Args[0]) ?? throw new Failure("the path leaves the data folder");
                 return Frames(1);
+            case "shots-on-log":
+                // from now on, a screenshot DELAY seconds after every log line containing TEXT, while the script goes on
+                if (DataPath(_engine.DataFolder, c.Args[2] + "000.png") == null) throw new Failure("the path leaves the data folder");
+                if (_watches.Count == 0) _watchCursor = _log.Written;
+                _watches.Add((c.Args[0], c.Num(1)));
+                _shotPrefix = c.Args[2];
+                return Done();
             case "log-rect":
             {
                 // where an interface element is drawn, in pixels of the game view (tests compare what is drawn there)
@@ -151,6 +187,31 @@ public sealed class ScriptRunner
                 _engine.Log.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture,
                     $"Rect of {c.Args[0]}: {r.X * s:0.##} {r.Y * s:0.##} {r.Width * s:0.##} {r.Height * s:0.##}"));
                 return Done();
+            }
+            case "real-pointer":
+            {
+                RealPointer = true;
+                var o = ViewOrigin?.Invoke() ?? Vector2.Zero;
+                _engine.Log.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture,
+                    $"Real pointer on; the view starts at {o.X:0} {o.Y:0} in the window"));
+                return Done();
+            }
+            case "key" or "pad":
+            {
+                var nav = Nav ?? throw new Failure("there is no keyboard or gamepad here");
+                bool known = c.Verb == "key" ? Slumbrio.Desktop.Hosting.ControlNames.TryKey(c.Args[0], out var control)
+                    : Slumbrio.Desktop.Hosting.ControlNames.TryPad(c.Args[0], out control);
+                if (!known) throw new Failure($"there is no {(c.Verb == "key" ? "key" : "pad button")} called '{c.Args[0]}'");
+                nav.Push(control);
+                return Controlled(nav);
+            }
+            case "key-until" or "pad-until":
+            {
+                var nav = Nav ?? throw new Failure("there is no keyboard or gamepad here");
+                bool known = c.Verb == "key-until" ? Slumbrio.Desktop.Hosting.ControlNames.TryKey(c.Args[0], out var control)
+                    : Slumbrio.Desktop.Hosting.ControlNames.TryPad(c.Args[0], out control);
+                if (!known) throw new Failure($"there is no {(c.Verb == "key-until" ? "key" : "pad button")} called '{c.Args[0]}'");
+                return ControlUntil(nav, control, c.Args[1], c.Num(2));
             }
             case "set-time-scale":
                 _engine.Time.TimeScale = c.Num(0);
@@ -241,6 +302,29 @@ public sealed class ScriptRunner
     }
 
     private static IEnumerator<bool> Done() { yield break; }
+
+    private IEnumerator<bool> ControlUntil(Slumbrio.Desktop.Hosting.Navigation nav, Slumbrio.Desktop.Hosting.NavControl control, string text, double seconds)
+    {
+        double until = Now + seconds;
+        var found = WaitForLog(text, double.MaxValue);
+        while (true)
+        {
+            // a line that came while the last press was played counts
+            if (!found.MoveNext()) yield break;
+            if (Now > until) throw new Failure($"no log line containing \"{text}\" within {seconds:0.###} s of presses");
+            nav.Push(control);
+            var press = Controlled(nav);
+            while (press.MoveNext()) yield return true;
+        }
+    }
+
+    /// <summary>Until the control is handled and any step it started has been played, then one frame more.</summary>
+    private static IEnumerator<bool> Controlled(Slumbrio.Desktop.Hosting.Navigation nav)
+    {
+        do yield return true;
+        while (nav.Pending > 0 || nav.Stepping);
+        yield return true;
+    }
 
     private static IEnumerator<bool> Frames(int n)
     {

@@ -60,6 +60,7 @@ public static class MainScene
         var gallery = Gallery(kit, overlays, ui);
         ui.gallaryMenu = gallery.Menu;
         ui.settingMenu = SettingsPanel(kit, kit.Canvas("Settings", SettingsOrder, uiRoot), ui);
+        if (e.Services.App.CanQuit) ui.SceneObject.GetComponent<BackGesture>()!.quitPanel = QuitPanel.Build(kit, kit.Canvas("Quit", SettingsOrder + 1, uiRoot), e);
         ui.screenShotPanel = LevelEndPanel(kit, overlays, out var screenshotImage, out var coinBurst);
         ui.coinAnimation = coinBurst;
         // The level-end photo is the gallery's screenshot image; the gallery's large view mirrors it.
@@ -165,6 +166,7 @@ public static class MainScene
         kit.Label("Tagline", title, "menu.tagline", Theme.SmallSize, Theme.InkSoft, UiKit.Top, new Vector2(0, 220), new Vector2(800, 80));
 
         var play = kit.Button("Play Button", menu, "menu.play", ButtonStyle.Mint, UiKit.Bottom, new Vector2(0, -580), Theme.BigButton + new Vector2(60, 30), ui.OnPlayButtonPressed, 0.05f, 84);
+        play.SceneObject.AddComponent<UiDefaultFocus>();
         var levels = kit.Button("Levels Button", menu, "menu.levels", ButtonStyle.Sky, UiKit.Bottom, new Vector2(0, -400), Theme.MediumButton, ui.OnSelectionButtonPressed, 0.12f);
         var gallery = kit.Button("Gallery Button", menu, "menu.gallery", ButtonStyle.Blush, UiKit.Bottom, new Vector2(0, -240), Theme.MediumButton, ui.OnGalaryButtonPressed, 0.19f);
         var settings = kit.Button("Settings Button", menu, "menu.settings", ButtonStyle.Lilac, UiKit.BottomLeft, new Vector2(70, -90), new Vector2(380, 120), ui.OnSettingButtonPressed, 0.26f, Theme.SmallSize + 8);
@@ -393,7 +395,10 @@ public static class MainScene
         card.AddComponent<PopIn>().duration = 0.4f;
         // landscape: a wide card, the switches on its left and the links on its right, Close under it
         kit.Landscape(card, UiKit.Center, new Vector2(0, -110), new Vector2(1640, 840));
-        kit.Label("Heading", card, "settings.heading", Theme.HeadingSize, Theme.Ink, UiKit.Top, new Vector2(0, 60), new Vector2(800, 130), shadow: true);
+        // narrow enough in portrait to keep clear of the Quit button in the card's corner; a long word shrinks
+        var settingsHeading = kit.Label("Heading", card, "settings.heading", Theme.HeadingSize, Theme.Ink, UiKit.Top, new Vector2(0, 60), new Vector2(440, 130), shadow: true);
+        settingsHeading.MinScale = 0.5f;
+        kit.Landscape(settingsHeading, UiKit.Top, new Vector2(0, 60), new Vector2(800, 130));
 
         var setting = panel.AddComponent<GameSetting>();
         setting.settingPanel = panel;
@@ -429,10 +434,16 @@ public static class MainScene
         var more = kit.Button("More Games", card, "settings.more_games", ButtonStyle.Sky, UiKit.Top, new Vector2(0, 930), new Vector2(560, 110), setting.MoreGameButton, 0.15f, Theme.BodySize);
         var privacy = kit.Button("Privacy Policy", card, "settings.privacy", ButtonStyle.Cream, UiKit.Top, new Vector2(0, 1060), new Vector2(560, 110), setting.PrivacyPolicy, 0.2f, Theme.SmallSize + 4);
         var close = kit.Button("Close Button", panel, "settings.close", ButtonStyle.Blush, UiKit.Bottom, new Vector2(0, -150), Theme.MediumButton, ui.OnCloseButtonPressed, 0.25f);
+        // the keyboard's focus starts on Close: a panel opened by mistake closes with Enter, and Quit is never first
+        close.SceneObject.AddComponent<UiDefaultFocus>();
         kit.Landscape(rate, UiKit.Top, new Vector2(400, 255), new Vector2(600, 130));
         kit.Landscape(more, UiKit.Top, new Vector2(400, 445), new Vector2(600, 130));
         kit.Landscape(privacy, UiKit.Top, new Vector2(400, 635), new Vector2(600, 130));
         kit.Landscape(close, UiKit.Bottom, new Vector2(0, -60), Theme.MediumButton);
+        // a desktop window can be left from here too (a phone's apps are not quit from inside); the card's top
+        // right corner in either layout
+        if (kit.Engine.Services.App.CanQuit)
+            kit.Button("Quit Button", card, "settings.quit", ButtonStyle.Cream, UiKit.TopRight, new Vector2(-30, 30), new Vector2(200, 90), kit.Engine.Quit, 0.3f, Theme.SmallSize + 2);
         return panel;
     }
 
@@ -485,6 +496,7 @@ public static class MainScene
         var holder = kit.Node("NextLevelButton", canvas, UiKit.Bottom, new Vector2(0, -130), Theme.BigButton + new Vector2(60, 40));
         holder.AddComponent<Pulse>().amount = 1.05f;
         var next = kit.Button("Next Level Button", holder, "level_end.next", ButtonStyle.Mint, UiKit.Center, Vector2.Zero, Theme.BigButton + new Vector2(60, 40), ui.NextButtonClick, 0.1f, 92);
+        next.SceneObject.AddComponent<UiDefaultFocus>();
         // landscape: under the words, beside the photo
         var landscapeSize = new Vector2(560, 190);
         kit.Landscape(holder, new Vector2(LevelEndRight, 0.5f), new Vector2(0, 120), landscapeSize, UiKit.Center);

@@ -48,6 +48,8 @@ public sealed class AppInfo
     public string SystemLanguage { get; set; } = Strings.English;
     /// <summary>The language for this run only (<c>--lang</c>), over the chosen one; null for none.</summary>
     public string? LanguageForRun { get; set; }
+    /// <summary>The game may offer Quit (a desktop window; a phone's apps are never quit from inside).</summary>
+    public bool CanQuit { get; set; }
 }
 
 /// <summary>Every outside facility the game reaches, each with a headless default.</summary>

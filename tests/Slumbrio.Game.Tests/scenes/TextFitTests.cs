@@ -24,7 +24,8 @@ public sealed class TextFitTests
     [MemberData(nameof(Cases))]
     public void Every_label_of_the_main_scene_fits_its_box(string language, int width, int height)
     {
-        using var game = new GameHarness(configure: s => s.App.LanguageForRun = language);
+        // a desktop build: the settings' Quit button and the quit panel are built too
+        using var game = new GameHarness(configure: s => { s.App.LanguageForRun = language; s.App.CanQuit = true; });
         game.Engine.Screen.Width = width;
         game.Engine.Screen.Height = height;
         game.WaitForLabel("Play");

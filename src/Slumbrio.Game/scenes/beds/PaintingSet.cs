@@ -61,17 +61,17 @@ public static class PaintingSet
         float wallFace = turned ? -BedModel.BackZ + 0.05f : BedModel.BackZ + 0.05f;
         var back = RoomPose(refs);
         var brushes = new List<SceneObject>();
-        module.defualtCamera = Stage(e, activity, "Wall Camera", new CameraPose(new Vector3(0, 1.5f, 6.9f), new Vector3(-2, 0, 0)), back,
-            Brush(e, "Wall Brush", radius: 0.3f, rest: new Vector3(1.45f, 0.1f, wallFace + 0.12f), Plane.Z, new Vector3(35, 0, -20),
+        module.defualtCamera = Stage(e, activity, "Wall Camera", new CameraPose(new Vector3(0.23f, 1.58f, 6.36f), new Vector3(-2, 0, 0)), back,
+            Brush(e, "Wall Brush", radius: 0.3f, rest: new Vector3(1.2f, 0.2f, wallFace + 0.12f), Plane.Z, new Vector3(35, 0, -20),
                 new DragBounds(new Vector3(-1.4f, 0f, -5f), new Vector3(1.7f, 2.9f, 5f))), brushes);
-        module.roofCamera = Stage(e, activity, "Roof Camera", new CameraPose(new Vector3(0, 5.0f, 6.6f), new Vector3(-24, 0, 0)), back,
+        module.roofCamera = Stage(e, activity, "Roof Camera", new CameraPose(new Vector3(0.24f, 5.6f, 6.25f), new Vector3(-24, 0, 0)), back,
             Brush(e, "Roof Brush", radius: 0.45f, rest: new Vector3(1.5f, 2.2f, 0f), Plane.Z, new Vector3(40, 0, -20),
                 new DragBounds(new Vector3(-1.7f, 2.2f, -5f), new Vector3(2.0f, 4.4f, 5f))), brushes);
-        module.sideCamera = Stage(e, activity, "Side Camera", new CameraPose(new Vector3(4.6f, 1.9f, 3.2f), new Vector3(-10, 48, 0)), back,
+        module.sideCamera = Stage(e, activity, "Side Camera", new CameraPose(new Vector3(5.66f, 1.63f, 1.56f), new Vector3(-10, 70, 0)), back,
             Brush(e, "Side Brush", radius: 0.35f, rest: new Vector3(BedModel.Width / 2 + 0.18f, 1.25f, 0.95f), Plane.X, new Vector3(0, 0, -50),
                 new DragBounds(new Vector3(-5f, 0f, -1.0f), new Vector3(5f, 2.5f, 1.0f))), brushes);
         if (yellow)
-            module.stairCamera = Stage(e, activity, "Stair Camera", new CameraPose(new Vector3(-3.0f, 2.9f, 2.9f), new Vector3(-30, -28, 0)), back,
+            module.stairCamera = Stage(e, activity, "Stair Camera", new CameraPose(new Vector3(-2.8f, 4.6f, 5.5f), new Vector3(-30, -10, 0)), back,
                 Brush(e, "Stair Brush", radius: 0.35f, rest: new Vector3(-1.95f, 2.1f, -0.3f), Plane.X, new Vector3(0, 0, 50),
                     new DragBounds(new Vector3(-5f, 0f, -1.2f), new Vector3(5f, 2.0f, 1.0f))), brushes);
         module.paint = brushes;
@@ -213,6 +213,8 @@ public static class PaintingSet
             var button = swatch.AddComponent<UiButton>();
             button.OnClick.AddListener(() => selection.MaterialSelection(index));
             if (Locks.FirstOrDefault(l => l.Texture == i) is { } lockInfo) LockOverlay(ui, swatch, lockInfo, PaintTextures.Names[i], rewardPanel);
+            // the keyboard's focus lands on the first free print when the picker opens
+            else swatch.AddComponent<UiDefaultFocus>();
         }
         ScrollCue.Add(ui, viewport, scroll);
 
@@ -248,7 +250,8 @@ public static class PaintingSet
         var overlay = ui.Node(print + " Lock", swatch, UiKit.Center, Vector2.Zero, new Vector2(230, 230));
         overlay.Tag = info.Tag;
         var shade = overlay.AddComponent<UiImage>();
-        shade.Color = new ColorF(0.36f, 0.28f, 0.45f, 0.55f);
+        // deep enough that its white labels read even over the palest print
+        shade.Color = new ColorF(0.36f, 0.28f, 0.45f, 0.85f);
         shade.CornerRadius = 36;
         overlay.AddComponent<UiButton>();
         if (info.Tag == "Coins")
@@ -259,8 +262,8 @@ public static class PaintingSet
         }
         else
         {
-            ui.Shape("Play Badge", overlay, UiKit.Center, new Vector2(0, -18), new Vector2(96, 96), Theme.Butter, round: true, shadow: true);
-            ui.Label("Play", overlay, ">", Theme.BodySize, Theme.Ink, UiKit.Center, new Vector2(4, -18), new Vector2(96, 96));
+            var badge = ui.Shape("Play Badge", overlay, UiKit.Center, new Vector2(0, -18), new Vector2(96, 96), Theme.Butter, round: true, shadow: true);
+            ui.Label("Play", badge.SceneObject, ">", Theme.BodySize, Theme.Ink, UiKit.Center, new Vector2(4, 0), new Vector2(96, 96));
             // the whole swatch's width: "Unlock" must never be cut short
             ui.Label("Kind", overlay, info.PrefName == null ? "lock.unlock" : "lock.watch", Theme.SmallSize, Theme.White, UiKit.Bottom, new Vector2(0, -22), new Vector2(222, 50), shadow: true);
         }
@@ -321,7 +324,11 @@ public static class PaintingSet
         module.paint = can;
 
         // the paper keeps the floor clean; the yellow block is the paint pot, emptied and sent off at the end
-        var paper = Shapes.Part(e, "Paper", activity, Primitives.RoundedBox(new Vector3(2.9f, 0.01f, 1.1f), 0.004f), ColorF.Hex("#FFFDF4"), new Vector3(0, 0.065f, 1.2f), gloss: 0.05f);
+        // a sheet of kraft paper with ruled lines under the bed's front, so it reads as paper and not as a blank slab
+        var paper = Shapes.Part(e, "Paper", activity, Primitives.RoundedBox(new Vector3(2.6f, 0.01f, 0.8f), 0.004f), ColorF.Hex("#E9D9BD"), new Vector3(0, 0.02f, 1.05f), gloss: 0.05f);
+        var sheet = paper.GetComponent<MeshRenderer>()!.Material!;
+        sheet.MainTexture = Shapes.Stripes(ColorF.Hex("#EBDCC2"), ColorF.Hex("#D9C4A2"), stripes: 8);
+        sheet.TextureScale = new Vector2(6, 2);
         module.paper = paper;
         var block = Shapes.Part(e, "Yellow Block", activity, Primitives.RoundedBox(new Vector3(0.42f, 0.42f, 0.42f), 0.08f), Theme.Butter, new Vector3(-0.95f, 0.28f, 1.15f), gloss: 0.3f);
         module.yellowCube = block;
