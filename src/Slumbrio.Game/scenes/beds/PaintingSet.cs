@@ -70,8 +70,9 @@ public static class PaintingSet
         module.sideCamera = Stage(e, activity, "Side Camera", new CameraPose(new Vector3(5.66f, 1.63f, 1.56f), new Vector3(-10, 70, 0)), back,
             Brush(e, "Side Brush", radius: 0.35f, rest: new Vector3(BedModel.Width / 2 + 0.18f, 1.25f, 0.95f), Plane.X, new Vector3(0, 0, -50),
                 new DragBounds(new Vector3(-5f, 0f, -1.0f), new Vector3(5f, 2.5f, 1.0f))), brushes);
+        // well clear of the side wall: the glide from the side stage overshoots its pose by about a metre
         if (yellow)
-            module.stairCamera = Stage(e, activity, "Stair Camera", new CameraPose(new Vector3(-2.8f, 4.6f, 5.5f), new Vector3(-30, -10, 0)), back,
+            module.stairCamera = Stage(e, activity, "Stair Camera", new CameraPose(new Vector3(-2.05f, 5.5f, 4.9f), new Vector3(-40, -4, 0)), back,
                 Brush(e, "Stair Brush", radius: 0.35f, rest: new Vector3(-1.95f, 2.1f, -0.3f), Plane.X, new Vector3(0, 0, 50),
                     new DragBounds(new Vector3(-5f, 0f, -1.2f), new Vector3(5f, 2.0f, 1.0f))), brushes);
         module.paint = brushes;
