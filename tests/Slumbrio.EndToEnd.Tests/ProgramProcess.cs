@@ -24,6 +24,10 @@ internal static class ProgramProcess
         return File.Exists(built) ? built : Path.Combine(AppContext.BaseDirectory, "Slumbrio.dll");
     }
 
+    /// <summary>A packaged build to test instead (its own launcher, no dotnet), from SLUMBRIO_PROGRAM.</summary>
+    public static string? PackagedProgram() =>
+        Environment.GetEnvironmentVariable("SLUMBRIO_PROGRAM") is { Length: > 0 } p ? Path.GetFullPath(p) : null;
+
     public static string? Which(string name)
     {
         foreach (var p in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator))
@@ -56,10 +60,12 @@ internal static class ProgramProcess
         if (window)
         {
             psi.FileName = Which("xvfb-run") ?? throw new InvalidOperationException("xvfb-run is not installed");
-            foreach (var a in new[] { "-a", "-n", DisplaySearchStart().ToString(System.Globalization.CultureInfo.InvariantCulture), "-s", "-screen 0 1280x1024x24", "dotnet" }) psi.ArgumentList.Add(a);
+            foreach (var a in new[] { "-a", "-n", DisplaySearchStart().ToString(System.Globalization.CultureInfo.InvariantCulture), "-s", "-screen 0 1280x1024x24" }) psi.ArgumentList.Add(a);
         }
-        else psi.FileName = "dotnet";
-        psi.ArgumentList.Add(ProgramPath());
+        var packaged = PackagedProgram();
+        if (window) psi.ArgumentList.Add(packaged ?? "dotnet");
+        else psi.FileName = packaged ?? "dotnet";
+        if (packaged == null) psi.ArgumentList.Add(ProgramPath());
         foreach (var a in args) psi.ArgumentList.Add(a);
         var watch = Stopwatch.StartNew();
         using var p = Process.Start(psi)!;

@@ -1,4 +1,5 @@
 using System.Text.Json;
+using System.Text.Json.Serialization;
 
 namespace Slumbrio.Runtime;
 
@@ -11,6 +12,10 @@ public interface IPreferenceStore
     bool HasKey(string key);
     void DeleteKey(string key);
 }
+
+// The file's one shape, read and written without reflection (the trimmed build keeps no serializer metadata).
+[JsonSerializable(typeof(Dictionary<string, int>))]
+internal sealed partial class PreferencesJson : JsonSerializerContext;
 
 /// <summary>
 /// Preferences in one JSON file in the data folder, rewritten through a temporary file and a rename
@@ -48,7 +53,7 @@ public sealed class FilePreferenceStore : IPreferenceStore
         }
         try
         {
-            var data = JsonSerializer.Deserialize<Dictionary<string, int>>(bytes);
+            var data = JsonSerializer.Deserialize(bytes, PreferencesJson.Default.DictionaryStringInt32);
             if (data == null) throw new JsonException("empty document");
             foreach (var (k, v) in data) _values[k] = v;
         }
@@ -77,7 +82,7 @@ public sealed class FilePreferenceStore : IPreferenceStore
 
     private void Flush()
     {
-        var bytes = JsonSerializer.SerializeToUtf8Bytes(_values);
+        var bytes = JsonSerializer.SerializeToUtf8Bytes(_values, PreferencesJson.Default.DictionaryStringInt32);
         try
         {
             AtomicFile.Write(_path, bytes);
