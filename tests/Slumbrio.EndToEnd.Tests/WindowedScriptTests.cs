@@ -54,7 +54,7 @@ public sealed class WindowedTwoLevelsTests(ITestOutputHelper output) : WindowedS
         var data = Path.Combine(_dir, "data");
         var log = Path.Combine(_dir, "game.log");
         var r = ProgramProcess.Run(_out, _dir, window: true, Limit,
-            "--script", ShippedScript("two-levels.txt"), "--data-dir", data, "--log", log, "--fixed-step", "--seed", "5");
+            "--script", ShippedScript("two-levels.txt"), "--data-dir", data, "--log", log, "--fixed-step", "--fps", "0", "--seed", "5");
         // the script itself checks "Days" is 3 after the second level end
         Assert.Equal(0, r.ExitCode);
         Assert.True(File.Exists(Path.Combine(data, "Level.save")));
@@ -79,7 +79,7 @@ public sealed class WindowedFiveBedsTests(ITestOutputHelper output) : WindowedSc
         var shots = Path.Combine(data, "shots");
         var log = Path.Combine(_dir, "game.log");
         var r = ProgramProcess.Run(_out, _dir, window: true, Limit,
-            "--script", script, "--data-dir", data, "--log", log, "--fixed-step", "--seed", "7", "--ad-fill", "0");
+            "--script", script, "--data-dir", data, "--log", log, "--fixed-step", "--fps", "0", "--seed", "7", "--ad-fill", "0");
         Assert.Equal(0, r.ExitCode);
         Assert.True(File.Exists(Path.Combine(data, "RandomLevel.save")));
         var lines = File.ReadAllLines(log);
