@@ -67,41 +67,51 @@ public sealed class WindowedTwoLevelsTests(ITestOutputHelper output) : WindowedS
 }
 
 /// <summary>
-/// The five-bed script in two windowed runs that go side by side (one run of all five takes minutes under
-/// software OpenGL): the first plays beds 0 and 1 on a fresh install; the second starts from the data folder
-/// those same lines leave when played headless, and plays beds 2, 3 and the fifth, random one. Together they
-/// take every screenshot of the script and reach random mode with the script's own checks.
+/// The five-bed script in five windowed runs that go side by side, one a bed (one run of all five takes minutes
+/// under software OpenGL): bed 0 on a fresh install, every later bed from the data folder that the script's lines
+/// before it leave when played headless. Together they take every screenshot of the script and reach random mode
+/// with the script's own checks.
 /// </summary>
 public abstract class WindowedFiveBedsRun(ITestOutputHelper output) : WindowedScriptRun(output)
 {
-    private const string SplitBefore = "# bed 2:";
+    private const string BedHeading = "# bed ";
 
-    // the script's lines: its start (splash to the main menu), beds 0 and 1, and bed 2 onwards
-    private protected static (string[] Start, string[] First, string[] Second) Parts()
+    // the script's start (splash to the main menu) and the lines of each bed, from its heading on
+    private protected static (string[] Start, List<string[]> Beds) Parts()
     {
         var lines = File.ReadAllLines(ShippedScript("five-beds.txt"));
-        int menu = Array.FindIndex(lines, l => l.StartsWith("screenshot \"shots/menu.png\"", StringComparison.Ordinal));
-        int split = Array.FindIndex(lines, l => l.StartsWith(SplitBefore, StringComparison.Ordinal));
-        Assert.True(menu > 0 && split > menu, "five-beds.txt lost its menu screenshot or its bed 2 heading");
-        return (lines[..(menu + 1)], lines[..split], lines[split..]);
+        var headings = Enumerable.Range(0, lines.Length).Where(i => lines[i].StartsWith(BedHeading, StringComparison.Ordinal)).ToList();
+        Assert.Equal(5, headings.Count);
+        headings.Add(lines.Length);
+        return (lines[..headings[0]], Enumerable.Range(0, 5).Select(b => lines[headings[b]..headings[b + 1]]).ToList());
     }
 
-    private protected string Write(string name, IEnumerable<string> lines)
+    private string Write(string name, IEnumerable<string> lines)
     {
         var path = Path.Combine(_dir, name);
         File.WriteAllLines(path, lines);
         return path;
     }
 
-    private protected static readonly string[] GameArgs = { "--fixed-step", "--seed", "7", "--ad-fill", "0" };
+    private static readonly string[] GameArgs = { "--fixed-step", "--seed", "7", "--ad-fill", "0" };
 
-    // runs a part in the window and checks every screenshot it takes; the log's lines
-    private protected string[] PlayInWindow(string script, string data)
+    /// <summary>Plays one bed of the script in the window and checks its screenshots; the run's log lines.</summary>
+    private protected string[] PlayBed(int bed, string data)
     {
-        var names = ShotLine().Matches(File.ReadAllText(script)).Select(m => m.Groups[1].Value).ToList();
+        var (start, beds) = Parts();
+        if (bed > 0)
+        {
+            // the beds before it, played headless by the same lines, leave the data folder the whole run would
+            var before = ProgramProcess.Run(_out, _dir, window: false, Limit,
+                ["--headless", "--script", Write("before.txt", [.. start, .. beds.Take(bed).SelectMany(b => b)]), "--data-dir", data, .. GameArgs]);
+            Assert.Equal(0, before.ExitCode);
+        }
+        string[] part = [.. start, .. beds[bed], "expect-no-log \"Exception\""];
+        var names = ShotLine().Matches(string.Join('\n', part)).Select(m => m.Groups[1].Value).ToList();
+        Assert.NotEmpty(names);
         var log = Path.Combine(_dir, "game.log");
         var r = ProgramProcess.Run(_out, _dir, window: true, Limit,
-            ["--script", script, "--data-dir", data, "--log", log, "--fps", "0", .. GameArgs]);
+            ["--script", Write($"bed{bed}.txt", part), "--data-dir", data, "--log", log, "--fps", "0", .. GameArgs]);
         Assert.Equal(0, r.ExitCode);
         var shots = Path.Combine(data, "shots");
         KeepShots(shots, names);
@@ -110,41 +120,59 @@ public abstract class WindowedFiveBedsRun(ITestOutputHelper output) : WindowedSc
             var tex = ImageCodec.Decode(File.ReadAllBytes(Path.Combine(shots, name)));
             Assert.Equal((540, 960), (tex.Width, tex.Height));
         }
-        return File.ReadAllLines(log);
+        var lines = File.ReadAllLines(log);
+        if (bed < 4) Assert.Contains(lines, l => l == $"I CurrentLvel{bed}");
+        return lines;
     }
+
+    private protected string Data => Path.Combine(_dir, "data");
 }
 
-public sealed class WindowedFiveBedsFirstTests(ITestOutputHelper output) : WindowedFiveBedsRun(output)
+public sealed class WindowedBed0Tests(ITestOutputHelper output) : WindowedFiveBedsRun(output)
 {
     [Fact]
-    public void Beds_0_and_1_in_the_window_of_a_fresh_install_with_a_screenshot_of_every_activity()
+    public void Bed_0_in_the_window_of_a_fresh_install_with_a_screenshot_of_every_activity()
     {
         if (ProgramProcess.XvfbMissing(_out)) return;
-        var (_, first, second) = Parts();
-        var all = ShotLine().Count(string.Join('\n', first.Concat(second)));
+        var (_, beds) = Parts();
+        var all = ShotLine().Count(string.Join('\n', beds.SelectMany(b => b)));
         Assert.True(all > 20, $"the script takes only {all} screenshots");
-        var data = Path.Combine(_dir, "data");
-        var lines = PlayInWindow(Write("beds-0-1.txt", [.. first, "expect-no-log \"Exception\""]), data);
-        for (int bed = 0; bed < 2; bed++) Assert.Contains(lines, l => l == $"I CurrentLvel{bed}");
-        Assert.True(File.Exists(Path.Combine(data, "Level.save")));
+        PlayBed(0, Data);
+        Assert.True(File.Exists(Path.Combine(Data, "Level.save")));
     }
 }
 
-public sealed class WindowedFiveBedsSecondTests(ITestOutputHelper output) : WindowedFiveBedsRun(output)
+public sealed class WindowedBed1Tests(ITestOutputHelper output) : WindowedFiveBedsRun(output)
 {
     [Fact]
-    public void Beds_2_3_and_a_random_fifth_in_the_window_reach_random_mode_with_a_screenshot_of_every_activity()
+    public void Bed_1_in_the_window_with_a_screenshot_of_every_activity() { if (!ProgramProcess.XvfbMissing(_out)) PlayBed(1, Data); }
+}
+
+public sealed class WindowedBed2Tests(ITestOutputHelper output) : WindowedFiveBedsRun(output)
+{
+    [Fact]
+    public void Bed_2_in_the_window_with_a_screenshot_of_every_activity() { if (!ProgramProcess.XvfbMissing(_out)) PlayBed(2, Data); }
+}
+
+public sealed class WindowedBed3Tests(ITestOutputHelper output) : WindowedFiveBedsRun(output)
+{
+    [Fact]
+    public void Bed_3_in_the_window_ends_the_designed_beds_and_moves_play_into_random_mode()
     {
         if (ProgramProcess.XvfbMissing(_out)) return;
-        var (start, first, second) = Parts();
-        var data = Path.Combine(_dir, "data");
-        // beds 0 and 1 played headless by the same lines leave the data folder the first part leaves
-        var seed = ProgramProcess.Run(_out, _dir, window: false, Limit,
-            ["--headless", "--script", Write("beds-0-1.txt", first), "--data-dir", data, .. GameArgs]);
-        Assert.Equal(0, seed.ExitCode);
-        var lines = PlayInWindow(Write("beds-2-4.txt", [.. start, .. second]), data);
-        Assert.True(File.Exists(Path.Combine(data, "RandomLevel.save")));
+        var lines = PlayBed(3, Data);
+        Assert.True(File.Exists(Path.Combine(Data, "RandomLevel.save")));
         Assert.Contains(lines, l => l == "I RandomLevel");
-        for (int bed = 2; bed < 4; bed++) Assert.Contains(lines, l => l == $"I CurrentLvel{bed}");
+    }
+}
+
+public sealed class WindowedBed4Tests(ITestOutputHelper output) : WindowedFiveBedsRun(output)
+{
+    [Fact]
+    public void A_fifth_bed_drawn_at_random_plays_in_the_window()
+    {
+        if (ProgramProcess.XvfbMissing(_out)) return;
+        var lines = PlayBed(4, Data);
+        Assert.Contains(lines, l => l == "I CurrentLevel0");
     }
 }
