@@ -18,7 +18,7 @@ app=$stage/$name
 
 echo "Publishing $name"
 dotnet publish src/Slumbrio.Desktop/Slumbrio.Desktop.csproj -c Release -r linux-x64 --self-contained \
-  -p:PublishTrimmed=true -p:DebugType=none -p:DebugSymbols=false -p:GenerateDocumentationFile=false \
+  -p:PublishTrimmed=true -p:PublishReadyToRun=true -p:DebugType=none -p:DebugSymbols=false -p:GenerateDocumentationFile=false \
   -o "$app" --nologo -v quiet
 # nothing a player needs: the runtime's crash-dump helper and debugger libraries
 rm -f "$app/createdump" "$app"/libmscordaccore.so "$app"/libmscordbi.so
