@@ -8,7 +8,7 @@ cd "$(dirname "$0")/.."
 repo=$(pwd)
 id=com.brindlewick.slumbrio
 
-version=$(sed -n 's:.*<Version>\(.*\)</Version>.*:\1:p' Directory.Build.props | head -n 1)
+version=$(sed -n 's:.*<Version>\(.*\)</Version>.*:\1:p' Directory.Build.props | awk 'NR == 1')
 tarball=${1:-dist/slumbrio-$version-linux-x64.tar.gz}
 [ -f "$tarball" ] || { echo "check-package: no $tarball (run tools/package.sh)" >&2; exit 1; }
 
@@ -61,8 +61,9 @@ echo "Headless script: five levels played"
 game=$!
 icon=
 for _ in $(seq 1 50); do
-  win=$(DISPLAY=$display xwininfo -root -tree 2>/dev/null | awk '/"Slumbrio"/ { print $1; exit }')
-  [ -n "$win" ] && icon=$(DISPLAY=$display xprop -id "$win" _NET_WM_ICON 2>/dev/null | head -n 2 | tr '\n' ' ')
+  win=$(DISPLAY=$display xwininfo -root -tree 2>/dev/null | awk '/"Slumbrio"/ && !w { w = $1 } END { print w }')
+  # (awk reads all of xprop's output: a reader that stops early would fail the pipe)
+  [ -n "$win" ] && icon=$(DISPLAY=$display xprop -id "$win" _NET_WM_ICON 2>/dev/null | awk 'NR <= 2' | tr '\n' ' ')
   case $icon in *"Icon ("*) break ;; esac
   sleep 0.2
 done
