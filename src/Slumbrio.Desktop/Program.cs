@@ -106,6 +106,7 @@ public static class Program
         services.AdNetwork.Fill = options.AdFill;
         services.AdNetwork.Latency = options.AdLatency;
         services.AdNetwork.OpenFail = options.AdOpenFail;
+        services.AdNetwork.InterstitialInterval = options.AdInterval;
         services.Links = new SystemLinks(services.App, log);
         services.App.CrossPromotionUrl = options.PromoUrl;
         services.Packages = new InstalledPackageList(options.InstalledPackages);

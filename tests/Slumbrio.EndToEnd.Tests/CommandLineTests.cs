@@ -11,7 +11,7 @@ public class CommandLineTests
         {
             "--data-dir", "d", "--headless", "--script", "s.txt", "--fixed-step", "--seed", "-7",
             "--log", "l.txt", "--no-ads", "--max-seconds", "2.5", "--fps", "0", "--fxaa", "--msaa", "--record-audio", "run.wav",
-            "--ad-fill", "0.25", "--ad-latency", "1.5", "--ad-open-fail", "1",
+            "--ad-fill", "0.25", "--ad-latency", "1.5", "--ad-open-fail", "1", "--ad-interval", "0",
         });
         Assert.Null(err);
         Assert.NotNull(o);
@@ -26,6 +26,7 @@ public class CommandLineTests
         Assert.Equal(0.25f, o.AdFill);
         Assert.Equal(1.5f, o.AdLatency);
         Assert.Equal(1f, o.AdOpenFail);
+        Assert.Equal(0f, o.AdInterval);
         Assert.Equal(0, o.Fps);
         Assert.True(o.Fxaa);
         Assert.True(o.Msaa);
@@ -57,6 +58,7 @@ public class CommandLineTests
         Assert.Equal(1f, o.AdFill);
         Assert.Equal(0.5f, o.AdLatency);
         Assert.Equal(0f, o.AdOpenFail);
+        Assert.Equal(90f, o.AdInterval);
         Assert.Equal(60, o.Fps);
         Assert.False(o.Fxaa);
         Assert.False(o.BenchGame);
@@ -99,6 +101,8 @@ public class CommandLineTests
     [InlineData("--ad-open-fail", "2")]
     [InlineData("--ad-latency", "-1")]
     [InlineData("--ad-latency", "Infinity")]
+    [InlineData("--ad-interval", "-5")]
+    [InlineData("--ad-interval")]
     public void BadCommandLinesGiveOneLineReasons(params string[] args)
     {
         var (o, err) = CommandLine.Parse(args);

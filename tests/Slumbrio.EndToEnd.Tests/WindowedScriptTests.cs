@@ -54,7 +54,9 @@ public sealed class WindowedTwoLevelsTests(ITestOutputHelper output) : WindowedS
         var data = Path.Combine(_dir, "data");
         var log = Path.Combine(_dir, "game.log");
         var r = ProgramProcess.Run(_out, _dir, window: true, Limit,
-            "--script", ShippedScript("two-levels.txt"), "--data-dir", data, "--log", log, "--fixed-step", "--fps", "0", "--seed", "5");
+            "--script", ShippedScript("two-levels.txt"), "--data-dir", data, "--log", log, "--fixed-step", "--fps", "0", "--seed", "5",
+            // an interstitial at every request, as the script was written for; a capped request would log a no-fill error
+            "--ad-interval", "0");
         // the script itself checks "Days" is 3 after the second level end
         Assert.Equal(0, r.ExitCode);
         Assert.True(File.Exists(Path.Combine(data, "Level.save")));

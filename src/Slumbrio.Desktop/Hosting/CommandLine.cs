@@ -19,6 +19,8 @@ public sealed class LaunchOptions
     public float AdLatency { get; set; } = 0.5f;
     /// <summary>Chance (0–1) that showing an advertisement fails to open it.</summary>
     public float AdOpenFail { get; set; }
+    /// <summary>Seconds of real time between interstitials at most (the network's frequency cap); 0 = no cap.</summary>
+    public float AdInterval { get; set; } = Slumbrio.Runtime.AdNetworkSettings.DefaultInterstitialInterval;
     public double? MaxSeconds { get; set; }
     public bool Help { get; set; }
     public bool Version { get; set; }
@@ -72,6 +74,7 @@ public static class CommandLine
           --ad-fill F         chance from 0 to 1 that an advertisement loads (default 1)
           --ad-latency S      seconds an advertisement takes to load (default 0.5)
           --ad-open-fail F    chance from 0 to 1 that an advertisement fails to open (default 0)
+          --ad-interval S     at most one interstitial every S seconds (default 90); 0 = no cap
           --max-seconds S     quit after S seconds of game time
           --msaa              ask the window for multisampling
           --fxaa              smooth the edges of the 3D picture (an extra pass)
@@ -149,6 +152,14 @@ public static class CommandLine
                     if (v == null || !float.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out var s) || !(s >= 0) || !float.IsFinite(s))
                         return (null, "--ad-latency needs a number of seconds, 0 or more.");
                     o.AdLatency = s;
+                    break;
+                }
+                case "--ad-interval":
+                {
+                    var v = Value();
+                    if (v == null || !float.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out var s) || !(s >= 0) || !float.IsFinite(s))
+                        return (null, "--ad-interval needs a number of seconds, 0 or more.");
+                    o.AdInterval = s;
                     break;
                 }
                 case "--max-seconds":

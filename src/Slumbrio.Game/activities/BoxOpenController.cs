@@ -16,8 +16,11 @@ public sealed class BoxOpenController : Component
     public ParticleEmitter? hitParticle;
     public SceneObject? indication;
     public SceneObject? lid2;
-    /// <summary>How far each lid turns about its hinge (its local z axis), in degrees; the sign says which way.</summary>
-    public float lid1Swing = 235f, lid2Swing = -235f;
+    /// <summary>
+    /// Where each lid ends, as Euler angles of its local orientation: a half turn about (almost) its hinge line, the
+    /// local z axis, so the flap lies over the outside of its wall.
+    /// </summary>
+    public Vector3 lid1Open = new(185f, 180f, 0f), lid2Open = new(-185f, -180f, 0f);
     /// <summary>Where the tap hint moves (in the box) once the first lid is open, to point at the second.</summary>
     public Vector3? secondLidHand;
     public AudioSource? newItemDisapear;
@@ -85,21 +88,42 @@ public sealed class BoxOpenController : Component
         }
         else handIndication?.SetActive(false);
         lid.GetComponent<AudioSource>()?.Play();
-        Swing(lid.Transform, first ? lid1Swing : lid2Swing).OnComplete(first ? FirstLidOpened : SecondLidOpened);
+        Swing(lid.Transform, first ? lid1Open : lid2Open).OnComplete(first ? FirstLidOpened : SecondLidOpened);
         Engine.Destroy(info);
     }
 
-    // Turned through the angle itself rather than to a rotation, so a swing past half a turn goes over the top
-    // and down the outside instead of the short way through the box.
-    private TweenHandle Swing(Transform lid, float degrees)
+    // A half turn has no shorter way round, and the shorter way of a near one may run through the box: the lid turns
+    // about the axis of its end rotation in the sense that lifts its flap (the collider's middle) off the box first.
+    private TweenHandle Swing(Transform lid, Vector3 endEuler)
     {
         var start = lid.LocalRotation;
+        var end = MathUtil.FromEuler(endEuler);
+        var (axis, degrees) = TurnBetween(start, end);
+        var middle = lid.SceneObject.GetComponent<BoxCollider>()?.Center ?? Vector3.Zero;
+        var rising = Vector3.Cross(axis, Vector3.Transform(middle, start));
+        if (rising.Y < -1e-4f)
+        {
+            axis = -axis;
+            degrees = 360f - degrees;
+        }
         float angle = 0;
         return Engine.Tweens.To(() => angle, v =>
         {
             angle = v;
-            lid.LocalRotation = start * Quaternion.CreateFromAxisAngle(Vector3.UnitZ, v * MathUtil.Deg2Rad);
-        }, degrees, LidSeconds, lid).SetEase(Ease.OutBack);
+            // the last step lands exactly on the end rotation
+            lid.LocalRotation = v >= degrees ? end : Quaternion.Normalize(Quaternion.CreateFromAxisAngle(axis, v * MathUtil.Deg2Rad) * start);
+        }, degrees, LidSeconds, lid).SetEase(Ease.Linear);
+    }
+
+    /// <summary>The turn (axis in the parent's frame, degrees in 0..180) that takes one local orientation to another.</summary>
+    internal static (Vector3 Axis, float Degrees) TurnBetween(Quaternion from, Quaternion to)
+    {
+        var d = Quaternion.Normalize(to * Quaternion.Conjugate(from));
+        if (d.W < 0) d = new Quaternion(-d.X, -d.Y, -d.Z, -d.W);
+        var v = new Vector3(d.X, d.Y, d.Z);
+        float len = v.Length();
+        if (len < 1e-6f) return (Vector3.UnitZ, 0f);
+        return (v / len, 2f * MathF.Atan2(len, d.W) * MathUtil.Rad2Deg);
     }
 
     private void FirstLidOpened()

@@ -13,6 +13,7 @@ public sealed class AutoPlayer : IAutoPlayer
 {
     private const float StuckSeconds = 90f;
     private const int MaxAttemptsPerPart = 8;
+    private const int MaxWatchTaps = 3;
 
     private readonly Engine _e;
     private readonly Queue<Action> _steps = new();
@@ -26,6 +27,10 @@ public sealed class AutoPlayer : IAutoPlayer
     private string _doing = "starting";
     private readonly Dictionary<int, int> _attempts = new();
     private ActivityManager? _watched;
+    // the reward panel: how often Watch was tapped while it was up, and a "Coins" lock to pay once it is closed
+    private int _watchTaps;
+    private SceneObject? _lockToPay;
+    private int _payTries;
 
     public AutoPlayer(Engine engine) => _e = engine;
 
@@ -41,6 +46,9 @@ public sealed class AutoPlayer : IAutoPlayer
         _levelComplete = false;
         _steps.Clear();
         _attempts.Clear();
+        _watchTaps = 0;
+        _lockToPay = null;
+        _payTries = 0;
         Failure = null;
         IsDone = false;
         _lastProgress = _e.Time.TimeD;
@@ -146,6 +154,7 @@ public sealed class AutoPlayer : IAutoPlayer
         var cam = _e.MainCamera;
         if (cam == null || _e.Tweens.IsTweening(cam.Transform)) { _doing = "waiting for the camera"; return; }
         if (UIManager.isSettingOpen) { _doing = "waiting behind the settings panel"; return; }
+        if (PlayRewardPanel()) return;
 
         var ui = UIManager.Instance;
         if (TapButtonIn(ui?.nextLevelButton, "the level-end Next")) return;
@@ -175,6 +184,46 @@ public sealed class AutoPlayer : IAutoPlayer
         return true;
     }
 
+    /// <summary>
+    /// The "More coins?" panel is up, or was just closed with coins to spend: as a player would, watch an
+    /// advertisement while the coins are short, then cancel and tap the lock again to pay. With no advertisement
+    /// to watch, cancel and play on with the free prints.
+    /// </summary>
+    private bool PlayRewardPanel()
+    {
+        var panel = RewardPanelController.Instance;
+        if (panel is { IsDestroyed: false } && panel.SceneObject.ActiveInHierarchy)
+        {
+            bool enough = CoinManager.Instance?.HaveCoins() == true;
+            int queued = _steps.Count;
+            if (!enough && _watchTaps < MaxWatchTaps && TapButtonIn(panel.SceneObject.FindChild("Watch Button"), "the reward panel's Watch"))
+            {
+                // only a tap counts (not a wait for the button to come within reach); the advertisement opens a
+                // moment later, so give it time before looking again
+                if (_steps.Count > queued)
+                {
+                    _watchTaps++;
+                    for (int i = 0; i < 60; i++) Idle();
+                }
+                return true;
+            }
+            if (enough) _lockToPay = panel.buttonPressedObject;
+            if (!TapButtonIn(panel.SceneObject.FindChild("Cancel Button"), "the reward panel's Cancel"))
+                _doing = "waiting for the reward panel's Cancel";
+            return true;
+        }
+        _watchTaps = 0;
+        if (_lockToPay is not { } toPay) return false;
+        // paid (the lock hides), or nothing left to pay with; a few tries, as the row may need a swipe or two first
+        if (toPay.IsDestroyed || !toPay.ActiveInHierarchy || CoinManager.Instance?.HaveCoins() != true || ++_payTries > 6)
+        {
+            _lockToPay = null;
+            _payTries = 0;
+            return false;
+        }
+        return TapScrolledButton(toPay, "the lock to pay for");
+    }
+
     private static BedActivity? CurrentActivity()
     {
         var am = ActivityManager.Instance;
@@ -198,11 +247,18 @@ public sealed class AutoPlayer : IAutoPlayer
     /// The collider of the first part of this kind under the activity (with <paramref name="resting"/>, the first
     /// that is not moving), or null.
     /// </summary>
-    internal Collider? PartOfKind(SceneObject activity, GameTags kind, bool resting = false)
+    internal Collider? PartOfKind(SceneObject activity, GameTags kind, bool resting = false) =>
+        FirstPart(activity, info => info.id == kind, resting);
+
+    /// <summary>The collider of the first part labelled with a kind's own touch target (see <see cref="PartOfKind(SceneObject, GameTags, bool)"/>).</summary>
+    internal Collider? PartOfKind(SceneObject activity, TouchTarget target, bool resting = false) =>
+        FirstPart(activity, info => info.target == target, resting);
+
+    private Collider? FirstPart(SceneObject activity, Func<HitInformation, bool> wanted, bool resting)
     {
         foreach (var info in activity.GetComponentsInChildren<HitInformation>())
         {
-            if (info.id != kind || (resting && IsTweening(info.SceneObject)) || info.GetComponent<Collider>() is not { } col) continue;
+            if (!wanted(info) || (resting && IsTweening(info.SceneObject)) || info.GetComponent<Collider>() is not { } col) continue;
             return col;
         }
         return null;

@@ -29,6 +29,9 @@ public class CoinManager : Component
     /// <summary>No lower bound: callers check <see cref="HaveCoins"/> first.</summary>
     public void SubtractCoins(int coin) => Change(-coin);
 
+    /// <summary>The balance.</summary>
+    public int Coins => Wallet().coins;
+
     /// <summary>Enough for one unlock (25).</summary>
     public bool HaveCoins() => Wallet().coins > 24;
 

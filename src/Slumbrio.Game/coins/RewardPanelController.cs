@@ -1,3 +1,4 @@
+using System.Globalization;
 using Slumbrio.Runtime;
 
 namespace Slumbrio.Game;
@@ -19,10 +20,17 @@ public sealed class RewardPanelController : Component
     /// <summary>Held for the scene.</summary>
     public SceneObject? rewardButton;
 
+    /// <summary>The panel's line with the player's coins, and what to do once an advertisement has paid.</summary>
+    public UiText? balanceText;
+
     // one callback object serves every coin advertisement of the panel
     private Action<string>? _addCoins;
 
-    protected override void OnEnabled() => Instance = this;
+    protected override void OnEnabled()
+    {
+        Instance = this;
+        ShowBalance(paid: false);
+    }
 
     protected override void OnDestroyed()
     {
@@ -59,7 +67,11 @@ public sealed class RewardPanelController : Component
                 break;
             case LockTags.ActivityCoins:
                 // the panel stays up: every completed advertisement adds its coins
-                AdsManager.Live?.ShowRewardAd(_addCoins ??= _ => CoinManager.Instance?.AddCoins(CoinsPerAd), null, null, "");
+                AdsManager.Live?.ShowRewardAd(_addCoins ??= _ =>
+                {
+                    CoinManager.Instance?.AddCoins(CoinsPerAd);
+                    ShowBalance(paid: true);
+                }, null, null, "");
                 break;
             case LockTags.Unlock:
                 Engine.Log.Info("Unlock");
@@ -67,6 +79,14 @@ public sealed class RewardPanelController : Component
                 break;
             // "Temporary", "Color", "Tip" and any other tag: nothing
         }
+    }
+
+    // The panel stays up after an advertisement pays (another one pays again), so it says how to spend the coins.
+    private void ShowBalance(bool paid)
+    {
+        if (balanceText == null || CoinManager.Instance is not { } wallet) return;
+        string coins = wallet.Coins.ToString(CultureInfo.InvariantCulture);
+        balanceText.Text = paid && wallet.HaveCoins() ? $"You have {coins} coins \u2014 tap the print again" : $"You have {coins} coins";
     }
 
     /// <summary>Unlocks the pressed overlay's item and hides the panel.</summary>

@@ -11,19 +11,19 @@ public sealed class LevelManager : Component
     internal List<SceneObject> levels = new();
     public int currentLevel;
 
-    // The bed drawn last in random mode; lives for the run so a reload never repeats it.
-    // The bed drawn last in this run of the game; it outlives the scene reloads between levels.
-    private sealed class Run { public int lastLevel; }
+    // The bed drawn last in random mode in this run of the game; it outlives the scene reloads between levels.
+    private sealed class Run { public int? lastLevel; }
 
+    // Before the run's first draw that is the bed saved as played last (bed 3 of the ordered run, or the last run's draw).
     private int _lastLevel
     {
-        get => Engine.Session<Run>().lastLevel;
+        get => Engine.Session<Run>().lastLevel ??= GameSaver.Load<int>(Engine, SaveNames.Level);
         set => Engine.Session<Run>().lastLevel = value;
     }
 
     public static LevelManager? Instance { get; private set; }
 
-    /// <summary>Forgets the last random draw, as a fresh start of the application does.</summary>
+    /// <summary>Registers the instance and starts the day counter ("Days" is 1 when absent) in its label.</summary>
     protected override void OnCreated()
     {
         Instance = this;

@@ -6,4 +6,6 @@ namespace Slumbrio.Game;
 public sealed class HitInformation : Component
 {
     public GameTags id;
+    /// <summary>A kind's own touch target, for parts that are none of the fixed kinds (their <see cref="id"/> stays None).</summary>
+    public TouchTarget? target;
 }

@@ -29,4 +29,8 @@ public static class Picking
 
     /// <summary>True when the part under the pointer is of the given kind.</summary>
     public static bool Touches(Engine engine, GameTags kind) => UnderPointer(engine)?.id == kind;
+
+    /// <summary>The label of the part under the pointer when it carries this touch target, else null.</summary>
+    public static HitInformation? Touching(Engine engine, TouchTarget target) =>
+        UnderPointer(engine) is { } hit && hit.target == target ? hit : null;
 }

@@ -61,7 +61,7 @@ public static class BedContent
             new[] { "Welcome home, little builder!", "Time to make it yours!" },
             new ActivitySpec[]
             {
-                new BoxUnpacking(BoxParts.Single), new BedHead(Open: true), new Hammering(3), new Mattress(), new PillowPress(ShowsNext: true),
+                new BoxUnpacking(BoxParts.Single), new BedHead(Open: true), new Hammering(3), new Mattress(), new PillowPress(),
                 new Typewriter("Time to make it yours!"), new Painting(3, BedTurns: true), new Hearts(3), new Confetti(),
             }),
         new("Blush tent", ColorF.Hex("#F7A8BE"), ColorF.Hex("#FCE0E8"), ColorF.Hex("#EE7F9F"), ColorF.Hex("#FFD77A"), RoofKind.Tent, false,
@@ -69,7 +69,7 @@ public static class BedContent
             new ActivitySpec[]
             {
                 new BoxUnpacking(BoxParts.Dual, LastShowsNext: true), new Blade(), new Hammering(4), new SingleCone(), new Cover(),
-                new RollerAndHair(8), new Spraying(), new Confetti(),
+                new RollerAndHair(8), new SprayColour(), new Spraying(), new Confetti(),
             }),
         new("Sky cabin", ColorF.Hex("#8FCBF2"), ColorF.Hex("#DCEFFC"), ColorF.Hex("#5FB2EA"), ColorF.Hex("#FFE08A"), RoofKind.Cabin, false,
             new[] { "Sky cabin, ready for lift-off!", "Fluffy clouds make comfy pillows." },

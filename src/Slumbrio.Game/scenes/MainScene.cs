@@ -406,7 +406,9 @@ public static class MainScene
         kit.Label("Heading", card, "More coins?", Theme.HeadingSize, Theme.Ink, UiKit.Top, new Vector2(0, 50), new Vector2(800, 130), shadow: true);
         kit.Coin("Coin", card, UiKit.Top, new Vector2(0, 190), 110);
         kit.Label("Offer", card, "Watch an ad to get 25 coins", Theme.BodySize, Theme.InkSoft, UiKit.Top, new Vector2(0, 320), new Vector2(780, 110));
+        var balance = kit.Label("Balance", card, "", Theme.SmallSize, Theme.Ink, UiKit.Top, new Vector2(0, 430), new Vector2(820, 80));
         var controller = panel.AddComponent<RewardPanelController>();
+        controller.balanceText = balance;
         var watch = kit.Button("Watch Button", card, "Watch", ButtonStyle.Mint, UiKit.Bottom, new Vector2(-190, -60), new Vector2(340, 130), controller.OnRewardADButtonPressed, 0.1f);
         controller.rewardButton = watch.SceneObject;
         kit.Button("Cancel Button", card, "Cancel", ButtonStyle.Cream, UiKit.Bottom, new Vector2(190, -60), new Vector2(340, 130), () =>

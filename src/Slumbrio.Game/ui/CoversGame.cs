@@ -3,8 +3,8 @@ using Slumbrio.Runtime;
 namespace Slumbrio.Game;
 
 /// <summary>
-/// On a full-screen panel of our own: while the panel is shown the game reads the pointer as up, as it does under a
-/// network advertisement, so a tap on the panel never also lands on the bed behind it.
+/// On a full-screen panel of our own: while the panel is shown the game reads the pointer as up and its sound is
+/// ducked, as under a network advertisement, so a tap on the panel never also lands on the bed behind it.
 /// </summary>
 public sealed class CoversGame : Component
 {
@@ -15,6 +15,7 @@ public sealed class CoversGame : Component
         if (_holding) return;
         _holding = true;
         Engine.Input.Withhold();
+        Engine.Mixer.Duck(Engine.Time.UnscaledTimeD);
     }
 
     protected override void OnDisabled() => Let();
@@ -25,5 +26,6 @@ public sealed class CoversGame : Component
         if (!_holding) return;
         _holding = false;
         Engine.Input.Release();
+        Engine.Mixer.Unduck(Engine.Time.UnscaledTimeD);
     }
 }

@@ -3,7 +3,9 @@ namespace Slumbrio.Runtime;
 /// <summary>How the simulated ad network behaves; the host fills it from the command line.</summary>
 public sealed class AdNetworkSettings
 {
-    private float _fill = 1f, _latency = 0.5f, _openFail;
+    private float _fill = 1f, _latency = 0.5f, _openFail, _interval = DefaultInterstitialInterval;
+
+    public const float DefaultInterstitialInterval = 90f;
 
     /// <summary>Chance (0–1) that a load succeeds.</summary>
     public float Fill { get => _fill; set => _fill = Chance(value, nameof(Fill)); }
@@ -15,6 +17,15 @@ public sealed class AdNetworkSettings
     }
     /// <summary>Chance (0–1) that showing a full-screen advertisement fails to open it.</summary>
     public float OpenFail { get => _openFail; set => _openFail = Chance(value, nameof(OpenFail)); }
+    /// <summary>
+    /// The frequency cap: seconds of real time after an interstitial opened during which interstitial requests get
+    /// no fill (90 by default; 0 = no cap).
+    /// </summary>
+    public float InterstitialInterval
+    {
+        get => _interval;
+        set => _interval = value >= 0 && float.IsFinite(value) ? value : throw new ArgumentOutOfRangeException(nameof(InterstitialInterval), "An interval is zero or more seconds.");
+    }
     /// <summary>The start-up reports no status (a network that cannot start).</summary>
     public bool InitializationFails { get; set; }
 

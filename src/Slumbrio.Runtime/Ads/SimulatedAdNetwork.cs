@@ -4,7 +4,8 @@ namespace Slumbrio.Runtime;
 
 /// <summary>
 /// An ad network that lives in the game itself: loads take <see cref="AdNetworkSettings.Latency"/> seconds
-/// and succeed with the fill chance, shows fail with the open-fail chance, and every advertisement is drawn
+/// and succeed with the fill chance (interstitials no more often than the frequency cap allows), shows fail with
+/// the open-fail chance, the game's sound ducks under a full-screen advertisement, and every advertisement is drawn
 /// as interface elements on a top canvas, marked as a test advertisement. It keeps to the engine's real-time
 /// clock (a time scale of 0 does not freeze an advertisement) and its chances come from the game's random
 /// source, drawn only when a chance lies strictly between 0 and 1 so that certain outcomes leave the game's
@@ -34,6 +35,7 @@ public sealed class SimulatedAdNetwork : IAdNetwork
     private SceneObject? _layer;
     private Presentation? _showing;
     private int _serial;
+    private double _lastInterstitial = double.NegativeInfinity;
 
     public SimulatedAdNetwork(Engine engine, AdNetworkSettings settings)
     {
@@ -81,12 +83,22 @@ public sealed class SimulatedAdNetwork : IAdNetwork
         return b;
     }
 
-    public void LoadInterstitial(string adUnitId, AdRequest request, Action<InterstitialAd?, AdError?> done) =>
+    // A real network caps how often it serves one app an interstitial: a request inside the interval since the last
+    // one shown (asked or answered) gets no fill. The interval runs from the moment the last one opened.
+    private bool Capped => _settings.InterstitialInterval > 0 && Now - _lastInterstitial < _settings.InterstitialInterval - 1e-6;
+
+    private AdError CappedNoFill() => new(3, $"No fill: one interstitial every {_settings.InterstitialInterval:0.##} s at most (frequency cap).");
+
+    public void LoadInterstitial(string adUnitId, AdRequest request, Action<InterstitialAd?, AdError?> done)
+    {
+        bool cappedAtRequest = Capped;
         After(_settings.Latency, () =>
         {
-            if (Roll(_settings.Fill)) done(new SimInterstitial(this, adUnitId, NewResponse()), null);
+            if (cappedAtRequest || Capped) done(null, CappedNoFill());
+            else if (Roll(_settings.Fill)) done(new SimInterstitial(this, adUnitId, NewResponse()), null);
             else done(null, NoFill());
         });
+    }
 
     public void LoadRewarded(string adUnitId, AdRequest request, Action<RewardedAd?, AdError?> done) =>
         After(_settings.Latency, () =>
@@ -161,6 +173,8 @@ public sealed class SimulatedAdNetwork : IAdNetwork
             if (!Roll(1f - _settings.OpenFail)) { failed(new AdError(2, "The simulated advertisement failed to open.")); return; }
             _showing = new Presentation(this, kind, EnsureLayer(), closed, reward, clicked);
             _e.Input.Withhold();
+            _e.Mixer.Duck(Now);
+            if (kind == FullScreenKind.Interstitial) _lastInterstitial = Now;
             opened();
             _e.NotifyFocus(false);
         });
@@ -173,6 +187,7 @@ public sealed class SimulatedAdNetwork : IAdNetwork
         p.Root.SetActive(false);
         _e.Destroy(p.Root);
         _e.Input.Release();
+        _e.Mixer.Unduck(Now);
         p.Closed();
         _e.NotifyFocus(true);
     }

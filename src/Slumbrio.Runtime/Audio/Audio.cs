@@ -32,6 +32,45 @@ public sealed class AudioMixer
 
     public bool GetFloat(string name, out float db) => _params.TryGetValue(name, out db);
 
+    // Ducking: while a layer over the whole game holds it (a full-screen advertisement), every group fades to silence,
+    // and fades back once the last holder lets go. The players' own levels above are left alone.
+    private const double DuckDownSeconds = 0.15, DuckUpSeconds = 0.6;
+    private int _duckers;
+    private float _duckFrom = 1f, _duckTo = 1f;
+    private double _duckSince;
+
+    /// <summary>True while a layer holds the game's sound down.</summary>
+    public bool Ducked => _duckers > 0;
+
+    /// <summary>A layer covers the game: its sound fades out (each call is undone by one <see cref="Unduck"/>).</summary>
+    public void Duck(double now)
+    {
+        if (_duckers++ == 0) TurnDuck(now, 0f);
+    }
+
+    /// <summary>A layer that called <see cref="Duck"/> stops covering the game.</summary>
+    public void Unduck(double now)
+    {
+        if (_duckers == 0) return;
+        if (--_duckers == 0) TurnDuck(now, 1f);
+    }
+
+    private void TurnDuck(double now, float to)
+    {
+        _duckFrom = DuckGain(now);
+        _duckTo = to;
+        _duckSince = now;
+    }
+
+    /// <summary>The ducking's share of every group's volume at this time (real seconds): 1 normally, 0 ducked.</summary>
+    public float DuckGain(double now)
+    {
+        if (_duckFrom == _duckTo) return _duckTo;
+        double seconds = _duckTo < _duckFrom ? DuckDownSeconds : DuckUpSeconds;
+        float t = (float)Math.Clamp((now - _duckSince) / seconds, 0, 1);
+        return t >= 1f ? _duckTo : _duckFrom + (_duckTo - _duckFrom) * t;
+    }
+
     /// <summary>Linear gain of a group; groups without a parameter play at full volume.</summary>
     public float Gain(string? group)
     {
@@ -56,7 +95,7 @@ public sealed class AudioSource : Component
 
     public bool IsPlaying => _playing && (Loop || Engine.Time.UnscaledTimeD < _endsAt);
 
-    public float EffectiveVolume => Volume * Engine.Mixer.Gain(Group);
+    public float EffectiveVolume => Volume * Engine.Mixer.Gain(Group) * Engine.Mixer.DuckGain(Engine.Time.UnscaledTimeD);
 
     protected internal override void OnEnabled()
     {

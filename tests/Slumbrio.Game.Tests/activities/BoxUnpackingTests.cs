@@ -180,38 +180,60 @@ public sealed class BoxUnpackingTests : IDisposable
         Assert.Null(_lid2.GetComponent<HitInformation>());
         _host.Release();
         _host.Seconds(0.6f);
-        // each lid has turned about its own hinge, the first one way and the second the other
-        Assert.True(Quaternion.Dot(MathUtil.FromEuler(0, 0, _box.lid1Swing), _lid1.Transform.LocalRotation) is > 0.999f or < -0.999f);
-        Assert.True(Quaternion.Dot(MathUtil.FromEuler(0, 0, _box.lid2Swing), _lid2.Transform.LocalRotation) is > 0.999f or < -0.999f);
+        // each lid has reached its own end rotation
+        Assert.True(Same(MathUtil.FromEuler(185, 180, 0), _lid1.Transform.LocalRotation));
+        Assert.True(Same(MathUtil.FromEuler(-185, -180, 0), _lid2.Transform.LocalRotation));
     }
 
-    [Fact]
-    public void Each_lid_swings_over_the_top_about_its_hinge_and_hangs_down_outside()
+    private static bool Same(Quaternion a, Quaternion b) => MathF.Abs(Quaternion.Dot(a, b)) > 0.9999f;
+
+    [Theory]
+    [InlineData(1, 185f, 180f)]
+    [InlineData(2, -185f, -180f)]
+    public void Each_lid_turns_at_an_even_pace_for_half_a_second_over_its_hinge_to_its_end_rotation(int lid, float x, float y)
     {
         Build(dual: false);
-        _box.lid1Swing = 235f;
-        _box.lid2Swing = -235f;
+        // flaps as the carton has them: hinged at the object's origin, the flap's middle over the opening
+        _lid1.GetComponent<BoxCollider>()!.Center = new Vector3(0.4f, 0, 0);
+        _lid2.GetComponent<BoxCollider>()!.Center = new Vector3(-0.4f, 0, 0);
         _host.Seconds(1.1f);
         Swipe(40);
         _host.Seconds(1.1f);
-        var p1 = ScreenOf(_lid1);
-        _host.Tap(p1.X, p1.Y);
-        // on its way the first (left-hinged) flap stands up; the short way round would take it down through the box
-        float highest = -1;
-        for (int i = 0; i < 40; i++)
+        if (lid == 2)
+        {
+            var first = DragFixture.Screen(_host.Engine, _lid1.Transform.TransformPoint(new Vector3(0.4f, 0, 0)));
+            _host.Tap(first.X, first.Y);
+            _host.Seconds(0.6f);
+        }
+        var o = lid == 1 ? _lid1 : _lid2;
+        var middle = o.GetComponent<BoxCollider>()!.Center;
+        var hinge = o.Transform.Position;
+        var at = DragFixture.Screen(_host.Engine, o.Transform.TransformPoint(middle));
+        _host.Press(at.X, at.Y);
+        _host.Frame();
+        _host.Release();
+
+        // the turn so far, frame by frame from the frame of the tap, and how low the flap's middle went on the way
+        int frames = (int)MathF.Round(0.5f / _host.Step);
+        var turned = new List<float> { BoxOpenController.TurnBetween(Quaternion.Identity, o.Transform.LocalRotation).Degrees };
+        float lowest = float.MaxValue;
+        for (int i = 1; i < frames - 1; i++)
         {
             _host.Frame();
-            highest = MathF.Max(highest, Vector3.Transform(Vector3.UnitX, _lid1.Transform.LocalRotation).Y);
+            turned.Add(BoxOpenController.TurnBetween(Quaternion.Identity, o.Transform.LocalRotation).Degrees);
+            lowest = MathF.Min(lowest, o.Transform.TransformPoint(middle).Y - hinge.Y);
         }
-        Assert.True(highest > 0.5f, $"the flap rose to {highest}");
-        _host.Seconds(0.3f);
-        var left = Vector3.Transform(Vector3.UnitX, _lid1.Transform.LocalRotation);
-        Assert.True(left.X < 0 && left.Y < 0, $"the left flap ends at {left}");
-        var p2 = ScreenOf(_lid2);
-        _host.Tap(p2.X, p2.Y);
-        _host.Seconds(0.7f);
-        var right = Vector3.Transform(-Vector3.UnitX, _lid2.Transform.LocalRotation);
-        Assert.True(right.X > 0 && right.Y < 0, $"the right flap ends at {right}");
+        // linear: the same step every frame, 180 degrees over 0.5 s, and not there yet the frame before
+        float perFrame = 180f * _host.Step / 0.5f;
+        for (int i = 1; i < turned.Count; i++) Assert.Equal(perFrame, turned[i] - turned[i - 1], 1);
+        Assert.Equal(180f - perFrame, turned[^1], 1);
+        _host.Frame();
+        Assert.True(Same(MathUtil.FromEuler(x, y, 0), o.Transform.LocalRotation), $"lid {lid} ended at {o.Transform.LocalEulerAngles}");
+        // over the top: the flap's middle never dipped into the box, and it ends outside its own wall, face down
+        Assert.True(lowest > -0.01f, $"the flap's middle dipped {lowest} under its hinge");
+        var end = o.Transform.TransformPoint(middle) - hinge;
+        Assert.True(MathF.Sign(end.X) == -MathF.Sign(middle.X) && MathF.Abs(end.X) > 0.39f, $"lid {lid} ends with its middle at {end}");
+        Assert.True(Vector3.Transform(Vector3.UnitY, o.Transform.LocalRotation).Y < -0.99f);
     }
 
     [Theory]

@@ -76,7 +76,7 @@ public sealed class CrossPromotionDisplayTests : IDisposable
     }
 
     [Fact]
-    public void While_the_panel_is_up_the_game_reads_the_pointer_as_up_and_gets_it_back_when_it_closes()
+    public void While_the_panel_is_up_the_game_reads_the_pointer_as_up_and_its_sound_is_ducked_and_both_come_back_when_it_closes()
     {
         var w = Loaded(1, 1);
         var input = w.Engine.Input;
@@ -85,6 +85,7 @@ public sealed class CrossPromotionDisplayTests : IDisposable
         Assert.True(w.Provider.ShowInterstitial(_ => { }, _ => { }, _ => { }));
         w.Host.Frame();
         Assert.True(input.WithheldFromGame);
+        Assert.True(w.Engine.Mixer.Ducked);
         w.Host.Press(540, 1500);
         w.Host.Frame();
         Assert.False(input.PointerPressed);
@@ -94,6 +95,7 @@ public sealed class CrossPromotionDisplayTests : IDisposable
         TapOn(w, Named(w, "Close"));
         Assert.False(w.Manager.IsInterstitialShown);
         Assert.False(input.WithheldFromGame);
+        Assert.False(w.Engine.Mixer.Ducked);
     }
 
     [Theory]

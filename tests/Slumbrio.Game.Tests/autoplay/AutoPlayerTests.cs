@@ -16,7 +16,7 @@ public sealed class AutoPlayerTests : IDisposable
 
     public void Dispose() => _host.Dispose();
 
-    private IAutoPlayer Run(AutoplayGoal goal, int count, float maxSeconds)
+    private IAutoPlayer Run(AutoplayGoal goal, int count, float maxSeconds, Action? everyFrame = null)
     {
         var player = _host.Engine.Services.AutoPlayer!;
         player.Begin(goal, count, _host.Pointer);
@@ -25,6 +25,7 @@ public sealed class AutoPlayerTests : IDisposable
         {
             player.Tick();
             _host.Frame();
+            everyFrame?.Invoke();
         }
         return player;
     }
@@ -46,10 +47,22 @@ public sealed class AutoPlayerTests : IDisposable
     public void The_player_plays_five_beds_into_random_mode()
     {
         _host.Seconds(4.5f);
-        var player = Run(AutoplayGoal.Levels, 5, 1200f);
+        // with advertisements on, as a player gets them: the network's frequency cap keeps interstitials 90 s apart
+        const string opened = "Interstitial ad full screen content opened.";
+        var opens = new List<double>();
+        int seen = _host.LogLines.Count(opened);
+        var player = Run(AutoplayGoal.Levels, 5, 1200f, () =>
+        {
+            int now = _host.LogLines.Count(opened);
+            if (now > seen) opens.Add(_host.Engine.Time.UnscaledTimeD);
+            seen = now;
+        });
         Assert.Null(player.Failure);
         Assert.True(player.IsDone);
         Assert.Equal(1, GameSaver.Load<int>(_host.Engine, SaveNames.RandomLevel));
         Assert.Equal(5, _host.LogLines.Count("LevelComplete"));
+        Assert.NotEmpty(opens);
+        for (int i = 1; i < opens.Count; i++) Assert.True(opens[i] - opens[i - 1] >= 90 - 1e-6, $"interstitials at {string.Join(", ", opens.Select(t => t.ToString("0.0")))} s");
+        Assert.True(_host.LogLines.Count("Showing Interstitial AD") == opens.Count);
     }
 }

@@ -13,7 +13,12 @@ internal sealed class GameHarness : IDisposable
     {
         // the app-open gate is class-wide: each run starts with it open
         AdMobAdsProvider.ResetRun();
-        Host = new HeadlessHost(dataFolder, seed, configure: configure);
+        // the tests here were written with an interstitial at every request the game makes (no frequency cap)
+        Host = new HeadlessHost(dataFolder, seed, configure: s =>
+        {
+            s.AdNetwork.InterstitialInterval = 0;
+            configure?.Invoke(s);
+        });
         GameEntry.Register(Engine);
         GameEntry.Start(Engine);
     }

@@ -74,6 +74,46 @@ public class ProgressionTests
         Assert.Equal(1, GameSaver.Load<int>(s.Engine, SaveNames.Level));
     }
 
+    // The saved bed is the one played last; the first draw of a run must not deal it again.
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(3)]
+    [InlineData(4)]
+    public void The_first_random_draw_of_a_run_avoids_the_bed_saved_as_played_last(int saved)
+    {
+        for (int seed = 1; seed <= 30; seed++)
+        {
+            using var s = new FlowScene(beds: 5, seed: seed, before: e =>
+            {
+                GameSaver.Save(e, SaveNames.RandomLevel, 1);
+                GameSaver.Save(e, SaveNames.Level, saved);
+            });
+            s.Play();
+            Assert.NotEqual(saved, s.ShownBed());
+            Assert.Contains("LastLevel" + saved, s.Host.LogLines.Lines.Select(l => l.Text));
+        }
+    }
+
+    [Fact]
+    public void Right_after_the_ordered_run_ends_on_bed_3_the_first_random_bed_is_another_one()
+    {
+        for (int seed = 1; seed <= 30; seed++)
+        {
+            using var s = new FlowScene(beds: 5, seed: seed, before: e => { if (!File.Exists(GameSaver.PathOf(e, SaveNames.Level))) GameSaver.Save(e, SaveNames.Level, 3); });
+            s.Play();
+            Assert.Equal(3, s.ShownBed());
+            s.FinishBed();
+            Assert.Equal(1, GameSaver.Load<int>(s.Engine, SaveNames.RandomLevel));
+            // the level end reloads the scene in the same run
+            s.Engine.ReloadScene();
+            s.Host.Frame();
+            s.Play();
+            Assert.NotEqual(3, s.ShownBed());
+            Assert.Equal(s.ShownBed(), GameSaver.Load<int>(s.Engine, SaveNames.Level));
+        }
+    }
+
     [Fact]
     public void Random_beds_never_repeat_in_a_run_and_a_run_never_starts_with_bed_0()
     {

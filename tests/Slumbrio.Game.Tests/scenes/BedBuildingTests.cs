@@ -26,7 +26,7 @@ public sealed class BedBuildingTests : IDisposable
 
     [Theory]
     [InlineData(0, "box unpacking, bed opening, hammering, mattress, pillow press, typewriter, painting, hearts, confetti")]
-    [InlineData(1, "box unpacking, blade, hammering, single cone, cover, roller and hair, spraying, confetti")]
+    [InlineData(1, "box unpacking, blade, hammering, single cone, cover, roller and hair, spray colour, spraying, confetti")]
     [InlineData(2, "box unpacking, bed closing, cones, cone cap, pillow, mattress, painting, heart sign, confetti")]
     [InlineData(3, "box unpacking, bed opening, hammering, blade, painting, spraying, hearts, confetti")]
     [InlineData(4, "box unpacking, hammering, cover, roller and hair, painting, hearts, confetti")]

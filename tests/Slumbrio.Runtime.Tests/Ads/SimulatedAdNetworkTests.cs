@@ -58,6 +58,7 @@ public sealed class SimulatedAdNetworkTests : IDisposable
     [Fact]
     public void An_advertisement_shows_once_and_a_destroyed_one_refuses_to_show()
     {
+        _host.Engine.Services.AdNetwork.InterstitialInterval = 0; // a second one right after the first
         var ad = LoadInterstitial(1f).Ad!;
         var failures = new List<string>();
         ad.OnAdFullScreenContentFailed += e => failures.Add(e.Message);
@@ -139,6 +140,98 @@ public sealed class SimulatedAdNetworkTests : IDisposable
         Assert.All(order.Skip(start), el => Assert.True(el.SceneObject.GetComponentInParent<UiCanvas>()!.OverGame));
     }
 
+    private InterstitialAd Open(InterstitialAd ad)
+    {
+        ad.Show();
+        _host.Frame();
+        Assert.True(Net.IsShowingFullScreen);
+        return ad;
+    }
+
+    private void CloseShown()
+    {
+        _host.Seconds(SimulatedAdNetwork.InterstitialCloseDelay + 0.1f);
+        _host.Engine.Find(SimulatedAdNetwork.CloseButtonName)!.GetComponent<UiButton>()!.Click();
+        _host.Frame();
+        Assert.False(Net.IsShowingFullScreen);
+    }
+
+    // Seconds after an interstitial opened → whether a new interstitial request is filled.
+    [Theory]
+    [InlineData(90f, 3f, false)]
+    [InlineData(90f, 88f, false)]
+    [InlineData(90f, 91f, true)]
+    [InlineData(30f, 31f, true)]
+    [InlineData(0f, 3f, true)]
+    public void The_network_caps_interstitials_to_one_per_interval_and_a_capped_request_gets_no_fill(float interval, float after, bool filled)
+    {
+        _host.Engine.Services.AdNetwork.InterstitialInterval = interval;
+        Open(LoadInterstitial(1f).Ad!);
+        CloseShown();
+        _host.Seconds(after - (SimulatedAdNetwork.InterstitialCloseDelay + 0.1f) - 2 * _host.Step - 0.6f);
+        var r = LoadInterstitial(1f);
+        Assert.Equal(filled, r.Ad != null);
+        if (!filled) Assert.Equal(3, r.Error!.Code);
+        // rewarded advertisements are asked for by the player and are never capped
+        RewardedAd? rewarded = null;
+        Net.LoadRewarded("r", new AdRequest(), (a, _) => rewarded = a);
+        _host.Seconds(0.6f);
+        Assert.NotNull(rewarded);
+    }
+
+    [Fact]
+    public void A_request_made_before_an_interstitial_opened_and_answered_after_gets_no_fill()
+    {
+        var first = LoadInterstitial(1f).Ad!;
+        (InterstitialAd? Ad, AdError? Error) late = default;
+        Net.LoadInterstitial("x", new AdRequest(), (a, e) => late = (a, e));
+        Open(first);
+        _host.Seconds(0.6f);
+        Assert.Null(late.Ad);
+        Assert.Contains("frequency cap", late.Error!.Message);
+    }
+
+    [Fact]
+    public void The_games_sound_fades_to_silence_under_a_full_screen_advertisement_and_comes_back_after_it()
+    {
+        var mixer = _host.Engine.Mixer;
+        mixer.Expose("Music");
+        mixer.Expose("Sound", AudioMixer.SilentDb); // the player muted the effects
+        SceneObject o = _host.Engine.CreateObject("Speakers");
+        var music = o.AddComponent<AudioSource>();
+        music.Group = "Music";
+        var sound = o.AddComponent<AudioSource>();
+        Assert.Equal(1f, music.EffectiveVolume);
+
+        Open(LoadInterstitial(1f).Ad!);
+        Assert.True(mixer.Ducked);
+        _host.Seconds(0.2f);
+        Assert.Equal(0f, music.EffectiveVolume);
+        CloseShown();
+        Assert.False(mixer.Ducked);
+        Assert.InRange(music.EffectiveVolume, 0f, 0.2f);
+        _host.Seconds(0.7f);
+        Assert.Equal(1f, music.EffectiveVolume);
+        // the players' own levels were never touched
+        Assert.True(mixer.GetFloat("Music", out var m) && m == 0f);
+        Assert.True(mixer.GetFloat("Sound", out var s) && s == AudioMixer.SilentDb);
+        Assert.Equal(0f, sound.EffectiveVolume);
+    }
+
+    [Fact]
+    public void Two_layers_ducking_the_sound_bring_it_back_only_when_both_let_go()
+    {
+        var mixer = new AudioMixer();
+        mixer.Duck(0);
+        mixer.Duck(0);
+        mixer.Unduck(1);
+        Assert.Equal(0f, mixer.DuckGain(5));
+        mixer.Unduck(5);
+        mixer.Unduck(5); // one too many changes nothing
+        Assert.Equal(1f, mixer.DuckGain(10));
+        Assert.False(mixer.Ducked);
+    }
+
     [Theory]
     [InlineData(-0.1f)]
     [InlineData(1.5f)]
@@ -149,6 +242,7 @@ public sealed class SimulatedAdNetworkTests : IDisposable
         Assert.Throws<ArgumentOutOfRangeException>(() => s.Fill = chance);
         Assert.Throws<ArgumentOutOfRangeException>(() => s.OpenFail = chance);
         Assert.Throws<ArgumentOutOfRangeException>(() => s.Latency = -1);
+        Assert.Throws<ArgumentOutOfRangeException>(() => s.InterstitialInterval = -1);
     }
 
     [Fact]

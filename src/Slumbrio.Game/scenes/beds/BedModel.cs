@@ -37,7 +37,35 @@ public static class BedModel
         public SceneObject UpperBedding { get; init; } = null!;
         /// <summary>The cardboard over the frame, there from the start until the blade cuts it; null on beds without a blade.</summary>
         public SceneObject? Wrap { get; init; }
+
+        /// <summary>
+        /// The meshes of one of the bed's named parts, wherever they are under the bed's root: on the model, or still
+        /// with the activity that brings them (the box's back wall and side panel). Built hidden parts count too.
+        /// </summary>
+        public List<MeshRenderer> Parts(BedPart part)
+        {
+            var names = PartNames[part];
+            var bed = Root.Transform.Parent?.SceneObject ?? Root;
+            var list = new List<MeshRenderer>();
+            foreach (var r in bed.GetComponentsInChildren<MeshRenderer>(includeInactive: true))
+                if (Array.IndexOf(names, r.SceneObject.Name) >= 0 && r.Mesh != null) list.Add(r);
+            return list;
+        }
     }
+
+    /// <summary>The parts of a bed that activities work on by what they are (painting, spraying, the finale).</summary>
+    public enum BedPart { BackWall, Roof, Sides, Stairs, Frames, HeadTrim }
+
+    // the object names each part is built with below, in one place
+    private static readonly Dictionary<BedPart, string[]> PartNames = new()
+    {
+        [BedPart.BackWall] = new[] { "Back Wall" },
+        [BedPart.Roof] = new[] { "Roof", "Roof Left", "Roof Right", "Merlon" },
+        [BedPart.Sides] = new[] { "Head Panel", "Side Board" },
+        [BedPart.Stairs] = new[] { "Step" },
+        [BedPart.Frames] = new[] { "Lower Frame", "Upper Frame", "Guard Rail" },
+        [BedPart.HeadTrim] = new[] { "Head Trim" },
+    };
 
     public static Model Build(Engine e, SceneObject parent, BedContent.BedStyle s, bool deliversSideAndLadder, bool upperPillow = true, Brought? brought = null)
     {

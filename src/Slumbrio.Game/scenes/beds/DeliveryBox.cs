@@ -20,8 +20,6 @@ public static class DeliveryBox
     private static readonly ColorF CardboardInside = ColorF.Hex("#C79A6B");
     private static readonly Vector3 Size = new(1.5f, 0.9f, 1.1f);
     private const float Wall = 0.05f;
-    // how far each flap swings about its hinge: over the top and down the outside of its wall
-    internal const float LidSwing = 235f;
     // where the parts wait inside the box, their tops just under the closed lids
     private static readonly Vector3 WallRest = new(0, 0.25f, -0.3f), SideRest = new(-0.42f, 0.3f, 0.15f);
     private static readonly ColorF TapeColor = ColorF.Hex("#FFD36B");
@@ -169,8 +167,6 @@ public static class DeliveryBox
         controller.drag = wall.GetComponent<MovementController>();
         controller.yValue = RiseHeight;
         controller.isDual = dual;
-        controller.lid1Swing = LidSwing;
-        controller.lid2Swing = -LidSwing;
         controller.secondLidHand = new Vector3(0.38f, 1.0f, 0.2f);
 
         var remover = tape.AddComponent<TapeRemovel>();
@@ -181,14 +177,16 @@ public static class DeliveryBox
         return new Result(activity, controller, wallRenderers);
     }
 
-    // A flap hinged on the left (side -1) or right (side 1) top edge, covering its half of the opening.
+    // A flap hinged on the left (side -1) or right (side 1) top edge, covering its half of the opening. The hinge
+    // object's origin sits on the hinge line and its z axis runs along it, the frame the controller's end rotations
+    // are given in; the collider's centre is the flap's middle, which tells the controller which way is up.
     private static SceneObject Lid(Engine e, SceneObject box, string name, GameTags id, int side)
     {
         var size = new Vector3(Size.X / 2 - 0.01f, 0.035f, Size.Z);
         var hinge = Shapes.Empty(e, name, box, new Vector3(side * Size.X / 2, Size.Y, 0));
         var centre = new Vector3(-side * size.X / 2, size.Y / 2, 0);
         var flap = Shapes.Part(e, name + " Flap", hinge, Primitives.RoundedBox(size, 0.015f), Cardboard, centre, gloss: 0.05f);
-        // the underside is the inside of the carton, seen once the flap hangs open
+        // the underside is the inside of the carton, seen once the flap lies open
         Shapes.Part(e, name + " Underside", flap, Primitives.Box(new Vector3(size.X - 0.02f, 0.004f, size.Z - 0.02f)), CardboardInside, new Vector3(0, -size.Y / 2 - 0.002f, 0), gloss: 0.02f);
         var col = hinge.AddComponent<BoxCollider>();
         col.Center = centre;

@@ -42,13 +42,13 @@ public static class PaintingSet
         sparkles.Transform.LocalPosition = new Vector3(0, 1.8f, 1.0f);
 
         // the surfaces: the box's back wall, the roof, the two ends of the bed, and the stairs
-        var wallRenderers = b.BackWallRenderers.Count > 0 ? b.BackWallRenderers.ToList() : Renderers(b.Root, "Back Wall");
+        var wallRenderers = b.BackWallRenderers.Count > 0 ? b.BackWallRenderers.ToList() : model.Parts(BedModel.BedPart.BackWall);
         // the finale repaints the box's wall; on a painted bed the paint is the finish, so it keeps it
         b.BackWallRenderers.RemoveAll(wallRenderers.Contains);
         var wall = Surface(wallRenderers, on: true);
-        var roof = Surface(Renderers(b.Root, "Roof", "Roof Left", "Roof Right", "Merlon"), on: false);
-        var sides = Surface(Renderers(b.Root, "Head Panel", "Side Board"), on: false);
-        var stairs = yellow ? Surface(Renderers(b.Root, "Step"), on: false) : null;
+        var roof = Surface(model.Parts(BedModel.BedPart.Roof), on: false);
+        var sides = Surface(model.Parts(BedModel.BedPart.Sides), on: false);
+        var stairs = yellow ? Surface(model.Parts(BedModel.BedPart.Stairs), on: false) : null;
 
         var module = activity.AddComponent<PaintModule>();
         module.isBedYellow = yellow;
@@ -100,7 +100,7 @@ public static class PaintingSet
         activity.AddComponent<RevealAfter>().target = front.SceneObject;
 
         // the head trim takes the bed sides' print too
-        if (Renderers(b.Root, "Head Trim").FirstOrDefault()?.Material is { } trim)
+        if (model.Parts(BedModel.BedPart.HeadTrim).FirstOrDefault()?.Material is { } trim)
         {
             trim.TextureScale = new Vector2(3, 1);
             picker.material = trim;
@@ -117,14 +117,6 @@ public static class PaintingSet
         d.axis = axis;
         d.side = side;
         d.gap = gap;
-    }
-
-    private static List<MeshRenderer> Renderers(SceneObject root, params string[] names)
-    {
-        var list = new List<MeshRenderer>();
-        foreach (var r in root.GetComponentsInChildren<MeshRenderer>(includeInactive: true))
-            if (Array.IndexOf(names, r.SceneObject.Name) >= 0 && r.Mesh != null) list.Add(r);
-        return list;
     }
 
     // A surface is carried by its first part; the others are painted as one with it.
@@ -269,10 +261,12 @@ public static class PaintingSet
     public static SprayModule Spraying(BedBuild b, SceneObject activity)
     {
         var (e, s, refs) = (b.Engine, b.Style, b.Refs);
-        // the frame rails are what gets sprayed, in the bed's accent colour
-        var frames = Renderers(b.Root, "Lower Frame", "Upper Frame", "Guard Rail");
+        // the frame rails are what gets sprayed, in the bed's accent colour or the one the player picked before
+        var frames = b.Model.Parts(BedModel.BedPart.Frames);
         var target = frames.Count > 0 ? frames[0].SceneObject.GetComponent<PaintableTexture>() != null ? frames[0].SceneObject : Surface(frames, on: false) : null;
-        activity.AddComponent<SprayTarget>().surface = target;
+        var sprayTarget = activity.AddComponent<SprayTarget>();
+        sprayTarget.surface = target;
+        sprayTarget.look = BedLook.On(b.Root);
 
         var rig = Shapes.Empty(e, "Spray Rig", activity, new Vector3(3.2f, 0, 0));
         var module = rig.AddComponent<SprayModule>();
@@ -280,12 +274,13 @@ public static class PaintingSet
         can.SetActive(false);
         var look = Shapes.Empty(e, "Can Look", can, new Vector3(0.05f, 0, 0.16f));
         look.Transform.LocalEulerAngles = new Vector3(-10, 0, -14);
-        Shapes.Part(e, "Can", look, Primitives.Cylinder(0.09f, 0.34f, 24), s.Accent, new Vector3(0, 0.2f, 0), gloss: 0.5f);
+        sprayTarget.tinted.Add(Shapes.Part(e, "Can", look, Primitives.Cylinder(0.09f, 0.34f, 24), s.Accent, new Vector3(0, 0.2f, 0), gloss: 0.5f).GetComponent<MeshRenderer>()!);
         Shapes.Part(e, "Can Top", look, Primitives.Sphere(0.085f, 10, 16), ColorF.White, new Vector3(0, 0.38f, 0), gloss: 0.5f);
         Shapes.Part(e, "Nozzle", look, Primitives.RoundedBox(new Vector3(0.05f, 0.05f, 0.07f), 0.02f), Ferrule, new Vector3(0, 0.46f, -0.03f));
         var brush = can.AddComponent<SphereBrush>();
         brush.radius = 0.24f;
         brush.blendMode = new PaintBlendMode { mode = PaintMode.ReplaceColor, color = s.Accent, kernel = 0.6f, channelMask = new ColorF(1, 1, 1, 1) };
+        sprayTarget.brush = brush;
         var drag = can.AddComponent<MovementController>();
         drag.dragObject = can;
         drag.defaultPos = can.Transform.LocalPosition;

@@ -18,7 +18,7 @@ public enum BoxParts
     Dual = BackWall | SidePanel | Climb,
 }
 
-// ----- kinds the game plays today -----
+// ----- the kinds the beds play -----
 
 /// <summary>The box slides in, is unpacked, and its parts go onto the bed. The parts not in the box stand on the bed from the start.</summary>
 public sealed record BoxUnpacking(BoxParts Parts, bool LastShowsNext = false) : ActivitySpec
@@ -54,8 +54,8 @@ public sealed record Confetti : ActivitySpec;
 /// <summary>The mattresses float over the slats and settle while the pointer rests over one.</summary>
 public sealed record Mattress : ActivitySpec;
 
-/// <summary>The lower pillow arrives puffed and is pressed flat; the Next button follows.</summary>
-public sealed record PillowPress(bool ShowsNext = true) : ActivitySpec;
+/// <summary>The lower pillow arrives puffed and is pressed flat; the Next button always follows.</summary>
+public sealed record PillowPress : ActivitySpec;
 
 /// <summary>The cardboard wrap over the frame is cut away while the finger holds on it.</summary>
 public sealed record Blade : ActivitySpec;
@@ -69,9 +69,10 @@ public sealed record Cover : ActivitySpec;
 /// <summary>Stray hairs on the lower bunk, picked up by a lint roller while the finger is held; the eighth ends it.</summary>
 public sealed record RollerAndHair(int Pieces) : ActivitySpec;
 
-// ----- kinds listed in the beds but not yet registered: building a bed passes over them -----
-
 /// <summary>Paint goes on in stages, one part of the bed each, with the bed turning between them or not.</summary>
 public sealed record Painting(int Stages, bool BedTurns = true, IReadOnlyList<string>? StageParts = null) : ActivitySpec;
 
 public sealed record Spraying : ActivitySpec;
+
+/// <summary>Four spray cans to choose from; the spraying that follows uses the colour picked.</summary>
+public sealed record SprayColour : ActivitySpec;

@@ -25,6 +25,7 @@ public static class ActivityKinds
         new RollerAndHairKind(),
         new PaintingKind(),
         new SprayingKind(),
+        new SprayColourKind(),
         new ConfettiKind(),
     };
 
