@@ -53,7 +53,10 @@ echo "--version: $out"
 (cd "$app" && run ./Slumbrio --headless --script "$repo/scripts/five-levels.txt" --data-dir "$work/headless" > "$work/headless.log" 2>&1) \
   || { tail -n 20 "$work/headless.log"; fail "the headless script failed"; }
 [ -f "$work/headless/RandomLevel.save" ] || fail "the headless script did not reach random mode"
-grep -q '^E ' "$work/headless.log" && { grep '^E ' "$work/headless.log"; fail "the headless run logged errors"; }
+# the only errors may be the ad provider's lines for requests the network's frequency cap left unfilled
+if grep '^E ' "$work/headless.log" | grep -qv '(frequency cap)'; then
+  grep '^E ' "$work/headless.log" | grep -v '(frequency cap)'; fail "the headless run logged errors"
+fi
 echo "Headless script: five levels played"
 
 # a short window run with the default data folder under HOME; the window must wear the icon
