@@ -16,7 +16,7 @@ for ((i = 1; i <= rounds; i++)); do
   declare -A took
   for n in 2 32; do
     start=$(date +%s.%N)
-    xvfb-run -a -s "-screen 0 1280x1024x24" dotnet "$dll" --fixed-step --script "$work/wait-$n.txt" --data-dir "$(mktemp -d -p "$work")" >/dev/null 2>&1
+    xvfb-run -a -s "-screen 0 1280x1024x24" dotnet "$dll" --window 540x960 --fixed-step --script "$work/wait-$n.txt" --data-dir "$(mktemp -d -p "$work")" >/dev/null 2>&1
     took[$n]=$(echo "$(date +%s.%N) - $start" | bc)
   done
   echo "round $i: $(echo "scale=1; 1800 / (${took[32]} - ${took[2]})" | bc) fps"

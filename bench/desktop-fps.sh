@@ -10,7 +10,7 @@ data=$(mktemp -d)
 for shapes in "" "-cubes"; do
   for ((i = 1; i <= rounds; i++)); do
     for kind in plain ours; do
-      xvfb-run -a -s "-screen 0 1280x1024x24" dotnet "$dll" --bench-scene "$kind$shapes" --max-seconds "$secs" --data-dir "$data" 2>/dev/null \
+      xvfb-run -a -s "-screen 0 1280x1024x24" dotnet "$dll" --window 540x960 --bench-scene "$kind$shapes" --max-seconds "$secs" --data-dir "$data" 2>/dev/null \
         | grep -E '^I (Bench|First)' | sed "s/^/$kind$shapes round $i: /"
     done
   done

@@ -19,7 +19,7 @@ work=$(mktemp -d)
   echo 'quit'
 } > "$work/beds.txt"
 for ((i = 1; i <= rounds; i++)); do
-  xvfb-run -a -s "-screen 0 1280x1024x24" dotnet "$dll" --bench-game --fixed-step --seed 5 --script "$work/beds.txt" \
+  xvfb-run -a -s "-screen 0 1280x1024x24" dotnet "$dll" --window 540x960 --bench-game --fixed-step --seed 5 --script "$work/beds.txt" \
     --data-dir "$(mktemp -d -p "$work")" 2>&1 | grep -E '^I Bench game|^E Script' | sed "s/^I /round $i: /"
 done | tee "$work/out.txt"
 echo "medians over $rounds rounds:"

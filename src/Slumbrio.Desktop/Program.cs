@@ -124,6 +124,9 @@ public static class Program
         {
             if (window != null)
             {
+                // a size given for the run is used as given and not remembered
+                if (options.Window is { } size) { window.Placement = new WindowPlacement(size.Width, size.Height); window.ExactSize = true; }
+                else { window.Placement = WindowPlacement.Load(data.Path, log); window.RememberIn = data.Path; }
                 if (!window.Open(options.Msaa, options.Fxaa, benchmark || options.BenchGame ? 0 : options.Fps))
                 {
                     Console.Error.WriteLine("Slumbrio: " + DisplayProbe.Line(Environment.GetEnvironmentVariable("DISPLAY")) + " (the window did not open)");
@@ -137,9 +140,10 @@ public static class Program
             }
             else
             {
-                engine.Screen.Width = WindowHost.DefaultWidth;
-                engine.Screen.Height = WindowHost.DefaultHeight;
-                services.Capture = new HeadlessCapture { Width = WindowHost.DefaultWidth, Height = WindowHost.DefaultHeight, Engine = engine };
+                var (w, h) = options.Window ?? (WindowHost.DefaultWidth, WindowHost.DefaultHeight);
+                engine.Screen.Width = w;
+                engine.Screen.Height = h;
+                services.Capture = new HeadlessCapture { Width = w, Height = h, Engine = engine };
             }
 
             if (options.RecordAudio != null)

@@ -58,9 +58,13 @@ public class LinkAndLogTests
 
     [Theory]
     [InlineData(540, 960, 0, 0, 540, 960)]
-    [InlineData(1280, 960, 370, 0, 540, 960)]
-    [InlineData(540, 1200, 0, 120, 540, 960)]
+    [InlineData(1280, 720, 0, 0, 1280, 720)]
+    [InlineData(1280, 960, 0, 0, 1280, 960)]
+    [InlineData(540, 1200, 0, 0, 540, 1200)]
+    [InlineData(2520, 1080, 0, 0, 2520, 1080)]
+    [InlineData(3840, 1080, 660, 0, 2520, 1080)]
+    [InlineData(300, 1400, 0, 350, 300, 700)]
     [InlineData(1, 1, 0, 0, 1, 1)]
-    public void TheGameViewIsLetterboxedPortrait(int w, int h, int x, int y, int vw, int vh) =>
+    public void TheGameViewFillsTheWindowUpToTwentyOneByNine(int w, int h, int x, int y, int vw, int vh) =>
         Assert.Equal(new GameView(x, y, vw, vh), GameView.Fit(w, h));
 }

@@ -84,6 +84,32 @@ internal static class ProgramProcess
         return r;
     }
 
+    /// <summary>
+    /// Runs a bash script on its own Xvfb display, with the program's command line as its arguments ("$@": dotnet,
+    /// the program, then <paramref name="args"/>), so it can start the game and drive its window with xdotool.
+    /// </summary>
+    public static Result RunWithDriver(ITestOutputHelper output, string workDir, TimeSpan limit, string driver, params string[] args)
+    {
+        var psi = new ProcessStartInfo { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true, WorkingDirectory = workDir };
+        psi.FileName = Which("xvfb-run") ?? throw new InvalidOperationException("xvfb-run is not installed");
+        foreach (var a in new[] { "-a", "-n", DisplaySearchStart().ToString(System.Globalization.CultureInfo.InvariantCulture), "-s", "-screen 0 1920x1080x24", "bash", "-c", driver, "driver", "dotnet", ProgramPath() })
+            psi.ArgumentList.Add(a);
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        using var p = Process.Start(psi)!;
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(limit))
+        {
+            p.Kill(entireProcessTree: true);
+            p.WaitForExit();
+            Assert.Fail($"The program did not finish within {limit.TotalSeconds:0} s.");
+        }
+        p.WaitForExit();
+        var r = new Result(p.ExitCode, stdout.Result, stderr.Result);
+        output.WriteLine($"exit {r.ExitCode}\n--- stdout\n{r.StdOut}\n--- stderr\n{WithoutSoundNoise(r.StdErr)}");
+        return r;
+    }
+
     // Xvfb machines have no sound card; the sound library's complaints about it hide the lines that matter.
     private static string WithoutSoundNoise(string text) =>
         string.Join('\n', text.Split('\n').Where(l => !l.StartsWith("ALSA lib ", StringComparison.Ordinal)));

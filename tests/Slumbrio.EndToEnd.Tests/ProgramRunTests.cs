@@ -23,8 +23,9 @@ public sealed class ProgramRunTests : IDisposable
     }
 
     // a whole bed in the window at time scale 1 includes its painting, whose stages each wait 5 s of real time
+    // the windowed runs here look at a portrait window, the size these checks were written for
     private ProgramProcess.Result Start(bool window, params string[] args) =>
-        ProgramProcess.Run(_out, _dir, window, TimeSpan.FromSeconds(300), args);
+        ProgramProcess.Run(_out, _dir, window, TimeSpan.FromSeconds(300), window && !args.Contains("--window") ? [.. args, "--window", "540x960"] : args);
 
     private bool XvfbMissing() => ProgramProcess.XvfbMissing(_out);
 

@@ -32,23 +32,23 @@ public abstract partial class WindowedScriptRun : IDisposable
     private protected static string ShippedScript(string name) => Path.Combine(ProgramProcess.RepoRoot().FullName, "scripts", name);
 
     // Screenshots of scripts stay in the data folder; SLUMBRIO_SHOTS_DIR gets copies to look at afterwards.
-    private protected static void KeepShots(string shots, IEnumerable<string> names)
+    private protected static void KeepShots(string shots, IEnumerable<string> names, string prefix = "")
     {
         var wanted = Environment.GetEnvironmentVariable("SLUMBRIO_SHOTS_DIR");
         if (string.IsNullOrEmpty(wanted)) return;
         Directory.CreateDirectory(wanted);
         foreach (var name in names)
-            if (File.Exists(Path.Combine(shots, name))) File.Copy(Path.Combine(shots, name), Path.Combine(wanted, name), overwrite: true);
+            if (File.Exists(Path.Combine(shots, name))) File.Copy(Path.Combine(shots, name), Path.Combine(wanted, prefix + name), overwrite: true);
     }
 
     [GeneratedRegex("^screenshot \"shots/([^\"/]+)\"", RegexOptions.Multiline)]
     private protected static partial Regex ShotLine();
 }
 
-public sealed class WindowedTwoLevelsTests(ITestOutputHelper output) : WindowedScriptRun(output)
+/// <summary>Two levels: progress, coins and a photo saved, no error logged; in a portrait and in a landscape window.</summary>
+public abstract class WindowedTwoLevelsRun(ITestOutputHelper output) : WindowedScriptRun(output)
 {
-    [Fact]
-    public void Two_levels_in_the_window_save_progress_coins_and_a_photo()
+    private protected void Run(int width, int height)
     {
         if (ProgramProcess.XvfbMissing(_out)) return;
         var data = Path.Combine(_dir, "data");
@@ -56,23 +56,45 @@ public sealed class WindowedTwoLevelsTests(ITestOutputHelper output) : WindowedS
         var r = ProgramProcess.Run(_out, _dir, window: true, Limit,
             "--script", ShippedScript("two-levels.txt"), "--data-dir", data, "--log", log, "--fixed-step", "--fps", "0", "--seed", "5",
             // an interstitial at every request, as the script was written for; a capped request would log a no-fill error
-            "--ad-interval", "0");
+            "--ad-interval", "0", "--window", $"{width}x{height}");
         // the script itself checks "Days" is 3 after the second level end
         Assert.Equal(0, r.ExitCode);
         Assert.True(File.Exists(Path.Combine(data, "Level.save")));
         Assert.True(File.Exists(Path.Combine(data, "Coins.save")));
         var photos = Directory.GetFiles(Path.Combine(data, "Nail"), "*.png");
         Assert.NotEmpty(photos);
-        Assert.All(photos, f => Assert.True(ImageCodec.Decode(File.ReadAllBytes(f)).Width > 0, f));
+        // a photo is the window's picture, in the window's orientation
+        Assert.All(photos, f => Assert.Equal((width, height), Size(f)));
         Assert.DoesNotContain(File.ReadAllLines(log), l => l.StartsWith("E ", StringComparison.Ordinal));
+        // a size given for the run is not remembered
+        Assert.False(File.Exists(Path.Combine(data, "Window.json")));
     }
+
+    private protected static (int, int) Size(string png)
+    {
+        var tex = ImageCodec.Decode(File.ReadAllBytes(png));
+        return (tex.Width, tex.Height);
+    }
+}
+
+public sealed class WindowedTwoLevelsTests(ITestOutputHelper output) : WindowedTwoLevelsRun(output)
+{
+    [Fact]
+    public void Two_levels_in_the_window_save_progress_coins_and_a_photo() => Run(540, 960);
+}
+
+public sealed class WindowedTwoLevelsLandscapeTests(ITestOutputHelper output) : WindowedTwoLevelsRun(output)
+{
+    [Fact]
+    public void Two_levels_in_a_landscape_window_save_progress_coins_and_a_landscape_photo() => Run(1280, 720);
 }
 
 /// <summary>
 /// The five-bed script in five windowed runs that go side by side, one a bed (one run of all five takes minutes
 /// under software OpenGL): bed 0 on a fresh install, every later bed from the data folder that the script's lines
 /// before it leave when played headless. Together they take every screenshot of the script and reach random mode
-/// with the script's own checks.
+/// with the script's own checks. Each bed plays in a portrait and in a landscape window, screenshots at the
+/// window's size.
 /// </summary>
 public abstract class WindowedFiveBedsRun(ITestOutputHelper output) : WindowedScriptRun(output)
 {
@@ -98,8 +120,9 @@ public abstract class WindowedFiveBedsRun(ITestOutputHelper output) : WindowedSc
     private static readonly string[] GameArgs = { "--fixed-step", "--seed", "7", "--ad-fill", "0" };
 
     /// <summary>Plays one bed of the script in the window and checks its screenshots; the run's log lines.</summary>
-    private protected string[] PlayBed(int bed, string data)
+    private protected string[] PlayBed(int bed, int width, int height)
     {
+        var data = Data;
         var (start, beds) = Parts();
         if (bed > 0)
         {
@@ -113,14 +136,14 @@ public abstract class WindowedFiveBedsRun(ITestOutputHelper output) : WindowedSc
         Assert.NotEmpty(names);
         var log = Path.Combine(_dir, "game.log");
         var r = ProgramProcess.Run(_out, _dir, window: true, Limit,
-            ["--script", Write($"bed{bed}.txt", part), "--data-dir", data, "--log", log, "--fps", "0", .. GameArgs]);
+            ["--script", Write($"bed{bed}.txt", part), "--data-dir", data, "--log", log, "--fps", "0", .. GameArgs, "--window", $"{width}x{height}"]);
         Assert.Equal(0, r.ExitCode);
         var shots = Path.Combine(data, "shots");
-        KeepShots(shots, names);
+        KeepShots(shots, names, width > height ? "landscape-" : "");
         foreach (var name in names)
         {
             var tex = ImageCodec.Decode(File.ReadAllBytes(Path.Combine(shots, name)));
-            Assert.Equal((540, 960), (tex.Width, tex.Height));
+            Assert.Equal((width, height), (tex.Width, tex.Height));
         }
         var lines = File.ReadAllLines(log);
         if (bed < 4) Assert.Contains(lines, l => l == $"I CurrentLvel{bed}");
@@ -132,37 +155,51 @@ public abstract class WindowedFiveBedsRun(ITestOutputHelper output) : WindowedSc
 
 public sealed class WindowedBed0Tests(ITestOutputHelper output) : WindowedFiveBedsRun(output)
 {
-    [Fact]
-    public void Bed_0_in_the_window_of_a_fresh_install_with_a_screenshot_of_every_activity()
+    [Theory]
+    [InlineData(540, 960)]
+    [InlineData(1280, 720)]
+    public void Bed_0_in_the_window_of_a_fresh_install_with_a_screenshot_of_every_activity(int width, int height)
     {
         if (ProgramProcess.XvfbMissing(_out)) return;
         var (_, beds) = Parts();
         var all = ShotLine().Count(string.Join('\n', beds.SelectMany(b => b)));
         Assert.True(all > 20, $"the script takes only {all} screenshots");
-        PlayBed(0, Data);
+        PlayBed(0, width, height);
         Assert.True(File.Exists(Path.Combine(Data, "Level.save")));
     }
 }
 
 public sealed class WindowedBed1Tests(ITestOutputHelper output) : WindowedFiveBedsRun(output)
 {
-    [Fact]
-    public void Bed_1_in_the_window_with_a_screenshot_of_every_activity() { if (!ProgramProcess.XvfbMissing(_out)) PlayBed(1, Data); }
+    [Theory]
+    [InlineData(540, 960)]
+    [InlineData(1280, 720)]
+    public void Bed_1_in_the_window_with_a_screenshot_of_every_activity(int width, int height)
+    {
+        if (!ProgramProcess.XvfbMissing(_out)) PlayBed(1, width, height);
+    }
 }
 
 public sealed class WindowedBed2Tests(ITestOutputHelper output) : WindowedFiveBedsRun(output)
 {
-    [Fact]
-    public void Bed_2_in_the_window_with_a_screenshot_of_every_activity() { if (!ProgramProcess.XvfbMissing(_out)) PlayBed(2, Data); }
+    [Theory]
+    [InlineData(540, 960)]
+    [InlineData(1280, 720)]
+    public void Bed_2_in_the_window_with_a_screenshot_of_every_activity(int width, int height)
+    {
+        if (!ProgramProcess.XvfbMissing(_out)) PlayBed(2, width, height);
+    }
 }
 
 public sealed class WindowedBed3Tests(ITestOutputHelper output) : WindowedFiveBedsRun(output)
 {
-    [Fact]
-    public void Bed_3_in_the_window_ends_the_designed_beds_and_moves_play_into_random_mode()
+    [Theory]
+    [InlineData(540, 960)]
+    [InlineData(1280, 720)]
+    public void Bed_3_in_the_window_ends_the_designed_beds_and_moves_play_into_random_mode(int width, int height)
     {
         if (ProgramProcess.XvfbMissing(_out)) return;
-        var lines = PlayBed(3, Data);
+        var lines = PlayBed(3, width, height);
         Assert.True(File.Exists(Path.Combine(Data, "RandomLevel.save")));
         Assert.Contains(lines, l => l == "I RandomLevel");
     }
@@ -170,11 +207,13 @@ public sealed class WindowedBed3Tests(ITestOutputHelper output) : WindowedFiveBe
 
 public sealed class WindowedBed4Tests(ITestOutputHelper output) : WindowedFiveBedsRun(output)
 {
-    [Fact]
-    public void A_fifth_bed_drawn_at_random_plays_in_the_window()
+    [Theory]
+    [InlineData(540, 960)]
+    [InlineData(1280, 720)]
+    public void A_fifth_bed_drawn_at_random_plays_in_the_window(int width, int height)
     {
         if (ProgramProcess.XvfbMissing(_out)) return;
-        var lines = PlayBed(4, Data);
+        var lines = PlayBed(4, width, height);
         Assert.Contains(lines, l => l == "I CurrentLevel0");
     }
 }

@@ -41,6 +41,8 @@ public sealed class LaunchOptions
     public bool BenchGame { get; set; }
     /// <summary>Writes the mixer's output of the run to this WAV file (and its timed events beside it).</summary>
     public string? RecordAudio { get; set; }
+    /// <summary>The window's (or the headless screen's) size for this run; none: the remembered window.</summary>
+    public (int Width, int Height)? Window { get; set; }
 }
 
 /// <summary>Parses the command line; never touches the file system.</summary>
@@ -79,6 +81,8 @@ public static class CommandLine
           --msaa              ask the window for multisampling
           --fxaa              smooth the edges of the 3D picture (an extra pass)
           --no-fxaa           no edge smoothing (the default)
+          --window WxH        open the window at W x H pixels for this run (the headless
+                              screen too); without it the window opens as it was left
           --fps N             frames a second to aim at (default 60, paced by vsync
                               where the display runs at that rate); 0 = unlimited
           --promo-url URL     download the catalogue of our other games to promote from URL
@@ -185,6 +189,12 @@ public static class CommandLine
                     o.Fps = fps;
                     break;
                 }
+                case "--window":
+                {
+                    if (Size(Value()) is not { } size) return (null, $"--window needs a size such as 1280x720, from {WindowPlacement.MinWidth}x{WindowPlacement.MinHeight} to 16384x16384.");
+                    o.Window = size;
+                    break;
+                }
                 case "--bench-scene":
                 {
                     var v = Value();
@@ -222,6 +232,15 @@ public static class CommandLine
         if (o.BenchGame && o.Headless) return (null, "--bench-game needs a window.");
         if (o.BenchGame && o.BenchScene != null) return (null, "--bench-game and --bench-scene cannot be used together.");
         return (o, null);
+    }
+
+    private static (int, int)? Size(string? v)
+    {
+        var parts = v?.Split('x', 'X');
+        if (parts is not { Length: 2 }) return null;
+        if (!int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out var w)
+            || !int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out var h)) return null;
+        return w is >= WindowPlacement.MinWidth and <= 16384 && h is >= WindowPlacement.MinHeight and <= 16384 ? (w, h) : null;
     }
 
     private static float? Chance(string? v) =>

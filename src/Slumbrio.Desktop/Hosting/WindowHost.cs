@@ -15,6 +15,7 @@ namespace Slumbrio.Desktop.Hosting;
 /// </summary>
 public sealed class WindowHost : IScreenCapture, IDisposable
 {
+    /// <summary>The headless run's screen: the portrait phone size the scripts were first written for.</summary>
     public const int DefaultWidth = 540, DefaultHeight = 960;
     private static readonly Color Letterbox = new(238, 228, 240, 255);
 
@@ -44,6 +45,14 @@ public sealed class WindowHost : IScreenCapture, IDisposable
     public FramePacer Pacer { get; private set; } = null!;
     /// <summary>Set by the game-scene benchmark: frames it marks are drawn the plain way.</summary>
     public Func<bool>? DrawPlainThisFrame { get; set; }
+
+    /// <summary>Size, place and full-screen state to open with (set before <see cref="Open"/>).</summary>
+    public WindowPlacement Placement { get; set; } = WindowPlacement.Default;
+    /// <summary>The data folder the window's placement is written to when it closes; none: not remembered.</summary>
+    public string? RememberIn { get; set; }
+    /// <summary>The size given for this run opens as given, even larger than the screen.</summary>
+    public bool ExactSize { get; set; }
+    private WindowPlacement _windowed = WindowPlacement.Default;
 
     public WindowHost(Logger log)
     {
@@ -76,10 +85,10 @@ public sealed class WindowHost : IScreenCapture, IDisposable
         if (fps > 0) flags |= ConfigFlags.VSyncHint;
         Raylib.SetTraceLogLevel(TraceLogLevel.Error);
         Raylib.SetConfigFlags(flags);
-        Raylib.InitWindow(DefaultWidth, DefaultHeight, "Slumbrio");
+        Raylib.InitWindow(Placement.Width, Placement.Height, "Slumbrio");
         if (!Raylib.IsWindowReady()) return false;
         SetIcon();
-        Raylib.SetWindowMinSize(270, 480);
+        Place();
         Raylib.SetExitKey(KeyboardKey.Null);
         Pacer = new FramePacer(fps, Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor()), Raylib.SetTargetFPS,
             () => Raylib.ClearWindowState(ConfigFlags.VSyncHint));
@@ -102,6 +111,31 @@ public sealed class WindowHost : IScreenCapture, IDisposable
 
     public bool CloseRequested => Raylib.WindowShouldClose();
 
+    /// <summary>Fits the opened window to its screen and puts it where it was last time.</summary>
+    private void Place()
+    {
+        Raylib.SetWindowMinSize(WindowPlacement.MinWidth, WindowPlacement.MinHeight);
+        int monitor = Raylib.GetCurrentMonitor();
+        int sw = Raylib.GetMonitorWidth(monitor), sh = Raylib.GetMonitorHeight(monitor);
+        var (w, h) = ExactSize ? (Placement.Width, Placement.Height) : Placement.FitTo(sw, sh);
+        if (w != Raylib.GetScreenWidth() || h != Raylib.GetScreenHeight()) Raylib.SetWindowSize(w, h);
+        // only a place that keeps the title bar on this screen: the monitor may have changed since
+        if (Placement is { X: { } x, Y: { } y } && (sw <= 0 || (x > -w / 2 && x < sw - 60 && y >= 0 && y < sh - 60)))
+            Raylib.SetWindowPosition(x, y);
+        _windowed = Placement with { Width = w, Height = h, FullScreen = false };
+        if (Placement.FullScreen) Raylib.ToggleBorderlessWindowed();
+    }
+
+    private static bool IsFullScreen => Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
+
+    /// <summary>The window as it is now; while full screen, the window it returns to.</summary>
+    private WindowPlacement Current()
+    {
+        if (IsFullScreen) return _windowed with { FullScreen = true };
+        var pos = Raylib.GetWindowPosition();
+        return _windowed = new WindowPlacement(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), (int)pos.X, (int)pos.Y);
+    }
+
     public GameView View => _view;
 
     private void UpdateView()
@@ -122,7 +156,12 @@ public sealed class WindowHost : IScreenCapture, IDisposable
     /// <summary>Window events and the real mouse; call at the start of a frame.</summary>
     public void PollWindow(Engine engine, bool useMouse)
     {
-        if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
+        if (Raylib.IsKeyPressed(KeyboardKey.F11))
+        {
+            // the windowed size and place to come back to
+            if (!IsFullScreen) Current();
+            Raylib.ToggleBorderlessWindowed();
+        }
         UpdateView();
         engine.Screen.Width = _view.Width;
         engine.Screen.Height = _view.Height;
@@ -387,6 +426,7 @@ public sealed class WindowHost : IScreenCapture, IDisposable
 
     public void Dispose()
     {
+        if (RememberIn != null && Raylib.IsWindowReady()) Current().Save(RememberIn, _log);
         Audio?.Dispose();
         _ui?.Dispose();
         _scene?.Dispose();

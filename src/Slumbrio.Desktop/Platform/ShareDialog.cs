@@ -53,7 +53,14 @@ public sealed class ShareDialog : IShareSheet
     private static readonly string[] s_buttons = { "Copy", "Open folder", "Close" };
     private static readonly Color[] s_fills = { new(127, 209, 174, 255), new(249, 200, 110, 255), new(238, 170, 190, 255) };
 
-    private static Rectangle Card(Vector2 view) => new(view.X * 0.08f, view.Y * 0.20f, view.X * 0.84f, view.Y * 0.60f);
+    // the interface's scale for this view, so the dialog reads the same in a portrait and a landscape window
+    private static float Scale(Vector2 view) => view.Y / Runtime.ScreenInfo.ReferenceFor(view.X / MathF.Max(1, view.Y)).Y;
+
+    private static Rectangle Card(Vector2 view)
+    {
+        float s = Scale(view), w = MathF.Min(view.X * 0.84f, 907 * s), h = MathF.Min(view.Y * 0.9f, 1152 * s);
+        return new Rectangle((view.X - w) / 2, (view.Y - h) / 2, w, h);
+    }
 
     private static Rectangle Button(Vector2 view, int i)
     {
@@ -106,7 +113,7 @@ public sealed class ShareDialog : IShareSheet
         _appear = MathF.Min(1, _appear + dt * 6);
         float a = _appear;
         Raylib.DrawRectangle(0, 0, (int)view.X + 1, (int)view.Y + 1, new Color(70, 50, 90, (int)(90 * a)));
-        float s = view.X / 1080f;
+        float s = Scale(view);
         var card = Card(view);
         float lift = (1 - a) * 40 * s;
         card.Y += lift;

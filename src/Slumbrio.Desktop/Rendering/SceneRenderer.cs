@@ -157,11 +157,11 @@ public sealed class SceneRenderer : IDisposable
         for (int i = 0; i < tr.ChildCount; i++) Walk(tr.GetChild(i).SceneObject);
     }
 
-    public static RlCamera ToRaylib(Camera cam)
+    public static RlCamera ToRaylib(Camera cam, float aspect)
     {
         var tr = cam.Transform;
         var pos = tr.Position;
-        return new RlCamera(pos, pos + tr.Forward, tr.Up, cam.FieldOfView, CameraProjection.Perspective);
+        return new RlCamera(pos, pos + tr.Forward, tr.Up, cam.FieldOfViewAt(aspect), CameraProjection.Perspective);
     }
 
     /// <summary>Clears to the camera's background and draws the collected scene through it.</summary>
@@ -173,7 +173,7 @@ public sealed class SceneRenderer : IDisposable
             return;
         }
         Raylib.ClearBackground(UiRenderer.ToColor(cam.Background));
-        var rc = ToRaylib(cam);
+        var rc = ToRaylib(cam, CurrentAspect);
         var camPos = cam.Transform.Position;
         var camFwd = cam.Transform.Forward;
         Begin3D(rc, CurrentAspect);
@@ -238,7 +238,7 @@ public sealed class SceneRenderer : IDisposable
     {
         if (cam == null) { Raylib.ClearBackground(new Color(255, 244, 230, 255)); return; }
         Raylib.ClearBackground(UiRenderer.ToColor(cam.Background));
-        var rc = ToRaylib(cam);
+        var rc = ToRaylib(cam, CurrentAspect);
         Begin3D(rc, CurrentAspect);
         var map = &material.Maps[(int)MaterialMapIndex.Albedo];
         for (int pass = 0; pass < 2; pass++)
@@ -287,7 +287,7 @@ public sealed class SceneRenderer : IDisposable
         var up = tr.Up;
         var right = tr.Right;
         float aspect = CurrentAspect;
-        float a = cam.FieldOfView * MathUtil.Deg2Rad * 0.5f;
+        float a = MathF.Atan(cam.TanHalfHeight(aspect));
         float b = MathF.Atan(MathF.Tan(a) * aspect);
         _pTop = _fwd * MathF.Sin(a) - up * MathF.Cos(a);
         _pBottom = _fwd * MathF.Sin(a) + up * MathF.Cos(a);

@@ -11,7 +11,7 @@ namespace Slumbrio.Game;
 /// </summary>
 public sealed class PaintModule : Component
 {
-    private static readonly Vector3 TurnedAround = new(0, 177, 0);
+    internal static readonly Vector3 TurnedAround = new(0, 177, 0);
     private const float TurnSeconds = 2f;
 
     public SceneObject? scrollView;

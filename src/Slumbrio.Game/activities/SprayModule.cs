@@ -10,6 +10,9 @@ namespace Slumbrio.Game;
 /// </summary>
 public sealed class SprayModule : Component
 {
+    /// <summary>Where the rig slides to along x, in its parent's space, when the activity shows.</summary>
+    internal const float ArrivedX = 0.077f;
+
     public Material? material;
     public SceneObject? paint;
     public SceneObject? yellowCube;
@@ -25,7 +28,7 @@ public sealed class SprayModule : Component
         isDone = false;
         nextButtonClick!.OnClick.RemoveAllListeners();
         nextButtonClick.OnClick.AddListener(OnNextButtonClick);
-        Transform.TweenLocalMoveX(0.077f, 1f).OnComplete(() => paint!.SetActive(true));
+        Transform.TweenLocalMoveX(ArrivedX, 1f).OnComplete(() => paint!.SetActive(true));
         StartRoutine(NextButtonActive());
         tapIndicate?.SetActive(true);
     }

@@ -167,6 +167,7 @@ internal sealed class GalleryFrames
         for (var t = holder.Transform; t != null; t = t.Parent)
             if (t.SceneObject.GetComponent<UiScrollView>() != null && t.SceneObject.GetComponent<UiElement>() is { } el)
                 return el.Rect;
-        return new RectF(0, 0, ScreenInfo.ReferenceWidth, ScreenInfo.ReferenceHeight);
+        var r = holder.Engine.Screen.Reference;
+        return new RectF(0, 0, r.X, r.Y);
     }
 }

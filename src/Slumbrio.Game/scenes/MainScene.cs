@@ -159,11 +159,20 @@ public static class MainScene
         kit.Label("Title", title, "Slumbrio", Theme.TitleSize, Theme.Ink, UiKit.Top, new Vector2(0, 30), new Vector2(860, 200), shadow: true);
         kit.Label("Tagline", title, "Build a cosy bunk bed, one day at a time", Theme.SmallSize, Theme.InkSoft, UiKit.Top, new Vector2(0, 220), new Vector2(800, 80));
 
-        kit.Button("Play Button", menu, "Play", ButtonStyle.Mint, UiKit.Bottom, new Vector2(0, -580), Theme.BigButton + new Vector2(60, 30), ui.OnPlayButtonPressed, 0.05f, 84);
-        kit.Button("Levels Button", menu, "Levels", ButtonStyle.Sky, UiKit.Bottom, new Vector2(0, -400), Theme.MediumButton, ui.OnSelectionButtonPressed, 0.12f);
-        kit.Button("Gallery Button", menu, "Gallery", ButtonStyle.Blush, UiKit.Bottom, new Vector2(0, -240), Theme.MediumButton, ui.OnGalaryButtonPressed, 0.19f);
-        kit.Button("Settings Button", menu, "Settings", ButtonStyle.Lilac, UiKit.BottomLeft, new Vector2(70, -90), new Vector2(380, 120), ui.OnSettingButtonPressed, 0.26f, Theme.SmallSize + 8);
-        kit.Button("Rate Button", menu, "Rate us", ButtonStyle.Butter, UiKit.BottomRight, new Vector2(-70, -90), new Vector2(380, 120), ui.OnRateUsButtonClicked, 0.3f, Theme.SmallSize + 8);
+        var play = kit.Button("Play Button", menu, "Play", ButtonStyle.Mint, UiKit.Bottom, new Vector2(0, -580), Theme.BigButton + new Vector2(60, 30), ui.OnPlayButtonPressed, 0.05f, 84);
+        var levels = kit.Button("Levels Button", menu, "Levels", ButtonStyle.Sky, UiKit.Bottom, new Vector2(0, -400), Theme.MediumButton, ui.OnSelectionButtonPressed, 0.12f);
+        var gallery = kit.Button("Gallery Button", menu, "Gallery", ButtonStyle.Blush, UiKit.Bottom, new Vector2(0, -240), Theme.MediumButton, ui.OnGalaryButtonPressed, 0.19f);
+        var settings = kit.Button("Settings Button", menu, "Settings", ButtonStyle.Lilac, UiKit.BottomLeft, new Vector2(70, -90), new Vector2(380, 120), ui.OnSettingButtonPressed, 0.26f, Theme.SmallSize + 8);
+        var rate = kit.Button("Rate Button", menu, "Rate us", ButtonStyle.Butter, UiKit.BottomRight, new Vector2(-70, -90), new Vector2(380, 120), ui.OnRateUsButtonClicked, 0.3f, Theme.SmallSize + 8);
+
+        // landscape: the title and the buttons in a column on the left, the bed on the right
+        const float column = 580;
+        kit.Landscape(card, UiKit.TopLeft, new Vector2(column - 430, 110), new Vector2(860, 330));
+        kit.Landscape(play, UiKit.TopLeft, new Vector2(column, 640), Theme.BigButton + new Vector2(60, 30), UiKit.Center);
+        kit.Landscape(levels, UiKit.TopLeft, new Vector2(column, 850), Theme.MediumButton, UiKit.Center);
+        kit.Landscape(gallery, UiKit.TopLeft, new Vector2(column, 1020), Theme.MediumButton, UiKit.Center);
+        kit.Landscape(settings, UiKit.TopLeft, new Vector2(column - 200, 1230), new Vector2(380, 120), UiKit.Center);
+        kit.Landscape(rate, UiKit.TopLeft, new Vector2(column + 200, 1230), new Vector2(380, 120), UiKit.Center);
         return menu;
     }
 
@@ -171,7 +180,8 @@ public static class MainScene
     {
         var menu = kit.Group("SelectionMenu", canvas, active: false);
         kit.Backdrop("Veil", menu, new ColorF(1f, 0.97f, 0.92f, 0.82f), new ColorF(0.99f, 0.9f, 0.93f, 0.9f));
-        kit.Label("Heading", menu, "Choose a bed", Theme.HeadingSize, Theme.Ink, UiKit.Top, new Vector2(0, 190), new Vector2(900, 140), shadow: true);
+        var heading = kit.Label("Heading", menu, "Choose a bed", Theme.HeadingSize, Theme.Ink, UiKit.Top, new Vector2(0, 190), new Vector2(900, 140), shadow: true);
+        kit.Landscape(heading, UiKit.Top, new Vector2(0, 100), new Vector2(900, 140));
 
         var styles = new[] { ButtonStyle.Mint, ButtonStyle.Blush, ButtonStyle.Sky, ButtonStyle.Butter, ButtonStyle.Lilac };
         var pictures = menu.AddComponent<BedPictures>();
@@ -204,8 +214,26 @@ public static class MainScene
             picture.RaycastTarget = false;
             picture.PreserveAspect = true;
             pictures.images.Add(picture);
+
+            // landscape: a row of cards, each the bed's picture over its number and name
+            const float cardWidth = 330, cardGap = 34;
+            float x = (i - (BedContent.Styles.Count - 1) / 2f) * (cardWidth + cardGap);
+            kit.Landscape(b, UiKit.Top, new Vector2(x, 300), new Vector2(cardWidth, 560));
+            kit.Landscape(frame, UiKit.Top, new Vector2(0, 24), new Vector2(282, 282));
+            kit.Landscape(picture, UiKit.Center, Vector2.Zero, new Vector2(262, 262));
+            kit.Landscape(number, UiKit.TopLeft, new Vector2(26, 22), new Vector2(90, 90));
+            kit.Landscape(name.SceneObject, Placement.At(UiKit.Top, new Vector2(0, 320), new Vector2(300, 130)), wide =>
+            {
+                name.Align = wide ? TextAlign.Center : TextAlign.Left;
+                finished.Refresh();
+            });
+            kit.Landscape(mark, UiKit.Bottom, new Vector2(0, -30), new Vector2(230, 56));
+            // the number over the picture's corner: drawn after it
+            number.Transform.SetParent(null, keepWorldPlacement: false);
+            number.Transform.SetParent(b.Transform, keepWorldPlacement: false);
         }
-        kit.Button("Back Button", menu, "Back", ButtonStyle.Cream, UiKit.Bottom, new Vector2(0, -150), Theme.MediumButton, ui.OnBackButtonPressed, 0.4f);
+        var back = kit.Button("Back Button", menu, "Back", ButtonStyle.Cream, UiKit.Bottom, new Vector2(0, -150), Theme.MediumButton, ui.OnBackButtonPressed, 0.4f);
+        kit.Landscape(back, UiKit.Bottom, new Vector2(0, -110), Theme.MediumButton);
         return menu;
     }
 
@@ -220,6 +248,8 @@ public static class MainScene
         days.OutlineColor = Theme.White;
         days.RaycastTarget = false;
         days.SceneObject.AddComponent<PopIn>().delay = 0.15f;
+        // landscape: in the top row, between Home and Settings and the coins
+        kit.Landscape(days, UiKit.Top, new Vector2(0, 68), new Vector2(330, 96));
         dayText = kit.Caption(days.SceneObject, "Days : 1", Theme.SmallSize + 4, ColorF.Hex("#7A5520"));
         days.SceneObject.AddComponent<BounceOnChange>().label = dayText;
 
@@ -229,6 +259,7 @@ public static class MainScene
         preview.OutlineColor = Theme.Sky;
         var previewPanel = preview.SceneObject;
         var photoFrame = kit.Node("Photo Frame", previewPanel, UiKit.Top, new Vector2(0, 40), new Vector2(480, 600));
+        kit.Landscape(photoFrame, UiKit.Top, new Vector2(0, 36), new Vector2(680, 390));
         var photo = kit.Shape("Photo", photoFrame, UiKit.Center, Vector2.Zero, new Vector2(480, 600), Theme.SkySoft, 24);
         photo.SceneObject.AddComponent<FitToParent>();
         var demo = hud.AddComponent<MinimumDemo>();
@@ -236,9 +267,12 @@ public static class MainScene
         demo.m_Camera = camera;
         demo.container = photo;
         kit.Button("Share Preview", previewPanel, "Share", ButtonStyle.Sky, UiKit.Bottom, new Vector2(-60, -40), new Vector2(300, 110), demo.Sharing, 0f, Theme.SmallSize + 4);
-        // It waits off the right edge; the capture slides it to x = 0.
-        const float offscreen = 640f;
+        // It waits off the right edge (of either card); the capture slides it to x = 0.
+        const float offscreen = 900f;
         var previewElement = previewPanel.GetComponent<UiElement>()!;
+        // landscape: a landscape photo in a wide card low on the right (placed where it slides to: a change of
+        // orientation while it is shown keeps it in view)
+        kit.Landscape(previewPanel, Placement.At(UiKit.BottomRight, new Vector2(0, -60), new Vector2(760, 600)));
         previewElement.AnchoredPosition = new Vector2(offscreen, previewElement.AnchoredPosition.Y);
         void ClosePreview()
         {
@@ -253,13 +287,20 @@ public static class MainScene
         previewPanel.SetActive(false);
         var cameraButton = kit.RoundButton("Camera Button", hud, "Photo", ButtonStyle.Sky, UiKit.TopRight, new Vector2(-40, 200), 150, demo.CaptureScreenShot, Theme.SmallSize - 5);
         cameraButton.SceneObject.GetComponent<PopIn>()!.delay = 0.2f;
+        // landscape: in the top row beside the coins, leaving the right side to the picker
+        kit.Landscape(cameraButton, UiKit.TopRight, new Vector2(-370, 41), new Vector2(150, 150));
 
         // The shared Next button some activities show when they are done.
         var next = kit.Button("Next Button", hud, "Next", ButtonStyle.Mint, UiKit.Bottom, new Vector2(0, -150), Theme.BigButton, fontSize: 80);
+        // landscape: in the corner, clear of the bed
+        kit.Landscape(next, UiKit.BottomRight, new Vector2(-110, -110), Theme.LandscapeNext);
         next.SceneObject.SetActive(false);
         gm.nextButton = next;
         return hud;
     }
+
+    // the landscape gallery's large view: a square, so a picture of either orientation fits it whole
+    private const float GalleryLarge = 900f;
 
     private sealed record GalleryParts(SceneObject Menu, GalleryController Controller, ImageMirror LargeView);
 
@@ -267,19 +308,33 @@ public static class MainScene
     {
         var menu = kit.Group("GallaryMenu", canvas, active: false);
         kit.Backdrop("Paper", menu, Theme.Cream, Theme.BlushSoft);
-        kit.Label("Heading", menu, "Gallery", Theme.HeadingSize, Theme.Ink, UiKit.Top, new Vector2(0, 190), new Vector2(900, 130), shadow: true);
+        var heading = kit.Label("Heading", menu, "Gallery", Theme.HeadingSize, Theme.Ink, UiKit.Top, new Vector2(0, 190), new Vector2(900, 130), shadow: true);
 
+        // Landscape: the large view on the left, the grid on the right above Share and Back; a square box holds a
+        // picture of either orientation.
+        var largeLandscape = Placement.At(new Vector2(0, 0.5f), new Vector2(100, 40), new Vector2(GalleryLarge, GalleryLarge), new Vector2(0, 0.5f));
+        kit.Landscape(heading, new Vector2(0, 0), new Vector2(100 + GalleryLarge / 2, 40), new Vector2(GalleryLarge, 130), UiKit.Top);
         // A soft empty frame where the newest picture goes; the picture's card covers it once there is one.
-        kit.Card("Frame Placeholder", menu, UiKit.Top, new Vector2(0, 340), new Vector2(460, 680), Theme.BlushSoft.WithAlpha(0.55f), 40).RaycastTarget = false;
+        var placeholder = kit.Card("Frame Placeholder", menu, UiKit.Top, new Vector2(0, 340), new Vector2(460, 680), Theme.BlushSoft.WithAlpha(0.55f), 40);
+        placeholder.RaycastTarget = false;
+        kit.Landscape(placeholder.SceneObject, largeLandscape);
         // The newest picture, large.
         var large = kit.Card("Large View", menu, UiKit.Top, new Vector2(0, 340), new Vector2(460, 680), Theme.White, 40);
+        var wrap = large.SceneObject.AddComponent<WrapPicture>();
+        kit.Landscape(large.SceneObject, largeLandscape, wide => wrap.box = wide ? new Vector2(GalleryLarge) : new Vector2(460, 680));
         large.Outline = Theme.Outline;
         large.OutlineColor = Theme.Blush;
         var largePicture = kit.Shape("Picture", large.SceneObject, UiKit.Center, Vector2.Zero, new Vector2(420, 640), Theme.White, 24);
         largePicture.SceneObject.AddComponent<FitToParent>().inset = 20;
+        wrap.picture = largePicture;
 
         // Every saved picture in a scrolling grid.
+        // between the large view and the buttons, however much a banner takes off the bottom; in landscape the
+        // shelf beside the large view
+        const float shelfLeft = 100 + GalleryLarge + 80, shelfRight = 100;
         var viewport = kit.Card("Thumbnails", menu, UiKit.Top, new Vector2(0, 1060), new Vector2(980, 540), new ColorF(1, 1, 1, 0.7f), 40);
+        new Placement(new Vector2(0.5f, 0), new Vector2(0.5f, 1), new Vector2(0.5f, 0), new Vector2(0, 1060), new Vector2(980, -1060 - 320)).ApplyTo(viewport.SceneObject.GetComponent<UiElement>()!);
+        kit.Landscape(viewport.SceneObject, Placement.Inset(shelfLeft, 210, shelfRight, 290));
         var scroll = viewport.SceneObject.AddComponent<UiScrollView>();
         var content = kit.Node("Frame Holder", viewport.SceneObject, UiKit.Top, Vector2.Zero, new Vector2(980, 560));
         var grid = content.AddComponent<GridLayout>();
@@ -287,10 +342,14 @@ public static class MainScene
         grid.spacing = new Vector2(30, 30);
         grid.columns = 3;
         grid.padding = 40;
+        grid.fitWidth = true;
         scroll.Content = content.GetComponent<UiElement>();
         scroll.Vertical = true;
+        ScrollCue.Add(kit, viewport.SceneObject, scroll);
         // Shown inside the empty thumbnail shelf, so the shelf does not read as a blank box.
         var empty = kit.Label("DisplayText", menu, "No pictures yet", Theme.BodySize, Theme.InkSoft, UiKit.Top, new Vector2(0, 1210), new Vector2(800, 120));
+        // in the middle of the shelf, beside the large view
+        kit.Landscape(empty.SceneObject, new Placement(new Vector2(0, 0.5f), new Vector2(1, 0.5f), new Vector2(0.5f), new Vector2((shelfLeft - shelfRight) / 2, -160), new Vector2(-(shelfLeft + shelfRight), 120)));
         kit.Label("Empty Hint", empty.SceneObject, "Finish a bed to take its photo!", Theme.SmallSize, Theme.InkSoft, UiKit.Bottom, new Vector2(0, 70), new Vector2(800, 60));
 
         var templates = kit.Group("Templates", menu, active: false);
@@ -304,8 +363,10 @@ public static class MainScene
         var thumb = kit.Shape("Thumbnail", mat, UiKit.Center, Vector2.Zero, grid.cellSize - new Vector2(36, 36), Theme.SkySoft, 16);
         thumb.SceneObject.AddComponent<FitToParent>();
 
-        kit.Button("Share Button", menu, "Share", ButtonStyle.Sky, UiKit.BottomLeft, new Vector2(90, -90), new Vector2(420, 140), ui.OnShareButtonPressed, 0.1f);
-        kit.Button("Back Button", menu, "Back", ButtonStyle.Cream, UiKit.BottomRight, new Vector2(-90, -90), new Vector2(420, 140), ui.OnBackButtonPressed, 0.15f);
+        var share = kit.Button("Share Button", menu, "Share", ButtonStyle.Sky, UiKit.BottomLeft, new Vector2(90, -90), new Vector2(420, 140), ui.OnShareButtonPressed, 0.1f);
+        var back = kit.Button("Back Button", menu, "Back", ButtonStyle.Cream, UiKit.BottomRight, new Vector2(-90, -90), new Vector2(420, 140), ui.OnBackButtonPressed, 0.15f);
+        kit.Landscape(share, UiKit.BottomRight, new Vector2(-100 - 420 - 60, -100), new Vector2(420, 140));
+        kit.Landscape(back, UiKit.BottomRight, new Vector2(-100, -100), new Vector2(420, 140));
 
         // The controller stays awake outside the menu: the finale's photo runs on it.
         var controller = kit.Engine.CreateObject("Gallery").AddComponent<GalleryController>();
@@ -325,6 +386,8 @@ public static class MainScene
         // high enough to cover the main menu's title card, which otherwise peeks out above it
         var card = kit.Card("Card", panel, UiKit.Center, new Vector2(0, -160), new Vector2(880, 1240), Theme.Cream, Theme.CardRadius, Theme.ButterSoft).SceneObject;
         card.AddComponent<PopIn>().duration = 0.4f;
+        // landscape: a wide card, the switches on its left and the links on its right, Close under it
+        kit.Landscape(card, UiKit.Center, new Vector2(0, -110), new Vector2(1640, 840));
         kit.Label("Heading", card, "Settings", Theme.HeadingSize, Theme.Ink, UiKit.Top, new Vector2(0, 60), new Vector2(800, 130), shadow: true);
 
         var setting = panel.AddComponent<GameSetting>();
@@ -334,6 +397,7 @@ public static class MainScene
             float y = 240 + row * 160;
             var line = kit.Card(label + " Row", card, UiKit.Top, new Vector2(0, y), new Vector2(760, 130), Theme.White, 65);
             line.RaycastTarget = false;
+            kit.Landscape(line, UiKit.Top, new Vector2(-400, 250 + row * 190), new Vector2(700, 140));
             kit.Label("Name", line.SceneObject, label, Theme.BodySize, Theme.Ink, new Vector2(0, 0.5f), new Vector2(60, 0), new Vector2(400, 100), align: TextAlign.Left, pivot: new Vector2(0, 0.5f));
             var sw = kit.Switch(label + " Switch", line.SceneObject, new Vector2(1, 0.5f), new Vector2(-40, 0), colour);
             sw.SceneObject.GetComponent<UiElement>()!.Pivot = new Vector2(1, 0.5f);
@@ -344,10 +408,14 @@ public static class MainScene
         setting.soundSlider = Row("Sound", 1, Theme.Sky, setting.OnSoundSliderValueChange);
         setting.vibrationSlider = Row("Vibration", 2, Theme.Blush, setting.OnVibrationSliderValueChange);
 
-        kit.Button("Rate Us", card, "Rate us", ButtonStyle.Butter, UiKit.Top, new Vector2(0, 760), new Vector2(560, 120), setting.RateUs, 0.1f, Theme.BodySize);
-        kit.Button("More Games", card, "More games", ButtonStyle.Sky, UiKit.Top, new Vector2(0, 900), new Vector2(560, 120), setting.MoreGameButton, 0.15f, Theme.BodySize);
-        kit.Button("Privacy Policy", card, "Privacy policy", ButtonStyle.Cream, UiKit.Top, new Vector2(0, 1040), new Vector2(560, 110), setting.PrivacyPolicy, 0.2f, Theme.SmallSize + 4);
-        kit.Button("Close Button", panel, "Close", ButtonStyle.Blush, UiKit.Bottom, new Vector2(0, -150), Theme.MediumButton, ui.OnCloseButtonPressed, 0.25f);
+        var rate = kit.Button("Rate Us", card, "Rate us", ButtonStyle.Butter, UiKit.Top, new Vector2(0, 760), new Vector2(560, 120), setting.RateUs, 0.1f, Theme.BodySize);
+        var more = kit.Button("More Games", card, "More games", ButtonStyle.Sky, UiKit.Top, new Vector2(0, 900), new Vector2(560, 120), setting.MoreGameButton, 0.15f, Theme.BodySize);
+        var privacy = kit.Button("Privacy Policy", card, "Privacy policy", ButtonStyle.Cream, UiKit.Top, new Vector2(0, 1040), new Vector2(560, 110), setting.PrivacyPolicy, 0.2f, Theme.SmallSize + 4);
+        var close = kit.Button("Close Button", panel, "Close", ButtonStyle.Blush, UiKit.Bottom, new Vector2(0, -150), Theme.MediumButton, ui.OnCloseButtonPressed, 0.25f);
+        kit.Landscape(rate, UiKit.Top, new Vector2(400, 255), new Vector2(600, 130));
+        kit.Landscape(more, UiKit.Top, new Vector2(400, 445), new Vector2(600, 130));
+        kit.Landscape(privacy, UiKit.Top, new Vector2(400, 635), new Vector2(600, 130));
+        kit.Landscape(close, UiKit.Bottom, new Vector2(0, -60), Theme.MediumButton);
         return panel;
     }
 
@@ -359,9 +427,13 @@ public static class MainScene
         var headingPop = heading.SceneObject.AddComponent<PopIn>();
         headingPop.delay = 0.15f;
         headingPop.duration = 0.6f;
-        kit.Label("Subheading", panel, "Your bed is ready for a cosy night", Theme.SmallSize + 4, Theme.White, UiKit.Top, new Vector2(0, 445), new Vector2(900, 70), shadow: true);
+        var subheading = kit.Label("Subheading", panel, "Your bed is ready for a cosy night", Theme.SmallSize + 4, Theme.White, UiKit.Top, new Vector2(0, 445), new Vector2(900, 70), shadow: true);
 
         var photoCard = kit.Card("Photo Card", panel, UiKit.Center, new Vector2(0, 60), new Vector2(540, 860), Theme.White, 40);
+        // landscape: the photo (a landscape picture) large on the left, the words and Next in a column on the right
+        kit.Landscape(photoCard.SceneObject, new Placement(new Vector2(0, 0.5f), new Vector2(LevelEndSplit, 0.5f), new Vector2(0, 0.5f), new Vector2(110, -10), new Vector2(-150, 900)));
+        kit.Landscape(heading, new Vector2(LevelEndRight, 0.5f), new Vector2(0, -400), new Vector2(700, 150), UiKit.Center);
+        kit.Landscape(subheading, new Vector2(LevelEndRight, 0.5f), new Vector2(0, -250), new Vector2(640, 130), UiKit.Center);
         photoCard.SceneObject.AddComponent<PopIn>().duration = 0.55f;
         var picture = kit.Shape("Screenshot", photoCard.SceneObject, UiKit.Center, new Vector2(0, -30), new Vector2(480, 760), Theme.SkySoft, 20);
         picture.SceneObject.AddComponent<FitToParent>().inset = 30;
@@ -371,7 +443,8 @@ public static class MainScene
         kit.Label("Amount", reward.SceneObject, "+25", Theme.BodySize, ColorF.Hex("#7A5520"), new Vector2(1, 0.5f), new Vector2(-30, 0), new Vector2(150, 90), pivot: new Vector2(1, 0.5f));
 
         // The coin burst flies from the photo to the coin counter.
-        var flight = kit.Node("Coin Flight", panel, UiKit.TopLeft, new Vector2(997, 165.2f), new Vector2(10, 10), new Vector2(0.5f));
+        // at the counter's coin, which keeps to the top right corner in every window
+        var flight = kit.Node("Coin Flight", panel, UiKit.TopRight, new Vector2(-83, 165.2f), new Vector2(10, 10), new Vector2(0.5f));
         var templates = kit.Group("Coin Templates", panel, active: false);
         var coinTemplate = kit.Coin("Flying Coin", templates, UiKit.Center, Vector2.Zero, 80).SceneObject;
         var burst = photoCard.SceneObject.AddComponent<CoinReward>();
@@ -387,11 +460,18 @@ public static class MainScene
         return panel;
     }
 
+    // the landscape level end: the photo takes the view up to this part of its width; the words and Next centre here
+    private const float LevelEndSplit = 0.64f, LevelEndRight = 0.82f;
+
     private static SceneObject LevelEndNextButton(UiKit kit, SceneObject canvas, UIManager ui)
     {
         var holder = kit.Node("NextLevelButton", canvas, UiKit.Bottom, new Vector2(0, -130), Theme.BigButton + new Vector2(60, 40));
         holder.AddComponent<Pulse>().amount = 1.05f;
-        kit.Button("Next Level Button", holder, "Next", ButtonStyle.Mint, UiKit.Center, Vector2.Zero, Theme.BigButton + new Vector2(60, 40), ui.NextButtonClick, 0.1f, 92);
+        var next = kit.Button("Next Level Button", holder, "Next", ButtonStyle.Mint, UiKit.Center, Vector2.Zero, Theme.BigButton + new Vector2(60, 40), ui.NextButtonClick, 0.1f, 92);
+        // landscape: under the words, beside the photo
+        var landscapeSize = new Vector2(560, 190);
+        kit.Landscape(holder, new Vector2(LevelEndRight, 0.5f), new Vector2(0, 120), landscapeSize, UiKit.Center);
+        kit.Landscape(next, UiKit.Center, Vector2.Zero, landscapeSize);
         holder.SetActive(false);
         return holder;
     }

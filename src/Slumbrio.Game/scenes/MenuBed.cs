@@ -39,8 +39,47 @@ public static class MenuBed
         for (int i = 0; i < 4; i++)
             Shapes.Part(e, "Rung", ladder, Primitives.Cylinder(0.03f, 0.44f), ColorF.White, new Vector3(0, 0.4f + i * 0.42f, 0), new Vector3(90, 0, 0));
 
+        stand.AddComponent<ShowcasePlace>();
         stand.Transform.LocalEulerAngles = new Vector3(0, -18, 0);
         stand.Transform.TweenLocalRotate(new Vector3(0, 18, 0), 4f).SetEase(Ease.InOutSine).SetLoops(-1, LoopType.Yoyo);
         return stand;
+    }
+}
+
+/// <summary>
+/// Keeps the menu's bed beside the menu: in the middle of a portrait window, in the right part of a landscape one
+/// (the title and buttons stand in a column on the left), a little larger there.
+/// </summary>
+public sealed class ShowcasePlace : Component
+{
+    /// <summary>Across a landscape view, where the bed stands (0 left edge, 1 right edge).</summary>
+    public float landscapeAcross = 0.68f;
+    private Vector3 _portrait;
+    private float _portraitScale;
+
+    protected override void OnStarted()
+    {
+        _portrait = Transform.LocalPosition;
+        _portraitScale = Transform.LocalScale.X;
+        Place();
+    }
+
+    protected override void OnFrame() => Place();
+
+    private void Place()
+    {
+        var screen = Engine.Screen;
+        var cam = Engine.MainCamera;
+        if (!screen.Landscape || cam == null)
+        {
+            Transform.LocalPosition = _portrait;
+            Transform.LocalScale = new Vector3(_portraitScale);
+            return;
+        }
+        // the point of the floor line at that part of the view, at the bed's depth
+        float depth = Vector3.Dot(new Vector3(0, 0, _portrait.Z) - cam.Transform.Position, cam.Transform.Forward);
+        float x = (2f * landscapeAcross - 1f) * cam.TanHalfHeight(screen.Aspect) * screen.Aspect * depth;
+        Transform.LocalPosition = _portrait with { X = x };
+        Transform.LocalScale = new Vector3(_portraitScale * 1.15f);
     }
 }

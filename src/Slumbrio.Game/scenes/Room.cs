@@ -13,16 +13,18 @@ public static class Room
     {
         var room = Shapes.Empty(e, "Room", null);
 
-        var floor = Shapes.Part(e, "Floor", room, Primitives.Plane(14, 12), ColorF.Hex("#F2D7B6"), new Vector3(0, 0, 1));
+        // wide enough for a 21 : 9 window from the room's camera: the stripes keep their width
+        const float across = 30f;
+        var floor = Shapes.Part(e, "Floor", room, Primitives.Plane(across, 12), ColorF.Hex("#F2D7B6"), new Vector3(0, 0, 1));
         var floorMat = floor.GetComponent<MeshRenderer>()!.Material!;
         floorMat.MainTexture = Shapes.Stripes(ColorF.Hex("#F6DFC2"), ColorF.Hex("#EDCFAE"), 128, 2);
-        floorMat.TextureScale = new Vector2(6, 1);
+        floorMat.TextureScale = new Vector2(6 * across / 14, 1);
 
-        var back = Shapes.Part(e, "Back Wall", room, Primitives.Box(new Vector3(14, 8, 0.2f)), ColorF.Hex("#FCE4EA"), new Vector3(0, 4, -2.3f));
+        var back = Shapes.Part(e, "Back Wall", room, Primitives.Box(new Vector3(across, 8, 0.2f)), ColorF.Hex("#FCE4EA"), new Vector3(0, 4, -2.3f));
         var backMat = back.GetComponent<MeshRenderer>()!.Material!;
         backMat.MainTexture = Wallpaper;
-        backMat.TextureScale = new Vector2(10, 1);
-        Shapes.Part(e, "Skirting", room, Primitives.RoundedBox(new Vector3(14, 0.22f, 0.12f), 0.04f), ColorF.White, new Vector3(0, 0.11f, -2.16f));
+        backMat.TextureScale = new Vector2(10 * across / 14, 1);
+        Shapes.Part(e, "Skirting", room, Primitives.RoundedBox(new Vector3(across, 0.22f, 0.12f), 0.04f), ColorF.White, new Vector3(0, 0.11f, -2.16f));
 
         Shapes.Part(e, "Side Wall", room, Primitives.Box(new Vector3(0.2f, 8, 10)), ColorF.Hex("#DDF2E8"), new Vector3(-3.4f, 4, 2.7f));
         Shapes.Part(e, "Side Skirting", room, Primitives.RoundedBox(new Vector3(0.12f, 0.22f, 10), 0.04f), ColorF.White, new Vector3(-3.26f, 0.11f, 2.7f));
@@ -59,6 +61,9 @@ public static class Room
         cam.Tag = Camera.MainTag;
         var camera = cam.AddComponent<Camera>();
         camera.FieldOfView = 50f;
+        // the presets are framed for the 9 : 16 view: wider windows see more of the room at the sides, narrower
+        // ones more above and below, never less of the bed
+        camera.MinAspect = ScreenInfo.PortraitAspect;
         camera.Background = Theme.SkyBackground;
         cam.Transform.Position = Theme.CameraPosition;
         cam.Transform.EulerAngles = Theme.CameraRotation;

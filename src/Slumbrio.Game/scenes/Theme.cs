@@ -92,6 +92,8 @@ public static class Theme
     public static readonly Vector2 BigButton = new(640, 168);
     public static readonly Vector2 MediumButton = new(520, 140);
     public static readonly Vector2 PillButton = new(250, 112);
+    /// <summary>A Next button in the bottom right corner of a landscape window.</summary>
+    public static readonly Vector2 LandscapeNext = new(460, 150);
     public const float CardRadius = 64f;
     public const float Outline = 6f;
 

@@ -204,6 +204,26 @@ public sealed class UiKit
         return coin;
     }
 
+    /// <summary>
+    /// Where the object's element goes in a landscape window (a portrait one keeps where it was built), and what
+    /// else to rearrange on each change of orientation.
+    /// </summary>
+    public Arrangement Landscape(SceneObject o, Placement? landscape, Action<bool>? changed = null)
+    {
+        var a = o.GetComponent<Arrangement>() ?? o.AddComponent<Arrangement>();
+        a.landscape = landscape;
+        if (changed != null) a.changed += changed;
+        if (!a.Apply()) changed?.Invoke(Engine.Screen.Landscape);
+        return a;
+    }
+
+    /// <summary>Landscape place at one anchor point (see <see cref="Placement.At"/>).</summary>
+    public Arrangement Landscape(Component c, Vector2 anchor, Vector2 position, Vector2 size, Vector2? pivot = null) =>
+        Landscape(c.SceneObject, Placement.At(anchor, position, size, pivot));
+
+    public Arrangement Landscape(SceneObject o, Vector2 anchor, Vector2 position, Vector2 size, Vector2? pivot = null) =>
+        Landscape(o, Placement.At(anchor, position, size, pivot));
+
     private void WithTapSound(SceneObject o)
     {
         if (_tap == null) return;

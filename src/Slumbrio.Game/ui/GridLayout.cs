@@ -10,11 +10,19 @@ public sealed class GridLayout : Component
     public Vector2 spacing = new(30, 30);
     public int columns = 3;
     public float padding = 30;
+    /// <summary>Takes the width of its parent and as many columns as fit in it (at least one).</summary>
+    public bool fitWidth;
 
     protected override void OnFrame()
     {
         var el = SceneObject.GetComponent<UiElement>();
         if (el == null) return;
+        if (fitWidth && Transform.Parent?.SceneObject.GetComponent<UiElement>() is { } parent)
+        {
+            float width = parent.Rect.Width / MathF.Max(1e-4f, parent.Scale.X);
+            el.SizeDelta = el.SizeDelta with { X = width };
+            columns = Math.Max(1, (int)((width - 2 * padding + spacing.X) / (cellSize.X + spacing.X)));
+        }
         int n = 0;
         for (int i = 0; i < Transform.ChildCount; i++)
         {

@@ -18,7 +18,9 @@ public sealed class SlideIn : Component
     {
         var el = SceneObject.GetComponent<UiElement>();
         if (el == null) return;
-        if (!_homeKnown) { _home = el.AnchoredPosition; _homeKnown = true; }
+        // an element arranged for the window's shape slides home to its place for the orientation now
+        if (SceneObject.GetComponent<Arrangement>() is { } arranged) { _home = arranged.Current.Position; _homeKnown = true; }
+        else if (!_homeKnown) { _home = el.AnchoredPosition; _homeKnown = true; }
         Engine.Tweens.Kill(el);
         el.AnchoredPosition = _home + from;
         el.TweenAnchorPos(_home, duration).SetEase(ease).SetDelay(delay);

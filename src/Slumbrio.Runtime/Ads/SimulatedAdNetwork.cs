@@ -458,7 +458,7 @@ public sealed class SimulatedAdNetwork : IAdNetwork
                 b.Clickable(creative, RaiseClicked);
                 b.Badge(creative, new(16, (size.Y - 70) / 2));
                 b.Label("Headline", creative, "Moonlit Mattress Co.", 44, ColorF.Hex("#4A3F5C"), new(0, 0.5f), new(230, -18), new(560, 60), TextAlign.Left, new(0, 0.5f));
-                b.Label("Body", creative, "Sleep like a cloud \u2014 a test banner", 30, ColorF.Hex("#7A7088"), new(0, 0.5f), new(230, 30), new(560, 44), TextAlign.Left, new(0, 0.5f));
+                b.Label("Body", creative, "Sleep like a cloud \u2014 a test banner", 32, ColorF.Hex("#7A7088"), new(0, 0.5f), new(230, 30), new(560, 44), TextAlign.Left, new(0, 0.5f));
                 b.Button("Open", creative, "Open", new(1, 0.5f), new(-16, 0), new(130, 84), ColorF.Hex("#7FD1AE"), RaiseClicked, 34)
                     .GetComponent<UiElement>()!.Pivot = new(1, 0.5f);
             }

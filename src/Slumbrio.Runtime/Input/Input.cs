@@ -102,7 +102,7 @@ public sealed class InputState
         RawHeld = s.Down;
         RawWheel = s.Wheel;
         _prevDown = s.Down;
-        _screenToReference = screen.Width > 0 ? ScreenInfo.ReferenceWidth / screen.Width : 1f;
+        _screenToReference = screen.Width > 0 && screen.UiScale > 0 ? 1f / screen.UiScale : 1f;
         if (WithheldFromGame)
         {
             PointerReleased = _gameHeld;
@@ -131,7 +131,7 @@ public sealed class InputState
 
     /// <summary>
     /// Named motion axes. "Mouse X" is this frame's horizontal pointer motion in interface reference pixels
-    /// (1080 across the view, whatever the window size) times <see cref="MouseXSensitivity"/>: 10 reference
+    /// (1080 across a portrait view, 1440 down a landscape one, whatever the window size) times <see cref="MouseXSensitivity"/>: 10 reference
     /// pixels to the right read 1.0, to the left -1.0; the press frame reads 0. "Mouse Y" is the same upwards.
     /// Other names read 0.
     /// </summary>

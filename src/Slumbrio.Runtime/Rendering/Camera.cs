@@ -7,8 +7,14 @@ public sealed class Camera : Component
 {
     public const string MainTag = "MainCamera";
 
-    /// <summary>Vertical field of view in degrees.</summary>
+    /// <summary>Vertical field of view in degrees (at <see cref="MinAspect"/> and wider).</summary>
     public float FieldOfView = 50f;
+    /// <summary>
+    /// The narrowest aspect (width over height) whose whole width the view keeps: a wider view shows more at the
+    /// sides at the same vertical angle, a narrower one opens the vertical angle so nothing is cut at the sides.
+    /// 0: the vertical angle is kept at every aspect.
+    /// </summary>
+    public float MinAspect;
     public float Near = 0.05f;
     public float Far = 500f;
     public ColorF Background = ColorF.Hex("#FFF4E6");
@@ -16,11 +22,21 @@ public sealed class Camera : Component
     public int Depth;
 
 
+    /// <summary>Tangent of half the vertical view angle at this aspect.</summary>
+    public float TanHalfHeight(float aspect)
+    {
+        float t = MathF.Tan(FieldOfView * MathUtil.Deg2Rad * 0.5f);
+        return aspect > 0 && aspect < MinAspect ? t * MinAspect / aspect : t;
+    }
+
+    /// <summary>Vertical view angle in degrees at this aspect.</summary>
+    public float FieldOfViewAt(float aspect) => 2f * MathF.Atan(TanHalfHeight(aspect)) * MathUtil.Rad2Deg;
+
     /// <summary>Ray from the camera through a point of a screen of the given pixel size (origin top left).</summary>
     public Ray ScreenPointToRay(Vector2 screen, float width, float height)
     {
         float aspect = height <= 0 ? 1 : width / height;
-        float tanHalf = MathF.Tan(FieldOfView * MathUtil.Deg2Rad * 0.5f);
+        float tanHalf = TanHalfHeight(aspect);
         float nx = width <= 0 ? 0 : 2f * screen.X / width - 1f;
         float ny = height <= 0 ? 0 : 1f - 2f * screen.Y / height;
         var tr = Transform;
@@ -34,7 +50,7 @@ public sealed class Camera : Component
     public Vector3 WorldToScreenPoint(Vector3 world, float width, float height)
     {
         float aspect = height <= 0 ? 1 : width / height;
-        float tanHalf = MathF.Tan(FieldOfView * MathUtil.Deg2Rad * 0.5f);
+        float tanHalf = TanHalfHeight(aspect);
         var tr = Transform;
         var v = world - tr.Position;
         float z = Vector3.Dot(v, tr.Forward);

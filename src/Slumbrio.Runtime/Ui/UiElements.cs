@@ -2,7 +2,7 @@ using System.Numerics;
 
 namespace Slumbrio.Runtime;
 
-/// <summary>A rectangle in interface reference pixels (1080 × 1920, origin top left, y down).</summary>
+/// <summary>A rectangle in interface reference pixels (1080 × 1920 in a 9 : 16 view, origin top left, y down; see <see cref="ScreenInfo"/>).</summary>
 public readonly record struct RectF(float X, float Y, float Width, float Height)
 {
     public Vector2 Center => new(X + Width / 2, Y + Height / 2);
@@ -77,7 +77,7 @@ public sealed class UiElement : Component
         Vector2 ps;
         var p = Transform.Parent?.SceneObject.GetComponent<UiElement>();
         if (p != null) p.Compute(out parent, out ps);
-        else { parent = new RectF(0, 0, ScreenInfo.ReferenceWidth, ScreenInfo.ReferenceHeight); ps = Vector2.One; }
+        else { var r = Engine.Screen.Reference; parent = new RectF(0, 0, r.X, r.Y); ps = Vector2.One; }
         var amin = new Vector2(parent.X + AnchorMin.X * parent.Width, parent.Y + AnchorMin.Y * parent.Height);
         var amax = new Vector2(parent.X + AnchorMax.X * parent.Width, parent.Y + AnchorMax.Y * parent.Height);
         var own = new Vector2(Transform.LocalScale.X, Transform.LocalScale.Y);

@@ -33,7 +33,7 @@ public class InputTests
         Assert.Equal(new Vector2(10, 10), input.PointerPosition);
     }
 
-    /// <summary>"Mouse X" is horizontal motion in reference pixels (1080 across) divided by 10, whatever the window width.</summary>
+    /// <summary>"Mouse X" is horizontal motion in reference pixels (1080 across a portrait view) divided by 10, whatever the window width.</summary>
     [Theory]
     [InlineData(1080, 50f, 5f)]
     [InlineData(540, 25f, 5f)]
@@ -44,6 +44,7 @@ public class InputTests
         using var host = new HeadlessHost();
         host.Scene(_ => { });
         host.Engine.Screen.Width = screenWidth;
+        host.Engine.Screen.Height = screenWidth * 16 / 9;
         var input = host.Engine.Input;
         host.Press(200, 300);
         host.Frame();

@@ -71,7 +71,7 @@ public static class PaintingSet
             Brush(e, "Side Brush", radius: 0.35f, rest: new Vector3(BedModel.Width / 2 + 0.18f, 1.25f, 0.95f), Plane.X, new Vector3(0, 0, -50),
                 new DragBounds(new Vector3(-5f, 0f, -1.0f), new Vector3(5f, 2.5f, 1.0f))), brushes);
         if (yellow)
-            module.stairCamera = Stage(e, activity, "Stair Camera", new CameraPose(new Vector3(-3.0f, 2.3f, 2.5f), new Vector3(-24, -36, 0)), back,
+            module.stairCamera = Stage(e, activity, "Stair Camera", new CameraPose(new Vector3(-3.0f, 2.9f, 2.9f), new Vector3(-30, -28, 0)), back,
                 Brush(e, "Stair Brush", radius: 0.35f, rest: new Vector3(-1.95f, 2.1f, -0.3f), Plane.X, new Vector3(0, 0, 50),
                     new DragBounds(new Vector3(-5f, 0f, -1.2f), new Vector3(5f, 2.0f, 1.0f))), brushes);
         module.paint = brushes;
@@ -90,6 +90,7 @@ public static class PaintingSet
         // the module's Next button and the texture picker
         var canvas = refs.Ui.Canvas("Painting Buttons", refs.ActivityCanvasOrder, activity);
         var next = refs.Ui.Button("Paint Next", canvas, "Next", ButtonStyle.Mint, UiKit.Bottom, new Vector2(0, -250), new Vector2(460, 170));
+        refs.Ui.Landscape(next, UiKit.BottomRight, new Vector2(-110, -110), Theme.LandscapeNext);
         next.SceneObject.SetActive(false);
         module.clickNextButton = next;
         var picker = Picker(refs.Ui, canvas, module, s, refs.RewardPanel);
@@ -181,16 +182,17 @@ public static class PaintingSet
         var card = ui.Card("Texture Picker", canvas, UiKit.Bottom, new Vector2(0, -60), new Vector2(1020, 400), Theme.Cream.WithAlpha(0.96f), 56);
         var scrollObject = card.SceneObject;
         scrollObject.SetActive(false);
-        ui.Label("Picker Title", scrollObject, "Pick a print!", Theme.BodySize, Theme.Ink, UiKit.Top, new Vector2(0, 18), new Vector2(900, 70));
+        var title = ui.Label("Picker Title", scrollObject, "Pick a print!", Theme.BodySize, Theme.Ink, UiKit.Top, new Vector2(0, 18), new Vector2(900, 70));
         var viewport = ui.Node("Swatches", scrollObject, UiKit.Top, new Vector2(0, 100), new Vector2(960, 270));
         viewport.AddComponent<UiImage>().Color = new ColorF(1, 1, 1, 0.001f);
         var scroll = viewport.AddComponent<UiScrollView>();
         scroll.Vertical = false;
         scroll.Horizontal = true;
-        const float cell = 230, gap = 24;
+        const float cell = 230, gap = 24, columns = 2;
         var textures = PaintTextures.All;
         var content = ui.Node("Swatch Row", viewport, UiKit.TopLeft, Vector2.Zero, new Vector2(textures.Count * (cell + gap) + gap, 270));
         scroll.Content = content.GetComponent<UiElement>();
+        var swatches = new List<UiElement>();
 
         var selection = scrollObject.AddComponent<PaintSelection>();
         selection.textures = textures.ToList();
@@ -201,6 +203,7 @@ public static class PaintingSet
         {
             int index = i;
             var swatch = ui.Node("Swatch " + PaintTextures.Names[i], content, UiKit.TopLeft, new Vector2(gap + i * (cell + gap), 10), new Vector2(cell, cell));
+            swatches.Add(swatch.GetComponent<UiElement>()!);
             var img = swatch.AddComponent<UiImage>();
             img.Texture = PaintTextures.Preview(i);
             img.CornerRadius = 36;
@@ -211,6 +214,28 @@ public static class PaintingSet
             button.OnClick.AddListener(() => selection.MaterialSelection(index));
             if (Locks.FirstOrDefault(l => l.Texture == i) is { } lockInfo) LockOverlay(ui, swatch, lockInfo, PaintTextures.Names[i], rewardPanel);
         }
+        ScrollCue.Add(ui, viewport, scroll);
+
+        // landscape: a column along the right side, two prints a row, scrolling down if the window is short
+        int rows = (int)MathF.Ceiling(textures.Count / columns);
+        float columnWidth = columns * (cell + gap) + gap;
+        var contentElement = content.GetComponent<UiElement>()!;
+        // under the top row, a little smaller, so a banner at the top or the bottom leaves it whole
+        ui.Landscape(scrollObject, Placement.At(UiKit.TopRight, new Vector2(-40, 210), new Vector2(columnWidth + 70, 1180)),
+            wide => scrollObject.Transform.LocalScale = new Vector3(wide ? 0.82f : 1f));
+        ui.Landscape(title.SceneObject, Placement.At(UiKit.Top, new Vector2(0, 24), new Vector2(columnWidth, 70)));
+        ui.Landscape(viewport, Placement.Inset(35, 110, 35, 30), wide =>
+        {
+            scroll.ScrollTo(Vector2.Zero);
+            scroll.Horizontal = !wide;
+            scroll.Vertical = wide;
+            contentElement.SizeDelta = wide ? new Vector2(columnWidth, gap + rows * (cell + gap)) : new Vector2(textures.Count * (cell + gap) + gap, 270);
+            for (int i = 0; i < swatches.Count; i++)
+                swatches[i].AnchoredPosition = wide
+                    ? new Vector2(gap + i % (int)columns * (cell + gap), gap + i / (int)columns * (cell + gap))
+                    : new Vector2(gap + i * (cell + gap), 10);
+        });
+
         selection.paint = module.paint.Select(b => b.GetComponent<SphereBrush>()!).ToList();
         selection.brushDrag = module.paint[0].GetComponent<MovementController>();
         module.scrollView = scrollObject;
@@ -230,13 +255,14 @@ public static class PaintingSet
         {
             ui.Coin("Coin", overlay, UiKit.Center, new Vector2(-42, -10), 62);
             ui.Label("Price", overlay, "25", Theme.BodySize, Theme.White, UiKit.Center, new Vector2(34, -10), new Vector2(100, 70), shadow: true);
-            ui.Label("Kind", overlay, "Coins", Theme.SmallSize, Theme.White, UiKit.Bottom, new Vector2(0, -24), new Vector2(200, 50), shadow: true);
+            ui.Label("Kind", overlay, "Coins", Theme.SmallSize, Theme.White, UiKit.Bottom, new Vector2(0, -22), new Vector2(222, 50), shadow: true);
         }
         else
         {
             ui.Shape("Play Badge", overlay, UiKit.Center, new Vector2(0, -18), new Vector2(96, 96), Theme.Butter, round: true, shadow: true);
             ui.Label("Play", overlay, ">", Theme.BodySize, Theme.Ink, UiKit.Center, new Vector2(4, -18), new Vector2(96, 96));
-            ui.Label("Kind", overlay, info.PrefName == null ? "Unlock" : "Watch", Theme.SmallSize, Theme.White, UiKit.Bottom, new Vector2(0, -24), new Vector2(200, 50), shadow: true);
+            // the whole swatch's width: "Unlock" must never be cut short
+            ui.Label("Kind", overlay, info.PrefName == null ? "Unlock" : "Watch", Theme.SmallSize, Theme.White, UiKit.Bottom, new Vector2(0, -22), new Vector2(222, 50), shadow: true);
         }
         LockWiring.Wire(overlay, rewardPanel, info.PrefName);
     }
@@ -244,10 +270,12 @@ public static class PaintingSet
     // A papered panel over the room's wall behind the bed, shown once the painting is done.
     private static FrontWall FrontWallPanel(Engine e, SceneObject bed)
     {
-        var panel = Shapes.Part(e, "Front Wall", bed, Primitives.Quad(14f, 3.0f), ColorF.White, new Vector3(0, 1.62f, -2.19f));
+        // as wide as the room's back wall, which a 21 : 9 window shows whole
+        const float across = 30f;
+        var panel = Shapes.Part(e, "Front Wall", bed, Primitives.Quad(across, 3.0f), ColorF.White, new Vector3(0, 1.62f, -2.19f));
         panel.SetActive(false);
         var mat = panel.GetComponent<MeshRenderer>()!.Material!;
-        mat.TextureScale = new Vector2(14f / 0.7f, 3.0f / 0.7f);
+        mat.TextureScale = new Vector2(across / 0.7f, 3.0f / 0.7f);
         mat.Gloss = 0.05f;
         var wall = panel.AddComponent<FrontWall>();
         wall.material = mat;
@@ -307,6 +335,7 @@ public static class PaintingSet
 
         var canvas = refs.Ui.Canvas("Spraying Buttons", refs.ActivityCanvasOrder, activity);
         var next = refs.Ui.Button("Spray Next", canvas, "Next", ButtonStyle.Mint, UiKit.Bottom, new Vector2(0, -250), new Vector2(460, 170));
+        refs.Ui.Landscape(next, UiKit.BottomRight, new Vector2(-110, -110), Theme.LandscapeNext);
         next.SceneObject.SetActive(false);
         module.nextButtonClick = next;
         return module;

@@ -40,6 +40,10 @@ public sealed class ConfettiKind : ActivityKind<Confetti>
         var wiggle = ui.Node("Wiggle", canvas, UiKit.Bottom, new Vector2(0, -330), new Vector2(560, 200));
         wiggle.AddComponent<Pulse>();
         var tap = ui.Button("Tap Button", wiggle, "Confetti!", ButtonStyle.Butter, UiKit.Center, Vector2.Zero, new Vector2(560, 200), fontSize: 84);
+        // landscape: in the bottom right corner, beside the bed
+        var corner = new Vector2(-420, -220);
+        ui.Landscape(ripple, UiKit.BottomRight, corner, new Vector2(600, 240), UiKit.Center);
+        ui.Landscape(wiggle, UiKit.BottomRight, corner, new Vector2(560, 200), UiKit.Center);
         // on its own pill: the room behind it is too light and busy for small text
         var hintPill = ui.Shape("Hint Pill", tap.SceneObject, UiKit.Bottom, new Vector2(0, 84), new Vector2(420, 66), Theme.White, 33);
         hintPill.RaycastTarget = false;

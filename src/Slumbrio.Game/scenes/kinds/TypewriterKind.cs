@@ -22,6 +22,8 @@ public sealed class TypewriterKind : ActivityKind<Typewriter>
         var bubble = ui.Card("Speech Bubble", activity, UiKit.Bottom, new Vector2(0, -210), new Vector2(920, 280), Theme.White, 70, Theme.Cream);
         bubble.Outline = Theme.Outline;
         bubble.OutlineColor = style.Frame;
+        // landscape: lower, under the bed the camera keeps at the height it has in portrait
+        ui.Landscape(bubble, UiKit.Bottom, new Vector2(0, -40), new Vector2(920, 280));
         bubble.SceneObject.AddComponent<SlideIn>().from = new Vector2(0, 700);
         ui.Shape("Tail", bubble.SceneObject, UiKit.Top, new Vector2(-250, -40), new Vector2(70, 70), Theme.White, round: true);
         // the bed's colour, deep enough for the white name to read
