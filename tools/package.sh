@@ -16,6 +16,8 @@ stage=$(mktemp -d)
 trap 'rm -rf "$stage"' EXIT
 app=$stage/$name
 
+# no tarball of an earlier build is left to look like this one
+rm -f "dist/$name.tar.gz"
 echo "Publishing $name"
 dotnet publish src/Slumbrio.Desktop/Slumbrio.Desktop.csproj -c Release -r linux-x64 --self-contained \
   -p:PublishTrimmed=true -p:PublishReadyToRun=true -p:DebugType=none -p:DebugSymbols=false -p:GenerateDocumentationFile=false \
