@@ -153,67 +153,45 @@ public abstract class WindowedFiveBedsRun(ITestOutputHelper output) : WindowedSc
     private protected string Data => Path.Combine(_dir, "data");
 }
 
-public sealed class WindowedBed0Tests(ITestOutputHelper output) : WindowedFiveBedsRun(output)
+/// <summary>One bed of the five-bed script in one window shape; a class per bed and shape, so all run side by side.</summary>
+public abstract class WindowedBedRun(ITestOutputHelper output, int bed, int width, int height) : WindowedFiveBedsRun(output)
 {
-    [Theory]
-    [InlineData(540, 960)]
-    [InlineData(1280, 720)]
-    public void Bed_0_in_the_window_of_a_fresh_install_with_a_screenshot_of_every_activity(int width, int height)
+    [Fact]
+    public void The_bed_plays_in_the_window_with_a_screenshot_of_every_activity_and_the_scripts_checks()
     {
         if (ProgramProcess.XvfbMissing(_out)) return;
-        var (_, beds) = Parts();
-        var all = ShotLine().Count(string.Join('\n', beds.SelectMany(b => b)));
-        Assert.True(all > 20, $"the script takes only {all} screenshots");
-        PlayBed(0, width, height);
-        Assert.True(File.Exists(Path.Combine(Data, "Level.save")));
+        if (bed == 0)
+        {
+            var all = ShotLine().Count(string.Join('\n', Parts().Beds.SelectMany(b => b)));
+            Assert.True(all > 20, $"the script takes only {all} screenshots");
+        }
+        var lines = PlayBed(bed, width, height);
+        switch (bed)
+        {
+            case 0:
+                // a fresh install saved its progress
+                Assert.True(File.Exists(Path.Combine(Data, "Level.save")));
+                break;
+            case 3:
+                // the last designed bed's end moves play into random mode
+                Assert.True(File.Exists(Path.Combine(Data, "RandomLevel.save")));
+                Assert.Contains(lines, l => l == "I RandomLevel");
+                break;
+            case 4:
+                // the fifth bed is drawn at random
+                Assert.Contains(lines, l => l == "I CurrentLevel0");
+                break;
+        }
     }
 }
 
-public sealed class WindowedBed1Tests(ITestOutputHelper output) : WindowedFiveBedsRun(output)
-{
-    [Theory]
-    [InlineData(540, 960)]
-    [InlineData(1280, 720)]
-    public void Bed_1_in_the_window_with_a_screenshot_of_every_activity(int width, int height)
-    {
-        if (!ProgramProcess.XvfbMissing(_out)) PlayBed(1, width, height);
-    }
-}
-
-public sealed class WindowedBed2Tests(ITestOutputHelper output) : WindowedFiveBedsRun(output)
-{
-    [Theory]
-    [InlineData(540, 960)]
-    [InlineData(1280, 720)]
-    public void Bed_2_in_the_window_with_a_screenshot_of_every_activity(int width, int height)
-    {
-        if (!ProgramProcess.XvfbMissing(_out)) PlayBed(2, width, height);
-    }
-}
-
-public sealed class WindowedBed3Tests(ITestOutputHelper output) : WindowedFiveBedsRun(output)
-{
-    [Theory]
-    [InlineData(540, 960)]
-    [InlineData(1280, 720)]
-    public void Bed_3_in_the_window_ends_the_designed_beds_and_moves_play_into_random_mode(int width, int height)
-    {
-        if (ProgramProcess.XvfbMissing(_out)) return;
-        var lines = PlayBed(3, width, height);
-        Assert.True(File.Exists(Path.Combine(Data, "RandomLevel.save")));
-        Assert.Contains(lines, l => l == "I RandomLevel");
-    }
-}
-
-public sealed class WindowedBed4Tests(ITestOutputHelper output) : WindowedFiveBedsRun(output)
-{
-    [Theory]
-    [InlineData(540, 960)]
-    [InlineData(1280, 720)]
-    public void A_fifth_bed_drawn_at_random_plays_in_the_window(int width, int height)
-    {
-        if (ProgramProcess.XvfbMissing(_out)) return;
-        var lines = PlayBed(4, width, height);
-        Assert.Contains(lines, l => l == "I CurrentLevel0");
-    }
-}
+public sealed class WindowedBed0Tests(ITestOutputHelper output) : WindowedBedRun(output, 0, 540, 960);
+public sealed class WindowedBed1Tests(ITestOutputHelper output) : WindowedBedRun(output, 1, 540, 960);
+public sealed class WindowedBed2Tests(ITestOutputHelper output) : WindowedBedRun(output, 2, 540, 960);
+public sealed class WindowedBed3Tests(ITestOutputHelper output) : WindowedBedRun(output, 3, 540, 960);
+public sealed class WindowedBed4Tests(ITestOutputHelper output) : WindowedBedRun(output, 4, 540, 960);
+public sealed class WindowedBed0LandscapeTests(ITestOutputHelper output) : WindowedBedRun(output, 0, 1280, 720);
+public sealed class WindowedBed1LandscapeTests(ITestOutputHelper output) : WindowedBedRun(output, 1, 1280, 720);
+public sealed class WindowedBed2LandscapeTests(ITestOutputHelper output) : WindowedBedRun(output, 2, 1280, 720);
+public sealed class WindowedBed3LandscapeTests(ITestOutputHelper output) : WindowedBedRun(output, 3, 1280, 720);
+public sealed class WindowedBed4LandscapeTests(ITestOutputHelper output) : WindowedBedRun(output, 4, 1280, 720);
