@@ -42,6 +42,23 @@ public static class Program
         if (options.BenchScene?.StartsWith("plain", StringComparison.Ordinal) == true)
             return PlainBenchmark.Run(options.MaxSeconds ?? 8, options.BenchScene.EndsWith("-cubes", StringComparison.Ordinal));
 
+        // files the player names for the game to write: a FIFO would hang the start, a folder is not ours to make
+        if (options.LogFile != null && OutputPaths.WhyNot(options.LogFile) is { } notLog)
+        {
+            Console.Error.WriteLine($"Slumbrio: cannot write the log file '{options.LogFile}': {notLog}");
+            return 2;
+        }
+        if (options.RecordAudio != null && OutputPaths.WhyNot(options.RecordAudio) is { } notWav)
+        {
+            Console.Error.WriteLine($"Slumbrio: cannot write the sound recording '{options.RecordAudio}': {notWav}");
+            return 2;
+        }
+
+        // one game per data folder, settled before any file is touched (a second game would write over the first's day)
+        var (data, folderLock, folderExit) = TakeDataFolder(options);
+        if (data == null) return folderExit;
+        using var held = folderLock;
+
         List<ScriptCommand>? script = null;
         if (options.ScriptFile != null)
         {
@@ -77,7 +94,7 @@ public static class Program
         }
         try
         {
-            return Run(options, script, log, memory);
+            return Run(options, data, script, log, memory);
         }
         finally
         {
@@ -85,22 +102,39 @@ public static class Program
         }
     }
 
-    private static int Run(LaunchOptions options, List<ScriptCommand>? script, Logger log, MemoryLogSink? memory)
+    /// <summary>The data folder, made if needed and locked for this process; or the exit code and its line said.</summary>
+    private static (DataFolder? Data, DataFolderLock? Lock, int Exit) TakeDataFolder(LaunchOptions options)
     {
-        string launchDir = Directory.GetCurrentDirectory();
-        DataFolder data;
         try
         {
-            data = new DataFolder(options.DataDir);
-            _ = data.Path;
+            var data = new DataFolder(options.DataDir);
+            if (SystemFolders.WhyNotData(options.DataDir ?? DataFolder.DefaultPath()) is { } notData)
+            {
+                Console.Error.WriteLine($"Slumbrio: cannot use the data folder: {notData}");
+                return (null, null, 2);
+            }
+            var folderLock = DataFolderLock.TryTake(data.Path, out bool inUse, out var why);
+            if (folderLock != null) return (data, folderLock, 0);
+            if (inUse)
+            {
+                Console.Error.WriteLine(DataFolderLock.InUseLine);
+                return (null, null, 1);
+            }
+            Console.Error.WriteLine($"Slumbrio: cannot use the data folder: {why}");
+            return (null, null, 2);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
             Console.Error.WriteLine($"Slumbrio: cannot use the data folder: {ex.Message}");
-            return 2;
+            return (null, null, 2);
         }
-        // temporary files of saves that a killed run never finished
-        AtomicFile.CleanStale(data.Path);
+    }
+
+    private static int Run(LaunchOptions options, DataFolder data, List<ScriptCommand>? script, Logger log, MemoryLogSink? memory)
+    {
+        string launchDir = Directory.GetCurrentDirectory();
+        // what killed runs left: temporary files of saves and pictures, the empty names of captures never written
+        Leftovers.Clean(data.Path);
         var services = new PlatformServices { DataFolder = data, Prefs = new FilePreferenceStore(data.Path, log) };
         services.App.AdsDisabled = options.NoAds;
         services.AdNetwork.Fill = options.AdFill;

@@ -45,9 +45,14 @@ public sealed class EnvironmentFaultTests : IDisposable
         return path;
     }
 
-    private ProgramProcess.Result Run(IDictionary<string, string?>? env, params string[] args)
+    private ProgramProcess.Result Run(IDictionary<string, string?>? env, params string[] args) => Run(env, [], args);
+
+    /// <param name="prefix">A command the game is started through (setpriv), if any.</param>
+    private ProgramProcess.Result Run(IDictionary<string, string?>? env, string[] prefix, params string[] args)
     {
-        var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true, WorkingDirectory = _dir };
+        var psi = new ProcessStartInfo(prefix.Length > 0 ? prefix[0] : "dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true, WorkingDirectory = _dir };
+        foreach (var a in prefix.Skip(1)) psi.ArgumentList.Add(a);
+        if (prefix.Length > 0) psi.ArgumentList.Add("dotnet");
         psi.ArgumentList.Add(ProgramProcess.ProgramPath());
         foreach (var a in args) psi.ArgumentList.Add(a);
         if (env != null) foreach (var (k, v) in env) psi.Environment[k] = v;
@@ -94,29 +99,75 @@ public sealed class EnvironmentFaultTests : IDisposable
     }
 
     [Fact]
-    public void Hostile_files_in_the_data_folder_read_as_nothing_saved_and_the_level_still_ends()
+    public void Hostile_files_in_the_data_folder_are_set_aside_and_the_level_still_ends_and_saves()
     {
         if (!OperatingSystem.IsLinux()) return;
         Directory.CreateDirectory(Path.Combine(Data, "Nail"));
-        Directory.CreateDirectory(Path.Combine(Data, "Coins.save"));                           // a folder: unreadable and unwritable
+        Directory.CreateDirectory(Path.Combine(Data, "Coins.save"));                           // a folder
         File.CreateSymbolicLink(Path.Combine(Data, "Level.save"), Path.Combine(Data, "Level.save"));   // a link loop
         Assert.Equal(0, Exec("mkfifo", Path.Combine(Data, "RandomLevel.save")));               // a FIFO nobody writes
         File.CreateSymbolicLink(Path.Combine(Data, "preferences.json"), "/dev/zero");          // endless
-        File.WriteAllBytes(Path.Combine(Data, "Nail", "ImageEmpty.png"), []);
+        File.WriteAllBytes(Path.Combine(Data, "Nail", "ImageEmpty.png"), []);                  // a capture that never finished
         var huge = new Runtime.Texture2D(4, 4, Runtime.TextureFormat.Rgb24).EncodeToPng();
         huge[16] = 0; huge[17] = 0; huge[18] = 0x3E; huge[19] = 0x80;                          // claims 16,000 × 16,000
         huge[20] = 0; huge[21] = 0; huge[22] = 0x3E; huge[23] = 0x80;
         File.WriteAllBytes(Path.Combine(Data, "Nail", "ImageHuge.png"), huge);
         File.WriteAllText(Path.Combine(Data, $".Level.save.{DeadPid()}.tmp"), "left by a killed run");
+        File.WriteAllText(Path.Combine(Data, $".writing-{DeadPid()}-0123.png"), "a picture cut short");
 
         var r = Run(null, "--headless", "--fixed-step", "--data-dir", Data, "--script", Script(OneLevel + "\n"));
 
         Assert.Equal(0, r.ExitCode);
-        Assert.Contains("E Progress could not be saved: ", r.StdOut);
-        Assert.Contains("E Preferences file could not be read and was ignored: ", r.StdOut);
+        // each was moved out of the way with one line, so the level's saves landed
+        foreach (var name in new[] { "Coins.save", "Level.save", "RandomLevel.save", "preferences.json" })
+        {
+            var kept = Assert.Single(Runtime.SetAside.CopiesOf(Path.Combine(Data, name)));
+            Assert.Contains($" it was kept as {Path.GetFileName(kept)}", r.StdOut);
+        }
+        Assert.DoesNotContain("Progress could not be saved", r.StdOut);
+        Assert.True(File.Exists(Path.Combine(Data, "Coins.save")));
         Assert.Contains("16000 × 16000 pixels", r.StdOut);
         Assert.DoesNotContain("ImageEmpty", r.StdOut);
+        Assert.False(File.Exists(Path.Combine(Data, "Nail", "ImageEmpty.png")));
         Assert.Empty(Directory.GetFiles(Data, ".*.tmp"));
+        Assert.Empty(Directory.GetFiles(Data, ".writing-*"));
+    }
+
+    [Fact]
+    public void Files_the_player_cannot_read_are_left_as_they_are_and_the_run_keeps_its_values_in_memory()
+    {
+        if (!OperatingSystem.IsLinux() || !IsRoot || ProgramProcess.Which("setpriv") == null)
+        {
+            _out.WriteLine("SKIPPED: needs root and setpriv to play as a user who cannot read a file.");
+            return;
+        }
+        // the game runs as nobody in a folder of its own; the two files belong to root, unreadable to it
+        Directory.CreateDirectory(Data);
+        Assert.Equal(0, Exec("chown", "65534:65534", Data, _dir));
+        var coins = Path.Combine(Data, "Coins.save");
+        var prefs = Path.Combine(Data, "preferences.json");
+        // 1,600 coins in the save file's form
+        byte[] wallet = [.. Convert.FromHexString("0001000000FFFFFFFF0100000000000000060100000014"), .. "eyJjb2lucyI6MTYwMH0="u8, 0x0B];
+        File.WriteAllBytes(coins, wallet);
+        File.WriteAllText(prefs, "{\"Days\":64}");
+        File.SetUnixFileMode(coins, UnixFileMode.UserRead | UnixFileMode.UserWrite);
+        File.SetUnixFileMode(prefs, UnixFileMode.UserRead | UnixFileMode.UserWrite);
+        var before = (File.ReadAllBytes(coins), File.ReadAllBytes(prefs));
+
+        var script = Script(OneLevel + "\n");
+        Assert.Equal(0, Exec("chmod", "644", script));
+        var r = Run(new Dictionary<string, string?> { ["DOTNET_CLI_HOME"] = _dir, ["HOME"] = _dir },
+            ["setpriv", "--reuid=65534", "--regid=65534", "--clear-groups"], "--headless", "--fixed-step", "--data-dir", Data, "--script", script);
+
+        Assert.Equal(0, r.ExitCode);
+        Assert.Contains("E Coins.save could not be read (", r.StdOut);
+        Assert.Contains("E Preferences file could not be read and is left as it is: ", r.StdOut);
+        Assert.Contains("LevelComplete", r.StdOut);
+        // neither was replaced nor moved, though a level ended and paid
+        Assert.Equal(before.Item1, File.ReadAllBytes(coins));
+        Assert.Equal(before.Item2, File.ReadAllBytes(prefs));
+        Assert.Empty(Runtime.SetAside.CopiesOf(coins));
+        Assert.DoesNotContain("Progress could not be saved", r.StdOut);
     }
 
     [Fact]
@@ -182,16 +233,99 @@ public sealed class EnvironmentFaultTests : IDisposable
         Assert.StartsWith("Slumbrio: cannot open a window on DISPLAY=" + display, r.StdErr);
     }
 
-    [Fact]
-    public void A_log_that_cannot_be_written_is_dropped_with_one_line_and_the_game_plays_on()
+    [Theory]
+    [InlineData("--log", "fifo")]
+    [InlineData("--log", "/dev/full")]
+    [InlineData("--log", "/dev/null")]
+    [InlineData("--log", "folder")]
+    [InlineData("--log", "missing folder")]
+    [InlineData("--record-audio", "missing folder")]
+    [InlineData("--record-audio", "fifo")]
+    public void An_output_that_is_no_regular_file_in_a_folder_that_exists_is_refused_at_once(string option, string what)
     {
-        if (!File.Exists("/dev/full")) return;
-        var r = Run(null, "--headless", "--fixed-step", "--data-dir", Data, "--log", "/dev/full",
-            "--script", Script("wait 4.5\nexpect-active MainMenu\nquit\n"));
+        if (!OperatingSystem.IsLinux()) return;
+        var path = what switch
+        {
+            "fifo" => Path.Combine(_dir, "out.fifo"),
+            "folder" => _dir,
+            "missing folder" => Path.Combine(_dir, "nowhere", "deeper", "out"),
+            _ => what,
+        };
+        if (what == "fifo") Assert.Equal(0, Exec("mkfifo", path));
 
-        Assert.Equal(0, r.ExitCode);
+        var r = Run(null, "--headless", "--data-dir", Data, option, path, "--script", Script("wait 0.5\nquit\n"));
+
+        Assert.Equal(2, r.ExitCode);
         var line = Assert.Single(r.StdErr.Split('\n', StringSplitOptions.RemoveEmptyEntries), l => !l.StartsWith("ALSA lib ", StringComparison.Ordinal));
-        Assert.StartsWith("Slumbrio: the log output '/dev/full' failed and is no longer written: ", line);
+        Assert.StartsWith(option == "--log" ? $"Slumbrio: cannot write the log file '{path}': " : $"Slumbrio: cannot write the sound recording '{path}': ", line);
+        // no folder is made for it
+        Assert.False(Directory.Exists(Path.Combine(_dir, "nowhere")));
+    }
+
+    [Theory]
+    [InlineData("/proc")]
+    [InlineData("/proc/self/slumbrio")]
+    [InlineData("/sys/slumbrio")]
+    [InlineData("/dev/shm/slumbrio")]
+    public void A_data_folder_inside_the_kernels_folders_is_refused(string folder)
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        var r = Run(null, "--headless", "--data-dir", folder, "--script", Script("wait 0.5\nquit\n"));
+
+        Assert.Equal(2, r.ExitCode);
+        Assert.StartsWith("Slumbrio: cannot use the data folder: ", r.StdErr);
+        Assert.False(Directory.Exists("/dev/shm/slumbrio"));
+    }
+
+    [Fact]
+    public void A_second_game_on_the_same_data_folder_stops_at_once_and_touches_nothing_and_a_killed_one_blocks_nothing()
+    {
+        var script = Script("wait 4.5\nexpect-active MainMenu\nwait 100000\n");
+        var log = Path.Combine(_dir, "first.log");
+        var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true, WorkingDirectory = _dir };
+        foreach (var a in new[] { ProgramProcess.ProgramPath(), "--headless", "--fixed-step", "--no-ads", "--data-dir", Data, "--script", script, "--log", log }) psi.ArgumentList.Add(a);
+        using var first = Process.Start(psi)!;
+        try
+        {
+            // the first is in its main menu: its preferences and its log are written
+            first.BeginOutputReadLine();
+            first.BeginErrorReadLine();
+            Assert.True(Wait(() => File.Exists(log) && new FileInfo(log).Length > 0, 60), "the first game did not start");
+            Thread.Sleep(3000);   // past its start: an idle main menu writes nothing more
+            var files = Snapshot();
+
+            var second = Run(null, "--headless", "--fixed-step", "--data-dir", Data, "--log", log, "--script", Script("wait 4.5\nquit\n"));
+
+            Assert.Equal(1, second.ExitCode);
+            Assert.Equal("Slumbrio is already running with this data folder", second.StdErr.Trim());
+            Assert.Equal("", second.StdOut);
+            // not one file was touched: the first game's log was not emptied, nothing was written or removed
+            Assert.Equal(files, Snapshot());
+            Assert.False(first.HasExited);
+        }
+        finally
+        {
+            if (!first.HasExited) first.Kill();   // SIGKILL: the lock goes with the process
+            first.WaitForExit();
+        }
+        var third = Run(null, "--headless", "--fixed-step", "--data-dir", Data, "--script", Script("wait 4.5\nexpect-active MainMenu\nquit\n"));
+        Assert.Equal(0, third.ExitCode);
+    }
+
+    // every file of the folder and the first log, with their sizes and times
+    private string Snapshot() => string.Join("\n",
+        Directory.GetFiles(_dir, "*", SearchOption.AllDirectories).Where(f => !f.Contains("script-", StringComparison.Ordinal)).Order(StringComparer.Ordinal)
+            .Select(f => $"{f} {new FileInfo(f).Length} {File.GetLastWriteTimeUtc(f):O}"));
+
+    private static bool Wait(Func<bool> condition, double seconds)
+    {
+        var clock = Stopwatch.StartNew();
+        while (clock.Elapsed.TotalSeconds < seconds)
+        {
+            if (condition()) return true;
+            Thread.Sleep(50);
+        }
+        return condition();
     }
 
     [Theory]

@@ -53,6 +53,9 @@ public class LinkAndLogTests
     [InlineData(LogLevel.Info, "two\nlines", "I two\\nlines")]
     [InlineData(LogLevel.Info, "crlf\r\nend", "I crlf\\nend")]
     [InlineData(LogLevel.Info, "", "I ")]
+    // a damaged file's bytes in a message: no control character reaches a log line
+    [InlineData(LogLevel.Error, "chunk \u0000\u0000IDAT\u001b[31m", "E chunk \\u0000\\u0000IDAT\\u001b[31m")]
+    [InlineData(LogLevel.Info, "tab\there\u007f", "I tab\\u0009here\\u007f")]
     public void LogLinesAreOneLineEach(LogLevel level, string text, string expected) =>
         Assert.Equal(expected, LogFormat.Line(level, text));
 

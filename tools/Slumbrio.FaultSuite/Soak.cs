@@ -47,8 +47,10 @@ public static class Soak
         return null;
     }
 
+    /// <summary>The game's build next to this tool's in the repository, or the one SLUMBRIO_GAME names (a copy, an older build).</summary>
     public static string GamePath()
     {
+        if (Environment.GetEnvironmentVariable("SLUMBRIO_GAME") is { Length: > 0 } chosen) return Path.GetFullPath(chosen);
         var dir = new DirectoryInfo(AppContext.BaseDirectory);
         while (dir != null && !File.Exists(Path.Combine(dir.FullName, "Slumbrio.slnx"))) dir = dir.Parent;
         if (dir == null) throw new InvalidOperationException("run the soak from the repository's build");

@@ -43,8 +43,6 @@ public sealed class MixRecorder : IAudioBackend, ILogSink, IDisposable
         _output = output;
         _now = now;
         var full = Path.GetFullPath(wavPath);
-        var dir = Path.GetDirectoryName(full);
-        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
         _wav = new FileStream(full, FileMode.Create, FileAccess.ReadWrite, FileShare.Read);
         WriteHeader(0);
         _events = new StreamWriter(new FileStream(EventsPath(full), FileMode.Create, FileAccess.Write, FileShare.Read), new System.Text.UTF8Encoding(false));

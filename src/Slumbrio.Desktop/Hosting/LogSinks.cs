@@ -2,11 +2,34 @@ using Slumbrio.Runtime;
 
 namespace Slumbrio.Desktop.Hosting;
 
-/// <summary>"I text" / "E text", one line each: a newline inside a message is written as the two characters \n.</summary>
+/// <summary>
+/// "I text" / "E text", one line each: a newline inside a message is written as the two characters \n, and any
+/// other control character (a NUL from a damaged file's bytes, an escape) as \u followed by its four hex digits.
+/// </summary>
 public static class LogFormat
 {
-    public static string Line(LogLevel level, string text) =>
-        (level == LogLevel.Error ? "E " : "I ") + text.Replace("\r\n", "\\n").Replace("\n", "\\n").Replace("\r", "\\n");
+    public static string Line(LogLevel level, string text)
+    {
+        var line = text.Replace("\r\n", "\\n").Replace("\n", "\\n").Replace("\r", "\\n");
+        return (level == LogLevel.Error ? "E " : "I ") + (HasControl(line) ? Escape(line) : line);
+    }
+
+    private static bool HasControl(string s)
+    {
+        foreach (var c in s) if (char.IsControl(c)) return true;
+        return false;
+    }
+
+    private static string Escape(string s)
+    {
+        var sb = new System.Text.StringBuilder(s.Length + 16);
+        foreach (var c in s)
+        {
+            if (char.IsControl(c)) sb.Append("\\u").Append(((int)c).ToString("x4", System.Globalization.CultureInfo.InvariantCulture));
+            else sb.Append(c);
+        }
+        return sb.ToString();
+    }
 }
 
 /// <summary>Writes log lines to a text writer (standard output or a file), flushed line by line.</summary>
@@ -27,8 +50,7 @@ public sealed class LineLogSink : ILogSink, IDisposable
 
     public static LineLogSink ToFile(string path)
     {
-        var dir = Path.GetDirectoryName(Path.GetFullPath(path));
-        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        // the folder must be there already (checked with the command line): no folder is made for a log
         var w = new StreamWriter(new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.Read), new System.Text.UTF8Encoding(false));
         return new LineLogSink(w, owns: true, "'" + path + "'");
     }

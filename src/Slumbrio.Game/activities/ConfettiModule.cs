@@ -34,7 +34,9 @@ public sealed class ConfettiModule : Component
         foreach (var r in backWall) r.Material = material;
         if (bed != null) Engine.Tweens.Play(bed, BedTurnId);
         tapButton?.SceneObject.SetActive(false);
-        CoinManager.Instance?.AddCoins(Reward);
+        // the coins are saved with the level end's day and bed, as one step (see LevelEndRecord)
+        if (ActivityManager.Instance is { } activities) activities.PayWithNextEnd(Reward);
+        else CoinManager.Instance?.AddCoins(Reward);
         var gallery = GalleryController.instance;
         gallery?.StartRoutine(gallery.TakeScreenShotCamera());
         ActivityManager.Instance?.ActivityEnd();

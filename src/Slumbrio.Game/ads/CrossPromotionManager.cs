@@ -140,7 +140,7 @@ public partial class CrossPromotionManager : Component
             if (!response.IsSuccess)
             {
                 Say("CrossPromotion: Unable to Load Cross promotion! Check your URL!");
-                yield return Wait.RealSeconds(delay.Next());
+                yield return WallSeconds(delay.Next());
                 continue;
             }
             UseDownloadedCatalogue(TextOf(response.Body!));
@@ -234,6 +234,7 @@ public partial class CrossPromotionManager : Component
     private IEnumerator ImagesFromServer(Kind k)
     {
         var delay = new RetryDelay();
+        int failures = 0, failing = -1;
         while (true)
         {
             int n = Counter(k);
@@ -267,7 +268,16 @@ public partial class CrossPromotionManager : Component
             if (!response.IsSuccess)
             {
                 Say(k.UnableFromServer);
-                yield return Wait.RealSeconds(delay.Next());
+                if (n != failing) (failing, failures) = (n, 0);
+                if (++failures >= MaxPictureFailures)
+                {
+                    // an address that always fails (a redirect loop, a picture taken down) must not hold up the others
+                    Say($"CrossPromotion: {k.Name} record {n} dropped for this run: its picture failed {failures} times in a row");
+                    delay.Reset();
+                    Counter(k)++;
+                    continue;
+                }
+                yield return WallSeconds(delay.Next());
                 continue;
             }
             // decoding a large picture would stall the frame; the result is handed back here
@@ -367,6 +377,18 @@ public partial class CrossPromotionManager : Component
 
     private string ImagePath(Kind k, int index) =>
         string.Format("{0}/" + CacheFolderName + "/{1}/" + k.FilePrefix + "{2}.png", Engine.DataFolder, _accountName ?? "", index);
+
+    /// <summary>Failed downloads in a row after which a record's picture is given up for the run.</summary>
+    public const int MaxPictureFailures = 5;
+
+    // Retries wait on the wall clock: a headless or fixed-step run steps frames far faster than real time, and
+    // the server must not be asked again every few milliseconds.
+    private Wait WallSeconds(float seconds)
+    {
+        var clock = Engine.Services.WallClock;
+        double until = clock() + seconds;
+        return Wait.Until(() => clock() >= until);
+    }
 
     private bool IsPortrait => Engine.Screen.Height >= Engine.Screen.Width;
 

@@ -56,8 +56,15 @@ public sealed class RewardPanelController : Component
                 var wallet = CoinManager.Instance;
                 if (wallet != null && wallet.HaveCoins())
                 {
-                    wallet.SubtractCoins(UnlockPrice);
-                    TemporaryRewardUser("");
+                    // the unlock and the balance after it are written together first: a kill between the coins
+                    // and the unlock never costs the coins without the print
+                    if (pressed.GetComponent<ItemLockStatus_personal>() is { } item)
+                        LevelEndRecord.Buy(Engine, wallet, UnlockPrice, item.Key, () => TemporaryRewardUser(""));
+                    else
+                    {
+                        wallet.SubtractCoins(UnlockPrice);
+                        TemporaryRewardUser("");
+                    }
                 }
                 else
                 {

@@ -55,6 +55,14 @@ public sealed class ActivityManager : Component
     private List<BedActivity>? Activities =>
         levelIndex >= 0 && levelIndex < bedActivities.Count ? bedActivities[levelIndex].bedActivities : null;
 
+    private int _reward;
+
+    /// <summary>
+    /// Coins the next <see cref="ActivityEnd"/> pays: at a level end they are saved with the day and the bed as one
+    /// step; after any other activity they are paid at once.
+    /// </summary>
+    public void PayWithNextEnd(int coins) => _reward = Saturating.Add(_reward, coins);
+
     /// <summary>The completion signal: each activity calls it once when the player has finished it.</summary>
     public void ActivityEnd()
     {
@@ -64,21 +72,26 @@ public sealed class ActivityManager : Component
         ActivityEnded?.Invoke(new ActivityRef(levelIndex, currentActivity - 1));
         if (currentActivity != (Activities?.Count ?? 0))
         {
+            if (_reward != 0) CoinManager.Instance?.AddCoins(_reward);
+            _reward = 0;
             StartRoutine(NextActivity());
             return;
         }
 
         if (dayText != null) dayText.Text = "Days : " + Engine.Prefs.GetInt(PrefKeys.Days);
+        // The finished level's day is counted now, with its bed and its coins, not at the Next tap: a quit or a
+        // crash on the level-end panel lost it for good. All three go into one record first, so a kill at any
+        // moment leaves them agreeing (the next start finishes the record). The label still shows this day until
+        // the next bed loads.
+        int reward = _reward;
+        _reward = 0;
+        var end = LevelEndRecord.Commit(Engine, levelIndex, reward);
         currentActivity = 0;
         Log.Info("LevelComplete");
         LevelCompleted?.Invoke(levelIndex);
-        if (GameSaver.Load<int>(Engine, SaveNames.Level) == LevelManager.LastOrderedBed) GameSaver.Save(Engine, SaveNames.RandomLevel, 1);
-        if (GameSaver.Load<int>(Engine, SaveNames.RandomLevel) == 1) Log.Info("RandomLevel");
-        else
-        {
-            levelIndex++;
-            GameSaver.Save(Engine, SaveNames.Level, levelIndex);
-        }
+        end.Apply();
+        if (end.Level is { } next) levelIndex = next;
+        else Log.Info("RandomLevel");
         UIManager.Instance?.NextLevel();
     }
 

@@ -161,8 +161,7 @@ public sealed class UIManager : Component
     public void NextButtonClick()
     {
         Engine.Tweens.KillAll();
-        var prefs = Engine.Prefs;
-        prefs.SetInt(PrefKeys.Days, prefs.GetInt(PrefKeys.Days) + 1);
+        // the day of the finished level was counted when it completed (ActivityManager), so no quit loses it
         screenShotPanel?.SetActive(false);
         GameSfxController.Instance?.HeavyVibration();
         AdsManager.RequestInterstitial();

@@ -25,7 +25,7 @@ public sealed class PictureWrite
     {
         var task = Task.Run(() =>
         {
-            var temp = System.IO.Path.Combine(scratchFolder, ".writing-" + Guid.NewGuid().ToString("N") + ".png");
+            var temp = System.IO.Path.Combine(scratchFolder, TempName(Environment.ProcessId));
             try
             {
                 // encoded straight into the file: no copy of the whole encoded picture in memory
@@ -41,6 +41,12 @@ public sealed class PictureWrite
         });
         return new PictureWrite(path, task);
     }
+
+    public const string TempPrefix = ".writing-";
+
+    /// <summary>".writing-PID-ID.png": the process id tells start-up cleaning whose write it was.</summary>
+    public static string TempName(int processId) =>
+        TempPrefix + processId.ToString(System.Globalization.CultureInfo.InvariantCulture) + "-" + Guid.NewGuid().ToString("N") + ".png";
 
     public bool IsDone => _task.IsCompleted;
 

@@ -14,6 +14,10 @@ public static class FinishedBeds
     public static bool Has(IPreferenceStore prefs, int bed) =>
         bed is >= 0 and < MaxBeds && (prefs.GetInt(PrefKeys.FinishedBeds) & (1 << bed)) != 0;
 
+    /// <summary>The preference's value with the bed marked (unchanged for a bed past the bound).</summary>
+    public static int With(IPreferenceStore prefs, int bed) =>
+        bed is < 0 or >= MaxBeds ? prefs.GetInt(PrefKeys.FinishedBeds) : prefs.GetInt(PrefKeys.FinishedBeds) | (1 << bed);
+
     /// <summary>Records a finished bed; the preference is written only when it changes.</summary>
     public static void Mark(IPreferenceStore prefs, int bed)
     {

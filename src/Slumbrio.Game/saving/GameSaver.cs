@@ -26,6 +26,9 @@ public static class GameSaver
     private sealed class Unsaved
     {
         public readonly Dictionary<string, byte[]> Values = new(StringComparer.Ordinal);
+        // files that exist but could not be opened (permissions, an I/O error): never written over in this run,
+        // their values live in memory only
+        public readonly HashSet<string> Held = new(StringComparer.Ordinal);
         public bool Failing;
         public int Failures;
     }
@@ -42,7 +45,7 @@ public static class GameSaver
     /// <summary>True while some value of the folder is kept only in memory because its file could not be written.</summary>
     public static bool HasUnsaved(string dataFolder)
     {
-        lock (s_lock) return s_unsaved.TryGetValue(FolderKey(dataFolder), out var u) && u.Values.Count > 0;
+        lock (s_lock) return s_unsaved.TryGetValue(FolderKey(dataFolder), out var u) && u.Values.Keys.Any(p => !u.Held.Contains(p));
     }
 
     /// <summary>
@@ -76,6 +79,7 @@ public static class GameSaver
         string? failed = null;
         foreach (var (path, bytes) in unsaved.Values.ToArray())
         {
+            if (unsaved.Held.Contains(path)) continue;
             try
             {
                 // A temporary file renamed over the old one: a crash mid-write keeps the previous value whole.
@@ -92,18 +96,51 @@ public static class GameSaver
 
     private static string FolderKey(string folder) => Path.GetFullPath(folder).TrimEnd(Path.DirectorySeparatorChar);
 
-    /// <summary>The value saved under the name, or the type's default when there is none or it cannot be read.</summary>
+    /// <summary>
+    /// The value saved under the name, or the type's default when there is none or it cannot be read. A file that
+    /// is there but holds no value (damaged, empty, a folder, a FIFO) is set aside under a new name first, so no
+    /// later save overwrites it; one that cannot be opened at all is left alone and held: saves of it stay in memory.
+    /// Either is logged once and posted to <see cref="DataNotices"/> for the player.
+    /// </summary>
     public static T? Load<T>(Engine engine, string saveName)
     {
         var path = PathOf(engine, saveName);
-        var info = TypeInfo<T>();
-        byte[]? bytes = null;
+        var folder = FolderKey(Path.GetDirectoryName(path)!);
         lock (s_lock)
-            if (s_unsaved.TryGetValue(FolderKey(Path.GetDirectoryName(path)!), out var unsaved)) unsaved.Values.TryGetValue(path, out bytes);
-        // Whatever sits at the path — a link to nowhere, a folder, a FIFO, a device, a huge file — reads as
-        // "nothing saved", like damaged content does.
-        bytes ??= BoundedFile.TryRead(path, MaxFileBytes, out _);
-        if (bytes == null) return default;
+            if (s_unsaved.TryGetValue(folder, out var unsaved) && unsaved.Values.TryGetValue(path, out var kept))
+                return Decode<T>(kept, out _);
+        // Whatever sits at the path — a link to nowhere, a folder, a FIFO, a device, a huge file — is never read
+        // as a value.
+        var bytes = BoundedFile.TryRead(path, MaxFileBytes, out var why, out var refusal);
+        if (bytes == null)
+        {
+            if (refusal == ReadRefusal.Unreadable) Hold(engine, saveName, path, why!);
+            else if (refusal == ReadRefusal.NotAFile) PutAside(engine, saveName, path, why!);
+            return default;
+        }
+        var value = Decode<T>(bytes, out var damage);
+        if (damage != null) PutAside(engine, saveName, path, damage);
+        else Release(path);
+        return value;
+    }
+
+    /// <summary>
+    /// Reads a save file as it is, setting nothing aside and holding nothing (for tools that watch a data folder):
+    /// false when something is there that holds no value.
+    /// </summary>
+    public static bool TryPeek<T>(string path, out T? value)
+    {
+        value = default;
+        var bytes = BoundedFile.TryRead(path, MaxFileBytes, out _, out var refusal);
+        if (bytes == null) return refusal == ReadRefusal.Missing;
+        value = Decode<T>(bytes, out var damage);
+        return damage == null;
+    }
+
+    private static T? Decode<T>(byte[] bytes, out string? damage)
+    {
+        damage = null;
+        var info = TypeInfo<T>();
         try
         {
             using var file = new MemoryStream(bytes, writable: false);
@@ -111,9 +148,10 @@ public static class GameSaver
             var json = Encoding.UTF8.GetString(Convert.FromBase64String(text));
             return JsonSerializer.Deserialize(json, info);
         }
-        catch (Exception)
+        catch (Exception ex)
         {
             // Damaged or foreign content reads as "nothing saved".
+            damage = ex.Message;
             return default;
         }
     }
@@ -122,6 +160,40 @@ public static class GameSaver
     private static JsonTypeInfo<T> TypeInfo<T>() =>
         SaveJson.Default.GetTypeInfo(typeof(T)) as JsonTypeInfo<T>
         ?? throw new NotSupportedException($"'{typeof(T).Name}' is not a saved kind of value: list it in SaveJson.");
+
+    private static void PutAside(Engine engine, string saveName, string path, string why)
+    {
+        var file = Path.GetFileName(path);
+        var kept = SetAside.Move(path, DateTime.UtcNow, out var moveWhy);
+        if (kept == null)
+        {
+            // not even a rename works: leave it where it is and write nothing over it
+            Hold(engine, saveName, path, $"{why}; it could not be moved aside either: {moveWhy}");
+            return;
+        }
+        engine.Log.Error($"{file} could not be read ({why}); it was kept as {kept}");
+        DataNotices.Post(engine.DataFolder, $"Your {SaveNames.Describe(saveName)} could not be read; the old file was kept as {kept}");
+    }
+
+    private static void Hold(Engine engine, string saveName, string path, string why)
+    {
+        lock (s_lock)
+        {
+            var folder = FolderKey(Path.GetDirectoryName(path)!);
+            if (!s_unsaved.TryGetValue(folder, out var unsaved)) s_unsaved[folder] = unsaved = new Unsaved();
+            if (!unsaved.Held.Add(path)) return;
+        }
+        engine.Log.Error($"{Path.GetFileName(path)} could not be read ({why}); it is left as it is and this run keeps its {SaveNames.Describe(saveName)} in memory");
+        DataNotices.Post(engine.DataFolder, $"Your {SaveNames.Describe(saveName)} could not be read; the file was left as it is");
+    }
+
+    // A held file that reads again (its permissions mended) is the game's to write once more.
+    private static void Release(string path)
+    {
+        lock (s_lock)
+            if (s_unsaved.TryGetValue(FolderKey(Path.GetDirectoryName(path)!), out var unsaved) && !unsaved.Values.ContainsKey(path))
+                unsaved.Held.Remove(path);
+    }
 
     /// <summary>Where a name is stored: the data folder, "/", the name, ".save".</summary>
     public static string PathOf(Engine engine, string saveName)

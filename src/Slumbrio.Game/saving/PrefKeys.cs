@@ -30,4 +30,13 @@ public static class SaveNames
     public const string RandomLevel = "RandomLevel";
     /// <summary>The coin wallet record.</summary>
     public const string Coins = "Coins";
+
+    /// <summary>What a saved name holds, in the player's words ("Your coins could not be read").</summary>
+    public static string Describe(string name) => name switch
+    {
+        Coins => "coins",
+        Level => "bed",
+        RandomLevel => "bed order",
+        _ => name,
+    };
 }

@@ -20,6 +20,8 @@ public static class MainScene
 
     public static void Build(Engine e)
     {
+        // a level end that a killed run left half saved is finished before anything reads the bed or the coins
+        LevelEndRecord.FinishPending(e);
         var bus = LongLived(e);
 
         var camera = Room.CameraAndLight(e);
@@ -142,8 +144,11 @@ public static class MainScene
         card.RaycastTarget = false;
         card.Outline = Theme.Outline - 2;
         card.OutlineColor = Theme.Blush;
-        kit.Caption(card.SceneObject, SaveNotice.Text, Theme.SmallSize - 8, Theme.Ink);
-        canvas.AddComponent<SaveNotice>().notice = card.SceneObject;
+        var text = kit.Caption(card.SceneObject, SaveNotice.Text, Theme.SmallSize - 8, Theme.Ink);
+        text.SceneObject.GetComponent<UiElement>()!.Stretch(12);
+        var notice = canvas.AddComponent<SaveNotice>();
+        notice.notice = card.SceneObject;
+        notice.label = text;
     }
 
     private static SceneObject MainMenu(UiKit kit, SceneObject canvas, UIManager ui)

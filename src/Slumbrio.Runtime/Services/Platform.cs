@@ -63,8 +63,16 @@ public sealed class PlatformServices
     public AdNetworkSettings AdNetwork { get; } = new();
     /// <summary>Makes the ad network's client for an engine; the simulated network when null.</summary>
     public Func<Engine, IAdNetwork>? AdNetworkFactory { get; set; }
+    /// <summary>
+    /// Seconds on the wall clock. Waits on the outside world (a download's retry) follow it, not the frames' clock,
+    /// which a fixed-step or headless run drives far faster than real time.
+    /// </summary>
+    public Func<double> WallClock { get; set; } = StopwatchSeconds;
     /// <summary>Set by the game when it has an autoplay player.</summary>
     public IAutoPlayer? AutoPlayer { get; set; }
+
+    private static readonly long s_start = System.Diagnostics.Stopwatch.GetTimestamp();
+    private static double StopwatchSeconds() => System.Diagnostics.Stopwatch.GetElapsedTime(s_start).TotalSeconds;
 
     public static PlatformServices Headless(string dataFolder, Logger log) => new()
     {

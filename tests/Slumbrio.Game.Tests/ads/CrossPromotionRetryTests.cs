@@ -69,6 +69,48 @@ public sealed class CrossPromotionRetryTests : IDisposable
         }
     }
 
+    [Fact]
+    public void Retries_wait_on_the_wall_clock_however_fast_the_frames_are_stepped()
+    {
+        PromoWorld w = null!;
+        double wall = 0;
+        var web = new TableWeb(() => w.Engine);
+        using (w = new PromoWorld(_folder.Path, CatalogueUrl, web, wallClock: () => wall))
+        {
+            w.Provider.Initialize();
+            // ten minutes of frames while no real time passes: one request, not one every few frames
+            w.Host.Seconds(600);
+            Assert.Single(web.Asked);
+            wall = 1.01;
+            w.Host.Frames(2);
+            Assert.Equal(2, web.Asked.Count);
+        }
+    }
+
+    [Fact]
+    public void A_picture_that_fails_five_times_in_a_row_is_dropped_for_the_run_and_the_others_still_load()
+    {
+        PromoWorld w = null!;
+        var web = new TableWeb(() => w.Engine);
+        var text = Catalogue.Json(Catalogue.Games("i", 3), Catalogue.Games("b", 2), p => "http://promo.test" + p);
+        web.Answer = url =>
+            url == CatalogueUrl ? new WebResponse(Encoding.UTF8.GetBytes(text), null)
+            // the second interstitial's address always fails (a redirect loop, say)
+            : url.EndsWith("/i/1.png", StringComparison.Ordinal) ? WebResponse.Fail("too many redirects")
+            : new WebResponse(Catalogue.Picture(url), null);
+        using (w = new PromoWorld(_folder.Path, CatalogueUrl, web))
+        {
+            w.Initialize();
+            Assert.Equal(5, web.Asked.Count(a => a.Url.EndsWith("/i/1.png", StringComparison.Ordinal)));
+            Assert.Single(w.PromoLines(), "CrossPromotion: Interstitial record 1 dropped for this run: its picture failed 5 times in a row");
+            Assert.Contains("CrossPromotion Initialized...", w.Log.Lines.Select(l => l.Text));
+            Assert.Equal(new[] { "com.example.i0", "com.example.i2" }, w.Manager.interstitialStoreID);
+            Assert.Equal(2, w.Manager.bannerSprites.Count);
+            Assert.True(w.Manager.IsCrossPromotionInterstitialIsLoaded());
+            Assert.False(File.Exists(w.CacheFile("Interstitial1.png")));
+        }
+    }
+
     private static double[] Gaps(TableWeb web) =>
         web.Asked.Zip(web.Asked.Skip(1), (a, b) => b.At - a.At).ToArray();
 

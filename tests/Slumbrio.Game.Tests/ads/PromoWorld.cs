@@ -55,10 +55,12 @@ public sealed class PromoWorld : IDisposable
     public Engine Engine => Host.Engine;
     public MemoryLogSink Log => Host.LogLines;
 
-    public PromoWorld(string folder, string? url, IWebRequests? web = null, string[]? installed = null, int seed = 1, int width = 540, int height = 960)
+    /// <param name="wallClock">The wall clock retries wait on; the engine's real-time clock when null, so stepped frames pass it.</param>
+    public PromoWorld(string folder, string? url, IWebRequests? web = null, string[]? installed = null, int seed = 1, int width = 540, int height = 960, Func<double>? wallClock = null)
     {
         Host = new HeadlessHost(folder, seed, configure: s =>
         {
+            s.WallClock = wallClock ?? (() => Host!.Engine.Time.UnscaledTimeD);
             s.App.CrossPromotionUrl = url;
             // short waits, so a stalled test server is given up on quickly
             s.Web = web ?? new HttpWebRequests(TimeSpan.FromSeconds(2), TimeSpan.FromMilliseconds(300), TimeSpan.FromSeconds(5));

@@ -85,11 +85,50 @@ public sealed class CoinManagerTests : IDisposable
     }
 
     [Fact]
-    public void A_damaged_wallet_restarts_at_25()
+    public void A_damaged_wallet_restarts_at_25_and_the_next_change_never_overwrites_the_old_file()
     {
-        File.WriteAllBytes(WalletFile, [0, 1, 0]);
+        // 1,600 coins, one byte cut off the end
+        var damaged = GameSaver.Encode(Convert.ToBase64String("{\"coins\":1600}"u8.ToArray()))[..^1];
+        File.WriteAllBytes(WalletFile, damaged);
         var m = Start();
         Assert.Equal("25", m.coinText!.Text);
+        m.AddCoins(25);
+        Assert.Equal(50, GameSaver.Load<CoinSystem>(_host.Engine, "Coins")!.coins);
+        // the 1,600 are still there to be recovered, and the player was told where
+        var kept = Assert.Single(SetAside.CopiesOf(WalletFile));
+        Assert.Equal(damaged, File.ReadAllBytes(kept));
+        Assert.Equal("Your coins could not be read; the old file was kept as " + Path.GetFileName(kept), DataNotices.Take(_host.DataFolder));
+        Assert.Single(_host.LogLines.Lines, l => l.Level == LogLevel.Error && l.Text.StartsWith("Coins.save could not be read", StringComparison.Ordinal));
+    }
+
+    /// <summary>Saved balance, the changes made, the balance after: never wrapped; a negative saved balance reads as 0.</summary>
+    [Theory]
+    [InlineData(int.MaxValue, new[] { 25 }, int.MaxValue)]
+    [InlineData(int.MaxValue - 24, new[] { 25, 25 }, int.MaxValue)]
+    [InlineData(-40, new[] { 25 }, 25)]
+    [InlineData(int.MinValue, new[] { 25 }, 25)]
+    [InlineData(10, new[] { int.MinValue, int.MinValue }, int.MinValue)] // added: the floor, not a wrap upwards
+    [InlineData(0, new[] { -int.MaxValue, -25 }, int.MinValue)]         // subtracted past the floor
+    public void Amounts_saturate_instead_of_wrapping(int saved, int[] changes, int after)
+    {
+        GameSaver.Save(_host.Engine, "Coins", new CoinSystem { coins = saved });
+        var m = Start();
+        foreach (var c in changes)
+        {
+            if (c == -int.MaxValue || c == -25) m.SubtractCoins(-c);
+            else m.AddCoins(c);
+        }
+        Assert.Equal(after, GameSaver.Load<CoinSystem>(_host.Engine, "Coins")!.coins);
+        Assert.Equal(after.ToString(System.Globalization.CultureInfo.InvariantCulture), m.coinText!.Text);
+    }
+
+    [Fact]
+    public void Subtracting_the_smallest_integer_does_not_wrap_into_a_fortune_or_a_debt()
+    {
+        GameSaver.Save(_host.Engine, "Coins", new CoinSystem { coins = 10 });
+        var m = Start();
+        m.SubtractCoins(int.MinValue);
+        Assert.Equal(int.MaxValue, GameSaver.Load<CoinSystem>(_host.Engine, "Coins")!.coins);
     }
 
     [Fact]

@@ -17,10 +17,27 @@ public class FaultSuiteTests
     }
 
     [Fact]
-    public void Two_thousand_damaged_files_give_defaults_or_values_and_no_exception_escapes()
+    public void Two_thousand_damaged_files_give_defaults_or_sound_values_and_no_exception_escapes()
     {
         var result = Fuzz.Run(2000, seed: 14);
         Assert.True(result.Escaped.Count == 0, result.ToString());
+        // no negative wallet, no wrapped number, the known keys read beside a foreign one and written back with it
+        Assert.True(result.WrongValues.Count == 0, result.ToString());
         Assert.True(result.Defaults > 1000, result.ToString());
+    }
+
+}
+
+/// <summary>The real game's part of the kill test; it only starts processes, so it runs beside the game's own tests.</summary>
+public class GameKillTests
+{
+    [Fact]
+    public void The_real_game_killed_at_level_ends_and_in_picture_writes_restarts_with_its_day_bed_and_coins_agreeing()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        var result = GameKill.Run(4, seed: 14, workers: 2);
+        Assert.True(result.Failures.Count == 0, result.ToString());
+        Assert.Equal(4, result.Kills);
+        Assert.Equal((0, 0, 0), (result.Damaged, result.Leftovers, result.DaysBehind));
     }
 }

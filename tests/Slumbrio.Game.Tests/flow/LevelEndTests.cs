@@ -57,7 +57,7 @@ public class LevelEndTests
     }
 
     [Fact]
-    public void Next_adds_a_day_hides_the_panel_stops_animations_and_reloads_half_a_second_later()
+    public void Next_hides_the_panel_on_the_counted_day_stops_animations_and_reloads_half_a_second_later()
     {
         using var s = Scene();
         s.Play();
@@ -101,5 +101,44 @@ public class LevelEndTests
         s.Host.Seconds(1f);
         Assert.Equal(2, e.Prefs.GetInt(PrefKeys.Days));
         Assert.Equal(2, s.Builds);
+    }
+
+    [Fact]
+    public void The_finished_levels_day_is_counted_with_the_bed_so_a_quit_on_the_level_end_panel_keeps_it_and_the_label_keeps_its_timing()
+    {
+        string folder;
+        using (var s = Scene())
+        {
+            folder = s.Host.DataFolder;
+            s.Play();
+            s.Activities.ActivityEnd();
+            // counted in the store at once, before the bed is saved; the label still reads this day
+            Assert.Equal(2, s.Engine.Prefs.GetInt(PrefKeys.Days));
+            Assert.Equal(1, GameSaver.Load<int>(s.Engine, SaveNames.Level));
+            Assert.Equal("Days : 1", s.DayText.Text);
+            s.Host.Seconds(2f);
+            Assert.Equal("Days : 1", s.DayText.Text);
+            // Next no longer adds a second day
+            s.Ui.NextButtonClick();
+            s.Host.Seconds(1f);
+            Assert.Equal(2, s.Engine.Prefs.GetInt(PrefKeys.Days));
+            s.Play();
+            Assert.Equal("Days : 2", s.DayText.Text);
+            // the player quits on the level-end panel of the second bed, never tapping Next
+            s.Activities.ActivityEnd();
+            s.Host.Seconds(2.5f);
+            Assert.True(s.Panel.ActiveSelf);
+            var store = new FilePreferenceStore(folder, new Logger());
+            Assert.Equal((3, 2), (store.GetInt(PrefKeys.Days), GameSaver.Load<int>(s.Engine, SaveNames.Level)));
+        }
+    }
+
+    [Fact]
+    public void A_day_count_at_the_largest_integer_stays_there()
+    {
+        using var s = new FlowScene(activitiesPerBed: 1, before: e => e.Prefs.SetInt(PrefKeys.Days, int.MaxValue));
+        s.Play();
+        s.Activities.ActivityEnd();
+        Assert.Equal(int.MaxValue, s.Engine.Prefs.GetInt(PrefKeys.Days));
     }
 }

@@ -133,15 +133,23 @@ public sealed class GameSaverTests : IDisposable
 
     [Theory]
     [MemberData(nameof(DamagedFiles))]
-    public void A_damaged_integer_file_reads_as_zero_silently(string what, byte[] content)
+    public void A_damaged_integer_file_reads_as_zero_and_is_kept_aside_before_anything_replaces_it(string what, byte[] content)
     {
         File.WriteAllBytes(FileOf("Level"), content);
 
         Assert.True(0 == GameSaver.Load<int>(_host.Engine, "Level"), what);
-        Assert.Empty(_host.LogLines.Lines);
-        // The file was closed: it can be replaced at once.
+        // the old bytes are kept whole under a new name; one line says where, and the player is told
+        var kept = Assert.Single(SetAside.CopiesOf(FileOf("Level")));
+        Assert.Equal(content, File.ReadAllBytes(kept));
+        Assert.False(File.Exists(FileOf("Level")));
+        var line = Assert.Single(_host.LogLines.Lines);
+        Assert.Equal(LogLevel.Error, line.Level);
+        Assert.StartsWith("Level.save could not be read (", line.Text);
+        Assert.EndsWith("it was kept as " + Path.GetFileName(kept), line.Text);
+        Assert.Equal("Your bed could not be read; the old file was kept as " + Path.GetFileName(kept), DataNotices.Take(_host.DataFolder));
         GameSaver.Save(_host.Engine, "Level", 4);
         Assert.Equal(4, GameSaver.Load<int>(_host.Engine, "Level"));
+        Assert.Single(SetAside.CopiesOf(FileOf("Level")));
     }
 
     public static TheoryData<string, byte[]> DamagedWallets => new()
@@ -160,6 +168,8 @@ public sealed class GameSaverTests : IDisposable
     {
         File.WriteAllBytes(FileOf("Coins"), content);
         Assert.True(GameSaver.Load<CoinSystem>(_host.Engine, "Coins") == null, what);
+        Assert.StartsWith("Your coins could not be read; the old file was kept as Coins.save.unreadable-", DataNotices.Take(_host.DataFolder));
+        Assert.Equal(content, File.ReadAllBytes(Assert.Single(SetAside.CopiesOf(FileOf("Coins")))));
     }
 
     [Fact]
@@ -274,5 +284,11 @@ public sealed class GameSaverTests : IDisposable
         var read = Task.Run(() => (GameSaver.Load<int>(_host.Engine, "Level"), GameSaver.Load<CoinSystem>(_host.Engine, "Coins")));
         Assert.True(await Task.WhenAny(read, Task.Delay(TimeSpan.FromSeconds(10))) == read, what + " kept the load waiting");
         Assert.Equal((0, (CoinSystem?)null), await read);
+        // moved out of the way (a link as the link itself; one to nowhere hides nothing and is simply replaced),
+        // so the next save lands
+        Assert.Equal(what == "dangling link" ? 0 : 1, SetAside.CopiesOf(FileOf("Coins")).Length);
+        GameSaver.Save(_host.Engine, "Coins", new CoinSystem { coins = 30 });
+        Assert.Equal(30, GameSaver.Load<CoinSystem>(_host.Engine, "Coins")!.coins);
+        Assert.False(GameSaver.HasUnsaved(_host.DataFolder));
     }
 }

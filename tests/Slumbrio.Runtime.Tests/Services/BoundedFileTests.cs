@@ -19,21 +19,22 @@ public sealed class BoundedFileTests : IDisposable
         Assert.Equal(0, p.ExitCode);
     }
 
-    /// <summary>What sits at the path, and how many bytes a read of at most 16 gives (null: refused).</summary>
-    public static TheoryData<string, int?> Cases => new()
+    /// <summary>What sits at the path, how many bytes a read of at most 16 gives (null: refused), and the kind of refusal.</summary>
+    public static TheoryData<string, int?, ReadRefusal> Cases => new()
     {
-        { "regular", 5 },
-        { "exactly the bound", 16 },
-        { "one past the bound", null },
-        { "empty", null },
-        { "missing", null },
-        { "folder", null },
-        { "fifo", null },
-        { "link to a fifo", null },
-        { "link to /dev/zero", null },
-        { "link to a regular file", 5 },
-        { "dangling link", null },
-        { "link loop", null },
+        { "regular", 5, ReadRefusal.None },
+        { "exactly the bound", 16, ReadRefusal.None },
+        { "one past the bound", null, ReadRefusal.NotAFile },
+        { "empty", null, ReadRefusal.NotAFile },
+        { "missing", null, ReadRefusal.Missing },
+        { "folder", null, ReadRefusal.NotAFile },
+        { "fifo", null, ReadRefusal.NotAFile },
+        { "link to a fifo", null, ReadRefusal.NotAFile },
+        { "link to /dev/zero", null, ReadRefusal.NotAFile },
+        { "link to a regular file", 5, ReadRefusal.None },
+        // replacing a link to nowhere loses nothing; a loop holds nothing either
+        { "dangling link", null, ReadRefusal.Missing },
+        { "link loop", null, ReadRefusal.NotAFile },
     };
 
     private void Place(string what, string path)
@@ -57,18 +58,19 @@ public sealed class BoundedFileTests : IDisposable
 
     [Theory]
     [MemberData(nameof(Cases))]
-    public async Task Only_a_non_empty_regular_file_within_the_bound_is_read_and_nothing_blocks(string what, int? length)
+    public async Task Only_a_non_empty_regular_file_within_the_bound_is_read_and_nothing_blocks(string what, int? length, ReadRefusal refusal)
     {
         if (!OperatingSystem.IsLinux()) return;
         var path = At("file");
         Place(what, path);
 
-        var read = Task.Run(() => (BoundedFile.TryRead(path, 16, out var why), why));
+        var read = Task.Run(() => (BoundedFile.TryRead(path, 16, out var why, out var kind), why, kind));
         Assert.True(await Task.WhenAny(read, Task.Delay(TimeSpan.FromSeconds(10))) == read, what + " blocked the read");
-        var (bytes, why) = await read;
+        var (bytes, why, kind) = await read;
 
         Assert.Equal(length, bytes?.Length);
         Assert.Equal(bytes == null, why != null);
+        Assert.Equal(refusal, kind);
     }
 
     [Fact]
