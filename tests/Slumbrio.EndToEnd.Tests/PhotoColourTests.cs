@@ -72,26 +72,33 @@ public sealed class PhotoColourTests : IDisposable
     }
 
     /// <summary>The picture drawn in the rectangle matches the file, cell by cell, with no colour cast.</summary>
-    private static void AssertDrawnAsFile(Texture2D screen, (float X, float Y, float W, float H) rect, Texture2D file, string what)
+    private static void AssertDrawnAsFile(Texture2D screen, (float X, float Y, float W, float H) rect, Texture2D file, string what,
+        (float X, float Y, float W, float H)? covered = null)
     {
         const int cols = 6, rows = 10;
         var bias = new double[3];
+        int used = 0;
         var whole = (0f, 0f, (float)file.Width, (float)file.Height);
         for (int j = 0; j < rows; j++)
             for (int i = 0; i < cols; i++)
             {
                 // the middle half of each cell: away from rounded corners, band edges and resampling seams
                 double u0 = (i + 0.25) / cols, u1 = (i + 0.75) / cols, v0 = (j + 0.25) / rows, v1 = (j + 0.75) / rows;
+                // a cell under a sticker the card puts over the picture shows the sticker, not the picture
+                if (covered is { } c0 && rect.X + u1 * rect.W > c0.X && rect.X + u0 * rect.W < c0.X + c0.W
+                    && rect.Y + v1 * rect.H > c0.Y && rect.Y + v0 * rect.H < c0.Y + c0.H) continue;
+                used++;
                 var drawn = Mean(screen, rect, u0, v0, u1, v1);
                 var stored = Mean(file, whole, u0, v0, u1, v1);
                 for (int c = 0; c < 3; c++)
                 {
                     double d = drawn[c] - stored[c];
-                    bias[c] += d / (cols * rows);
+                    bias[c] += d;
                     Assert.True(Math.Abs(d) <= CellTolerance,
                         $"{what}: cell ({i}, {j}) channel {"RGB"[c]} drawn {drawn[c]:0} where the file has {stored[c]:0}");
                 }
             }
+        for (int c = 0; c < 3; c++) bias[c] /= Math.Max(1, used);
         Assert.True(bias.All(b => Math.Abs(b) <= BiasTolerance), $"{what}: colour cast {string.Join(" ", bias.Select(b => b.ToString("+0.0;-0.0", CultureInfo.InvariantCulture)))}");
     }
 
@@ -138,6 +145,7 @@ public sealed class PhotoColourTests : IDisposable
             wait 4.5
             expect-active ScreenShotPanel
             log-rect "Screenshot"
+            log-rect "Reward"
             screenshot "shots/end.png"
             quit
             """);
@@ -157,6 +165,6 @@ public sealed class PhotoColourTests : IDisposable
         AssertDrawnAsFile(Load(Path.Combine(shots, "preview.png")), RectFromLog(lines, "Photo"), Load(preview), "the photo preview");
 
         var capture = Directory.GetFiles(nail, "Image*.png").Where(f => f != bands).Single();
-        AssertDrawnAsFile(Load(Path.Combine(shots, "end.png")), RectFromLog(lines, "Screenshot"), Load(capture), "the level-end card");
+        AssertDrawnAsFile(Load(Path.Combine(shots, "end.png")), RectFromLog(lines, "Screenshot"), Load(capture), "the level-end card", RectFromLog(lines, "Reward"));
     }
 }

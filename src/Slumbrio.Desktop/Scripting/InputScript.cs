@@ -49,6 +49,8 @@ public static class InputScript
         ["hold-object"] = "wp",
         ["drag-object"] = "wwp",
         ["screenshot"] = "w",
+        // from then on a screenshot PREFIXnnn.png S seconds after every log line containing the text
+        ["shots-on-log"] = "qpw",
         ["log-rect"] = "w",
         ["set-time-scale"] = "p",
         ["quit"] = "",

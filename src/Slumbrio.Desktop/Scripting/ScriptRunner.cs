@@ -22,6 +22,12 @@ public sealed class ScriptRunner
     private string? _pendingShot;
     // the next line a wait looks at, counted over the whole log (the sink lets its oldest lines go)
     private long _logCursor;
+    // shots-on-log: the texts watched for with their delays, the next line to look at, and the shots due
+    private readonly List<(string Text, double Delay)> _watches = new();
+    private long _watchCursor;
+    private string _shotPrefix = "";
+    private int _shotsTaken;
+    private readonly List<double> _dueShots = new();
 
     /// <summary>What a screenshot command reads: the frame as the player saw it; the game's screen read when null.</summary>
     public Func<Runtime.Texture2D>? ReadShown { get; set; }
@@ -45,6 +51,7 @@ public sealed class ScriptRunner
 
     public void BeforeFrame()
     {
+        Watch();
         while (!IsDone)
         {
             bool needsFrame;
@@ -82,6 +89,22 @@ public sealed class ScriptRunner
         {
             Fail("the screenshot could not be written: " + ex.Message);
         }
+    }
+
+    // Keeps the shots-on-log watches: notes every new matching line and asks for a shot once its delay has passed.
+    private void Watch()
+    {
+        if (_watches.Count == 0) return;
+        var lines = _log.Lines;
+        for (int i = (int)Math.Max(0, _watchCursor - _log.Dropped); i < lines.Count; i++)
+            foreach (var (text, delay) in _watches)
+                if (lines[i].Text.Contains(text, StringComparison.Ordinal)) _dueShots.Add(Now + delay);
+        _watchCursor = _log.Written;
+        if (_pendingShot != null || _dueShots.Count == 0) return;
+        _dueShots.Sort();
+        if (_dueShots[0] > Now) return;
+        _dueShots.RemoveAt(0);
+        _pendingShot = DataPath(_engine.DataFolder, $"{_shotPrefix}{++_shotsTaken:000}.png");
     }
 
     private void Fail(string why)
@@ -141,6 +164,13 @@ public sealed class ScriptRunner
                 // like expect-file: a name inside the data folder, never a path out of it
                 _pendingShot = DataPath(_engine.DataFolder, c.Args[0]) ?? throw new Failure("the path leaves the data folder");
                 return Frames(1);
+            case "shots-on-log":
+                // from now on, a screenshot DELAY seconds after every log line containing TEXT, while the script goes on
+                if (DataPath(_engine.DataFolder, c.Args[2] + "000.png") == null) throw new Failure("the path leaves the data folder");
+                if (_watches.Count == 0) _watchCursor = _log.Written;
+                _watches.Add((c.Args[0], c.Num(1)));
+                _shotPrefix = c.Args[2];
+                return Done();
             case "log-rect":
             {
                 // where an interface element is drawn, in pixels of the game view (tests compare what is drawn there)

@@ -6,6 +6,9 @@ namespace Slumbrio.Game.Scenes;
 /// <summary>The cosy room corner the beds stand in: floor, back wall, side wall, rug and a window.</summary>
 public static class Room
 {
+    /// <summary>The room's left wall: a camera stays on this side of it.</summary>
+    public const float SideWallX = -3.4f;
+
     /// <summary>The back wall's soft stripes; the window's spare room around the game view wears them too.</summary>
     public static Texture2D Wallpaper => Shapes.Stripes(ColorF.Hex("#FDEBEF"), ColorF.Hex("#F9DCE4"), 128, 2);
 
@@ -26,8 +29,8 @@ public static class Room
         backMat.TextureScale = new Vector2(10 * across / 14, 1);
         Shapes.Part(e, "Skirting", room, Primitives.RoundedBox(new Vector3(across, 0.22f, 0.12f), 0.04f), ColorF.White, new Vector3(0, 0.11f, -2.16f));
 
-        Shapes.Part(e, "Side Wall", room, Primitives.Box(new Vector3(0.2f, 8, 10)), ColorF.Hex("#DDF2E8"), new Vector3(-3.4f, 4, 2.7f));
-        Shapes.Part(e, "Side Skirting", room, Primitives.RoundedBox(new Vector3(0.12f, 0.22f, 10), 0.04f), ColorF.White, new Vector3(-3.26f, 0.11f, 2.7f));
+        Shapes.Part(e, "Side Wall", room, Primitives.Box(new Vector3(0.2f, 8, 10)), ColorF.Hex("#DDF2E8"), new Vector3(SideWallX, 4, 2.7f));
+        Shapes.Part(e, "Side Skirting", room, Primitives.RoundedBox(new Vector3(0.12f, 0.22f, 10), 0.04f), ColorF.White, new Vector3(SideWallX + 0.14f, 0.11f, 2.7f));
 
         // The rug: a soft sky disc with a cream ring.
         Shapes.Part(e, "Rug", room, Primitives.Cylinder(2.1f, 0.03f, 48), ColorF.Hex("#A8D5F2"), new Vector3(0, 0.015f, 0.6f));

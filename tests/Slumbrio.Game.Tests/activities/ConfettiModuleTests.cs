@@ -70,13 +70,17 @@ public class ConfettiModuleTests
         f.Host.Tap(540, 960);
         Assert.True(f.Module.confettiParticles!.IsPlaying);
         Assert.Equal(withWall, ReferenceEquals(f.Finished, f.Wall.Material));
-        Assert.False(f.Tap.SceneObject.ActiveSelf);
+        Assert.False(f.Tap.Interactable);
         // The coins are saved in the tap's frame, before the photo is written a second later.
         Assert.Equal(50, GameSaver.Load<CoinSystem>(f.Host.Engine, SaveNames.Coins)!.coins);
         Assert.Empty(Directory.GetFiles(Path.Combine(f.Host.DataFolder, "Nail")));
         Assert.Equal(1, f.Host.LogLines.Count("CurrentActivity1"));
 
-        f.Host.Seconds(1.1f);
+        // the whole button has faded out and gone before the screen is read, a second after the tap
+        f.Host.Seconds(0.9f);
+        Assert.False(f.Module.confettiButton.ActiveSelf);
+        Assert.Empty(Directory.GetFiles(Path.Combine(f.Host.DataFolder, "Nail"), "Image*.png"));
+        f.Host.Seconds(0.2f);
         Assert.Equal(360f, f.BedAngle);
         Assert.True(GalleryController.instance!.PendingWrite!.Wait(TimeSpan.FromSeconds(10)));
         Assert.Single(Directory.GetFiles(Path.Combine(f.Host.DataFolder, "Nail"), "Image*.png"));

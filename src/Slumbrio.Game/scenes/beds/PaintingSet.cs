@@ -61,17 +61,17 @@ public static class PaintingSet
         float wallFace = turned ? -BedModel.BackZ + 0.05f : BedModel.BackZ + 0.05f;
         var back = RoomPose(refs);
         var brushes = new List<SceneObject>();
-        module.defualtCamera = Stage(e, activity, "Wall Camera", new CameraPose(new Vector3(0, 1.5f, 6.9f), new Vector3(-2, 0, 0)), back,
-            Brush(e, "Wall Brush", radius: 0.3f, rest: new Vector3(1.45f, 0.1f, wallFace + 0.12f), Plane.Z, new Vector3(35, 0, -20),
+        module.defualtCamera = Stage(e, activity, "Wall Camera", new CameraPose(new Vector3(0.23f, 1.58f, 6.36f), new Vector3(-2, 0, 0)), back,
+            Brush(e, "Wall Brush", radius: 0.3f, rest: new Vector3(1.2f, 0.2f, wallFace + 0.12f), Plane.Z, new Vector3(35, 0, -20),
                 new DragBounds(new Vector3(-1.4f, 0f, -5f), new Vector3(1.7f, 2.9f, 5f))), brushes);
-        module.roofCamera = Stage(e, activity, "Roof Camera", new CameraPose(new Vector3(0, 5.0f, 6.6f), new Vector3(-24, 0, 0)), back,
+        module.roofCamera = Stage(e, activity, "Roof Camera", new CameraPose(new Vector3(0.24f, 5.6f, 6.25f), new Vector3(-24, 0, 0)), back,
             Brush(e, "Roof Brush", radius: 0.45f, rest: new Vector3(1.5f, 2.2f, 0f), Plane.Z, new Vector3(40, 0, -20),
                 new DragBounds(new Vector3(-1.7f, 2.2f, -5f), new Vector3(2.0f, 4.4f, 5f))), brushes);
-        module.sideCamera = Stage(e, activity, "Side Camera", new CameraPose(new Vector3(4.6f, 1.9f, 3.2f), new Vector3(-10, 48, 0)), back,
+        module.sideCamera = Stage(e, activity, "Side Camera", new CameraPose(new Vector3(5.66f, 1.63f, 1.56f), new Vector3(-10, 70, 0)), back,
             Brush(e, "Side Brush", radius: 0.35f, rest: new Vector3(BedModel.Width / 2 + 0.18f, 1.25f, 0.95f), Plane.X, new Vector3(0, 0, -50),
                 new DragBounds(new Vector3(-5f, 0f, -1.0f), new Vector3(5f, 2.5f, 1.0f))), brushes);
         if (yellow)
-            module.stairCamera = Stage(e, activity, "Stair Camera", new CameraPose(new Vector3(-3.0f, 2.9f, 2.9f), new Vector3(-30, -28, 0)), back,
+            module.stairCamera = Stage(e, activity, "Stair Camera", new CameraPose(new Vector3(-3.75f, 3.56f, 3.33f), new Vector3(-30, -28, 0)), back,
                 Brush(e, "Stair Brush", radius: 0.35f, rest: new Vector3(-1.95f, 2.1f, -0.3f), Plane.X, new Vector3(0, 0, 50),
                     new DragBounds(new Vector3(-5f, 0f, -1.2f), new Vector3(5f, 2.0f, 1.0f))), brushes);
         module.paint = brushes;
@@ -321,7 +321,11 @@ public static class PaintingSet
         module.paint = can;
 
         // the paper keeps the floor clean; the yellow block is the paint pot, emptied and sent off at the end
-        var paper = Shapes.Part(e, "Paper", activity, Primitives.RoundedBox(new Vector3(2.9f, 0.01f, 1.1f), 0.004f), ColorF.Hex("#FFFDF4"), new Vector3(0, 0.065f, 1.2f), gloss: 0.05f);
+        // a sheet of kraft paper with ruled lines under the bed's front, so it reads as paper and not as a blank slab
+        var paper = Shapes.Part(e, "Paper", activity, Primitives.RoundedBox(new Vector3(2.6f, 0.01f, 0.8f), 0.004f), ColorF.Hex("#E9D9BD"), new Vector3(0, 0.02f, 1.05f), gloss: 0.05f);
+        var sheet = paper.GetComponent<MeshRenderer>()!.Material!;
+        sheet.MainTexture = Shapes.Stripes(ColorF.Hex("#EBDCC2"), ColorF.Hex("#D9C4A2"), stripes: 8);
+        sheet.TextureScale = new Vector2(6, 2);
         module.paper = paper;
         var block = Shapes.Part(e, "Yellow Block", activity, Primitives.RoundedBox(new Vector3(0.42f, 0.42f, 0.42f), 0.08f), Theme.Butter, new Vector3(-0.95f, 0.28f, 1.15f), gloss: 0.3f);
         module.yellowCube = block;

@@ -48,10 +48,31 @@ public abstract class ActivityKind<T> : IActivityKind where T : ActivitySpec
     /// <summary>By default the activity plays by itself.</summary>
     public virtual void Plan(AutoPlayer player, SceneObject activity, Camera cam) { }
 
+    /// <summary>
+    /// What must be wholly in view from the kind's camera preset while it runs: the part worked on, its target and
+    /// the tool, where they stand when the activity shows. The framing checks read it on every bed that lists the kind.
+    /// </summary>
+    protected abstract IEnumerable<(string What, Vector3 At)> InView(BedBuild b, T spec, SceneObject activity);
+
+    /// <summary>How far down the view the interface leaves free under the preset.</summary>
+    protected virtual ViewBand Band(T spec) => ViewBand.Buttons;
+
+    /// <summary>
+    /// Declares the activity's views for the framing checks: by default the preset with <see cref="InView"/>; a kind
+    /// with cameras of its own (painting's stages) declares each of them.
+    /// </summary>
+    protected virtual void Framing(BedBuild b, T spec, SceneObject activity) =>
+        ViewFraming.On(activity).shots.Add(new FramingShot(ModuleName(spec), () => Camera(spec), Band(spec), () => InView(b, spec, activity)));
+
     /// <summary>Gives the activity root its camera preset (call it where the root is made, before the activity's own components).</summary>
     protected CameraController Frame(SceneObject activity, T spec) => BedActivities.Preset(activity, Camera(spec));
 
     string IActivityKind.ModuleName(ActivitySpec spec) => ModuleName((T)spec);
     CameraPose IActivityKind.Camera(ActivitySpec spec) => Camera((T)spec);
-    SceneObject IActivityKind.Build(BedBuild b, ActivitySpec spec) => Build(b, (T)spec);
+    SceneObject IActivityKind.Build(BedBuild b, ActivitySpec spec)
+    {
+        var activity = Build(b, (T)spec);
+        Framing(b, (T)spec, activity);
+        return activity;
+    }
 }

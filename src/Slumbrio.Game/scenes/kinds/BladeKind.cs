@@ -19,7 +19,11 @@ public sealed class BladeKind : ActivityKind<Blade>
     public override string ModuleName(Blade spec) => "blade";
 
     // the whole wrap across, low enough to see over it into the bunk, clear of the top bar and the bottom buttons
-    public override CameraPose Camera(Blade spec) => new(new Vector3(0.26f, 2.45f, 6.89f), new Vector3(-4f, 0f, 0f));
+    public override CameraPose Camera(Blade spec) => new(new Vector3(0.47f, 2.07f, 7.6f), new Vector3(-4f, 0f, 0f));
+
+    // the whole front and the knife where it waits to slide in, beside the wrap
+    protected override IEnumerable<(string What, Vector3 At)> InView(BedBuild b, Blade spec, SceneObject activity) =>
+        ViewPoints.WholeBed(b, roof: false).Concat(ViewPoints.Meshes("the knife", activity.FindChild("Knife")));
 
     public override SceneObject Build(BedBuild b, Blade spec)
     {

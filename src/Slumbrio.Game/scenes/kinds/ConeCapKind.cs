@@ -10,6 +10,11 @@ public sealed class ConeCapKind : ActivityKind<ConeCap>
 
     public override CameraPose Camera(ConeCap spec) => new(new Vector3(0.38f, 2.1f, 7.28f), new Vector3(-3f, 0f, 0f));
 
+    protected override IEnumerable<(string What, Vector3 At)> InView(BedBuild b, ConeCap spec, SceneObject activity) =>
+        ViewPoints.WholeBed(b, roof: false)
+            .Concat(ViewPoints.Meshes("the cone", activity.FindChild("Cone")))
+            .Append(("the cone on the post", new Vector3(1.1f, BedModel.PostHeight + 0.4f, 0.55f)));
+
     public override SceneObject Build(BedBuild b, ConeCap spec)
     {
         var (e, bed, model, s) = (b.Engine, b.Root, b.Model, b.Style);

@@ -16,6 +16,9 @@ public sealed class ConesHoldKind : ActivityKind<ConesHold>
     // the post tops and the cones above them, under the top bar
     public override CameraPose Camera(ConesHold spec) => new(new Vector3(0.08f, 2.66f, 7.05f), new Vector3(-5f, 0f, 0f));
 
+    protected override IEnumerable<(string What, Vector3 At)> InView(BedBuild b, ConesHold spec, SceneObject activity) =>
+        ViewPoints.WholeBed(b, roof: false).Concat(ViewPoints.Meshes("a cone", activity.FindChild("Cone Rig")));
+
     public override SceneObject Build(BedBuild b, ConesHold spec)
     {
         var (e, model, s) = (b.Engine, b.Model, b.Style);

@@ -10,6 +10,29 @@ public sealed class ConfettiKind : ActivityKind<Confetti>
 
     public override CameraPose Camera(Confetti spec) => new(new Vector3(0.45f, 2.45f, 11.2f), new Vector3(-3f, 0f, 0f));
 
+    protected override IEnumerable<(string What, Vector3 At)> InView(BedBuild b, Confetti spec, SceneObject activity) => ViewPoints.FinishedBed(b);
+
+    // the camera is fitted to the finished bed when the finale shows: everything the box and the activities brought
+    protected override void Framing(BedBuild b, Confetti spec, SceneObject activity)
+    {
+        var module = activity.GetComponent<ConfettiModule>()!;
+        ViewFraming.On(activity).shots.Add(new FramingShot("confetti", () => new CameraPose(module.Fitted(module.before), Camera(spec).Rotation), ViewBand.LowPanel,
+            () => ConfettiModule.Corners(b.Model.Root).Select(c => ("a part of the finished bed", c)))
+        {
+            Arrange = () =>
+            {
+                foreach (var o in new[] { b.Model.Arrivals, b.Model.LowerBedding, b.Model.UpperBedding }) o.SetActive(true);
+                b.Model.Wrap?.SetActive(false);
+            },
+        });
+    }
+
+    protected override ViewBand Band(Confetti spec) => ViewBand.LowPanel;
+
+    // above the button and below the top bar; for the photo, below the top bar down to the bottom edge
+    internal static readonly ViewFit.Band Before = new(0.19f, 0.70f, 0.03f, 0.25f);
+    internal static readonly ViewFit.Band Photo = new(0.17f, 0.93f, 0.03f, 0.1f);
+
     public override SceneObject Build(BedBuild b, Confetti spec)
     {
         var (e, bed, refs, style, model, backWall) = (b.Engine, b.Root, b.Refs, b.Style, b.Model, b.BackWallRenderers);
@@ -59,6 +82,9 @@ public sealed class ConfettiKind : ActivityKind<Confetti>
         };
 
         var module = activity.AddComponent<ConfettiModule>();
+        module.before = Before;
+        module.photo = Photo;
+        module.minCameraX = Room.SideWallX + 0.5f;
         module.confettiButton = canvas;
         module.tapButton = tap;
         module.confettiParticles = burst;

@@ -9,7 +9,12 @@ public sealed class CoverKind : ActivityKind<Cover>
     public override string ModuleName(Cover spec) => "cover";
 
     // the lower bunk from the front, under the upper one
-    public override CameraPose Camera(Cover spec) => new(new Vector3(0.05f, 1.5f, 5.1f), new Vector3(-9f, 0f, 0f));
+    public override CameraPose Camera(Cover spec) => new(new Vector3(0f, 1.75f, 5.62f), new Vector3(-9f, 0f, 0f));
+
+    protected override IEnumerable<(string What, Vector3 At)> InView(BedBuild b, Cover spec, SceneObject activity) =>
+        ViewPoints.LowerBunk()
+            .Concat(new[] { -0.45f, 1.15f }.Select(x => ("the blanket's edge", Bedding.BlanketPlace(BedModel.LowerY) with { X = x, Z = 0.55f })))
+            .Append(("the pillow", Bedding.PillowPlace(BedModel.LowerY)));
 
     public override SceneObject Build(BedBuild b, Cover spec)
     {

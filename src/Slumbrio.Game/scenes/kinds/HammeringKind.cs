@@ -26,8 +26,12 @@ public sealed class HammeringKind : ActivityKind<Hammering>
     // A little from the right, so the nails are seen standing out of the rails, not end-on; far enough back that
     // the whole front of the bed (every nail, both posts) stays in view.
     public override CameraPose Camera(Hammering spec) => spec.Nails > 3
-        ? new(new Vector3(2.67f, 2.23f, 7.35f), new Vector3(-1f, 18f, 0f))
-        : new(new Vector3(2.49f, 2.01f, 6.78f), new Vector3(-1f, 18f, 0f));
+        ? new(new Vector3(1.8f, 1.56f, 5.9f), new Vector3(-1f, 18f, 0f))
+        : new(new Vector3(2.28f, 1.61f, 6.65f), new Vector3(-1f, 18f, 0f));
+
+    // the whole front, every nail and every hammer with its ring and hand
+    protected override IEnumerable<(string What, Vector3 At)> InView(BedBuild b, Hammering spec, SceneObject activity) =>
+        ViewPoints.WholeBed(b, roof: false).Concat(ViewPoints.Meshes("a hammer or its hint", activity));
 
     public override SceneObject Build(BedBuild b, Hammering spec)
     {

@@ -10,6 +10,9 @@ public sealed class HeartSignKind : ActivityKind<HeartSign>
 
     public override CameraPose Camera(HeartSign spec) => new(new Vector3(0.1f, 2.07f, 6.83f), new Vector3(-1f, 0f, 0f));
 
+    protected override IEnumerable<(string What, Vector3 At)> InView(BedBuild b, HeartSign spec, SceneObject activity) =>
+        ViewPoints.WholeBed(b, roof: true).Concat(ViewPoints.Meshes("the sign", activity.FindChild("Sign")));
+
     public override SceneObject Build(BedBuild b, HeartSign spec)
     {
         var (e, bed, model, s) = (b.Engine, b.Root, b.Model, b.Style);

@@ -18,8 +18,19 @@ public sealed class HeartsKind : ActivityKind<Hearts>
     public override string ModuleName(Hearts spec) => "hearts";
 
     public override CameraPose Camera(Hearts spec) => spec.Count > 3
-        ? new(new Vector3(0.4f, 2.22f, 7.3f), new Vector3(-2f, 0f, 0f))
-        : new(new Vector3(0.36f, 2.12f, 7.33f), new Vector3(-2f, 0f, 0f));
+        ? new(new Vector3(0.46f, 1.8f, 7.5f), new Vector3(-2f, 0f, 0f))
+        : new(new Vector3(0.46f, 1.8f, 7.5f), new Vector3(-2f, 0f, 0f));
+
+    // the whole bed, the sticker sheet with the first heart, and every place a heart goes
+    protected override IEnumerable<(string What, Vector3 At)> InView(BedBuild b, Hearts spec, SceneObject activity)
+    {
+        foreach (var p in ViewPoints.WholeBed(b, roof: false)) yield return p;
+        foreach (var p in ViewPoints.Meshes("the sticker sheet", activity.FindChild("Sticker Sheet"))) yield return p;
+        if (activity.FindChild("Heart 0") is { } first) foreach (var p in ViewPoints.Meshes("the first heart", first)) yield return p;
+        var places = b.Model.Slots.FindChild("Heart Places");
+        if (places == null) yield break;
+        for (int i = 0; i < places.Transform.ChildCount; i++) yield return ViewPoints.At("a heart's place", places.Transform.GetChild(i).SceneObject);
+    }
 
     public override SceneObject Build(BedBuild b, Hearts spec)
     {

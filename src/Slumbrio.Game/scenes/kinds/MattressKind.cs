@@ -17,6 +17,11 @@ public sealed class MattressKind : ActivityKind<Mattress>
     // both bunks, the upper mattress floating clear under the roof
     public override CameraPose Camera(Mattress spec) => new(new Vector3(0f, 1.75f, 5.9f), new Vector3(-5f, 0f, 0f));
 
+    protected override IEnumerable<(string What, Vector3 At)> InView(BedBuild b, Mattress spec, SceneObject activity) =>
+        from x in new[] { -1.15f, 1.15f }
+        from y in new[] { BedModel.LowerY, BedModel.UpperY + 0.6f }
+        select ("a mattress corner", new Vector3(x, y, BedModel.FrontZ));
+
     public override SceneObject Build(BedBuild b, Mattress spec)
     {
         var (e, model, s) = (b.Engine, b.Model, b.Style);

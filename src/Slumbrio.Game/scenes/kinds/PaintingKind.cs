@@ -8,7 +8,38 @@ public sealed class PaintingKind : ActivityKind<Painting>
 {
     public override string ModuleName(Painting spec) => "painting";
 
-    public override CameraPose Camera(Painting spec) => new(new Vector3(0f, 2.2f, 7.0f), new Vector3(-7f, 0f, 0f));
+    public override CameraPose Camera(Painting spec) => new(new Vector3(0.2f, 2.62f, 8.4f), new Vector3(-7f, 0f, 0f));
+
+    // while the print is picked: the whole bed above the picker
+    protected override IEnumerable<(string What, Vector3 At)> InView(BedBuild b, Painting spec, SceneObject activity) => ViewPoints.WholeBed(b, roof: true);
+
+    protected override ViewBand Band(Painting spec) => ViewBand.Picker;
+
+    // the picker's view, then each stage from its own camera: the surface (the parts within the brush's reach) and
+    // the brush where it comes out, with the bed turned round when it turns
+    protected override void Framing(BedBuild b, Painting spec, SceneObject activity)
+    {
+        base.Framing(b, spec, activity);
+        var module = activity.GetComponent<PaintModule>()!;
+        var stages = new[] { (module.defualtCamera, module.wall), (module.roofCamera, module.roof), (module.sideCamera, module.bedSides), (module.stairCamera, module.stairs) };
+        foreach (var (stage, surface) in stages)
+        {
+            if (stage == null) continue;
+            var c = stage.GetComponent<CameraController>()!;
+            var brush = stage.Transform.GetChild(0).SceneObject;
+            var drag = brush.GetComponent<MovementController>()!;
+            ViewFraming.On(activity).shots.Add(new FramingShot(stage.Name, () => new CameraPose(c.cameraPosition, c.cameraRotation), ViewBand.StageNext,
+                () => ViewPoints.Surface("a corner of the painted part", surface, b, drag.isXLock ? stage.Transform.TransformPoint(drag.defaultPos).X : null)
+                    .Concat(ViewPoints.Meshes("the brush at rest", brush)))
+            {
+                Arrange = () =>
+                {
+                    if (module.bunkerBed != null) module.bunkerBed.Transform.EulerAngles = PaintModule.TurnedAround;
+                    brush.Transform.LocalPosition = drag.defaultPos;
+                },
+            });
+        }
+    }
 
     public override SceneObject Build(BedBuild b, Painting spec)
     {

@@ -10,6 +10,12 @@ public sealed class PillowDropKind : ActivityKind<PillowDrop>
 
     public override CameraPose Camera(PillowDrop spec) => new(new Vector3(0.1f, 2.22f, 6.13f), new Vector3(-7f, 0f, 0f));
 
+    // the pillow where it waits, its place on the top bunk, and the bed around them
+    protected override IEnumerable<(string What, Vector3 At)> InView(BedBuild b, PillowDrop spec, SceneObject activity) =>
+        ViewPoints.WholeBed(b, roof: false)
+            .Concat(ViewPoints.Meshes("the pillow", activity.FindChild("Pillow")))
+            .Append(("the pillow's place", BedModel.UpperPillowPlace));
+
     public override SceneObject Build(BedBuild b, PillowDrop spec)
     {
         var (e, bed, model, s) = (b.Engine, b.Root, b.Model, b.Style);

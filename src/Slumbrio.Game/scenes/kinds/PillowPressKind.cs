@@ -9,7 +9,11 @@ public sealed class PillowPressKind : ActivityKind<PillowPress>
     public override string ModuleName(PillowPress spec) => "pillow press";
 
     // close on the head end of the lower bunk, looking in under the upper one
-    public override CameraPose Camera(PillowPress spec) => new(new Vector3(-0.6f, 1.3f, 3.9f), new Vector3(-8f, 0f, 0f));
+    public override CameraPose Camera(PillowPress spec) => new(new Vector3(0f, 1.65f, 5.62f), new Vector3(-8f, 0f, 0f));
+
+    // the pillow on the lower bunk, and the bunk from post to post up to the upper rail
+    protected override IEnumerable<(string What, Vector3 At)> InView(BedBuild b, PillowPress spec, SceneObject activity) =>
+        ViewPoints.LowerBunk().Append(("the pillow", Bedding.PillowPlace(BedModel.LowerY)));
 
     public override SceneObject Build(BedBuild b, PillowPress spec)
     {

@@ -15,7 +15,12 @@ public sealed class RollerAndHairKind : ActivityKind<RollerAndHair>
     public override string ModuleName(RollerAndHair spec) => "roller and hair";
 
     // looking down into the lower bunk from the front
-    public override CameraPose Camera(RollerAndHair spec) => new(new Vector3(0.1f, 1.95f, 5.2f), new Vector3(-15f, 0f, 0f));
+    public override CameraPose Camera(RollerAndHair spec) => new(new Vector3(0f, 2.31f, 5.58f), new Vector3(-15f, 0f, 0f));
+
+    protected override IEnumerable<(string What, Vector3 At)> InView(BedBuild b, RollerAndHair spec, SceneObject activity) =>
+        ViewPoints.LowerBunk()
+            .Concat(ViewPoints.Meshes("the lint roller", activity.FindChild("Lint Roller")))
+            .Append(("the pillow", Bedding.PillowPlace(BedModel.LowerY)));
 
     public override SceneObject Build(BedBuild b, RollerAndHair spec)
     {

@@ -10,6 +10,11 @@ public sealed class SingleConeKind : ActivityKind<SingleCone>
 
     public override CameraPose Camera(SingleCone spec) => new(new Vector3(0.11f, 2.69f, 8.63f), new Vector3(-1f, 0f, 0f));
 
+    protected override IEnumerable<(string What, Vector3 At)> InView(BedBuild b, SingleCone spec, SceneObject activity) =>
+        ViewPoints.WholeBed(b, roof: false)
+            .Concat(ViewPoints.Meshes("the cone", activity.FindChild("Roof Cone")))
+            .Append(("the star over the cone on the tip", b.Model.RoofTip + new Vector3(0, 0.72f, 0)));
+
     public override SceneObject Build(BedBuild b, SingleCone spec)
     {
         var (e, bed, model, s) = (b.Engine, b.Root, b.Model, b.Style);

@@ -16,7 +16,7 @@ public sealed class SprayColourKind : ActivityKind<SprayColour>
     public override string ModuleName(SprayColour spec) => "spray colour";
 
     // the whole bed with its roof, and the row of cans on the floor before it
-    public override CameraPose Camera(SprayColour spec) => new(new Vector3(0.1f, 2.8f, 10.2f), new Vector3(-4f, 0f, 0f));
+    public override CameraPose Camera(SprayColour spec) => new(new Vector3(0f, 2.65f, 8.85f), new Vector3(-4f, 0f, 0f));
 
     /// <summary>The bed's own accent first, then three of the palette's colours that differ from it.</summary>
     internal static List<ColorF> Colours(BedContent.BedStyle s)
@@ -28,6 +28,10 @@ public sealed class SprayColourKind : ActivityKind<SprayColour>
     }
 
     private static bool Close(ColorF a, ColorF b) => MathF.Abs(a.R - b.R) + MathF.Abs(a.G - b.G) + MathF.Abs(a.B - b.B) < 0.15f;
+
+    // the whole bed with its roof, and every can with its swatch
+    protected override IEnumerable<(string What, Vector3 At)> InView(BedBuild b, SprayColour spec, SceneObject activity) =>
+        ViewPoints.WholeBed(b, roof: true).Concat(Enumerable.Range(0, 4).SelectMany(i => ViewPoints.Meshes("a can", activity.FindChild("Colour Can " + i))));
 
     public override SceneObject Build(BedBuild b, SprayColour spec)
     {

@@ -8,7 +8,30 @@ public sealed class SprayingKind : ActivityKind<Spraying>
 {
     public override string ModuleName(Spraying spec) => "spraying";
 
-    public override CameraPose Camera(Spraying spec) => new(new Vector3(0f, 1.45f, 5.4f), new Vector3(-5f, 0f, 0f));
+    public override CameraPose Camera(Spraying spec) => new(new Vector3(0f, 1.5f, 6.85f), new Vector3(-5f, 0f, 0f));
+
+    // the rails, the can where it comes to rest once the rig has slid in, the paint pot and the paper under the bed
+    protected override IEnumerable<(string What, Vector3 At)> InView(BedBuild b, Spraying spec, SceneObject activity)
+    {
+        var spray = activity.GetComponentInChildren<SprayModule>(includeInactive: true)!;
+        return ViewPoints.Surface("a corner of the rails", activity.GetComponent<SprayTarget>()!.surface, b)
+            .Concat(ViewPoints.Meshes("the can at rest", spray.paint))
+            .Concat(ViewPoints.Meshes("the paint pot", spray.yellowCube))
+            .Concat(ViewPoints.Meshes("the paper", spray.paper));
+    }
+
+    protected override ViewBand Band(Spraying spec) => ViewBand.StageNext;
+
+    protected override void Framing(BedBuild b, Spraying spec, SceneObject activity)
+    {
+        base.Framing(b, spec, activity);
+        var spray = activity.GetComponentInChildren<SprayModule>(includeInactive: true)!;
+        var shot = ViewFraming.On(activity).shots[^1];
+        ViewFraming.On(activity).shots[^1] = shot with
+        {
+            Arrange = () => spray.Transform.LocalPosition = spray.Transform.LocalPosition with { X = SprayModule.ArrivedX },
+        };
+    }
 
     public override SceneObject Build(BedBuild b, Spraying spec)
     {

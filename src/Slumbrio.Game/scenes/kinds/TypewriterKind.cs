@@ -9,7 +9,11 @@ public sealed class TypewriterKind : ActivityKind<Typewriter>
 {
     public override string ModuleName(Typewriter spec) => "typewriter";
 
-    public override CameraPose Camera(Typewriter spec) => new(new Vector3(0.27f, 1.63f, 9.5f), new Vector3(0f, 0f, 0f));
+    public override CameraPose Camera(Typewriter spec) => new(new Vector3(0.1f, 1.48f, 8.75f), new Vector3(0f, 0f, 0f));
+
+    protected override IEnumerable<(string What, Vector3 At)> InView(BedBuild b, Typewriter spec, SceneObject activity) => ViewPoints.FinishedBed(b);
+
+    protected override ViewBand Band(Typewriter spec) => ViewBand.LowPanel;
 
     public override SceneObject Build(BedBuild b, Typewriter spec)
     {
