@@ -39,6 +39,7 @@ public static class Program
         }
 
         if (options.BenchScene == "paint-upload") return PaintUploadBenchmark.Run();
+        if (options.BenchScene == "empty") return EmptyWindow.Run(options.Fps, options.MaxSeconds);
         if (options.BenchScene?.StartsWith("plain", StringComparison.Ordinal) == true)
             return PlainBenchmark.Run(options.MaxSeconds ?? 8, options.BenchScene.EndsWith("-cubes", StringComparison.Ordinal));
 
@@ -144,12 +145,14 @@ public static class Program
         services.Links = new SystemLinks(services.App, log);
         services.App.CrossPromotionUrl = options.PromoUrl;
         services.Packages = new InstalledPackageList(options.InstalledPackages);
+        services.App.CanQuit = true;
 
         var scripted = new ScriptedInput();
         WindowHost? window = options.Headless ? null : new WindowHost(log);
         IInputSource pointer = script != null ? scripted : window != null ? window.Mouse : scripted;
         var input = new ModalInput(pointer);
         var engine = new Engine(services, input, log, options.Seed);
+        engine.Ui.LogClicks = Environment.GetEnvironmentVariable("SLUMBRIO_LOG_CLICKS") == "1";
         bool benchmark = options.BenchScene != null;
         bool timing = benchmark || options.BenchGame || Environment.GetEnvironmentVariable("SLUMBRIO_TIMING") == "1";
         MixRecorder? recorder = null;
@@ -210,9 +213,15 @@ public static class Program
                     : "Beds not warmed up: " + t.Exception?.GetBaseException().Message, TaskScheduler.Default);
             }
 
-            var runner = script != null && memory != null ? new ScriptRunner(script, engine, scripted, memory) : null;
-            if (runner != null && window != null) runner.ReadShown = window.ReadShown;
-            return Loop(options, engine, window, runner, recorder, log, timing);
+            var nav = new Navigation();
+            if (window != null) window.Nav = nav;
+            var runner = script != null && memory != null ? new ScriptRunner(script, engine, scripted, memory) { Nav = nav } : null;
+            if (runner != null && window != null)
+            {
+                runner.ReadShown = window.ReadShown;
+                runner.ViewOrigin = () => new System.Numerics.Vector2(window.View.X, window.View.Y);
+            }
+            return Loop(options, engine, window, runner, nav, recorder, log, timing);
         }
         finally
         {
@@ -226,7 +235,7 @@ public static class Program
         }
     }
 
-    private static int Loop(LaunchOptions options, Engine engine, WindowHost? window, ScriptRunner? runner, MixRecorder? recorder, Logger log, bool timing)
+    private static int Loop(LaunchOptions options, Engine engine, WindowHost? window, ScriptRunner? runner, Navigation nav, MixRecorder? recorder, Logger log, bool timing)
     {
         bool fixedStep = options.FixedStep || window == null;
         var clock = Stopwatch.StartNew();
@@ -240,12 +249,21 @@ public static class Program
         long benchFrames = 0;
         double benchStart = -1;
         long benchAlloc = 0;
+        using var signals = new QuitSignals();
+        string? quit = null;
         while (true)
         {
-            if (window != null && window.CloseRequested) break;
-            if (engine.QuitRequested) break;
+            if (signals.Received is { } signal) { quit = signal; break; }
+            if (window != null && window.CloseRequested) { quit = "the window was closed"; break; }
+            if (engine.QuitRequested) { quit = "Quit"; break; }
             if (options.MaxSeconds is { } max && engine.Time.UnscaledTimeD >= max - 1e-9) break;
 
+            if (window != null && window.Sleeping(engine, clock.Elapsed.TotalSeconds))
+            {
+                // minimised: no update, no drawing; the time away is not game time
+                last = clock.Elapsed.TotalSeconds;
+                continue;
+            }
             double now = clock.Elapsed.TotalSeconds;
             double took = now - last;
             float real = (float)Math.Min(0.1, took);
@@ -253,7 +271,8 @@ public static class Program
             float dt = fixedStep ? FixedStep : real;
             if (!first)
             {
-                if (window != null && !window.Pacer.Decided)
+                // frames held back behind another window say nothing about the display's pace
+                if (window != null && !window.Pacer.Decided && !window.Life.Background)
                 {
                     window.Pacer.Frame(took);
                     if (window.Pacer.Decided && timing)
@@ -267,9 +286,12 @@ public static class Program
             timer.BeginFrame();
             if (s_warmupLine is { } warmed) { s_warmupLine = null; log.Info(warmed); }
 
-            window?.PollWindow(engine, useMouse: runner == null);
+            if (runner is { RealPointer: true } && window != null && engine.InputSource is ModalInput modal && modal.Inner != window.Mouse)
+                modal.Inner = window.Mouse;
+            window?.PollWindow(engine, useMouse: runner == null || runner.RealPointer);
             runner?.BeforeFrame();
             if (runner is { IsDone: true }) break;
+            nav.Frame(engine);
 
             engine.Update(dt);
             window?.Audio?.Update();
@@ -280,6 +302,7 @@ public static class Program
             engine.EndFrame();
             collection.FrameEnded(engine.SceneLoads);
             timer.EndFrame(real);
+            if (window != null) WindowHost.Throttle(window.Life, now, clock);
 
             if (first)
             {
@@ -298,6 +321,12 @@ public static class Program
             }
         }
 
+        if (quit != null)
+        {
+            // the same end for every way out: what the game holds is kept, then one line
+            engine.NotifyQuitting();
+            log.Info($"Quit ({quit}): progress saved");
+        }
         timer.Report();
         if (gameBench != null)
             foreach (var line in gameBench.Report()) log.Info(line);

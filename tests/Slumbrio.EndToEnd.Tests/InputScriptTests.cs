@@ -43,6 +43,9 @@ public class InputScriptTests
     [InlineData("focus maybe", "focus")]
     [InlineData("drag 1 2 3 4", "takes 5 arguments")]
     [InlineData("close-ads", "takes 1 argument")]
+    [InlineData("key Jump", "no key called 'Jump'")]
+    [InlineData("pad Enter", "no pad button called 'Enter'")]
+    [InlineData("key-until Space LevelComplete 10", "double quotes")]
     public void MistakesNameTheLine(string line, string why)
     {
         var ex = Assert.Throws<ScriptSyntaxException>(() => InputScript.Parse("wait 0\n" + line));

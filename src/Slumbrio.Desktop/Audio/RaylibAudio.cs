@@ -38,13 +38,18 @@ public sealed unsafe class RaylibAudio : IAudioBackend, IDisposable
     private readonly List<Playing> _playing = new(32);
     private readonly List<AudioSource> _dropLoops = new();
 
+    public const string NoDevice = "No audio device: the game runs silent.";
+
     /// <summary>Opens the audio device; null (and one information line) when there is none.</summary>
     public static RaylibAudio? TryOpen(Logger log)
     {
+        AlsaQuiet.Apply();
         Raylib.InitAudioDevice();
         if (!Raylib.IsAudioDeviceReady())
         {
-            log.Info("No audio device: the game runs silent.");
+            log.Info(NoDevice);
+            // the one word the player gets about it, where errors go
+            Console.Error.WriteLine(NoDevice);
             return null;
         }
         return new RaylibAudio();
@@ -178,6 +183,23 @@ public sealed unsafe class RaylibAudio : IAudioBackend, IDisposable
             _loops.Remove(src);
         }
         _dropLoops.Clear();
+    }
+
+    private readonly List<Music> _pausedLoops = new();
+
+    /// <summary>Holds every sound where it is (the window is minimised) and lets them go on from there.</summary>
+    public void SetPaused(bool paused)
+    {
+        if (paused)
+        {
+            foreach (var p in _playing) Raylib.PauseSound(p.Sound);
+            foreach (var ls in _loops.Values)
+                if (Raylib.IsMusicStreamPlaying(ls.Music)) { Raylib.PauseMusicStream(ls.Music); _pausedLoops.Add(ls.Music); }
+            return;
+        }
+        foreach (var p in _playing) Raylib.ResumeSound(p.Sound);
+        foreach (var m in _pausedLoops) Raylib.ResumeMusicStream(m);
+        _pausedLoops.Clear();
     }
 
     private static void UnloadLoop(LoopStream ls)

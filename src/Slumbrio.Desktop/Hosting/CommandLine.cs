@@ -94,11 +94,29 @@ public static class CommandLine
                               with the run's timed events in FILE.events.txt
           --bench-scene KIND  draw the benchmark scene and report frame rates:
                               ours | plain (raylib alone); add -cubes for plain cubes;
-                              paint-upload times the upload of a painted canvas
+                              paint-upload times the upload of a painted canvas;
+                              empty: a raylib window that only clears, at --fps
           --bench-game        play the real game uncapped, drawing every other 16 frames
                               the plain raylib way, and report both frame rates per bed
           --version           print the game's name and version
           --help              show this text
+
+        In the window:
+          Tab, Shift+Tab, arrows  move the focus ring; Enter or Space presses what it is on
+                              (in a bed, with no ring: plays the step the hint shows)
+          Escape              goes back; on the main menu or in a bed asks "Quit Slumbrio?"
+          F11, Alt+Enter      full screen;  F9  the autoplay player plays on
+          Gamepad             D-pad or left stick move the focus, A presses (plays a step),
+                              B goes back, Start opens the settings
+
+        Input scripts (--script FILE) also take:
+          key NAME            a key as the keyboard sends it: Tab, Shift+Tab, Up, Down, Left,
+                              Right, Enter, Space, Escape (waits until it is handled)
+          pad BUTTON          a gamepad button: A, B, Start, Up, Down, Left, Right
+          key-until NAME "TEXT" S, pad-until BUTTON "TEXT" S
+                              the same again and again until a log line contains TEXT
+          real-pointer        hand the pointer to the real mouse; the script goes on
+        SLUMBRIO_LOG_CLICKS=1 logs every press of a button ("Clicked 'Play Button'").
         """;
 
     /// <summary>The options, or a one-line reason they are wrong.</summary>
@@ -198,8 +216,8 @@ public static class CommandLine
                 case "--bench-scene":
                 {
                     var v = Value();
-                    if (v is not ("ours" or "plain" or "ours-cubes" or "plain-cubes" or "paint-upload"))
-                        return (null, "--bench-scene needs ours, plain, ours-cubes, plain-cubes or paint-upload.");
+                    if (v is not ("ours" or "plain" or "ours-cubes" or "plain-cubes" or "paint-upload" or "empty"))
+                        return (null, "--bench-scene needs ours, plain, ours-cubes, plain-cubes, paint-upload or empty.");
                     o.BenchScene = v;
                     break;
                 }

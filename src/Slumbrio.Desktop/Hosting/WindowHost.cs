@@ -35,14 +35,19 @@ public sealed class WindowHost : IScreenCapture, IDisposable
     private Raylib_cs.Material _plainMaterial;
     private readonly List<(Camera Camera, int W, int H, Action<Runtime.Texture2D> Done)> _cameraRequests = new();
     private readonly List<(Camera Camera, int W, int H, Action<Runtime.Texture2D> Done)> _cameraWork = new();
-    private bool _focused = true, _minimized;
     private readonly AutoplayKey _autoplay = new();
+    private RawClicks? _clicks;
+    private readonly DeviceControls _devices = new();
+    private Action? _toggleFullScreen;
 
     public RaylibAudio? Audio { get; private set; }
     public ShareDialog Share { get; }
     public ViewShake Shake { get; } = new();
     public HostInput Mouse { get; } = new();
     public FramePacer Pacer { get; private set; } = null!;
+    public WindowLife Life { get; } = new();
+    /// <summary>Keyboard and gamepad play; the keys and the pad feed it, the focus ring shows it.</summary>
+    public Navigation? Nav { get; set; }
     /// <summary>Set by the game-scene benchmark: frames it marks are drawn the plain way.</summary>
     public Func<bool>? DrawPlainThisFrame { get; set; }
 
@@ -80,7 +85,9 @@ public sealed class WindowHost : IScreenCapture, IDisposable
     /// <param name="fps">Frames a second to aim at; 0 draws as fast as it can.</param>
     public bool Open(bool msaa, bool fxaa, int fps)
     {
-        var flags = ConfigFlags.ResizableWindow;
+        // raylib would otherwise block in its event wait while minimised, and the game could not pause its sounds
+        // or tell the game the player left; the loop sleeps by itself then (Sleeping)
+        var flags = ConfigFlags.ResizableWindow | ConfigFlags.AlwaysRunWindow;
         if (msaa) flags |= ConfigFlags.Msaa4xHint;
         if (fps > 0) flags |= ConfigFlags.VSyncHint;
         Raylib.SetTraceLogLevel(TraceLogLevel.Error);
@@ -105,11 +112,35 @@ public sealed class WindowHost : IScreenCapture, IDisposable
         // raylib owns the default material's maps and shader: nothing to unload
         _plainMaterial = Raylib.LoadMaterialDefault();
         Audio = RaylibAudio.TryOpen(_log);
+        _clicks = RawClicks.TryOpen();
         UpdateView();
         return true;
     }
 
     public bool CloseRequested => Raylib.WindowShouldClose();
+
+    /// <summary>
+    /// Looks at the window's state at the top of a frame; true while it is minimised, after a short sleep in
+    /// which nothing is drawn or updated (the window's events are polled here, as no frame is drawn to do it).
+    /// </summary>
+    public bool Sleeping(Engine engine, double now)
+    {
+        Life.Paused ??= p => Audio?.SetPaused(p);
+        Life.Update(engine, Raylib.IsWindowFocused(), Raylib.IsWindowMinimized(), now);
+        if (!Life.Minimized) return false;
+        Thread.Sleep(WindowLife.AsleepMilliseconds);
+        Raylib.PollInputEvents();
+        _clicks?.Drain(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+        return true;
+    }
+
+    /// <summary>Ends a frame drawn behind another window no sooner than the background rate allows.</summary>
+    public static void Throttle(WindowLife life, double frameStart, System.Diagnostics.Stopwatch clock)
+    {
+        if (!life.Background) return;
+        double left = frameStart + 1.0 / WindowLife.BackgroundFps - clock.Elapsed.TotalSeconds;
+        if (left > 0.001) Thread.Sleep(TimeSpan.FromSeconds(left));
+    }
 
     /// <summary>Fits the opened window to its screen and puts it where it was last time.</summary>
     private void Place()
@@ -153,37 +184,68 @@ public sealed class WindowHost : IScreenCapture, IDisposable
         _drawnOnce = false;
     }
 
+    private void ToggleFullScreen()
+    {
+        // the windowed size and place to come back to
+        if (!IsFullScreen) Current();
+        Raylib.ToggleBorderlessWindowed();
+    }
+
     /// <summary>Window events and the real mouse; call at the start of a frame.</summary>
     public void PollWindow(Engine engine, bool useMouse)
     {
-        if (Raylib.IsKeyPressed(KeyboardKey.F11))
-        {
-            // the windowed size and place to come back to
-            if (!IsFullScreen) Current();
-            Raylib.ToggleBorderlessWindowed();
-        }
+        if (Raylib.IsKeyPressed(KeyboardKey.F11)) ToggleFullScreen();
         UpdateView();
         engine.Screen.Width = _view.Width;
         engine.Screen.Height = _view.Height;
-        if (Raylib.IsKeyPressed(KeyboardKey.Escape))
+        if (Nav != null)
+        {
+            Nav.Dialog ??= Share.HandleControl;
+            _devices.Poll(Nav, Raylib.GetFrameTime(), new Vector2(Raylib.GetRenderWidth(), Raylib.GetRenderHeight()), _toggleFullScreen ??= ToggleFullScreen);
+        }
+        else if (Raylib.IsKeyPressed(KeyboardKey.Escape))
         {
             if (Share.IsOpen) Share.Close();
             else engine.RequestBack();
         }
-        bool focused = Raylib.IsWindowFocused();
-        if (focused != _focused) { _focused = focused; engine.NotifyFocus(focused); }
-        bool minimized = Raylib.IsWindowMinimized();
-        if (minimized != _minimized) { _minimized = minimized; engine.NotifyPause(minimized); }
-
-        if (!useMouse) return;
-        if (_autoplay.Poll(engine, Raylib.IsKeyPressed(KeyboardKey.F9))) return;
+        _clicks?.Drain(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+        if (!useMouse || _autoplay.Poll(engine, Raylib.IsKeyPressed(KeyboardKey.F9)))
+        {
+            // clicks made meanwhile are not played later
+            _clicks?.Discard();
+            return;
+        }
         var m = Raylib.GetMousePosition();
         ref var cur = ref Mouse.Current;
         cur.Position = new Vector2(m.X - _view.X, m.Y - _view.Y);
-        cur.Down = Raylib.IsMouseButtonDown(MouseButton.Left);
-        if (Raylib.IsMouseButtonPressed(MouseButton.Left)) cur.PressedEdge = true;
-        if (Raylib.IsMouseButtonReleased(MouseButton.Left)) cur.ReleasedEdge = true;
+        if (_clicks != null)
+        {
+            // the X server's own presses and releases, one a frame, so a quick click is never lost
+            if (_clicks.TryTake(out var edge))
+            {
+                cur.Position = new Vector2(edge.At.X - _view.X, edge.At.Y - _view.Y);
+                cur.Down = edge.Press;
+                if (edge.Press) { cur.PressedEdge = true; Nav?.PointerUsed(); }
+                else cur.ReleasedEdge = true;
+            }
+        }
+        else
+        {
+            cur.Down = Raylib.IsMouseButtonDown(MouseButton.Left);
+            if (Raylib.IsMouseButtonPressed(MouseButton.Left)) { cur.PressedEdge = true; Nav?.PointerUsed(); }
+            if (Raylib.IsMouseButtonReleased(MouseButton.Left)) cur.ReleasedEdge = true;
+        }
         cur.Wheel += Raylib.GetMouseWheelMove();
+        if (cur.PressedEdge || Raylib.GetMouseDelta() != Vector2.Zero) _devices.MouseUsed();
+        else if (_devices.Cursor is { } pad)
+        {
+            // the pad's cursor drives the same pointer the mouse does
+            bool was = cur.Down;
+            cur.Position = new Vector2(pad.X - _view.X, pad.Y - _view.Y);
+            cur.Down = _devices.CursorDown;
+            if (cur.Down && !was) cur.PressedEdge = true;
+            if (!cur.Down && was) cur.ReleasedEdge = true;
+        }
     }
 
     /// <summary>Draws the frame into the window, then serves camera captures.</summary>
@@ -272,6 +334,8 @@ public sealed class WindowHost : IScreenCapture, IDisposable
     {
         // advertisements go over the game's own interface, as a phone's native views go over the app
         if (_ui.Draw(engine)) _ui.Draw(engine, overGame: true);
+        FocusRing.Draw(_ui, Nav, engine, engine.Time.UnscaledTimeD);
+        if (_devices.Cursor is { } pad) FocusRing.DrawCursor(_ui, new Vector2(pad.X - _view.X, pad.Y - _view.Y), _devices.CursorDown, _view.Height);
         Share.Draw(_ui, new Vector2(_view.Width, _view.Height), realDt);
         _ui.Finish();
     }
@@ -371,6 +435,7 @@ public sealed class WindowHost : IScreenCapture, IDisposable
         _ui.Origin = Vector2.Zero;
         _ui.Plain = false;
         if (_ui.Draw(_engineForCapture!) && withAds) _ui.Draw(_engineForCapture!, overGame: true);
+        if (withAds) FocusRing.Draw(_ui, Nav, _engineForCapture!, _engineForCapture!.Time.UnscaledTimeD);
         Share.Draw(_ui, new Vector2(_view.Width, _view.Height), 0);
         _ui.Finish();
         Raylib.EndTextureMode();
@@ -426,6 +491,7 @@ public sealed class WindowHost : IScreenCapture, IDisposable
 
     public void Dispose()
     {
+        _clicks?.Dispose();
         if (RememberIn != null && Raylib.IsWindowReady()) Current().Save(RememberIn, _log);
         Audio?.Dispose();
         _ui?.Dispose();

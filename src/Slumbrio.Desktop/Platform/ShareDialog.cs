@@ -1,5 +1,6 @@
 using System.Numerics;
 using Raylib_cs;
+using Slumbrio.Desktop.Hosting;
 using Slumbrio.Desktop.Rendering;
 using Slumbrio.Runtime;
 
@@ -45,10 +46,28 @@ public sealed class ShareDialog : IShareSheet
         IsOpen = true;
         _pressed = -1;
         _appear = 0;
+        _focus = 2;
         _log.Info("Share sheet shown");
     }
 
     public void Close() => IsOpen = false;
+
+    // the keyboard's and the pad's button; Close first, so Enter on a dialog opened by mistake only closes it
+    private int _focus = 2;
+
+    /// <summary>A key or pad control while the dialog is open: true when the dialog took it (it takes them all then).</summary>
+    public bool HandleControl(NavControl control)
+    {
+        if (!IsOpen) return false;
+        switch (control)
+        {
+            case NavControl.Next or NavControl.Right or NavControl.Down: _focus = (_focus + 1) % 3; break;
+            case NavControl.Previous or NavControl.Left or NavControl.Up: _focus = (_focus + 2) % 3; break;
+            case NavControl.Press: Activate(_focus); break;
+            case NavControl.Back: Close(); break;
+        }
+        return true;
+    }
 
     private static readonly string[] s_buttons = { "Copy", "Open folder", "Close" };
     private static readonly Color[] s_fills = { new(127, 209, 174, 255), new(249, 200, 110, 255), new(238, 170, 190, 255) };
@@ -139,6 +158,12 @@ public sealed class ShareDialog : IShareSheet
             if (_pressed == i) r = new Rectangle(r.X + r.Width * 0.04f, r.Y + r.Height * 0.04f, r.Width * 0.92f, r.Height * 0.92f);
             ui.DrawShape(new Rectangle(r.X, r.Y + 8 * s, r.Width, r.Height), new Color(60, 40, 80, 50), new UiRenderer.Shape { Radius = r.Height / 2, Soft = 12 * s }, null);
             ui.DrawShape(r, s_fills[i], new UiRenderer.Shape { Radius = r.Height / 2 }, null);
+            if (i == _focus)
+            {
+                float g = 8 * s;
+                var ring = new Rectangle(r.X - g, r.Y - g, r.Width + 2 * g, r.Height + 2 * g);
+                ui.DrawShape(ring, new Color(0, 0, 0, 0), new UiRenderer.Shape { Radius = ring.Height / 2, Outline = MathF.Max(3, 7 * s), OutlineColor = new Color(74, 63, 92, 255) }, null);
+            }
             ui.DrawLabel(s_buttons[i], r, 40 * s, new Color(72, 56, 96, 255));
         }
         ui.Finish();

@@ -63,6 +63,15 @@ public static class InputScript
         ["expect-pref"] = "wi",
         // taps the close control of the full-screen advertisement up now, waiting up to S seconds for it
         ["close-ads"] = "p",
+        // a key (Tab, Shift+Tab, Up, Down, Left, Right, Enter, Space, Escape) or a gamepad button (A, B, Start, Up, Down,
+        // Left, Right) as the devices would send it; waits until it is handled (and the step it plays is played)
+        ["key"] = "w",
+        ["pad"] = "w",
+        // the same again and again (each once handled) until a log line contains the text, within S seconds
+        ["key-until"] = "wqp",
+        ["pad-until"] = "wqp",
+        // hands the pointer back to the real mouse (tests sending X events); the script goes on with its waits and checks
+        ["real-pointer"] = "",
     };
 
     public static List<ScriptCommand> Parse(string text)
@@ -102,6 +111,11 @@ public static class InputScript
                 throw new ScriptSyntaxException(line, src, "expected 'focus lost' or 'focus gained'");
             return;
         }
+        if (verb is "key" or "pad" or "key-until" or "pad-until" && args.Count > 0 && !quoted[0]
+            && !(verb.StartsWith("key", StringComparison.Ordinal) ? Slumbrio.Desktop.Hosting.ControlNames.TryKey(args[0], out _) : Slumbrio.Desktop.Hosting.ControlNames.TryPad(args[0], out _)))
+            throw new ScriptSyntaxException(line, src, verb.StartsWith("key", StringComparison.Ordinal)
+                ? $"there is no key called '{args[0]}' (keys: {string.Join(", ", Slumbrio.Desktop.Hosting.ControlNames.Keys)})"
+                : $"there is no pad button called '{args[0]}' (buttons: {string.Join(", ", Slumbrio.Desktop.Hosting.ControlNames.PadButtons)})");
         if (!s_shapes.TryGetValue(verb, out var shape)) throw new ScriptSyntaxException(line, src, $"unknown command '{verb}'");
         if (args.Count != shape.Length)
             throw new ScriptSyntaxException(line, src, $"'{verb}' takes {shape.Length} argument{(shape.Length == 1 ? "" : "s")}, not {args.Count}");

@@ -41,6 +41,12 @@ public sealed class ScriptRunner
     }
 
     public bool IsDone { get; private set; }
+    /// <summary>Where "key" and "pad" commands go: the same controls the keyboard and the gamepad feed.</summary>
+    public Slumbrio.Desktop.Hosting.Navigation? Nav { get; set; }
+    /// <summary>Set by "real-pointer": from then on the devices drive the pointer, not the script.</summary>
+    public bool RealPointer { get; private set; }
+    /// <summary>Where the game view starts in the window, for the "real-pointer" line (zero headless).</summary>
+    public Func<Vector2>? ViewOrigin { get; set; }
     public bool QuitRequested { get; private set; }
     /// <summary>"line N: TEXT: why" when a command failed.</summary>
     public string? FailureMessage { get; private set; }
@@ -182,6 +188,31 @@ public sealed class ScriptRunner
                     $"Rect of {c.Args[0]}: {r.X * s:0.##} {r.Y * s:0.##} {r.Width * s:0.##} {r.Height * s:0.##}"));
                 return Done();
             }
+            case "real-pointer":
+            {
+                RealPointer = true;
+                var o = ViewOrigin?.Invoke() ?? Vector2.Zero;
+                _engine.Log.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture,
+                    $"Real pointer on; the view starts at {o.X:0} {o.Y:0} in the window"));
+                return Done();
+            }
+            case "key" or "pad":
+            {
+                var nav = Nav ?? throw new Failure("there is no keyboard or gamepad here");
+                bool known = c.Verb == "key" ? Slumbrio.Desktop.Hosting.ControlNames.TryKey(c.Args[0], out var control)
+                    : Slumbrio.Desktop.Hosting.ControlNames.TryPad(c.Args[0], out control);
+                if (!known) throw new Failure($"there is no {(c.Verb == "key" ? "key" : "pad button")} called '{c.Args[0]}'");
+                nav.Push(control);
+                return Controlled(nav);
+            }
+            case "key-until" or "pad-until":
+            {
+                var nav = Nav ?? throw new Failure("there is no keyboard or gamepad here");
+                bool known = c.Verb == "key-until" ? Slumbrio.Desktop.Hosting.ControlNames.TryKey(c.Args[0], out var control)
+                    : Slumbrio.Desktop.Hosting.ControlNames.TryPad(c.Args[0], out control);
+                if (!known) throw new Failure($"there is no {(c.Verb == "key-until" ? "key" : "pad button")} called '{c.Args[0]}'");
+                return ControlUntil(nav, control, c.Args[1], c.Num(2));
+            }
             case "set-time-scale":
                 _engine.Time.TimeScale = c.Num(0);
                 return Done();
@@ -270,6 +301,29 @@ public sealed class ScriptRunner
     }
 
     private static IEnumerator<bool> Done() { yield break; }
+
+    private IEnumerator<bool> ControlUntil(Slumbrio.Desktop.Hosting.Navigation nav, Slumbrio.Desktop.Hosting.NavControl control, string text, double seconds)
+    {
+        double until = Now + seconds;
+        var found = WaitForLog(text, double.MaxValue);
+        while (true)
+        {
+            // a line that came while the last press was played counts
+            if (!found.MoveNext()) yield break;
+            if (Now > until) throw new Failure($"no log line containing \"{text}\" within {seconds:0.###} s of presses");
+            nav.Push(control);
+            var press = Controlled(nav);
+            while (press.MoveNext()) yield return true;
+        }
+    }
+
+    /// <summary>Until the control is handled and any step it started has been played, then one frame more.</summary>
+    private static IEnumerator<bool> Controlled(Slumbrio.Desktop.Hosting.Navigation nav)
+    {
+        do yield return true;
+        while (nav.Pending > 0 || nav.Stepping);
+        yield return true;
+    }
 
     private static IEnumerator<bool> Frames(int n)
     {

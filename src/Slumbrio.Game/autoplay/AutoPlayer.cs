@@ -52,6 +52,7 @@ public sealed class AutoPlayer : IAutoPlayer
         Failure = null;
         IsDone = false;
         _lastProgress = _e.Time.TimeD;
+        _stepQueued = false;
         // started on the level-end screen: the bed is already complete, only the reload is to come
         if (UIManager.Instance is { nextLevelButton.ActiveInHierarchy: true } ui)
         {
@@ -60,6 +61,13 @@ public sealed class AutoPlayer : IAutoPlayer
         }
         Watch();
     }
+
+    public bool Playing => !IsDone ? _goal == AutoplayGoal.Step
+        : !UIManager.isSettingOpen && (CurrentActivity() != null || UIManager.Instance is { IsDestroyed: false, gamePlayMenu.ActiveInHierarchy: true });
+
+    // a step: the gestures one plan queued have all been played
+    private bool _stepQueued;
+    private const float StepSeconds = 10f;
 
     public void Cancel()
     {
@@ -122,12 +130,21 @@ public sealed class AutoPlayer : IAutoPlayer
             Finish(null);
             return;
         }
-        if (_e.Time.TimeD - _lastProgress > StuckSeconds)
+        if (_goal == AutoplayGoal.Step && _stepQueued && _steps.Count == 0)
         {
-            Finish($"no progress for {StuckSeconds} s while {_doing}");
+            Finish(null);
             return;
         }
-        if (_steps.Count == 0) Plan();
+        if (_e.Time.TimeD - _lastProgress > (_goal == AutoplayGoal.Step ? StepSeconds : StuckSeconds))
+        {
+            Finish($"no progress for {(_goal == AutoplayGoal.Step ? StepSeconds : StuckSeconds)} s while {_doing}");
+            return;
+        }
+        if (_steps.Count == 0)
+        {
+            Plan();
+            if (_steps.Count > 0) _stepQueued = true;
+        }
         if (_steps.Count > 0) _steps.Dequeue()();
     }
 
@@ -135,6 +152,7 @@ public sealed class AutoPlayer : IAutoPlayer
     {
         AutoplayGoal.Activity => _activityEnds > 0,
         AutoplayGoal.Level => _levelsDone > 0,
+        AutoplayGoal.Step => false,
         _ => _levelsDone >= _count,
     };
 

@@ -156,6 +156,9 @@ public class GalleryController : Component
 
     private PictureWrite? _write;
 
+    // a photo still being written when the run ends is finished, not left as a temporary file
+    protected override void OnQuitting() => _write?.Wait(TimeSpan.FromSeconds(0.6));
+
     /// <summary>The screenshot being written, if any (tests wait for it).</summary>
     internal PictureWrite? PendingWrite => _write;
 

@@ -88,6 +88,9 @@ public class MinimumDemo : Component
 
     private PictureWrite? _write;
 
+    // a photo still being written when the run ends is finished, not left as a temporary file
+    protected override void OnQuitting() => _write?.Wait(TimeSpan.FromSeconds(0.6));
+
     /// <summary>The preview being written, if any (tests wait for it).</summary>
     internal PictureWrite? PendingWrite => _write;
 

@@ -60,6 +60,7 @@ public static class MainScene
         var gallery = Gallery(kit, overlays, ui);
         ui.gallaryMenu = gallery.Menu;
         ui.settingMenu = SettingsPanel(kit, kit.Canvas("Settings", SettingsOrder, uiRoot), ui);
+        if (e.Services.App.CanQuit) ui.SceneObject.GetComponent<BackGesture>()!.quitPanel = QuitPanel.Build(kit, kit.Canvas("Quit", SettingsOrder + 1, uiRoot), e);
         ui.screenShotPanel = LevelEndPanel(kit, overlays, out var screenshotImage, out var coinBurst);
         ui.coinAnimation = coinBurst;
         // The level-end photo is the gallery's screenshot image; the gallery's large view mirrors it.
@@ -165,6 +166,7 @@ public static class MainScene
         kit.Label("Tagline", title, "Build a cosy bunk bed, one day at a time", Theme.SmallSize, Theme.InkSoft, UiKit.Top, new Vector2(0, 220), new Vector2(800, 80));
 
         var play = kit.Button("Play Button", menu, "Play", ButtonStyle.Mint, UiKit.Bottom, new Vector2(0, -580), Theme.BigButton + new Vector2(60, 30), ui.OnPlayButtonPressed, 0.05f, 84);
+        play.SceneObject.AddComponent<UiDefaultFocus>();
         var levels = kit.Button("Levels Button", menu, "Levels", ButtonStyle.Sky, UiKit.Bottom, new Vector2(0, -400), Theme.MediumButton, ui.OnSelectionButtonPressed, 0.12f);
         var gallery = kit.Button("Gallery Button", menu, "Gallery", ButtonStyle.Blush, UiKit.Bottom, new Vector2(0, -240), Theme.MediumButton, ui.OnGalaryButtonPressed, 0.19f);
         var settings = kit.Button("Settings Button", menu, "Settings", ButtonStyle.Lilac, UiKit.BottomLeft, new Vector2(70, -90), new Vector2(380, 120), ui.OnSettingButtonPressed, 0.26f, Theme.SmallSize + 8);
@@ -417,10 +419,16 @@ public static class MainScene
         var more = kit.Button("More Games", card, "More games", ButtonStyle.Sky, UiKit.Top, new Vector2(0, 900), new Vector2(560, 120), setting.MoreGameButton, 0.15f, Theme.BodySize);
         var privacy = kit.Button("Privacy Policy", card, "Privacy policy", ButtonStyle.Cream, UiKit.Top, new Vector2(0, 1040), new Vector2(560, 110), setting.PrivacyPolicy, 0.2f, Theme.SmallSize + 4);
         var close = kit.Button("Close Button", panel, "Close", ButtonStyle.Blush, UiKit.Bottom, new Vector2(0, -150), Theme.MediumButton, ui.OnCloseButtonPressed, 0.25f);
+        // the keyboard's focus starts on Close: a panel opened by mistake closes with Enter, and Quit is never first
+        close.SceneObject.AddComponent<UiDefaultFocus>();
         kit.Landscape(rate, UiKit.Top, new Vector2(400, 255), new Vector2(600, 130));
         kit.Landscape(more, UiKit.Top, new Vector2(400, 445), new Vector2(600, 130));
         kit.Landscape(privacy, UiKit.Top, new Vector2(400, 635), new Vector2(600, 130));
         kit.Landscape(close, UiKit.Bottom, new Vector2(0, -60), Theme.MediumButton);
+        // a desktop window can be left from here too (a phone's apps are not quit from inside); the card's top
+        // right corner in either layout
+        if (kit.Engine.Services.App.CanQuit)
+            kit.Button("Quit Button", card, "Quit", ButtonStyle.Cream, UiKit.TopRight, new Vector2(-30, 30), new Vector2(170, 90), kit.Engine.Quit, 0.3f, Theme.SmallSize + 2);
         return panel;
     }
 
@@ -473,6 +481,7 @@ public static class MainScene
         var holder = kit.Node("NextLevelButton", canvas, UiKit.Bottom, new Vector2(0, -130), Theme.BigButton + new Vector2(60, 40));
         holder.AddComponent<Pulse>().amount = 1.05f;
         var next = kit.Button("Next Level Button", holder, "Next", ButtonStyle.Mint, UiKit.Center, Vector2.Zero, Theme.BigButton + new Vector2(60, 40), ui.NextButtonClick, 0.1f, 92);
+        next.SceneObject.AddComponent<UiDefaultFocus>();
         // landscape: under the words, beside the photo
         var landscapeSize = new Vector2(560, 190);
         kit.Landscape(holder, new Vector2(LevelEndRight, 0.5f), new Vector2(0, 120), landscapeSize, UiKit.Center);

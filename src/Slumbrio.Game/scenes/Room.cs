@@ -9,6 +9,9 @@ public static class Room
     /// <summary>The room's left wall: a camera stays on this side of it.</summary>
     public const float SideWallX = -3.4f;
 
+    /// <summary>The back wall's plane: a camera stays in front of it.</summary>
+    public const float BackWallZ = -2.3f;
+
     /// <summary>The back wall's soft stripes; the window's spare room around the game view wears them too.</summary>
     public static Texture2D Wallpaper => Shapes.Stripes(ColorF.Hex("#FDEBEF"), ColorF.Hex("#F9DCE4"), 128, 2);
 
@@ -23,7 +26,7 @@ public static class Room
         floorMat.MainTexture = Shapes.Stripes(ColorF.Hex("#F6DFC2"), ColorF.Hex("#EDCFAE"), 128, 2);
         floorMat.TextureScale = new Vector2(6 * across / 14, 1);
 
-        var back = Shapes.Part(e, "Back Wall", room, Primitives.Box(new Vector3(across, 8, 0.2f)), ColorF.Hex("#FCE4EA"), new Vector3(0, 4, -2.3f));
+        var back = Shapes.Part(e, "Back Wall", room, Primitives.Box(new Vector3(across, 8, 0.2f)), ColorF.Hex("#FCE4EA"), new Vector3(0, 4, BackWallZ));
         var backMat = back.GetComponent<MeshRenderer>()!.Material!;
         backMat.MainTexture = Wallpaper;
         backMat.TextureScale = new Vector2(10 * across / 14, 1);

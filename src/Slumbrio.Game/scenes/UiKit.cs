@@ -234,11 +234,12 @@ public sealed class UiKit
 /// <summary>How a button is painted.</summary>
 public readonly record struct ButtonStyle(ColorF Fill, ColorF FillBottom, ColorF Text, bool TextShadow)
 {
-    public static readonly ButtonStyle Mint = new(ColorF.Hex("#7FDDB8"), ColorF.Hex("#4FC195"), ColorF.White, true);
-    public static readonly ButtonStyle Blush = new(ColorF.Hex("#F9A9C0"), ColorF.Hex("#EE7F9F"), ColorF.White, true);
-    public static readonly ButtonStyle Sky = new(ColorF.Hex("#92CFF5"), ColorF.Hex("#5FB2EA"), ColorF.White, true);
-    public static readonly ButtonStyle Butter = new(ColorF.Hex("#FFE08A"), ColorF.Hex("#FFC247"), ColorF.Hex("#7A5520"), false);
-    // a shade deeper than the other pastels: white text on the paler lilac was hard to read
-    public static readonly ButtonStyle Lilac = new(ColorF.Hex("#C4B1F0"), ColorF.Hex("#9D85DE"), ColorF.White, true);
+    // Pastel fills carry a deep shade of their own hue as text: white on them read at 1.6 to 3 : 1; these reach
+    // 4.5 : 1 against both ends of the gradient.
+    public static readonly ButtonStyle Mint = new(ColorF.Hex("#7FDDB8"), ColorF.Hex("#4FC195"), ColorF.Hex("#184534"), false);
+    public static readonly ButtonStyle Blush = new(ColorF.Hex("#F9A9C0"), ColorF.Hex("#EE7F9F"), ColorF.Hex("#6F0F2A"), false);
+    public static readonly ButtonStyle Sky = new(ColorF.Hex("#92CFF5"), ColorF.Hex("#5FB2EA"), ColorF.Hex("#0D3F61"), false);
+    public static readonly ButtonStyle Butter = new(ColorF.Hex("#FFE08A"), ColorF.Hex("#FFC247"), ColorF.Hex("#704B00"), false);
+    public static readonly ButtonStyle Lilac = new(ColorF.Hex("#C4B1F0"), ColorF.Hex("#9D85DE"), ColorF.Hex("#301C67"), false);
     public static readonly ButtonStyle Cream = new(ColorF.Hex("#FFFDF8"), ColorF.Hex("#F4E7D4"), ColorF.Hex("#5E4B7A"), false);
 }

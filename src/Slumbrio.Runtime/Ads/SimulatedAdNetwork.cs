@@ -189,8 +189,15 @@ public sealed class SimulatedAdNetwork : IAdNetwork
         _e.Input.Release();
         _e.Mixer.Unduck(Now);
         p.Closed();
+        if (!_e.HasFocus) _ownReturns++;
         _e.NotifyFocus(true);
     }
+
+    // the focus coming back as an advertisement of ours closes is no return of the player
+    private int _ownReturns;
+
+    /// <summary>The player has left the game and come back in this run (a start is no return).</summary>
+    private bool PlayerReturned => _e.FocusReturns > _ownReturns;
 
     private enum FullScreenKind { Interstitial, Rewarded, AppOpen }
 
@@ -221,11 +228,13 @@ public sealed class SimulatedAdNetwork : IAdNetwork
                 b.Image("Backdrop", Root, Stretch, ColorF.Hex("#FFF6EC"), ColorF.Hex("#F6DDE8"));
                 var card = b.Card("Card", Root, new(0.5f, 0.5f), new(0, -60), new(900, 1100), ColorF.White, 60);
                 b.Badge(card, new(40, 40));
-                b.Label("Headline", card, "Welcome back!", 92, ColorF.Hex("#4A3F5C"), new(0.5f, 0), new(0, 260), new(840, 140));
-                b.Label("Body", card, "Glad to see you again.\nThis is a test app-open advertisement.", 42, ColorF.Hex("#7A7088"), new(0.5f, 0), new(0, 430), new(800, 200), wrap: true);
+                bool back = net.PlayerReturned;
+                b.Label("Headline", card, back ? "Welcome back!" : "Welcome!", 92, ColorF.Hex("#4A3F5C"), new(0.5f, 0), new(0, 260), new(840, 140));
+                b.Label("Body", card, (back ? "Glad to see you again." : "Make yourself cosy.") + "\nThis is a test app-open advertisement.", 42, ColorF.Hex("#7A7088"), new(0.5f, 0), new(0, 430), new(800, 200), wrap: true);
                 var art = b.Card("Picture", card, new(0.5f, 0), new(0, 660), new(360, 240), ColorF.Hex("#CFE8F7"), 40, ColorF.Hex("#F9D6E2"));
                 b.Clickable(art, clicked);
                 _close = b.Button(CloseButtonName, card, "Continue to the game", new(0.5f, 1), new(0, -60), new(700, 140), ColorF.Hex("#7FD1AE"), () => net.Dismiss(this));
+                _close.AddComponent<UiDefaultFocus>();
                 return;
             }
             b.Image("Backdrop", Root, Stretch, ColorF.Hex("#2C2438"), ColorF.Hex("#3B2F4D"));
@@ -245,6 +254,8 @@ public sealed class SimulatedAdNetwork : IAdNetwork
             var cta = b.Button("Call To Action", panel, "Learn more", new(0.5f, 1), new(0, -70), new(520, 130), ColorF.Hex("#9CC9F0"), clicked);
             _counter = b.Label("Countdown", Root, "", 44, ColorF.White, new(1, 0), new(-40, 60), new(420, 90), align: TextAlign.Right, pivot: new(1, 0));
             _close = b.RoundButton(CloseButtonName, Root, "\u00D7", new(1, 0), new(-40, 150), 130, ColorF.White, () => net.Dismiss(this));
+            // a keyboard player closes it with Enter once it may be closed
+            _close.AddComponent<UiDefaultFocus>();
             _close.SetActive(false);
             if (rewarded) _skip = b.Button(SkipButtonName, Root, "Skip", new(1, 0), new(-40, 150), new(200, 100), ColorF.White.WithAlpha(0.35f), () => net.Dismiss(this), fontSize: 36);
             UpdateCounter();
@@ -458,7 +469,7 @@ public sealed class SimulatedAdNetwork : IAdNetwork
                 b.Clickable(creative, RaiseClicked);
                 b.Badge(creative, new(16, (size.Y - 70) / 2));
                 b.Label("Headline", creative, "Moonlit Mattress Co.", 44, ColorF.Hex("#4A3F5C"), new(0, 0.5f), new(230, -18), new(560, 60), TextAlign.Left, new(0, 0.5f));
-                b.Label("Body", creative, "Sleep like a cloud \u2014 a test banner", 32, ColorF.Hex("#7A7088"), new(0, 0.5f), new(230, 30), new(560, 44), TextAlign.Left, new(0, 0.5f));
+                b.Label("Body", creative, "Sleep like a cloud \u2014 a test banner", 32, ColorF.Hex("#5E546C"), new(0, 0.5f), new(230, 30), new(560, 44), TextAlign.Left, new(0, 0.5f));
                 b.Button("Open", creative, "Open", new(1, 0.5f), new(-16, 0), new(130, 84), ColorF.Hex("#7FD1AE"), RaiseClicked, 34)
                     .GetComponent<UiElement>()!.Pivot = new(1, 0.5f);
             }

@@ -58,6 +58,8 @@ public abstract class Component
     protected internal virtual void OnCopied() { }
     protected internal virtual void OnFocusChanged(bool hasFocus) { }
     protected internal virtual void OnPauseChanged(bool paused) { }
+    /// <summary>The run is ending (the window closed, Quit, a signal): keep now what would otherwise be lost.</summary>
+    protected internal virtual void OnQuitting() { }
 
     /// <summary>Runs an iterator as a timed routine owned by this component; it runs to its first wait now.</summary>
     public RoutineHandle StartRoutine(IEnumerator routine) => Engine.Routines.Start(this, routine);

@@ -36,6 +36,7 @@ public sealed partial class Engine
 
     public void NotifyFocus(bool hasFocus)
     {
+        if (hasFocus && !HasFocus) FocusReturns++;
         HasFocus = hasFocus;
         foreach (var c in FindAll<Component>()) if (c._liveEnabled) c.OnFocusChanged(hasFocus);
     }

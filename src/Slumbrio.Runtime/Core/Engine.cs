@@ -43,6 +43,8 @@ public sealed partial class Engine
     /// <summary>Scenes loaded so far (a reload counts): what was built for the last scene is gone when it moves.</summary>
     public int SceneLoads { get; private set; }
     public bool HasFocus { get; private set; } = true;
+    /// <summary>Times the focus came back after a focus-lost notification in this run.</summary>
+    public int FocusReturns { get; private set; }
 
     /// <summary>Called by hosts between the update and the end of the frame (the draw step).</summary>
     public Action? Renderer { get; set; }

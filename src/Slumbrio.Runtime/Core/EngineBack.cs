@@ -12,4 +12,15 @@ public sealed partial class Engine
         BackAction();
         return true;
     }
+
+    /// <summary>What the platform's menu button does (a gamepad's Start opens the settings); nothing when null.</summary>
+    public Action? MenuAction { get; set; }
+
+    /// <summary>Hosts call this when the player presses the menu button; true when something handled it.</summary>
+    public bool RequestMenu()
+    {
+        if (MenuAction == null) return false;
+        MenuAction();
+        return true;
+    }
 }

@@ -1,6 +1,11 @@
 namespace Slumbrio.Runtime;
 
-public enum AutoplayGoal { Activity, Level, Levels }
+public enum AutoplayGoal
+{
+    Activity, Level, Levels,
+    /// <summary>One planned gesture (a tap, a swipe, a drag, a hold), then done: a key press's worth of play.</summary>
+    Step,
+}
 
 /// <summary>
 /// A player the game provides that plays through the pointer only (input scripts and tests hand it the pointer).
@@ -14,4 +19,6 @@ public interface IAutoPlayer
     /// <summary>Why it stopped without reaching its goal, or null.</summary>
     string? Failure { get; }
     void Cancel();
+    /// <summary>True while an activity is being played (the keyboard's Enter then plays its next step).</summary>
+    bool Playing => false;
 }

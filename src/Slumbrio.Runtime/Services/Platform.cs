@@ -44,6 +44,8 @@ public sealed class AppInfo
     public bool AdsDisabled { get; set; }
     /// <summary>Address of the catalogue of our other games to promote; none means no cross-promotion is downloaded.</summary>
     public string? CrossPromotionUrl { get; set; }
+    /// <summary>The game may offer Quit (a desktop window; a phone's apps are never quit from inside).</summary>
+    public bool CanQuit { get; set; }
 }
 
 /// <summary>Every outside facility the game reaches, each with a headless default.</summary>

@@ -13,6 +13,9 @@ public sealed class UiSystem
     private Vector2 _pressPos, _lastPos;
     private bool _dragging;
 
+    /// <summary>Writes a line for every click (end-to-end tests driving the real window count them).</summary>
+    public bool LogClicks { get; set; }
+
     /// <summary>Pointer movement in reference pixels that turns a press inside a scroll view into a scroll.</summary>
     public float DragThreshold = 24f;
 
@@ -195,6 +198,7 @@ public sealed class UiSystem
 
     private void Click(Component owner, UiEvent onClick)
     {
+        if (LogClicks) _engine.Log.Info($"Clicked '{owner.SceneObject.Name}'");
         try { onClick.Invoke(); }
         catch (Exception ex) when (!_engine.RethrowHookErrors) { _engine.HookFailed(owner, "OnClick", ex); }
     }

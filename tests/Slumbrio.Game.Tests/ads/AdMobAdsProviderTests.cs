@@ -332,7 +332,9 @@ public sealed class AdMobAdsProviderTests
         using var s = new AdsFixture();
         s.WaitForFullScreen(3);
         Assert.True(s.Logged("Showing App Open AD"));
-        Assert.NotNull(s.Engine.Ui.FindLabel("Welcome back!"));
+        // a start is no return: the card says hello, not "welcome back"
+        Assert.NotNull(s.Engine.Ui.FindLabel("Welcome!"));
+        Assert.Null(s.Engine.Ui.FindLabel("Welcome back!"));
         Assert.False(AdMobAdsProvider.IsAbleToShowAppOpenAd);
         s.TapClose();
         Assert.True(s.Logged("App open ad full screen content closed."));
@@ -346,6 +348,7 @@ public sealed class AdMobAdsProviderTests
         s.Engine.NotifyFocus(true);
         s.WaitForFullScreen();
         Assert.Equal(2, s.Count("Showing App Open AD"));
+        Assert.NotNull(s.Engine.Ui.FindLabel("Welcome back!"));
     }
 
     [Fact]

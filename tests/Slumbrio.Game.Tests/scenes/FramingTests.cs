@@ -21,6 +21,7 @@ public sealed class FramingTests : IDisposable
     private const float PaintNext = 0.82f;
     // how near the camera may come to anything it must show
     private const float MinDepth = 2f;
+    private const float WallClearance = 0.3f;
     // the painting's picker runs across the bottom of a portrait view from about 75 %
     private const float Picker = 0.74f;
     // in landscape the picker is a column along the right side, at most this part of the width
@@ -127,6 +128,9 @@ public sealed class FramingTests : IDisposable
         var p = pose.Position;
         if (MathF.Abs(p.X) < BedModel.Width / 2 + 0.6f && MathF.Abs(p.Z) < BedModel.Depth / 2 + 0.6f && p.Y < BedModel.PostHeight + 1.5f)
             failures.Add($"{what}: the camera stands inside the bed at {p}");
+        // behind the room's side wall or its back wall the view is the wall itself
+        if (p.X < Room.SideWallX + WallClearance || p.Z < Room.BackWallZ + WallClearance)
+            failures.Add($"{what}: the camera stands outside the room at {p}");
         camera.Transform.Position = pose.Position;
         camera.Transform.EulerAngles = pose.Rotation;
         foreach (var (aspect, w, h) in Aspects)

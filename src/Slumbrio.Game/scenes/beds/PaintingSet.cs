@@ -70,8 +70,9 @@ public static class PaintingSet
         module.sideCamera = Stage(e, activity, "Side Camera", new CameraPose(new Vector3(5.66f, 1.63f, 1.56f), new Vector3(-10, 70, 0)), back,
             Brush(e, "Side Brush", radius: 0.35f, rest: new Vector3(BedModel.Width / 2 + 0.18f, 1.25f, 0.95f), Plane.X, new Vector3(0, 0, -50),
                 new DragBounds(new Vector3(-5f, 0f, -1.0f), new Vector3(5f, 2.5f, 1.0f))), brushes);
+        // well clear of the side wall: the glide from the side stage overshoots its pose by about a metre
         if (yellow)
-            module.stairCamera = Stage(e, activity, "Stair Camera", new CameraPose(new Vector3(-3.75f, 3.56f, 3.33f), new Vector3(-30, -28, 0)), back,
+            module.stairCamera = Stage(e, activity, "Stair Camera", new CameraPose(new Vector3(-2.05f, 5.5f, 4.9f), new Vector3(-40, -4, 0)), back,
                 Brush(e, "Stair Brush", radius: 0.35f, rest: new Vector3(-1.95f, 2.1f, -0.3f), Plane.X, new Vector3(0, 0, 50),
                     new DragBounds(new Vector3(-5f, 0f, -1.2f), new Vector3(5f, 2.0f, 1.0f))), brushes);
         module.paint = brushes;
@@ -213,6 +214,8 @@ public static class PaintingSet
             var button = swatch.AddComponent<UiButton>();
             button.OnClick.AddListener(() => selection.MaterialSelection(index));
             if (Locks.FirstOrDefault(l => l.Texture == i) is { } lockInfo) LockOverlay(ui, swatch, lockInfo, PaintTextures.Names[i], rewardPanel);
+            // the keyboard's focus lands on the first free print when the picker opens
+            else swatch.AddComponent<UiDefaultFocus>();
         }
         ScrollCue.Add(ui, viewport, scroll);
 
@@ -248,7 +251,8 @@ public static class PaintingSet
         var overlay = ui.Node(print + " Lock", swatch, UiKit.Center, Vector2.Zero, new Vector2(230, 230));
         overlay.Tag = info.Tag;
         var shade = overlay.AddComponent<UiImage>();
-        shade.Color = new ColorF(0.36f, 0.28f, 0.45f, 0.55f);
+        // deep enough that its white labels read even over the palest print
+        shade.Color = new ColorF(0.36f, 0.28f, 0.45f, 0.85f);
         shade.CornerRadius = 36;
         overlay.AddComponent<UiButton>();
         if (info.Tag == "Coins")
@@ -259,8 +263,8 @@ public static class PaintingSet
         }
         else
         {
-            ui.Shape("Play Badge", overlay, UiKit.Center, new Vector2(0, -18), new Vector2(96, 96), Theme.Butter, round: true, shadow: true);
-            ui.Label("Play", overlay, ">", Theme.BodySize, Theme.Ink, UiKit.Center, new Vector2(4, -18), new Vector2(96, 96));
+            var badge = ui.Shape("Play Badge", overlay, UiKit.Center, new Vector2(0, -18), new Vector2(96, 96), Theme.Butter, round: true, shadow: true);
+            ui.Label("Play", badge.SceneObject, ">", Theme.BodySize, Theme.Ink, UiKit.Center, new Vector2(4, 0), new Vector2(96, 96));
             // the whole swatch's width: "Unlock" must never be cut short
             ui.Label("Kind", overlay, info.PrefName == null ? "Unlock" : "Watch", Theme.SmallSize, Theme.White, UiKit.Bottom, new Vector2(0, -22), new Vector2(222, 50), shadow: true);
         }

@@ -1,0 +1,195 @@
+using Xunit.Abstractions;
+
+namespace Slumbrio.EndToEnd.Tests;
+
+/// <summary>The real window driven by real X events (xdotool): clicks, keys, signals.</summary>
+public sealed class RealWindowInputTests(ITestOutputHelper output) : IDisposable
+{
+    private readonly string _dir = Directory.CreateTempSubdirectory("slumbrio-x-").FullName;
+
+    public void Dispose()
+    {
+        try { Directory.Delete(_dir, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+    }
+
+    private string Script(string text)
+    {
+        var path = Path.Combine(_dir, "script.txt");
+        File.WriteAllText(path, text);
+        return path;
+    }
+
+    [Fact]
+    public void Twenty_zero_length_clicks_all_press_the_switch_and_SIGINT_quits_cleanly()
+    {
+        if (XSession.ToolsMissing(output)) return;
+        using var x = XSession.Start(output);
+        var script = Script("""
+            wait 5
+            expect-active MainMenu
+            tap-text "Settings"
+            wait 1
+            log-rect "Music Switch"
+            real-pointer
+            wait 120
+            """);
+        x.Launch(Path.Combine(_dir, "game.log"), "--script", script, "--data-dir", Path.Combine(_dir, "data"), "--no-ads");
+        var (cx, cy) = x.CentreOf("Music Switch");
+        var window = x.Window();
+        x.XDo("mousemove", "--window", window, cx.ToString(), cy.ToString());
+        for (int i = 0; i < 20; i++)
+        {
+            // press and release in one go, as a touchpad tap sends them
+            x.XDo("click", "1");
+            x.WaitForLog("Clicked 'Music Switch'", 5, times: i + 1);
+        }
+        Assert.Equal(20, x.Count("Clicked 'Music Switch'"));
+
+        x.Signal(XSession.SIGINT);
+        var (code, took) = x.WaitForExit(10);
+        Assert.Equal(0, code);
+        Assert.True(took < TimeSpan.FromSeconds(1), $"the quit took {took.TotalMilliseconds:0} ms");
+        Assert.Single(x.LogLines(), l => l.Contains("Quit (SIGINT)", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void Minimised_the_game_sleeps_behind_another_window_it_runs_slowly_and_the_close_button_quits_cleanly()
+    {
+        if (XSession.ToolsMissing(output, windowManager: true)) return;
+        using var x = XSession.Start(output, windowManager: true);
+        x.Launch(Path.Combine(_dir, "game.log"), "--data-dir", Path.Combine(_dir, "data"), "--no-ads");
+        var window = x.Window();
+        x.XDo("windowactivate", "--sync", window);
+        // past the splash, and the beds' first builds on a worker done
+        Thread.Sleep(7000);
+
+        x.XDo("windowminimize", "--sync", window);
+        x.WaitForLog("Window minimised: the game is paused", 10);
+        Thread.Sleep(500);
+        double before = x.CpuSeconds();
+        Thread.Sleep(2000);
+        double used = x.CpuSeconds() - before;
+        // CPU time, not wall time: a busy machine does not make a sleeping loop cost more
+        Assert.True(used <= 0.04, $"minimised, the game used {used / 2 * 100:0.0} % of a core");
+
+        x.XDo("windowactivate", "--sync", window);
+        x.WaitForLog("Window restored: the game goes on", 10);
+        x.XDo("windowactivate", "--sync", x.OtherWindow());
+        x.WaitForLog("Window in the background: drawn at 15 fps", 10);
+        x.XDo("windowactivate", "--sync", window);
+        x.WaitForLog("Window focused", 10, times: 2);
+
+        // the window manager's close (Alt+F4) asks the window to close, as its close button does
+        x.XDo("key", "--window", window, "alt+F4");
+        var (code, _) = x.WaitForExit(10);
+        Assert.Equal(0, code);
+        Assert.Single(x.LogLines(), l => l.Contains("Quit (the window was closed): progress saved", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void SIGTERM_in_the_middle_of_a_bed_ends_the_run_cleanly_within_a_second()
+    {
+        if (XSession.ToolsMissing(output)) return;
+        using var x = XSession.Start(output);
+        var script = Script("""
+            wait 5
+            close-ads 10
+            tap-text "Play"
+            wait-until-log "CurrentLvel0" 5
+            autoplay activity
+            log-rect "Home Button"
+            real-pointer
+            wait 120
+            """);
+        var data = Path.Combine(_dir, "data");
+        x.Launch(Path.Combine(_dir, "game.log"), "--script", script, "--data-dir", data);
+        x.WaitForLog("Real pointer on", 90);
+        x.Signal(XSession.SIGTERM);
+        var (code, took) = x.WaitForExit(10);
+        Assert.Equal(0, code);
+        Assert.True(took < TimeSpan.FromSeconds(1), $"the quit took {took.TotalMilliseconds:0} ms");
+        Assert.Single(x.LogLines(), l => l.Contains("Quit (SIGTERM): progress saved", StringComparison.Ordinal));
+        // the coins of the start were saved; no half-written file is left behind
+        Assert.Empty(Directory.GetFiles(data, "*.tmp", SearchOption.AllDirectories));
+    }
+
+    [Fact]
+    public void Keyboard_only_from_the_main_menu_through_bed_0s_first_three_activities_then_Escape_and_Quit()
+    {
+        if (XSession.ToolsMissing(output)) return;
+        using var x = XSession.Start(output);
+        x.Launch(Path.Combine(_dir, "game.log"), "--data-dir", Path.Combine(_dir, "data"));
+        var window = x.Window();
+        // keys go to the window under the pointer when no window manager gives the focus
+        x.XDo("mousemove", "--window", window, "5", "5");
+        // the start's app-open card: its Continue has the focus
+        x.WaitForLog("App open ad full screen content opened.", 60);
+        Thread.Sleep(300);
+        x.Key("Return");
+        x.WaitForLog("App open ad full screen content closed.", 10);
+        // the card shows over the splash; Enter does nothing there, and presses Play (which has the focus) on the main menu
+        var menu = DateTime.UtcNow.AddSeconds(30);
+        while (x.Count("Clicked 'Play Button'") == 0)
+        {
+            Assert.True(DateTime.UtcNow < menu, "Enter did not press Play within 30 s");
+            x.Key("Return");
+            Thread.Sleep(500);
+        }
+        x.WaitForLog("CurrentLvel0", 10);
+        // each Space plays the step the hint shows (through the same pointer path as a tap or a drag)
+        var until = DateTime.UtcNow.AddSeconds(180);
+        while (x.Count("CurrentActivity3") == 0)
+        {
+            Assert.True(DateTime.UtcNow < until, "three activities were not played within 180 s of Space presses");
+            x.Key("space");
+            Thread.Sleep(400);
+        }
+        // Escape asks "Quit Slumbrio?" with Quit focused (once the step in play is played); Enter answers it
+        x.Key("Escape");
+        for (int i = 0; i < 30 && !x.Exited; i++)
+        {
+            Thread.Sleep(500);
+            if (!x.Exited) x.Key("Return");
+        }
+        var (code, _) = x.WaitForExit(15);
+        Assert.Equal(0, code);
+        Assert.Single(x.LogLines(), l => l.Contains("Quit (Quit): progress saved", StringComparison.Ordinal));
+        Assert.Contains(x.LogLines(), l => l.Contains("Clicked 'Play Button'", StringComparison.Ordinal));
+        Assert.Contains(x.LogLines(), l => l.Contains("Clicked 'Quit Button'", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_quick_switch_away_raises_nothing_and_a_return_from_minimised_shows_the_app_open_card_once()
+    {
+        if (XSession.ToolsMissing(output, windowManager: true)) return;
+        using var x = XSession.Start(output, windowManager: true);
+        x.Launch(Path.Combine(_dir, "game.log"), "--data-dir", Path.Combine(_dir, "data"));
+        var window = x.Window();
+        x.XDo("windowactivate", "--sync", window);
+        // the start's card is a welcome, not a return; Enter closes it (its Continue has the focus)
+        x.WaitForLog("App open ad full screen content opened.", 60);
+        Thread.Sleep(300);
+        x.Key("Return");
+        x.WaitForLog("App open ad full screen content closed.", 10);
+        // the gate opens again 2 s after the card closed
+        x.WaitForLog("MY LOG: Activating App Open Check", 10);
+
+        x.XDo("windowactivate", "--sync", x.OtherWindow());
+        x.WaitForLog("Window in the background", 10);
+        int focused = x.Count("Window focused");
+        x.XDo("windowactivate", "--sync", window);
+        x.WaitForLog("Window focused", 10, times: focused + 1);
+        Thread.Sleep(500);
+        Assert.Equal(1, x.Count("Showing App Open AD"));
+
+        x.XDo("windowminimize", "--sync", window);
+        x.WaitForLog("Window minimised: the game is paused", 10);
+        x.XDo("windowactivate", "--sync", window);
+        x.WaitForLog("Window restored: the game goes on", 10);
+        x.WaitForLog("Showing App Open AD", 10, times: 2);
+        Thread.Sleep(500);
+        Assert.Equal(2, x.Count("Showing App Open AD"));
+        x.Signal(XSession.SIGTERM);
+        Assert.Equal(0, x.WaitForExit(10).Code);
+    }
+}

@@ -1,0 +1,240 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Runtime.InteropServices;
+using System.Text.RegularExpressions;
+using Xunit.Abstractions;
+
+namespace Slumbrio.EndToEnd.Tests;
+
+/// <summary>
+/// An X server of the test's own (optionally with a small window manager), the game running in it, and real X
+/// events sent to it with xdotool: clicks, keys, minimising and focus, as a player's desktop would send them.
+/// </summary>
+internal sealed partial class XSession : IDisposable
+{
+    private readonly ITestOutputHelper _out;
+    private readonly Process _server;
+    private Process? _manager, _game;
+    private Task<string>? _stdout, _stderr;
+    public string Display { get; }
+    public string LogFile { get; private set; } = "";
+
+    private XSession(ITestOutputHelper output, Process server, string display)
+    {
+        _out = output;
+        _server = server;
+        Display = display;
+    }
+
+    /// <summary>True (and says so) when Xvfb or xdotool is missing; tools/setup.sh installs them.</summary>
+    public static bool ToolsMissing(ITestOutputHelper output, bool windowManager = false)
+    {
+        foreach (var tool in windowManager ? new[] { "Xvfb", "xdotool", "openbox" } : new[] { "Xvfb", "xdotool" })
+            if (ProgramProcess.Which(tool) == null)
+            {
+                output.WriteLine($"SKIPPED: {tool} is not installed (tools/setup.sh installs it).");
+                return true;
+            }
+        return false;
+    }
+
+    private static int s_next;
+
+    public static XSession Start(ITestOutputHelper output, bool windowManager = false)
+    {
+        for (int attempt = 0; attempt < 20; attempt++)
+        {
+            int n = 30000 + Environment.ProcessId % 1000 * 20 + Interlocked.Increment(ref s_next) % 20;
+            if (File.Exists($"/tmp/.X{n}-lock")) continue;
+            var psi = new ProcessStartInfo(ProgramProcess.Which("Xvfb")!) { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
+            foreach (var a in new[] { ":" + n, "-screen", "0", "1280x1024x24", "-nolisten", "tcp" }) psi.ArgumentList.Add(a);
+            var server = Process.Start(psi)!;
+            _ = server.StandardError.ReadToEndAsync();
+            var socket = $"/tmp/.X11-unix/X{n}";
+            var until = DateTime.UtcNow.AddSeconds(10);
+            while (!File.Exists(socket) && !server.HasExited && DateTime.UtcNow < until) Thread.Sleep(50);
+            // the display must be ours: another run may have taken the number between the look and the start
+            if (server.HasExited || !File.Exists(socket) || LockOwner(n) != server.Id) { if (!server.HasExited) server.Kill(); continue; }
+            var s = new XSession(output, server, ":" + n);
+            if (windowManager) s.StartManager();
+            return s;
+        }
+        throw new InvalidOperationException("No X server could be started.");
+    }
+
+    private static int LockOwner(int display)
+    {
+        try { return int.TryParse(File.ReadAllText($"/tmp/.X{display}-lock").Trim(), out var pid) ? pid : -1; }
+        catch (IOException) { return -1; }
+    }
+
+    private void StartManager()
+    {
+        var psi = new ProcessStartInfo(ProgramProcess.Which("openbox")!) { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
+        psi.Environment["DISPLAY"] = Display;
+        _manager = Process.Start(psi)!;
+        _ = _manager.StandardError.ReadToEndAsync();
+        _ = _manager.StandardOutput.ReadToEndAsync();
+        Thread.Sleep(500);
+    }
+
+    /// <summary>Starts the game in this display, its log in <paramref name="logFile"/>, clicks logged.</summary>
+    public void Launch(string logFile, params string[] args)
+    {
+        LogFile = logFile;
+        var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
+        psi.Environment["DISPLAY"] = Display;
+        psi.Environment["SLUMBRIO_LOG_CLICKS"] = "1";
+        psi.ArgumentList.Add(ProgramProcess.ProgramPath());
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        psi.ArgumentList.Add("--log");
+        psi.ArgumentList.Add(logFile);
+        _game = Process.Start(psi)!;
+        _stdout = _game.StandardOutput.ReadToEndAsync();
+        _stderr = _game.StandardError.ReadToEndAsync();
+    }
+
+    public int GamePid => _game!.Id;
+
+    public bool Exited => _game!.HasExited;
+
+    public string[] LogLines()
+    {
+        try
+        {
+            using var f = new FileStream(LogFile, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+            return new StreamReader(f).ReadToEnd().Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        }
+        catch (FileNotFoundException) { return []; }
+    }
+
+    public int Count(string text) => LogLines().Count(l => l.Contains(text, StringComparison.Ordinal));
+
+    /// <summary>Waits until the log holds <paramref name="times"/> lines with the text; the line itself.</summary>
+    public string WaitForLog(string text, double seconds, int times = 1)
+    {
+        var until = DateTime.UtcNow.AddSeconds(seconds);
+        while (true)
+        {
+            var hits = LogLines().Where(l => l.Contains(text, StringComparison.Ordinal)).ToList();
+            if (hits.Count >= times) return hits[times - 1];
+            if (_game!.HasExited) Assert.Fail($"the game ended (exit {_game.ExitCode}) before the log read \"{text}\"\n{Output()}");
+            if (DateTime.UtcNow > until) Assert.Fail($"no{(times > 1 ? $" {times}" : "")} log line \"{text}\" within {seconds} s (found {hits.Count})\n{Output()}");
+            Thread.Sleep(50);
+        }
+    }
+
+    /// <summary>The window pixel at the centre of an interface element the script logged with log-rect.</summary>
+    public (int X, int Y) CentreOf(string element)
+    {
+        var origin = OriginLine().Match(WaitForLog("Real pointer on", 30));
+        var rect = RectLine().Match(WaitForLog("Rect of " + element + ":", 30));
+        float F(Match m, int g) => float.Parse(m.Groups[g].Value, CultureInfo.InvariantCulture);
+        return ((int)(F(origin, 1) + F(rect, 1) + F(rect, 3) / 2), (int)(F(origin, 2) + F(rect, 2) + F(rect, 4) / 2));
+    }
+
+    public string XDo(params string[] args)
+    {
+        var psi = new ProcessStartInfo(ProgramProcess.Which("xdotool")!) { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
+        psi.Environment["DISPLAY"] = Display;
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        using var p = Process.Start(psi)!;
+        var text = p.StandardOutput.ReadToEnd();
+        p.WaitForExit();
+        return text.Trim();
+    }
+
+    /// <summary>The game's window id, waiting for it to be mapped.</summary>
+    public string Window()
+    {
+        var until = DateTime.UtcNow.AddSeconds(30);
+        while (true)
+        {
+            var id = XDo("search", "--onlyvisible", "--pid", _game!.Id.ToString(CultureInfo.InvariantCulture)).Split('\n')[0];
+            if (id.Length > 0) return id;
+            if (DateTime.UtcNow > until || _game.HasExited)
+                Assert.Fail("the game's window did not appear" + (_game.HasExited ? $" (the game ended with {_game.ExitCode})" : "") + "\n" + Output());
+            Thread.Sleep(100);
+        }
+    }
+
+    /// <summary>A key as X sends it: press and release at once (xdotool's zero-length key).</summary>
+    public void Key(string key) => XDo("key", "--delay", "0", key);
+
+    public void Signal(int signal) => _ = kill(_game!.Id, signal);
+
+    /// <summary>Seconds of CPU the game has used so far (user and system), from /proc.</summary>
+    public double CpuSeconds()
+    {
+        var fields = File.ReadAllText($"/proc/{_game!.Id}/stat").Split(')')[^1].Split(' ', StringSplitOptions.RemoveEmptyEntries);
+        // utime and stime in clock ticks, 100 a second on Linux
+        return (long.Parse(fields[11], CultureInfo.InvariantCulture) + long.Parse(fields[12], CultureInfo.InvariantCulture)) / 100.0;
+    }
+
+    private IntPtr _other;
+    private nuint _otherWindow;
+
+    /// <summary>Opens a plain window of the test's own (somewhere else to put the focus); its id for xdotool.</summary>
+    public string OtherWindow()
+    {
+        if (_other == IntPtr.Zero)
+        {
+            _other = XOpenDisplay(Display);
+            var root = XDefaultRootWindow(_other);
+            _otherWindow = XCreateSimpleWindow(_other, root, 700, 100, 300, 300, 0, 0, 0xFFFFFF);
+            _ = XMapWindow(_other, _otherWindow);
+            _ = XFlush(_other);
+            Thread.Sleep(300);
+        }
+        return _otherWindow.ToString(CultureInfo.InvariantCulture);
+    }
+
+    /// <summary>Waits for the game to end: its exit code and how long it took.</summary>
+    public (int Code, TimeSpan Took) WaitForExit(double seconds)
+    {
+        var watch = Stopwatch.StartNew();
+        if (!_game!.WaitForExit(TimeSpan.FromSeconds(seconds)))
+        {
+            _game.Kill(entireProcessTree: true);
+            Assert.Fail($"the game did not end within {seconds} s\n{Output()}");
+        }
+        _game.WaitForExit();
+        var took = watch.Elapsed;
+        _out.WriteLine($"exit {_game.ExitCode} {took.TotalMilliseconds:0} ms after asked\n{Output()}");
+        return (_game.ExitCode, took);
+    }
+
+    public string StdErr() => _game != null && _game.HasExited ? _stderr!.Result : "";
+
+    private string Output() => _game != null && _game.HasExited
+        ? $"--- stdout\n{_stdout!.Result}\n--- stderr\n{_stderr!.Result}" : "--- log\n" + string.Join('\n', LogLines().TakeLast(40));
+
+    public void Dispose()
+    {
+        if (_other != IntPtr.Zero) { _ = XCloseDisplay(_other); _other = IntPtr.Zero; }
+        foreach (var p in new[] { _game, _manager, _server })
+        {
+            if (p == null) continue;
+            try { if (!p.HasExited) { p.Kill(entireProcessTree: true); p.WaitForExit(5000); } } catch (InvalidOperationException) { }
+            p.Dispose();
+        }
+    }
+
+    public const int SIGINT = 2, SIGTERM = 15;
+
+    [DllImport("libc", SetLastError = true)]
+    private static extern int kill(int pid, int sig);
+
+    [DllImport("libX11.so.6")] private static extern IntPtr XOpenDisplay(string name);
+    [DllImport("libX11.so.6")] private static extern int XCloseDisplay(IntPtr display);
+    [DllImport("libX11.so.6")] private static extern nuint XDefaultRootWindow(IntPtr display);
+    [DllImport("libX11.so.6")] private static extern nuint XCreateSimpleWindow(IntPtr display, nuint parent, int x, int y, uint w, uint h, uint border, nuint borderColour, nuint background);
+    [DllImport("libX11.so.6")] private static extern int XMapWindow(IntPtr display, nuint window);
+    [DllImport("libX11.so.6")] private static extern int XFlush(IntPtr display);
+
+    [GeneratedRegex(@"view starts at (-?\d+) (-?\d+)")]
+    private static partial Regex OriginLine();
+
+    [GeneratedRegex(@"Rect of .*: (-?[\d.]+) (-?[\d.]+) ([\d.]+) ([\d.]+)")]
+    private static partial Regex RectLine();
+}
