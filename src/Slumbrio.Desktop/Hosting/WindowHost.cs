@@ -423,7 +423,7 @@ public sealed class WindowHost : IScreenCapture, IDisposable
         {
             Raylib.BeginTextureMode(_scene3d);
             _scene.CurrentAspect = _view.Width / (float)Math.Max(1, _view.Height);
-        _scene.CurrentHeight = _view.Height;
+            _scene.CurrentHeight = _view.Height;
             _scene.Draw(_scene.MainCamera);
             Raylib.EndTextureMode();
         }
