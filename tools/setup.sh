@@ -1,5 +1,6 @@
 #!/usr/bin/env bash
 # Installs what the game and its tests need on a Debian/Ubuntu machine, if it is missing.
+# Usage: tools/setup.sh [PROJECT]   (restores the solution, or only PROJECT and what it uses)
 set -euo pipefail
 
 pkgs=()
@@ -21,4 +22,5 @@ if ! command -v dotnet >/dev/null; then
   echo "The .NET 10 SDK is needed: https://dotnet.microsoft.com/download" >&2
   exit 1
 fi
-dotnet restore Slumbrio.slnx --verbosity quiet
+# the whole solution by default; a project (src/Slumbrio.Desktop to play) restores only what it needs
+dotnet restore "${1:-Slumbrio.slnx}" --verbosity quiet

@@ -21,6 +21,11 @@ public static class Program
             Console.Error.WriteLine("Slumbrio: " + error);
             return 2;
         }
+        if (options.Version)
+        {
+            Console.Out.WriteLine(CommandLine.VersionLine);
+            return 0;
+        }
         if (options.Help)
         {
             Console.Out.WriteLine(CommandLine.Usage);

@@ -115,3 +115,29 @@ public class CommandLineTests
         Assert.DoesNotContain('\n', err);
     }
 }
+
+public class VersionTests(Xunit.Abstractions.ITestOutputHelper output)
+{
+    // the one version number of the build
+    private static string BuildVersion() =>
+        System.Xml.Linq.XDocument.Load(Path.Combine(ProgramProcess.RepoRoot().FullName, "Directory.Build.props"))
+            .Descendants("Version").Single().Value;
+
+    [Fact]
+    public void Version_prints_the_name_and_the_build_version_and_exits_0()
+    {
+        var r = ProgramProcess.Run(output, Path.GetTempPath(), window: false, TimeSpan.FromSeconds(60), "--version");
+        Assert.Equal(0, r.ExitCode);
+        Assert.Equal("Slumbrio " + BuildVersion(), r.StdOut.TrimEnd());
+        Assert.Equal("", r.StdErr);
+    }
+
+    [Fact]
+    public void Help_starts_with_the_version_and_lists_the_version_option()
+    {
+        var lines = CommandLine.Usage.Split('\n');
+        Assert.Equal("Slumbrio " + BuildVersion(), lines[0]);
+        Assert.Contains(lines, l => l.TrimStart().StartsWith("--version", StringComparison.Ordinal));
+        Assert.True(CommandLine.Parse(["--version"]).Options!.Version);
+    }
+}

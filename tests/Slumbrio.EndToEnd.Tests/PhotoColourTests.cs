@@ -151,7 +151,7 @@ public sealed class PhotoColourTests : IDisposable
             """);
         // no advertisement loads: nothing covers the pictures this run reads back
         var r = ProgramProcess.Run(_out, _dir, window: true, TimeSpan.FromSeconds(240),
-            "--script", script, "--data-dir", data, "--log", log, "--fixed-step", "--seed", "4", "--ad-fill", "0", "--window", "540x960");
+            "--script", script, "--data-dir", data, "--log", log, "--fixed-step", "--fps", "0", "--seed", "4", "--ad-fill", "0", "--window", "540x960");
         Assert.Equal(0, r.ExitCode);
         var lines = File.ReadAllLines(log);
         Texture2D Load(string path) => ImageCodec.Decode(File.ReadAllBytes(path));

@@ -24,6 +24,10 @@ internal static class ProgramProcess
         return File.Exists(built) ? built : Path.Combine(AppContext.BaseDirectory, "Slumbrio.dll");
     }
 
+    /// <summary>A packaged build to test instead (its own launcher, no dotnet), from SLUMBRIO_PROGRAM.</summary>
+    public static string? PackagedProgram() =>
+        Environment.GetEnvironmentVariable("SLUMBRIO_PROGRAM") is { Length: > 0 } p ? Path.GetFullPath(p) : null;
+
     public static string? Which(string name)
     {
         foreach (var p in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator))
@@ -56,11 +60,19 @@ internal static class ProgramProcess
         if (window)
         {
             psi.FileName = Which("xvfb-run") ?? throw new InvalidOperationException("xvfb-run is not installed");
-            foreach (var a in new[] { "-a", "-n", DisplaySearchStart().ToString(System.Globalization.CultureInfo.InvariantCulture), "-s", "-screen 0 1280x1024x24", "dotnet" }) psi.ArgumentList.Add(a);
+            foreach (var a in new[] { "-a", "-n", DisplaySearchStart().ToString(System.Globalization.CultureInfo.InvariantCulture), "-s", "-screen 0 1280x1024x24" }) psi.ArgumentList.Add(a);
         }
-        else psi.FileName = "dotnet";
-        psi.ArgumentList.Add(ProgramPath());
+        var packaged = PackagedProgram();
+        if (window) psi.ArgumentList.Add(packaged ?? "dotnet");
+        else psi.FileName = packaged ?? "dotnet";
+        if (packaged == null) psi.ArgumentList.Add(ProgramPath());
         foreach (var a in args) psi.ArgumentList.Add(a);
+        return Finish(psi, limit, output);
+    }
+
+    // Starts the process, reads both streams to their end, and fails the test if it outlives the limit.
+    private static Result Finish(ProcessStartInfo psi, TimeSpan limit, ITestOutputHelper output)
+    {
         var watch = Stopwatch.StartNew();
         using var p = Process.Start(psi)!;
         var stdout = p.StandardOutput.ReadToEndAsync();
@@ -89,19 +101,7 @@ internal static class ProgramProcess
         foreach (var a in new[] { "-a", "-n", DisplaySearchStart().ToString(System.Globalization.CultureInfo.InvariantCulture), "-s", "-screen 0 1920x1080x24", "bash", "-c", driver, "driver", "dotnet", ProgramPath() })
             psi.ArgumentList.Add(a);
         foreach (var a in args) psi.ArgumentList.Add(a);
-        using var p = Process.Start(psi)!;
-        var stdout = p.StandardOutput.ReadToEndAsync();
-        var stderr = p.StandardError.ReadToEndAsync();
-        if (!p.WaitForExit(limit))
-        {
-            p.Kill(entireProcessTree: true);
-            p.WaitForExit();
-            Assert.Fail($"The program did not finish within {limit.TotalSeconds:0} s.");
-        }
-        p.WaitForExit();
-        var r = new Result(p.ExitCode, stdout.Result, stderr.Result);
-        output.WriteLine($"exit {r.ExitCode}\n--- stdout\n{r.StdOut}\n--- stderr\n{WithoutSoundNoise(r.StdErr)}");
-        return r;
+        return Finish(psi, limit, output);
     }
 
     // Xvfb machines have no sound card; the sound library's complaints about it hide the lines that matter.

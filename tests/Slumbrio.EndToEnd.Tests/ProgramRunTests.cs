@@ -62,7 +62,7 @@ public sealed class ProgramRunTests : IDisposable
             expect-no-log "Exception"
             quit
             """);
-        var r = Start(true, "--script", script, "--data-dir", Path.Combine(_dir, "data"), "--log", log, "--fixed-step", "--seed", "3");
+        var r = Start(true, "--script", script, "--data-dir", Path.Combine(_dir, "data"), "--log", log, "--fixed-step", "--fps", "0", "--seed", "3");
         Assert.Equal(0, r.ExitCode);
         var tex = ImageCodec.Decode(File.ReadAllBytes(shot));
         Assert.Equal(540, tex.Width);
@@ -92,7 +92,7 @@ public sealed class ProgramRunTests : IDisposable
             wait 1
             expect-log "LevelComplete"
             """);
-        var r = Start(true, "--script", script, "--data-dir", data, "--fixed-step", "--seed", "5");
+        var r = Start(true, "--script", script, "--data-dir", data, "--fixed-step", "--fps", "0", "--seed", "5");
         Assert.Equal(0, r.ExitCode);
         // the game's own capture read the drawn frame through the host
         var shots = Directory.GetFiles(Path.Combine(data, "Nail"), "Image*.png");

@@ -54,7 +54,7 @@ public abstract class WindowedTwoLevelsRun(ITestOutputHelper output) : WindowedS
         var data = Path.Combine(_dir, "data");
         var log = Path.Combine(_dir, "game.log");
         var r = ProgramProcess.Run(_out, _dir, window: true, Limit,
-            "--script", ShippedScript("two-levels.txt"), "--data-dir", data, "--log", log, "--fixed-step", "--seed", "5",
+            "--script", ShippedScript("two-levels.txt"), "--data-dir", data, "--log", log, "--fixed-step", "--fps", "0", "--seed", "5",
             // an interstitial at every request, as the script was written for; a capped request would log a no-fill error
             "--ad-interval", "0", "--window", $"{width}x{height}");
         // the script itself checks "Days" is 3 after the second level end
@@ -89,43 +89,109 @@ public sealed class WindowedTwoLevelsLandscapeTests(ITestOutputHelper output) : 
     public void Two_levels_in_a_landscape_window_save_progress_coins_and_a_landscape_photo() => Run(1280, 720);
 }
 
-/// <summary>Five beds through the autoplay player into random mode, a screenshot of every activity at the window's size.</summary>
+/// <summary>
+/// The five-bed script in five windowed runs that go side by side, one a bed (one run of all five takes minutes
+/// under software OpenGL): bed 0 on a fresh install, every later bed from the data folder that the script's lines
+/// before it leave when played headless. Together they take every screenshot of the script and reach random mode
+/// with the script's own checks. Each bed plays in a portrait and in a landscape window, screenshots at the
+/// window's size.
+/// </summary>
 public abstract class WindowedFiveBedsRun(ITestOutputHelper output) : WindowedScriptRun(output)
 {
-    private protected void Run(int width, int height)
+    private const string BedHeading = "# bed ";
+
+    // the script's start (splash to the main menu) and the lines of each bed, from its heading on
+    private protected static (string[] Start, List<string[]> Beds) Parts()
     {
-        if (ProgramProcess.XvfbMissing(_out)) return;
-        var script = ShippedScript("five-beds.txt");
-        var names = ShotLine().Matches(File.ReadAllText(script)).Select(m => m.Groups[1].Value).ToList();
-        Assert.True(names.Count > 20, $"the script takes only {names.Count} screenshots");
-        var data = Path.Combine(_dir, "data");
-        var shots = Path.Combine(data, "shots");
+        var lines = File.ReadAllLines(ShippedScript("five-beds.txt"));
+        var headings = Enumerable.Range(0, lines.Length).Where(i => lines[i].StartsWith(BedHeading, StringComparison.Ordinal)).ToList();
+        Assert.Equal(5, headings.Count);
+        headings.Add(lines.Length);
+        return (lines[..headings[0]], Enumerable.Range(0, 5).Select(b => lines[headings[b]..headings[b + 1]]).ToList());
+    }
+
+    private string Write(string name, IEnumerable<string> lines)
+    {
+        var path = Path.Combine(_dir, name);
+        File.WriteAllLines(path, lines);
+        return path;
+    }
+
+    private static readonly string[] GameArgs = { "--fixed-step", "--seed", "7", "--ad-fill", "0" };
+
+    /// <summary>Plays one bed of the script in the window and checks its screenshots; the run's log lines.</summary>
+    private protected string[] PlayBed(int bed, int width, int height)
+    {
+        var data = Data;
+        var (start, beds) = Parts();
+        if (bed > 0)
+        {
+            // the beds before it, played headless by the same lines, leave the data folder the whole run would
+            var before = ProgramProcess.Run(_out, _dir, window: false, Limit,
+                ["--headless", "--script", Write("before.txt", [.. start, .. beds.Take(bed).SelectMany(b => b)]), "--data-dir", data, .. GameArgs]);
+            Assert.Equal(0, before.ExitCode);
+        }
+        string[] part = [.. start, .. beds[bed], "expect-no-log \"Exception\""];
+        var names = ShotLine().Matches(string.Join('\n', part)).Select(m => m.Groups[1].Value).ToList();
+        Assert.NotEmpty(names);
         var log = Path.Combine(_dir, "game.log");
         var r = ProgramProcess.Run(_out, _dir, window: true, Limit,
-            "--script", script, "--data-dir", data, "--log", log, "--fixed-step", "--seed", "7", "--ad-fill", "0",
-            "--window", $"{width}x{height}");
+            ["--script", Write($"bed{bed}.txt", part), "--data-dir", data, "--log", log, "--fps", "0", .. GameArgs, "--window", $"{width}x{height}"]);
         Assert.Equal(0, r.ExitCode);
-        Assert.True(File.Exists(Path.Combine(data, "RandomLevel.save")));
-        var lines = File.ReadAllLines(log);
-        Assert.Contains(lines, l => l == "I RandomLevel");
-        for (int bed = 0; bed < 4; bed++) Assert.Contains(lines, l => l == $"I CurrentLvel{bed}");
+        var shots = Path.Combine(data, "shots");
         KeepShots(shots, names, width > height ? "landscape-" : "");
         foreach (var name in names)
         {
             var tex = ImageCodec.Decode(File.ReadAllBytes(Path.Combine(shots, name)));
             Assert.Equal((width, height), (tex.Width, tex.Height));
         }
+        var lines = File.ReadAllLines(log);
+        if (bed < 4) Assert.Contains(lines, l => l == $"I CurrentLvel{bed}");
+        return lines;
+    }
+
+    private protected string Data => Path.Combine(_dir, "data");
+}
+
+/// <summary>One bed of the five-bed script in one window shape; a class per bed and shape, so all run side by side.</summary>
+public abstract class WindowedBedRun(ITestOutputHelper output, int bed, int width, int height) : WindowedFiveBedsRun(output)
+{
+    [Fact]
+    public void The_bed_plays_in_the_window_with_a_screenshot_of_every_activity_and_the_scripts_checks()
+    {
+        if (ProgramProcess.XvfbMissing(_out)) return;
+        if (bed == 0)
+        {
+            var all = ShotLine().Count(string.Join('\n', Parts().Beds.SelectMany(b => b)));
+            Assert.True(all > 20, $"the script takes only {all} screenshots");
+        }
+        var lines = PlayBed(bed, width, height);
+        switch (bed)
+        {
+            case 0:
+                // a fresh install saved its progress
+                Assert.True(File.Exists(Path.Combine(Data, "Level.save")));
+                break;
+            case 3:
+                // the last designed bed's end moves play into random mode
+                Assert.True(File.Exists(Path.Combine(Data, "RandomLevel.save")));
+                Assert.Contains(lines, l => l == "I RandomLevel");
+                break;
+            case 4:
+                // the fifth bed is drawn at random
+                Assert.Contains(lines, l => l == "I CurrentLevel0");
+                break;
+        }
     }
 }
 
-public sealed class WindowedFiveBedsTests(ITestOutputHelper output) : WindowedFiveBedsRun(output)
-{
-    [Fact]
-    public void Five_beds_in_the_window_reach_random_mode_with_a_screenshot_of_every_activity() => Run(540, 960);
-}
-
-public sealed class WindowedFiveBedsLandscapeTests(ITestOutputHelper output) : WindowedFiveBedsRun(output)
-{
-    [Fact]
-    public void Five_beds_in_a_landscape_window_reach_random_mode_with_a_screenshot_of_every_activity() => Run(1280, 720);
-}
+public sealed class WindowedBed0Tests(ITestOutputHelper output) : WindowedBedRun(output, 0, 540, 960);
+public sealed class WindowedBed1Tests(ITestOutputHelper output) : WindowedBedRun(output, 1, 540, 960);
+public sealed class WindowedBed2Tests(ITestOutputHelper output) : WindowedBedRun(output, 2, 540, 960);
+public sealed class WindowedBed3Tests(ITestOutputHelper output) : WindowedBedRun(output, 3, 540, 960);
+public sealed class WindowedBed4Tests(ITestOutputHelper output) : WindowedBedRun(output, 4, 540, 960);
+public sealed class WindowedBed0LandscapeTests(ITestOutputHelper output) : WindowedBedRun(output, 0, 1280, 720);
+public sealed class WindowedBed1LandscapeTests(ITestOutputHelper output) : WindowedBedRun(output, 1, 1280, 720);
+public sealed class WindowedBed2LandscapeTests(ITestOutputHelper output) : WindowedBedRun(output, 2, 1280, 720);
+public sealed class WindowedBed3LandscapeTests(ITestOutputHelper output) : WindowedBedRun(output, 3, 1280, 720);
+public sealed class WindowedBed4LandscapeTests(ITestOutputHelper output) : WindowedBedRun(output, 4, 1280, 720);

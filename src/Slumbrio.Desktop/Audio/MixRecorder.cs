@@ -56,7 +56,9 @@ public sealed class MixRecorder : IAudioBackend, ILogSink, IDisposable
             if (!oneShot) _voices.RemoveAll(v => v.Source == source && !v.OneShot);
             _voices.Add(new Voice
             {
-                Source = source, Clip = clip, OneShot = oneShot,
+                Source = source,
+                Clip = clip,
+                OneShot = oneShot,
                 Loop = !oneShot && source.Loop,
                 Scale = oneShot ? source.OneShotScale : 1f,
             });

@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Reflection;
 
 namespace Slumbrio.Desktop.Hosting;
 
@@ -22,6 +23,7 @@ public sealed class LaunchOptions
     public float AdInterval { get; set; } = Slumbrio.Runtime.AdNetworkSettings.DefaultInterstitialInterval;
     public double? MaxSeconds { get; set; }
     public bool Help { get; set; }
+    public bool Version { get; set; }
     /// <summary>Multisampling hint for the window (off by default: software GL under Xvfb often refuses it).</summary>
     public bool Msaa { get; set; }
     /// <summary>The edge-smoothing pass over the 3D picture (off by default: it costs more than it shows on software GL).</summary>
@@ -48,7 +50,22 @@ public sealed class LaunchOptions
 /// <summary>Parses the command line; never touches the file system.</summary>
 public static class CommandLine
 {
-    public const string Usage =
+    /// <summary>The game's version, from the build's one version number (Directory.Build.props).</summary>
+    public static string GameVersion { get; } = ReadVersion();
+
+    /// <summary>What --version prints.</summary>
+    public static string VersionLine => "Slumbrio " + GameVersion;
+
+    private static string ReadVersion()
+    {
+        var v = typeof(CommandLine).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion ?? "0.0.0";
+        int plus = v.IndexOf('+', StringComparison.Ordinal);
+        return plus < 0 ? v : v[..plus];
+    }
+
+    public static string Usage => VersionLine + "\n" + Options;
+
+    private const string Options =
         """
         Usage: Slumbrio [options]
           --data-dir DIR      keep saves and screenshots in DIR
@@ -85,6 +102,7 @@ public static class CommandLine
                               empty: a raylib window that only clears, at --fps
           --bench-game        play the real game uncapped, drawing every other 16 frames
                               the plain raylib way, and report both frame rates per bed
+          --version           print the game's name and version
           --help              show this text
 
         In the window:
@@ -235,6 +253,7 @@ public static class CommandLine
                 }
                 case "--bench-game": o.BenchGame = true; break;
                 case "--help" or "-h": o.Help = true; break;
+                case "--version": o.Version = true; break;
                 default: return (null, $"Unknown option '{a}' (try --help).");
             }
         }

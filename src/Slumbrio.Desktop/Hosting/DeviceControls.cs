@@ -64,8 +64,10 @@ internal sealed class DeviceControls
                 nav.Push(k switch
                 {
                     KeyboardKey.Tab => shift ? NavControl.Previous : NavControl.Next,
-                    KeyboardKey.Up => NavControl.Up, KeyboardKey.Down => NavControl.Down,
-                    KeyboardKey.Left => NavControl.Left, _ => NavControl.Right,
+                    KeyboardKey.Up => NavControl.Up,
+                    KeyboardKey.Down => NavControl.Down,
+                    KeyboardKey.Left => NavControl.Left,
+                    _ => NavControl.Right,
                 });
 
         if (!Raylib.IsGamepadAvailable(0)) return;

@@ -42,7 +42,7 @@ public sealed partial class NativeHeapTrim
     {
         try
         {
-            malloc_trim(0);
+            _ = malloc_trim(0);
             Trims++;
         }
         catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException)

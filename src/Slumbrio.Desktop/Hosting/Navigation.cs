@@ -11,15 +11,26 @@ public static class ControlNames
 {
     private static readonly Dictionary<string, NavControl> s_keys = new(StringComparer.OrdinalIgnoreCase)
     {
-        ["Tab"] = NavControl.Next, ["Shift+Tab"] = NavControl.Previous,
-        ["Up"] = NavControl.Up, ["Down"] = NavControl.Down, ["Left"] = NavControl.Left, ["Right"] = NavControl.Right,
-        ["Enter"] = NavControl.Press, ["Space"] = NavControl.Press, ["Escape"] = NavControl.Back,
+        ["Tab"] = NavControl.Next,
+        ["Shift+Tab"] = NavControl.Previous,
+        ["Up"] = NavControl.Up,
+        ["Down"] = NavControl.Down,
+        ["Left"] = NavControl.Left,
+        ["Right"] = NavControl.Right,
+        ["Enter"] = NavControl.Press,
+        ["Space"] = NavControl.Press,
+        ["Escape"] = NavControl.Back,
     };
 
     private static readonly Dictionary<string, NavControl> s_pad = new(StringComparer.OrdinalIgnoreCase)
     {
-        ["A"] = NavControl.Press, ["B"] = NavControl.Back, ["Start"] = NavControl.Menu,
-        ["Up"] = NavControl.Up, ["Down"] = NavControl.Down, ["Left"] = NavControl.Left, ["Right"] = NavControl.Right,
+        ["A"] = NavControl.Press,
+        ["B"] = NavControl.Back,
+        ["Start"] = NavControl.Menu,
+        ["Up"] = NavControl.Up,
+        ["Down"] = NavControl.Down,
+        ["Left"] = NavControl.Left,
+        ["Right"] = NavControl.Right,
     };
 
     public static IEnumerable<string> Keys => s_keys.Keys;

@@ -287,7 +287,8 @@ internal sealed unsafe partial class RawClicks : IDisposable
     [LibraryImport(X11)] private static partial delegate* unmanaged[Cdecl]<IntPtr, IntPtr, int> XSetErrorHandler(delegate* unmanaged[Cdecl]<IntPtr, IntPtr, int> handler);
     [LibraryImport(X11)] private static partial int XGetPointerMapping(IntPtr display, byte* map, int count);
     [LibraryImport(X11)] private static partial nuint XInternAtom(IntPtr display, byte* name, int onlyIfExists);
-    [LibraryImport(X11)] private static partial int XGetWindowProperty(IntPtr display, nuint window, nuint property, nint offset, nint length, int delete, nuint type,
+    [LibraryImport(X11)]
+    private static partial int XGetWindowProperty(IntPtr display, nuint window, nuint property, nint offset, nint length, int delete, nuint type,
         nuint* actualType, int* actualFormat, nuint* items, nuint* bytesAfter, byte** data);
     [LibraryImport(Xi)] private static partial int XIQueryVersion(IntPtr display, int* major, int* minor);
     [LibraryImport(Xi)] private static partial int XISelectEvents(IntPtr display, nuint window, EventMask* masks, int count);

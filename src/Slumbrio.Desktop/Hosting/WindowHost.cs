@@ -65,6 +65,22 @@ public sealed class WindowHost : IScreenCapture, IDisposable
         Share = new ShareDialog(log);
     }
 
+    // The window's icon at a few sizes (the desktop picks one), drawn by the same code as the package's icon set.
+    private static unsafe void SetIcon()
+    {
+        var sizes = new[] { 32, 64, 128 };
+        var pixels = sizes.Select(Slumbrio.Game.Scenes.AppIcon.Draw).ToArray();
+        var images = stackalloc Image[sizes.Length];
+        fixed (byte* a = pixels[0].Pixels, b = pixels[1].Pixels, c = pixels[2].Pixels)
+        {
+            byte*[] data = [a, b, c];
+            for (int i = 0; i < sizes.Length; i++)
+                images[i] = new Image { Data = data[i], Width = sizes[i], Height = sizes[i], Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            // the window system copies the pixels
+            Raylib.SetWindowIcons(images, sizes.Length);
+        }
+    }
+
     /// <summary>Opens the window and everything drawn in it; false (nothing drawn) when the window did not open.</summary>
     /// <param name="fps">Frames a second to aim at; 0 draws as fast as it can.</param>
     public bool Open(bool msaa, bool fxaa, int fps)
@@ -78,6 +94,7 @@ public sealed class WindowHost : IScreenCapture, IDisposable
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(Placement.Width, Placement.Height, "Slumbrio");
         if (!Raylib.IsWindowReady()) return false;
+        SetIcon();
         Place();
         Raylib.SetExitKey(KeyboardKey.Null);
         Pacer = new FramePacer(fps, Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor()), Raylib.SetTargetFPS,
@@ -406,7 +423,7 @@ public sealed class WindowHost : IScreenCapture, IDisposable
         {
             Raylib.BeginTextureMode(_scene3d);
             _scene.CurrentAspect = _view.Width / (float)Math.Max(1, _view.Height);
-        _scene.CurrentHeight = _view.Height;
+            _scene.CurrentHeight = _view.Height;
             _scene.Draw(_scene.MainCamera);
             Raylib.EndTextureMode();
         }

@@ -1,4 +1,5 @@
 using System.Text.Json;
+using System.Text.Json.Serialization;
 using Slumbrio.Runtime;
 
 namespace Slumbrio.Desktop.Hosting;
@@ -29,7 +30,7 @@ public sealed record WindowPlacement(int Width, int Height, int? X = null, int? 
         }
         try
         {
-            var p = JsonSerializer.Deserialize<WindowPlacement>(bytes, s_json);
+            var p = JsonSerializer.Deserialize(bytes, WindowPlacementJson.Default.WindowPlacement);
             if (p != null && Sane(p.Width, MinWidth) && Sane(p.Height, MinHeight)) return p;
         }
         catch (JsonException) { }
@@ -40,7 +41,7 @@ public sealed record WindowPlacement(int Width, int Height, int? X = null, int? 
     /// <summary>Writes the placement whole; a failure costs only the remembered placement.</summary>
     public void Save(string dataFolder, Logger? log = null)
     {
-        try { AtomicFile.Write(Path.Combine(dataFolder, FileName), JsonSerializer.SerializeToUtf8Bytes(this, s_json)); }
+        try { AtomicFile.Write(Path.Combine(dataFolder, FileName), JsonSerializer.SerializeToUtf8Bytes(this, WindowPlacementJson.Default.WindowPlacement)); }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
             log?.Error("The window's placement could not be saved: " + ex.Message);
@@ -60,6 +61,9 @@ public sealed record WindowPlacement(int Width, int Height, int? X = null, int? 
     }
 
     private static bool Sane(int v, int min) => v >= min && v <= MaxSide;
-
-    private static readonly JsonSerializerOptions s_json = new() { WriteIndented = true };
 }
+
+// The file read and written without reflection (the player's build is trimmed).
+[JsonSourceGenerationOptions(WriteIndented = true)]
+[JsonSerializable(typeof(WindowPlacement))]
+internal sealed partial class WindowPlacementJson : JsonSerializerContext;

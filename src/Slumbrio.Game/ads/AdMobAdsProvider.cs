@@ -108,7 +108,7 @@ public sealed class AdMobAdsProvider : Component, IAdsProvider
             case AdsManager.AdmobAdPlacements.None:
                 break;
             default:
-                throw new ArgumentOutOfRangeException(nameof(AdsManager.admobAdPlacement), settings.admobAdPlacement, "Unknown ad placement.");
+                throw new InvalidOperationException($"Unknown ad placement {settings.admobAdPlacement}.");
         }
     }
 

@@ -1,4 +1,11 @@
+using System.Text.Json.Serialization;
+
 namespace Slumbrio.Game;
+
+// The catalogue read without reflection (the player's build is trimmed); public fields are its members.
+[JsonSourceGenerationOptions(IncludeFields = true)]
+[JsonSerializable(typeof(CrossPromotionData))]
+internal sealed partial class CrossPromotionJson : JsonSerializerContext;
 
 /// <summary>The catalogue of our other games: its public fields are the members of the downloaded JSON.</summary>
 [Serializable]

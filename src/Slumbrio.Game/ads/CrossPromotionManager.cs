@@ -55,8 +55,6 @@ public partial class CrossPromotionManager : Component
     private int _currentBannerADIndex;
     private bool _isCrossPromotionBannerReady;
 
-    private static readonly JsonSerializerOptions s_json = new() { IncludeFields = true };
-
     // What is still under way, so Initialize can report once everything is ready or has stopped.
     private bool _loadStarted, _catalogueLoading, _interstitialLoading, _bannerLoading, _reported;
     private readonly List<Action> _onInitialized = new();
@@ -211,7 +209,7 @@ public partial class CrossPromotionManager : Component
     {
         try
         {
-            var data = JsonSerializer.Deserialize<CrossPromotionData>(jsonString, s_json)
+            var data = JsonSerializer.Deserialize(jsonString, CrossPromotionJson.Default.CrossPromotionData)
                 ?? throw new JsonException("The catalogue is empty.");
             // members given as null read as missing
             data.interstitialGamesList ??= new InterstitialGamesList();

@@ -84,7 +84,7 @@ public sealed class RewardPanelController : Component
                 Engine.Log.Info("Unlock");
                 AdsManager.Live?.ShowRewardAd(TemporaryRewardUser, null, null, "");
                 break;
-            // "Temporary", "Color", "Tip" and any other tag: nothing
+                // "Temporary", "Color", "Tip" and any other tag: nothing
         }
     }
 

@@ -2,6 +2,7 @@ using System.Buffers.Binary;
 using System.Formats.Nrbf;
 using System.Text;
 using System.Text.Json;
+using System.Text.Json.Serialization.Metadata;
 using Slumbrio.Runtime;
 
 namespace Slumbrio.Game;
@@ -14,9 +15,6 @@ namespace Slumbrio.Game;
 public static class GameSaver
 {
     public const string Extension = ".save";
-
-    // Default writer settings, plus public fields so plain records like the coin wallet keep their members.
-    private static readonly JsonSerializerOptions s_json = new() { IncludeFields = true };
 
     /// <summary>Far above anything the game saves (a number, a one-field record).</summary>
     public const long MaxFileBytes = 64 * 1024;
@@ -58,7 +56,7 @@ public static class GameSaver
     public static void Save<T>(Engine engine, string saveName, T saveData)
     {
         var path = PathOf(engine, saveName);
-        var base64 = Convert.ToBase64String(JsonSerializer.SerializeToUtf8Bytes(saveData, s_json));
+        var base64 = Convert.ToBase64String(JsonSerializer.SerializeToUtf8Bytes(saveData, TypeInfo<T>()));
         var bytes = Encode(base64);
         lock (s_lock)
         {
@@ -142,12 +140,13 @@ public static class GameSaver
     private static T? Decode<T>(byte[] bytes, out string? damage)
     {
         damage = null;
+        var info = TypeInfo<T>();
         try
         {
             using var file = new MemoryStream(bytes, writable: false);
             var text = ReadRootString(file);
             var json = Encoding.UTF8.GetString(Convert.FromBase64String(text));
-            return JsonSerializer.Deserialize<T>(json, s_json);
+            return JsonSerializer.Deserialize(json, info);
         }
         catch (Exception ex)
         {
@@ -156,6 +155,11 @@ public static class GameSaver
             return default;
         }
     }
+
+    // A kind of value the game never saves is a mistake in the code, not damaged content: said at once.
+    private static JsonTypeInfo<T> TypeInfo<T>() =>
+        SaveJson.Default.GetTypeInfo(typeof(T)) as JsonTypeInfo<T>
+        ?? throw new NotSupportedException($"'{typeof(T).Name}' is not a saved kind of value: list it in SaveJson.");
 
     private static void PutAside(Engine engine, string saveName, string path, string why)
     {

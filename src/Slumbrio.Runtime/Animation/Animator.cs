@@ -104,10 +104,13 @@ public sealed class Animator : Component
         foreach (var c in SceneObject.Components.ToArray())
         {
             if (c.IsDestroyed) continue;
-            var m = c.GetType().GetMethod(operation, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes);
-            m?.Invoke(c, null);
+            Operation(c, operation)?.Invoke(c, null);
         }
     }
+
+    // Asked of a parameter typed Component: the trimmer then knows the kind keeps its methods.
+    private static MethodInfo? Operation(Component c, string name) =>
+        c.GetType().GetMethod(name, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes);
 
     private void Resolve(AnimationClip clip)
     {

@@ -1,14 +1,21 @@
 using System.Collections;
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 
 namespace Slumbrio.Runtime;
 
+// Kept whole under trimming: the engine finds a kind's frame hook, its named operations (scheduled calls,
+// animation events) and its reference fields (copies) by reflection, on every kind derived from this one.
 /// <summary>
 /// Behaviour or data attached to a scene object. Hooks: created (once, when first active), enabled,
 /// started (once, before the first frame callback), frame, disabled, destroyed, trigger entered.
 /// </summary>
+[DynamicallyAccessedMembers(Members)]
 public abstract class Component
 {
+    internal const DynamicallyAccessedMemberTypes Members =
+        DynamicallyAccessedMemberTypes.PublicMethods | DynamicallyAccessedMemberTypes.NonPublicMethods | DynamicallyAccessedMemberTypes.PublicFields | DynamicallyAccessedMemberTypes.NonPublicFields;
+
     private bool _enabled = true;
     internal bool _created, _started, _destroyed, _liveEnabled, _queuedForStart;
     internal int _order;
@@ -84,21 +91,5 @@ public abstract class Component
         c.SceneObject = null!;
         c.OnCopied();
         return c;
-    }
-
-    private static readonly Dictionary<Type, bool> s_hasFrame = new();
-
-    internal static bool WantsFrames(Type t)
-    {
-        lock (s_hasFrame)
-        {
-            if (!s_hasFrame.TryGetValue(t, out var v))
-            {
-                var m = t.GetMethod(nameof(OnFrame), BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public);
-                v = m != null && m.DeclaringType != typeof(Component);
-                s_hasFrame[t] = v;
-            }
-            return v;
-        }
     }
 }

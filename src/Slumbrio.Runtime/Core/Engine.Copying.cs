@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 
 namespace Slumbrio.Runtime;
@@ -60,7 +61,8 @@ public sealed partial class Engine
     // made while building scenes, never per frame, and the field lists are cached per type, so the cost stays small.
     private static readonly Dictionary<Type, FieldInfo[]> s_fields = new();
 
-    private static FieldInfo[] FieldsOf(Type t)
+    [UnconditionalSuppressMessage("Trimming", "IL2075", Justification = "The walk stays among components, whose fields the Component class keeps.")]
+    private static FieldInfo[] FieldsOf([DynamicallyAccessedMembers(Component.Members)] Type t)
     {
         lock (s_fields)
         {
@@ -72,6 +74,7 @@ public sealed partial class Engine
         }
     }
 
+    [UnconditionalSuppressMessage("Trimming", "IL2072", Justification = "Only List<T> fields are made here, and List<T>'s parameterless constructor is always kept.")]
     private static void Relink(Component c, Dictionary<object, object> map)
     {
         foreach (var f in FieldsOf(c.GetType()))

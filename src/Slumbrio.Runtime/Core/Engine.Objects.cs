@@ -1,3 +1,6 @@
+using System.Diagnostics.CodeAnalysis;
+using System.Reflection;
+
 namespace Slumbrio.Runtime;
 
 public sealed partial class Engine
@@ -64,7 +67,7 @@ public sealed partial class Engine
         c.SceneObject = o;
         c._order = _nextOrder++;
         o._components.Add(c);
-        if (Component.WantsFrames(c.GetType())) _frameList.Add(c);
+        if (WantsFrames(c.GetType())) _frameList.Add(c);
         if (c is Collider col) Physics.Register(col);
         if (_buildDepth > 0) _builtComponents.Add(c);
         else RefreshComponent(c);
@@ -160,5 +163,22 @@ public sealed partial class Engine
         }
         Tweens.KillOwnedBy(o);
         foreach (var child in o.Transform._children.ToArray()) DestroyTree(child.SceneObject);
+    }
+
+    private static readonly Dictionary<Type, bool> s_hasFrame = new();
+
+    // Outside Component: the members the Component class keeps for reflection must not ask for more themselves.
+    private static bool WantsFrames([DynamicallyAccessedMembers(Component.Members)] Type t)
+    {
+        lock (s_hasFrame)
+        {
+            if (!s_hasFrame.TryGetValue(t, out var v))
+            {
+                var m = t.GetMethod(nameof(Component.OnFrame), BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public);
+                v = m != null && m.DeclaringType != typeof(Component);
+                s_hasFrame[t] = v;
+            }
+            return v;
+        }
     }
 }

@@ -115,7 +115,7 @@ public static class Primitives
         if (n == 1) return i == 0 ? -half : half;
         int rim = (n - 1) / 2;
         float inner = half - r;
-        if (i <= rim) return -half + r * (i / (float)rim) ;
+        if (i <= rim) return -half + r * (i / (float)rim);
         if (i >= n - rim) return inner + r * ((i - (n - rim)) / (float)rim);
         return -inner + 2 * inner * ((i - rim) / (float)(n - 2 * rim));
     }

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 
 namespace Slumbrio.Runtime;
@@ -39,7 +40,8 @@ public sealed class Scheduler
         _entries.Add(e);
     }
 
-    private static Action<Component>? Lookup(Type t, string name)
+    [UnconditionalSuppressMessage("Trimming", "IL2075", Justification = "The walk stays among components, whose methods the Component class keeps.")]
+    private static Action<Component>? Lookup([DynamicallyAccessedMembers(Component.Members)] Type t, string name)
     {
         lock (s_calls)
         {

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Slumbrio.Game;
-using Slumbrio.Runtime;
 using Slumbrio.Game.Tests.Support;
+using Slumbrio.Runtime;
 
 namespace Slumbrio.Game.Tests.Activities;
 

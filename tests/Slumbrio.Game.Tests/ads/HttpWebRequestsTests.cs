@@ -25,7 +25,9 @@ public sealed class HttpWebRequestsTests : IDisposable
     [Fact]
     public async Task A_small_body_comes_back_whole()
     {
-        var r = await _web.Get(_server.Url("/ok"), 100);
+        // the default timeouts: a first request on a busy machine can take longer than the short ones above
+        using var web = new HttpWebRequests();
+        var r = await web.Get(_server.Url("/ok"), 100);
         Assert.True(r.IsSuccess);
         Assert.Equal("hello"u8.ToArray(), r.Body);
     }

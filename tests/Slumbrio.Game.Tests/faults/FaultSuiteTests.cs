@@ -1,5 +1,5 @@
-using Slumbrio.Game.Tests.Support;
 using Slumbrio.FaultSuite;
+using Slumbrio.Game.Tests.Support;
 
 namespace Slumbrio.Game.Tests.Faults;
 

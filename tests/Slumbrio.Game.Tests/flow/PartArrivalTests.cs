@@ -1,7 +1,7 @@
 using System.Numerics;
 using Slumbrio.Game;
-using Slumbrio.Runtime;
 using Slumbrio.Game.Tests.Support;
+using Slumbrio.Runtime;
 
 namespace Slumbrio.Game.Tests.Flow;
 
@@ -19,7 +19,7 @@ public sealed class PartArrivalTests : IDisposable
         SceneObject activity = null!, onShow = null!, onEnd = null!, kept = null!, bed = null!;
         _host.Scene(e =>
         {
-            new ActivityProbe(_host, e);
+            _ = new ActivityProbe(_host, e);
             bed = e.CreateObject("Bed");
             onEnd = e.CreateObject("Roof", bed);
             onEnd.SetActive(false);
@@ -66,7 +66,7 @@ public sealed class PartArrivalTests : IDisposable
         SceneObject activity = null!, onEnd = null!;
         _host.Scene(e =>
         {
-            new ActivityProbe(_host, e);
+            _ = new ActivityProbe(_host, e);
             onEnd = e.CreateObject("Roof");
             onEnd.SetActive(false);
             activity = e.CreateObject("Activity");

@@ -41,6 +41,17 @@ public sealed class GameSaverTests : IDisposable
         Assert.Equal(25, GameSaver.Load<CoinSystem>(_host.Engine, "Coins")!.coins);
     }
 
+    private sealed record NotASavedKind(int Value);
+
+    [Fact]
+    public void A_kind_of_value_the_game_does_not_list_is_refused_at_once_instead_of_reading_as_nothing_saved()
+    {
+        Assert.Throws<NotSupportedException>(() => GameSaver.Save(_host.Engine, "Odd", new NotASavedKind(1)));
+        Assert.False(File.Exists(FileOf("Odd")));
+        GameSaver.Save(_host.Engine, "Odd", 5);
+        Assert.Throws<NotSupportedException>(() => GameSaver.Load<NotASavedKind>(_host.Engine, "Odd"));
+    }
+
     [Fact]
     public void Nothing_saved_reads_as_the_default()
     {

@@ -1,6 +1,6 @@
 using Slumbrio.Game.Scenes;
-using Slumbrio.Runtime;
 using Slumbrio.Game.Tests.Support;
+using Slumbrio.Runtime;
 
 namespace Slumbrio.Game.Tests.Scenes;
 

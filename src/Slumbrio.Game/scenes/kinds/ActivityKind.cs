@@ -31,7 +31,7 @@ public interface IActivityKind
     string ModuleName(ActivitySpec spec);
     CameraPose Camera(ActivitySpec spec);
     /// <summary>Builds the activity's root, inactive, under the bed.</summary>
-    SceneObject Build(BedBuild bed, ActivitySpec spec);
+    SceneObject Build(BedBuild b, ActivitySpec spec);
     /// <summary>Queues the next pointer gestures for the running activity; queues nothing while it plays by itself.</summary>
     void Plan(AutoPlayer player, SceneObject activity, Camera cam);
 }
@@ -43,7 +43,7 @@ public abstract class ActivityKind<T> : IActivityKind where T : ActivitySpec
 
     public abstract string ModuleName(T spec);
     public abstract CameraPose Camera(T spec);
-    public abstract SceneObject Build(BedBuild bed, T spec);
+    public abstract SceneObject Build(BedBuild b, T spec);
 
     /// <summary>By default the activity plays by itself.</summary>
     public virtual void Plan(AutoPlayer player, SceneObject activity, Camera cam) { }
@@ -69,10 +69,10 @@ public abstract class ActivityKind<T> : IActivityKind where T : ActivitySpec
 
     string IActivityKind.ModuleName(ActivitySpec spec) => ModuleName((T)spec);
     CameraPose IActivityKind.Camera(ActivitySpec spec) => Camera((T)spec);
-    SceneObject IActivityKind.Build(BedBuild bed, ActivitySpec spec)
+    SceneObject IActivityKind.Build(BedBuild b, ActivitySpec spec)
     {
-        var activity = Build(bed, (T)spec);
-        Framing(bed, (T)spec, activity);
+        var activity = Build(b, (T)spec);
+        Framing(b, (T)spec, activity);
         return activity;
     }
 }

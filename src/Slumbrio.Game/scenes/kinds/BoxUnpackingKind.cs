@@ -14,8 +14,8 @@ public sealed class BoxUnpackingKind : ActivityKind<BoxUnpacking>
     {
         foreach (var p in ViewPoints.WholeBed(b, roof: false)) yield return p;
         foreach (var x in new[] { -0.65f, 0.86f })
-        foreach (var z in new[] { 1.75f, 2.85f })
-            yield return ("the box, arrived", new Vector3(x, z > 2 ? 0 : 0.9f, z));
+            foreach (var z in new[] { 1.75f, 2.85f })
+                yield return ("the box, arrived", new Vector3(x, z > 2 ? 0 : 0.9f, z));
         yield return ("the risen wall's top", new Vector3(0.11f, DeliveryBox.RiseHeight + 0.65f, 2.3f));
         yield return ("the back wall's place", BedModel.BackWallPlace + new Vector3(0, 1.25f, 0));
     }

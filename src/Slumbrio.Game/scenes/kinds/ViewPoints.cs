@@ -15,11 +15,11 @@ public static class ViewPoints
     public static IEnumerable<(string, Vector3)> WholeBed(BedBuild b, bool roof)
     {
         foreach (var x in new[] { -1.18f, 1.18f })
-        foreach (var z in new[] { BedModel.BackZ, BedModel.FrontZ })
-        {
-            yield return ("a post's foot", new Vector3(x, 0, z));
-            yield return ("a post's knob", new Vector3(x, BedModel.PostHeight + 0.14f, z));
-        }
+            foreach (var z in new[] { BedModel.BackZ, BedModel.FrontZ })
+            {
+                yield return ("a post's foot", new Vector3(x, 0, z));
+                yield return ("a post's knob", new Vector3(x, BedModel.PostHeight + 0.14f, z));
+            }
         var climb = b.Style.Stairs ? BedModel.StairsPlace + new Vector3(0.24f, 1.65f, 0.5f) : BedModel.LadderPlace + new Vector3(0.05f, 1.95f, 0.22f);
         yield return ("the top of the climb", climb);
         yield return ("the foot of the climb", climb with { Y = 0 });
