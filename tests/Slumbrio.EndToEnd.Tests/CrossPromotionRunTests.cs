@@ -28,8 +28,9 @@ public sealed class CrossPromotionRunTests : IDisposable
         wait 5
         expect-active MainMenu
         close-ads 10
-        # the pictures come over the network in wall time while a headless run races through game time
-        wait-until-log "CrossPromotion Initialized..." 300
+        # the pictures come over the network in wall time, and a failed one is asked again after a wall-clock delay
+        # (1 s, then 2, 4, ...), while a headless run races through game time at about 170 game seconds a wall second
+        wait-until-log "CrossPromotion Initialized..." 6000
         tap-text "Play"
         wait-until-log "CurrentLvel0" 5
         set-time-scale 3
