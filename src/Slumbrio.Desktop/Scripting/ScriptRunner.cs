@@ -120,10 +120,17 @@ public sealed class ScriptRunner
         _current = null;
     }
 
+    private static readonly HashSet<string> PointerVerbs = new(StringComparer.Ordinal)
+    {
+        "press", "tap", "hold", "drag", "swipe", "tap-text", "tap-object", "hold-object", "drag-object", "autoplay", "close-ads",
+    };
+
     private Vector2 Ref(float x, float y) => new Vector2(x, y) * UiScale;
 
     private IEnumerator<bool> Run(ScriptCommand c)
     {
+        // a script's pointer plays like the mouse: the focus ring hides until a key or pad command
+        if (PointerVerbs.Contains(c.Verb)) Nav?.PointerUsed();
         switch (c.Verb)
         {
             case "wait":
