@@ -123,27 +123,12 @@ public sealed class RealWindowInputTests(ITestOutputHelper output) : IDisposable
         // keys go to the window under the pointer when no window manager gives the focus
         x.XDo("mousemove", "--window", window, "5", "5");
         // the start's app-open card: its Continue has the focus
-        x.WaitForLog("App open ad full screen content opened.", 60);
-        Thread.Sleep(300);
-        x.Key("Return");
-        x.WaitForLog("App open ad full screen content closed.", 10);
+        x.CloseStartCardByEnter();
         // the card shows over the splash; Enter does nothing there, and presses Play (which has the focus) on the main menu
-        var menu = DateTime.UtcNow.AddSeconds(30);
-        while (x.Count("Clicked 'Play Button'") == 0)
-        {
-            Assert.True(DateTime.UtcNow < menu, "Enter did not press Play within 30 s");
-            x.Key("Return");
-            Thread.Sleep(500);
-        }
+        x.KeyUntil("Return", "Clicked 'Play Button'", 30, 500, "Enter did not press Play within 30 s");
         x.WaitForLog("CurrentLvel0", 10);
         // each Space plays the step the hint shows (through the same pointer path as a tap or a drag)
-        var until = DateTime.UtcNow.AddSeconds(180);
-        while (x.Count("CurrentActivity3") == 0)
-        {
-            Assert.True(DateTime.UtcNow < until, "three activities were not played within 180 s of Space presses");
-            x.Key("space");
-            Thread.Sleep(400);
-        }
+        x.KeyUntil("space", "CurrentActivity3", 180, 400, "three activities were not played within 180 s of Space presses");
         // Escape asks "Quit Slumbrio?" with Quit focused (once the step in play is played); Enter answers it
         x.Key("Escape");
         for (int i = 0; i < 30 && !x.Exited; i++)
@@ -167,10 +152,7 @@ public sealed class RealWindowInputTests(ITestOutputHelper output) : IDisposable
         var window = x.Window();
         x.XDo("windowactivate", "--sync", window);
         // the start's card is a welcome, not a return; Enter closes it (its Continue has the focus)
-        x.WaitForLog("App open ad full screen content opened.", 60);
-        Thread.Sleep(300);
-        x.Key("Return");
-        x.WaitForLog("App open ad full screen content closed.", 10);
+        x.CloseStartCardByEnter();
         // the gate opens again 2 s after the card closed
         x.WaitForLog("MY LOG: Activating App Open Check", 10);
 

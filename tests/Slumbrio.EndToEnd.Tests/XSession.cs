@@ -161,6 +161,27 @@ internal sealed partial class XSession : IDisposable
     /// <summary>A key as X sends it: press and release at once (xdotool's zero-length key).</summary>
     public void Key(string key) => XDo("key", "--delay", "0", key);
 
+    /// <summary>Sends the key every <paramref name="pauseMs"/> until a log line contains the text, failing with the message after the time.</summary>
+    public void KeyUntil(string key, string text, double seconds, int pauseMs, string failure)
+    {
+        var until = DateTime.UtcNow.AddSeconds(seconds);
+        while (Count(text) == 0)
+        {
+            Assert.True(DateTime.UtcNow < until, failure);
+            Key(key);
+            Thread.Sleep(pauseMs);
+        }
+    }
+
+    /// <summary>The start's app-open card: waits for it and closes it with Enter (its Continue has the focus).</summary>
+    public void CloseStartCardByEnter()
+    {
+        WaitForLog("App open ad full screen content opened.", 60);
+        Thread.Sleep(300);
+        Key("Return");
+        WaitForLog("App open ad full screen content closed.", 10);
+    }
+
     public void Signal(int signal) => _ = kill(_game!.Id, signal);
 
     /// <summary>Seconds of CPU the game has used so far (user and system), from /proc.</summary>
