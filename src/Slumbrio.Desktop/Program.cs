@@ -244,7 +244,7 @@ public static class Program
         var clock = Stopwatch.StartNew();
         double last = 0;
         bool first = true;
-        var timer = new FrameTimer(log, Environment.GetEnvironmentVariable("SLUMBRIO_TIMING") == "1");
+        var timer = new FrameTimer(log, Environment.GetEnvironmentVariable("SLUMBRIO_TIMING") == "1") { Where = () => Where(engine) };
         var gameBench = options.BenchGame && window != null ? new GameBench() : null;
         var trim = new NativeHeapTrim();
         var collection = new LoadCollection();
@@ -331,6 +331,7 @@ public static class Program
             log.Info($"Quit ({quit}): progress saved");
         }
         timer.Report();
+        timer.ReportRun();
         if (gameBench != null)
             foreach (var line in gameBench.Report()) log.Info(line);
         if (options.BenchScene != null && benchStart >= 0)
@@ -359,6 +360,15 @@ public static class Program
     private static volatile string? s_warmupLine;
 
     private static readonly string[] s_bedLabels = { "bed 0", "bed 1", "bed 2", "bed 3", "bed 4", "bed 5", "bed 6", "bed 7" };
+
+    /// <summary>The bed and activity on screen, for the timing report's worst frames.</summary>
+    private static string Where(Engine engine)
+    {
+        var where = BenchLabel(engine);
+        if (ActivityManager.Instance is { IsDestroyed: false } am && am.Engine == engine && LevelManager.Instance is { IsDestroyed: false })
+            where += ", activity " + am.currentActivity;
+        return where + ", scene load " + engine.SceneLoads + ", " + engine.Time.UnscaledTimeD.ToString("0.0", System.Globalization.CultureInfo.InvariantCulture) + " s";
+    }
 
     /// <summary>The bed on screen, for the game-scene benchmark's figures.</summary>
     private static string BenchLabel(Engine engine)

@@ -30,6 +30,14 @@ public sealed class FrameTimer
 
     public bool On { get; }
 
+    /// <summary>Where the game is (the bed, the activity), for the run's worst frames.</summary>
+    public Func<string>? Where { get; set; }
+
+    // the run's worst frames, start to start, kept for the report at the end
+    private const int WorstKept = 6;
+    private readonly List<(double Ms, long Frame, string Where, string Split)> _runWorst = new();
+    private long _frames;
+
     public FrameTimer(Logger log, bool on, double reportEverySeconds = 5)
     {
         _log = log;
@@ -78,6 +86,7 @@ public sealed class FrameTimer
             _recentCount++;
         }
         _loads = sceneLoads;
+        KeepIfWorst(seconds * 1000, _frames - 1, _last);
         if (_reloadLeft <= 0) return;
         if (seconds * 1000 > _reloadWorst)
         {
@@ -89,6 +98,27 @@ public sealed class FrameTimer
         if (_reloadLeft <= 0)
             _log.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture,
                 $"Scene load {sceneLoads}: worst frame {_reloadWorst:0.0} ms over the first second ({_reloadFrames} frames; the second before the load: {_beforeWorst:0.0} ms); it spent update {_worstSplit[0]:0.0}, 3D {_worstSplit[1]:0.0}, post {_worstSplit[2]:0.0}, interface {_worstSplit[3]:0.0}, present {_worstSplit[4]:0.0} ms; resident {Resident()} MB (peak {Peak()} MB), managed heap {GC.GetGCMemoryInfo().HeapSizeBytes / (1024 * 1024)} MB ({GC.GetGCMemoryInfo().TotalCommittedBytes / (1024 * 1024)} MB committed)"));
+    }
+
+    private void KeepIfWorst(double ms, long frame, double[] split)
+    {
+        if (_runWorst.Count == WorstKept && ms <= _runWorst[^1].Ms) return;
+        var where = Where?.Invoke() ?? "";
+        var parts = string.Create(System.Globalization.CultureInfo.InvariantCulture,
+            $"update {split[0]:0.0}, 3D {split[1]:0.0}, post {split[2]:0.0}, interface {split[3]:0.0}, present {split[4]:0.0}");
+        int at = _runWorst.FindIndex(w => w.Ms < ms);
+        _runWorst.Insert(at < 0 ? _runWorst.Count : at, (ms, frame, where, parts));
+        if (_runWorst.Count > WorstKept) _runWorst.RemoveAt(WorstKept);
+    }
+
+    /// <summary>The worst frames of the whole run (start to start), with where they were; once, at the end.</summary>
+    public void ReportRun()
+    {
+        if (!On || _runWorst.Count == 0) return;
+        var sb = new System.Text.StringBuilder("Worst frames of the run:");
+        foreach (var w in _runWorst)
+            sb.Append(System.Globalization.CultureInfo.InvariantCulture, $" {w.Ms:0.0} ms (frame {w.Frame}, {w.Where}; {w.Split});");
+        _log.Info(sb.ToString());
     }
 
     private static long Resident()
@@ -130,6 +160,7 @@ public sealed class FrameTimer
         int slot = _count % Window;
         for (int i = 0; i < 5; i++) { _samples[i][slot] = _last[i] = _current[i]; _current[i] = 0; }
         _totals[slot] = total;
+        _frames++;
         _count++;
         _sinceReport += realDt;
         if (_sinceReport >= _reportEvery) { _sinceReport = 0; Report(); }
