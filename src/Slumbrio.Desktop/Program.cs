@@ -157,6 +157,17 @@ public static class Program
         engine.Ui.LogClicks = Environment.GetEnvironmentVariable("SLUMBRIO_LOG_CLICKS") == "1";
         bool benchmark = options.BenchScene != null;
         bool timing = benchmark || options.BenchGame || Environment.GetEnvironmentVariable("SLUMBRIO_TIMING") == "1";
+        // the game's code compiled on workers while the window opens and the splash shows, so no frame compiles it;
+        if (window != null && !benchmark)
+        {
+            // the font atlases too: the largest takes a few cores some 100–200 ms
+            Slumbrio.Desktop.Rendering.FontCache.StartEarly(Slumbrio.Desktop.Rendering.FontCache.InterfaceFont);
+            long since = Stopwatch.GetTimestamp();
+            var compiled = Task.Run(() => CodeWarmup.Run([typeof(GameEntry).Assembly, typeof(Engine).Assembly, typeof(Program).Assembly]));
+            if (timing) compiled.ContinueWith(t => s_compiledLine = t.IsCompletedSuccessfully
+                ? $"Code compiled on workers: {t.Result} methods in {Stopwatch.GetElapsedTime(since).TotalMilliseconds:0} ms"
+                : "Code not compiled ahead: " + t.Exception?.GetBaseException().Message, TaskScheduler.Default);
+        }
         MixRecorder? recorder = null;
 
         try
@@ -288,6 +299,7 @@ public static class Program
             }
             timer.BeginFrame();
             if (s_warmupLine is { } warmed) { s_warmupLine = null; log.Info(warmed); }
+            if (s_compiledLine is { } compiledLine) { s_compiledLine = null; log.Info(compiledLine); }
 
             if (runner is { RealPointer: true } && window != null && engine.InputSource is ModalInput modal && modal.Inner != window.Mouse)
                 modal.Inner = window.Mouse;
@@ -357,7 +369,7 @@ public static class Program
     }
 
     // written by the warm-up's continuation, logged by the main loop (the logger is the main thread's)
-    private static volatile string? s_warmupLine;
+    private static volatile string? s_warmupLine, s_compiledLine;
 
     private static readonly string[] s_bedLabels = { "bed 0", "bed 1", "bed 2", "bed 3", "bed 4", "bed 5", "bed 6", "bed 7" };
 

@@ -113,7 +113,8 @@ internal static class Shaders
     /// Interface shapes by signed distance: rounded rectangles and ellipses with smooth edges, outlines,
     /// soft shadows, vertical gradients and fills. Drawn as one quad with texture coordinates 0..1. Shapes
     /// with outlines, gradients or fills take their look from uniforms (useUniforms); the others from the
-    /// vertex; a vertex without a size (raylib's own text and rectangles) is drawn as a plain textured quad.
+    /// vertex; a vertex without a size (raylib's own text and rectangles) is drawn as a plain textured quad, and
+    /// one whose normal points backwards is a glyph of the distance-field font.
     /// </summary>
     public const string UiFragment = """
         #version 330
@@ -148,6 +149,16 @@ internal static class Shaders
                 // raylib normalises the normal: the size is its direction against a fixed depth of 1000
                 if (fragShape.x == 0.0 && fragShape.y == 0.0)
                 {
+                    if (fragShape.z < 0.0)
+                    {
+                        // a glyph of the distance-field font: its edge is the middle value, smoothed over a pixel
+                        float dist = texture(texture0, uv).r;
+                        float w = max(fwidth(dist) * 0.5, 0.001);
+                        float cover = smoothstep(0.502 - w, 0.502 + w, dist);
+                        if (cover <= 0.0) discard;
+                        finalColor = vec4(fragColor.rgb, fragColor.a * cover);
+                        return;
+                    }
                     finalColor = fragColor * texture(texture0, uv);
                     return;
                 }

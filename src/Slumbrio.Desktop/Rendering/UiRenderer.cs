@@ -55,6 +55,8 @@ public sealed unsafe class UiRenderer : IDisposable
         _shader = Raylib.LoadShaderFromMemory(Shaders.UiVertex, Shaders.UiFragment);
         ShaderValid = Raylib.IsShaderValid(_shader);
         if (!ShaderValid) log.Error("The interface shader did not compile; drawing plain shapes.");
+        // large text needs the shader's distance-field glyphs; without it every size is a bitmap atlas
+        _fonts.Prepare(distanceField: ShaderValid);
         _locSize = Raylib.GetShaderLocation(_shader, "size");
         _locRadius = Raylib.GetShaderLocation(_shader, "radius");
         _locSoft = Raylib.GetShaderLocation(_shader, "soft");
@@ -364,7 +366,6 @@ public sealed unsafe class UiRenderer : IDisposable
     {
         if (string.IsNullOrEmpty(t.Text) || t.Color.A <= 0.004f) return;
         if (t.FontSize * s < 2) return;
-        if (ShaderValid && !Plain) BeginShader();
         _fonts.Cover(t.LayoutText ?? t.Text);
         // a label revealing a longer text is placed as the whole text and drawn up to its own length
         bool reveal = t.LayoutText is { } whole && whole.Length > t.Text.Length && whole.StartsWith(t.Text, StringComparison.Ordinal);
@@ -372,6 +373,8 @@ public sealed unsafe class UiRenderer : IDisposable
         var (size, wrap) = Fitted(t, shown, rect, s);
         float px = size * s;
         var font = _fonts.Get(px, out int loaded);
+        // the distance field is drawn by the shader even on the plain path (raylib has no call for it)
+        if (ShaderValid && (!Plain || font.IsDistanceField)) BeginShader();
         float spacing = px * TextFit.Spacing;
         var layout = Layout(t, font, px, spacing, rect.Width, shown, wrap);
         int visible = reveal ? VisibleBytes(t.Text) : int.MaxValue;
@@ -401,12 +404,10 @@ public sealed unsafe class UiRenderer : IDisposable
             if (visible <= 0) break;
             if (visible < line.Length - 1) line = Prefix(line, visible);
             visible -= layout.LineBytes[i];
-            fixed (byte* p = line)
-            {
-                if (t.Shadow) Raylib.DrawTextEx(font, (sbyte*)p, pos + new Vector2(0, MathF.Round(so)), px, spacing, shadow);
-                Raylib.DrawTextEx(font, (sbyte*)p, pos, px, spacing, color);
-            }
+            if (t.Shadow) FontCache.Draw(font, line, pos + new Vector2(0, MathF.Round(so)), px, spacing, shadow);
+            FontCache.Draw(font, line, pos, px, spacing, color);
         }
+        if (Plain && font.IsDistanceField) EndShader();
     }
 
     // UTF-8 length of the revealed text, counted as the layout counts its lines
@@ -429,7 +430,7 @@ public sealed unsafe class UiRenderer : IDisposable
     }
 
     /// <summary>Lines of a label (its own line breaks, and word wrapping when asked), cached until something changes.</summary>
-    private TextLayout Layout(UiText t, Font font, float px, float spacing, float width) => Layout(t, font, px, spacing, width, t.Text, t.Wrap);
+    private TextLayout Layout(UiText t, FontCache.Face font, float px, float spacing, float width) => Layout(t, font, px, spacing, width, t.Text, t.Wrap);
 
     private float _uiScale = 1f;
     private readonly Dictionary<UiText, FitMemo> _fits = new(ReferenceEqualityComparer.Instance);
@@ -463,7 +464,7 @@ public sealed unsafe class UiRenderer : IDisposable
         return (m.Size, m.Wrap);
     }
 
-    private TextLayout Layout(UiText t, Font font, float px, float spacing, float width, string text, bool wrap)
+    private TextLayout Layout(UiText t, FontCache.Face font, float px, float spacing, float width, string text, bool wrap)
     {
         int key = (int)MathF.Round(px * 4);
         if (!_layouts.TryGetValue(t, out var l)) { l = new TextLayout(); _layouts[t] = l; }
@@ -500,7 +501,7 @@ public sealed unsafe class UiRenderer : IDisposable
         return l;
     }
 
-    private void AddLine(TextLayout l, Font font, string text, float px, float spacing, int separatorBytes)
+    private void AddLine(TextLayout l, FontCache.Face font, string text, float px, float spacing, int separatorBytes)
     {
         var bytes = _fonts.Utf8(text);
         l.Lines.Add(bytes);
@@ -508,19 +509,17 @@ public sealed unsafe class UiRenderer : IDisposable
         l.LineBytes.Add(bytes.Length - 1 + separatorBytes);
     }
 
-    private float Measure(Font font, string text, float px, float spacing) => MeasureBytes(font, _fonts.Utf8(text), px, spacing);
+    private float Measure(FontCache.Face font, string text, float px, float spacing) => MeasureBytes(font, _fonts.Utf8(text), px, spacing);
 
-    private static float MeasureBytes(Font font, byte[] bytes, float px, float spacing)
-    {
-        fixed (byte* p = bytes) return Raylib.MeasureTextEx(font, (sbyte*)p, px, spacing).X;
-    }
+    private static float MeasureBytes(FontCache.Face font, byte[] bytes, float px, float spacing) => FontCache.Measure(font, bytes, px, spacing);
 
     /// <summary>Draws one line of text centred in a rectangle (the host's own dialogs use it).</summary>
     public void DrawLabel(string text, Rectangle rect, float px, Color color, bool wrap = false)
     {
-        EndShader();
         _fonts.Cover(text);
         var font = _fonts.Get(px, out _);
+        if (font.IsDistanceField && ShaderValid) BeginShader();
+        else EndShader();
         float spacing = px * 0.02f;
         if (!_hostLabels.TryGetValue(text, out var t))
         {
@@ -541,8 +540,9 @@ public sealed unsafe class UiRenderer : IDisposable
         for (int i = 0; i < layout.Lines.Count; i++)
         {
             var pos = new Vector2(MathF.Round(rect.X + (rect.Width - layout.Widths[i]) / 2), MathF.Round(y + i * lineH));
-            fixed (byte* p = layout.Lines[i]) Raylib.DrawTextEx(font, (sbyte*)p, pos, px, spacing, color);
+            FontCache.Draw(font, layout.Lines[i], pos, px, spacing, color);
         }
+        EndShader();
     }
 
     public void Finish()

@@ -3,12 +3,12 @@ using Slumbrio.Runtime;
 namespace Slumbrio.Game.Scenes;
 
 /// <summary>
-/// Builds every bed once in an engine of its own, away from the game, so the first load of each bed does not
-/// pay for compiling its code and making its meshes, pictures and sounds (they land in the process-wide
-/// caches the real builds use). A main scene builds only the bed it plays, so without this the first level
-/// end that moves to a new bed took that cost in one frame (70–80 ms for the second bed here). Safe on a worker
-/// thread: the engine, its objects and its log are its own, the beds stay inactive (no component hooks run,
-/// no class-wide instance is set), and the shared caches take locks.
+/// Makes every sound clip and builds every bed once in an engine of its own, away from the game, so the first
+/// main-scene load and the first load of each bed do not pay for compiling its code and making its meshes,
+/// pictures and sounds (they land in the process-wide caches the real builds use). A main scene builds only the
+/// bed it plays, so without this the first level end that moves to a new bed took that cost in one frame (70–80
+/// ms for the second bed here). Safe on a worker thread: the engine, its objects and its log are its own, the
+/// beds stay inactive (no component hooks run, no class-wide instance is set), and the shared caches take locks.
 /// </summary>
 public static class BedWarmup
 {
@@ -20,9 +20,12 @@ public static class BedWarmup
         public void DeleteKey(string key) { }
     }
 
-    /// <summary>Builds each bed once and lets the engine go; returns how many beds were built.</summary>
+    /// <summary>Makes every sound, then builds each bed once and lets the engine go; returns how many beds were built.</summary>
     public static int Run()
     {
+        // the main scene's first load made the music loop in its frame (a quarter of a second here); the others are
+        // the beds', the interface's and the level end's
+        foreach (var name in Sound.ClipSynth.Names) SoundBank.Get(name);
         var log = new Logger();
         // a folder that is never made: the beds' builders read no saves, and nothing may be written
         var services = new PlatformServices { DataFolder = new DataFolder(Path.Combine(Path.GetTempPath(), "slumbrio-warm-up-" + Guid.NewGuid().ToString("N"))), Prefs = new NoPrefs() };

@@ -14,9 +14,13 @@ public static class SoundBank
     {
         ArgumentNullException.ThrowIfNull(name);
         lock (s_lock)
+            if (s_clips.TryGetValue(name, out var known)) return known;
+        // made outside the lock: the warm-up's worker makes the long music loop while the game asks for short clips
+        var clip = new AudioClip(name, ClipSynth.Generate(name), ClipSynth.SampleRate);
+        lock (s_lock)
         {
-            if (s_clips.TryGetValue(name, out var clip)) return clip;
-            clip = new AudioClip(name, ClipSynth.Generate(name), ClipSynth.SampleRate);
+            // two threads that made the same clip at once both hand out the first one stored
+            if (s_clips.TryGetValue(name, out var first)) return first;
             s_clips[name] = clip;
             return clip;
         }
