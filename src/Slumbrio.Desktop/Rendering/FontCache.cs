@@ -139,10 +139,13 @@ public sealed unsafe class FontCache : IDisposable
     /// </summary>
     public void Prepare(bool distanceField)
     {
-        _distanceField = distanceField;
+        UseDistanceField(distanceField);
         if (_ttf == null || _making.Count > 0) return;
         foreach (var (key, job) in Start(_ttf, _order.ToArray(), distanceField)) _making[key] = job;
     }
+
+    /// <summary>Whether sizes past the largest bitmap come from the distance field (tests set it without making atlases).</summary>
+    internal void UseDistanceField(bool on) => _distanceField = on;
 
     /// <summary>Sees that the atlases will hold every character of the text (a new one adds a page at the next use).</summary>
     public void Cover(string text)
@@ -183,6 +186,9 @@ public sealed unsafe class FontCache : IDisposable
         if (_distanceField && _ttf != null && MathF.Ceiling(px - 0.25f) > LargestBitmap) return DistanceFieldKey;
         return Bucket(px);
     }
+
+    /// <summary>The size of the atlas a pixel size is drawn from, and whether it is the distance field (tests read it).</summary>
+    internal (int Size, bool DistanceField) Chosen(float px) => Key(px) is var k && k == DistanceFieldKey ? (DistanceFieldSize, true) : (k, false);
 
     // Sizes a bitmap atlas is made at above the small ones: a text is drawn from the next size up, scaled down by
     // at most a sixth, which bilinear filtering keeps crisp (scaling up would blur it). Past the largest bitmap

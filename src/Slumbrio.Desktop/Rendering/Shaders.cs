@@ -151,10 +151,10 @@ internal static class Shaders
                 {
                     if (fragShape.z < 0.0)
                     {
-                        // a glyph of the distance-field font: its edge is the middle value, smoothed over a pixel
+                        // a glyph of the distance-field font: its edge a little outside the middle value (as heavy as the bitmaps), smoothed over a pixel
                         float dist = texture(texture0, uv).r;
                         float w = max(fwidth(dist) * 0.5, 0.001);
-                        float cover = smoothstep(0.502 - w, 0.502 + w, dist);
+                        float cover = smoothstep(0.48 - w, 0.48 + w, dist);
                         if (cover <= 0.0) discard;
                         finalColor = vec4(fragColor.rgb, fragColor.a * cover);
                         return;
