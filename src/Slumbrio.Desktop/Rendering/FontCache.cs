@@ -171,6 +171,8 @@ public sealed unsafe class FontCache : IDisposable
     public Face Get(float pixelSize, out int loadedSize)
     {
         int key = Key(pixelSize);
+        // on a machine too busy to have made the distance field yet, the largest bitmap stands in for a few frames
+        if (key == DistanceFieldKey && _making.TryGetValue(key, out var pending) && !pending.IsCompleted) key = LargestBitmap;
         loadedSize = key == DistanceFieldKey ? DistanceFieldSize : key;
         if (!_faces.TryGetValue(key, out var face))
         {
