@@ -281,7 +281,7 @@ public static class Program
                     if (window.Pacer.Decided && timing)
                         log.Info(window.Pacer.UsesTimer ? $"Frames paced by the timer at {window.Pacer.TargetFps} fps" : $"Frames paced by vsync at {window.Pacer.TargetFps} fps");
                 }
-                gameBench?.FrameEnded(took, BenchLabel(engine), engine.SceneLoads);
+                gameBench?.FrameEnded(took, BenchLabel(engine), engine.SceneLoads, window!.LastWork);
                 timer.FrameEnded(took, engine.SceneLoads);
                 // game time: a fixed-step or sped-up run loads scenes faster than the wall clock would trim
                 trim.FrameEnded(engine.Time.UnscaledTimeD, engine.SceneLoads);
@@ -300,7 +300,8 @@ public static class Program
             window?.Audio?.Update();
             recorder?.Update();
             timer.Mark(FramePhase.Update);
-            if (window != null) window.Draw(engine, fixedStep ? FixedStep : real, timer);
+            // a frame that would show what the window shows already is not drawn
+            if (window != null && !window.Draw(engine, fixedStep ? FixedStep : real, timer, now)) window.KeepFrame(engine, timer, now, clock);
             runner?.AfterDraw();
             engine.EndFrame();
             collection.FrameEnded(engine.SceneLoads);

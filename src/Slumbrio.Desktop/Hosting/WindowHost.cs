@@ -24,11 +24,21 @@ public sealed class WindowHost : IScreenCapture, IDisposable
     private FontCache _fonts = null!;
     private SceneRenderer _scene = null!;
     private UiRenderer _ui = null!;
-    private RenderTexture2D _target, _scene3d;
+    private RenderTexture2D _target, _scene3d, _keptTarget;
     private Shader _fxaa;
     private int _fxaaTexel;
     private bool _fxaaOn;
     private bool _hasTarget, _drawnOnce;
+    private bool _msaa;
+    private readonly FocusRing _ring = new();
+    // what the last frame drawn into the window showed, and how long the view has held still
+    private ulong _shownKey, _lastViewKey;
+    private int _stillFrames, _sinceLayer;
+    private bool _wasFocused;
+    private double _lastDrawn;
+    private readonly SceneRenderer.Layer _layer = new();
+    /// <summary>Frames drawn into the window and frames kept as they were (the timing report).</summary>
+    public int FramesDrawn, FramesKept, LayerBuilds;
     private GameView _view;
     private Vector2 _lastShake;
     private Engine? _engineForCapture;
@@ -89,6 +99,7 @@ public sealed class WindowHost : IScreenCapture, IDisposable
         // or tell the game the player left; the loop sleeps by itself then (Sleeping)
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.AlwaysRunWindow;
         if (msaa) flags |= ConfigFlags.Msaa4xHint;
+        _msaa = msaa;
         if (fps > 0) flags |= ConfigFlags.VSyncHint;
         Raylib.SetTraceLogLevel(TraceLogLevel.Error);
         Raylib.SetConfigFlags(flags);
@@ -175,10 +186,13 @@ public sealed class WindowHost : IScreenCapture, IDisposable
         if (_hasTarget && v == _view) return;
         _view = v;
         if (_hasTarget && _target.Texture.Width == v.Width && _target.Texture.Height == v.Height) return;
-        if (_hasTarget) { Raylib.UnloadRenderTexture(_target); Raylib.UnloadRenderTexture(_scene3d); }
-        // the targets cost nothing until drawn into: captures and the smoothing pass use them
+        if (_hasTarget) { Raylib.UnloadRenderTexture(_target); Raylib.UnloadRenderTexture(_scene3d); Raylib.UnloadRenderTexture(_keptTarget); }
+        // the targets cost nothing until drawn into: captures, the smoothing pass, the cached layer (the 3D part
+        // at rest, with its depth) and the kept picture use them
         _target = Raylib.LoadRenderTexture(v.Width, v.Height);
         _scene3d = Raylib.LoadRenderTexture(v.Width, v.Height);
+        _keptTarget = Raylib.LoadRenderTexture(v.Width, v.Height);
+        _layer.Valid = _kept.Valid = false;
         Raylib.SetTextureFilter(_target.Texture, TextureFilter.Bilinear);
         _hasTarget = true;
         _drawnOnce = false;
@@ -191,6 +205,9 @@ public sealed class WindowHost : IScreenCapture, IDisposable
         Raylib.ToggleBorderlessWindowed();
     }
 
+    private readonly System.Diagnostics.Stopwatch _pollClock = System.Diagnostics.Stopwatch.StartNew();
+    private double _lastPoll;
+
     /// <summary>Window events and the real mouse; call at the start of a frame.</summary>
     public void PollWindow(Engine engine, bool useMouse)
     {
@@ -201,7 +218,11 @@ public sealed class WindowHost : IScreenCapture, IDisposable
         if (Nav != null)
         {
             Nav.Dialog ??= Share.HandleControl;
-            _devices.Poll(Nav, Raylib.GetFrameTime(), new Vector2(Raylib.GetRenderWidth(), Raylib.GetRenderHeight()), _toggleFullScreen ??= ToggleFullScreen);
+            // raylib's own frame time would span every frame kept without presenting
+            double at = _pollClock.Elapsed.TotalSeconds;
+            float dt = Math.Min(0.1f, (float)(at - _lastPoll));
+            _lastPoll = at;
+            _devices.Poll(Nav, dt, new Vector2(Raylib.GetRenderWidth(), Raylib.GetRenderHeight()), _toggleFullScreen ??= ToggleFullScreen);
         }
         else if (Raylib.IsKeyPressed(KeyboardKey.Escape))
         {
@@ -248,8 +269,14 @@ public sealed class WindowHost : IScreenCapture, IDisposable
         }
     }
 
-    /// <summary>Draws the frame into the window, then serves camera captures.</summary>
-    public void Draw(Engine engine, float realDt, FrameTimer timer)
+    /// <summary>Without the X server's exposure events, the window is drawn again this often even at rest.</summary>
+    public const double UnwatchedRefreshSeconds = 1.0;
+
+    /// <summary>
+    /// Draws the frame into the window, then serves camera captures; false when the frame would show exactly what
+    /// the window shows already, in which case nothing is drawn (call <see cref="KeepFrame"/> instead of presenting).
+    /// </summary>
+    public bool Draw(Engine engine, float realDt, FrameTimer timer, double now)
     {
         _engineForCapture = engine;
         _gpu.BeginFrame();
@@ -260,8 +287,117 @@ public sealed class WindowHost : IScreenCapture, IDisposable
         var shake = Shake.Offset(realDt);
         _lastShake = new Vector2(MathF.Round(shake.X), MathF.Round(shake.Y));
         int ox = _view.X + (int)_lastShake.X, oy = _view.Y + (int)_lastShake.Y;
+        var cam = _scene.MainCamera;
+        _scene.Prepare(cam);
 
-        if (_fxaaOn && !plain)
+        // the whole picture's key: the 3D part, the interface as it would be drawn, and where it goes
+        var key = new FrameHash(5);
+        key.Add(_scene.FrameKey);
+        key.Add(ox); key.Add(oy); key.Add(Raylib.GetRenderWidth()); key.Add(Raylib.GetRenderHeight());
+        key.AddRef(engine.Screen.Surround);
+        _ui.Origin = new Vector2(ox, oy);
+        _ui.Plain = plain;
+        _ui.BeginFingerprint();
+        DrawInterface(engine, realDt, withShare: false);
+        ulong uiKey = _ui.EndFingerprint();
+        key.Add(uiKey);
+        if (s_debugKeep && (engine.Time.FrameCount % 30 == 0)) _log.Info($"DEBUG keys scene {_scene.FrameKey != _dbgScene} view {_scene.ViewKey != _dbgView} ui {uiKey != _dbgUi}");
+        _dbgScene = _scene.FrameKey; _dbgView = _scene.ViewKey; _dbgUi = uiKey;
+        // the share dialog animates on its own clock
+        key.Add(Share.IsOpen ? ++_openFrames : 0);
+        ulong frameKey = key.Value;
+
+        bool focused = Raylib.IsWindowFocused();
+        bool exposed = _clicks?.TakeExposed() == true || focused != _wasFocused || Raylib.IsKeyPressed(KeyboardKey.F12)
+            || (_clicks is not { WatchesExposure: true } && now - _lastDrawn >= UnwatchedRefreshSeconds);
+        _wasFocused = focused;
+        // the view's stillness is counted on every frame, drawn or kept
+        if (_scene.ViewKey == _lastViewKey) _stillFrames++; else _stillFrames = 0;
+        _lastViewKey = _scene.ViewKey;
+        bool layerValid = _scene.MatchLayer(_layer, out int resting, out _);
+        if (_scene.FrameKey == _lastSceneKey) _sceneStill++; else _sceneStill = 0;
+        _lastSceneKey = _scene.FrameKey;
+        TrackPieces();
+        if (!layerValid) _layer.Valid = false;
+        _sinceLayer++;
+        if (s_debugKeep && (engine.Time.FrameCount % 30 == 0)) _log.Info("DEBUG moving: " + _scene.DebugMoving());
+
+        if (!plain && _drawnOnce && !exposed && frameKey == _shownKey)
+        {
+            timer.Mark(FramePhase.Scene3D);
+            FramesKept++;
+            LastWork = new GameBench.FrameWork(0, 0, 0, Kept: true);
+            return false;
+        }
+        _shownKey = plain ? 0 : frameKey;
+        _lastDrawn = now;
+        FramesDrawn++;
+        int calls0 = _scene.DrawnItems, tris0 = _scene.DrawnTriangles, pieces0 = _ui.Pieces;
+
+        bool cacheable = !plain && !_fxaaOn && !_msaa;
+        // the cached layer: only with the view still, and when enough is at rest to pay for copying it
+        bool useLayer = cacheable && cam != null && _stillFrames >= 2;
+        bool rebuild = useLayer && resting >= LayerWorthTriangles && (!layerValid || _sinceLayer >= 30);
+        if (useLayer && !rebuild && !layerValid) useLayer = false;
+
+        // the kept picture: the 3D part and the interface up to the first piece that still changes
+        int pieces = _ui.PieceHashes.Count, settled = SettledPieces();
+        bool kept = cacheable && _kept.Valid && _kept.SceneKey == _scene.FrameKey && _kept.Matches(_ui.PieceHashes);
+        _sinceKept++;
+        bool build = cacheable && _sceneStill >= SettleFrames && settled > 0
+            && (!kept ? _sinceKept >= 2 : settled > _kept.Pieces && _sinceKept >= 30);
+        if (build)
+        {
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.DisableScissorTest();
+            if (useLayer && rebuild) BuildLayer(cam!);
+            Raylib.BeginTextureMode(_target);
+            if (useLayer) { Blit(_scene3d.Id, _target.Id, 0, 0, depth: true); _scene.DrawOverLayer(cam!); }
+            else _scene.Draw(cam);
+            _ui.Origin = Vector2.Zero;
+            _ui.Plain = false;
+            _ui.DrawPieces(0, settled);
+            DrawInterface(engine, realDt, withShare: false);
+            Raylib.EndTextureMode();
+            Blit(_target.Id, _keptTarget.Id, 0, 0, depth: false);
+            Rlgl.BindFramebuffer(BothFramebuffers, 0);
+            _kept.Take(_scene.FrameKey, _ui.PieceHashes, settled);
+            _sinceKept = 0;
+            KeptBuilds++;
+            kept = true;
+        }
+        if (kept)
+        {
+            timer.Mark(FramePhase.Scene3D);
+            Raylib.BeginDrawing();
+            BeginView(ox, oy, engine.Screen.Surround);
+            Blit(_keptTarget.Id, 0, ox, Raylib.GetRenderHeight() - (oy + _view.Height), depth: false);
+            timer.Mark(FramePhase.Post);
+            _ui.Origin = new Vector2(ox, oy);
+            _ui.DrawPieces(_kept.Pieces);
+        }
+        else if (useLayer)
+        {
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.DisableScissorTest();
+            if (rebuild) BuildLayer(cam!);
+            var shown = _scene3d;
+            if (_scene.HasOverLayer)
+            {
+                // a copy of the layer with its depth, and what moves drawn over it
+                Raylib.BeginTextureMode(_target);
+                Blit(_scene3d.Id, _target.Id, 0, 0, depth: true);
+                _scene.DrawOverLayer(cam!);
+                Raylib.EndTextureMode();
+                shown = _target;
+            }
+            timer.Mark(FramePhase.Scene3D);
+            Raylib.BeginDrawing();
+            BeginView(ox, oy, engine.Screen.Surround);
+            Blit(shown.Id, 0, ox, Raylib.GetRenderHeight() - (oy + _view.Height), depth: false);
+            timer.Mark(FramePhase.Post);
+        }
+        else if (_fxaaOn && !plain)
         {
             Raylib.BeginTextureMode(_scene3d);
             _scene.Draw(_scene.MainCamera);
@@ -284,21 +420,142 @@ public sealed class WindowHost : IScreenCapture, IDisposable
         }
         _ui.Origin = new Vector2(ox, oy);
         _ui.Plain = plain;
-        DrawInterface(engine, realDt);
+        DrawInterface(engine, realDt, withShare: true);
         EndView(ox, oy);
         timer.Mark(FramePhase.Interface);
         Raylib.EndDrawing();
         timer.Mark(FramePhase.Present);
         _drawnOnce = true;
+        LastWork = new GameBench.FrameWork(_scene.DrawnItems - calls0, _scene.DrawnTriangles - tris0, _ui.Pieces - pieces0, Kept: false);
+        _sumCalls += LastWork.Calls;
+        _sumTriangles += LastWork.Triangles;
 
+        AfterFrame(engine, timer);
+        return true;
+    }
+
+    private void BuildLayer(Camera cam)
+    {
+        Raylib.BeginTextureMode(_scene3d);
+        _scene.DrawLayer(cam, _layer);
+        Raylib.EndTextureMode();
+        _sinceLayer = 0;
+        LayerBuilds++;
+    }
+
+    /// <summary>Frames a piece of the interface (or the 3D part) must hold still before it goes into the kept picture.</summary>
+    public const int SettleFrames = 6;
+
+    /// <summary>The window's picture up to some piece of the interface, kept in a target of its own.</summary>
+    private sealed class KeptPicture
+    {
+        public bool Valid;
+        public ulong SceneKey;
+        public int Pieces;
+        private ulong[] _hashes = new ulong[64];
+
+        public void Take(ulong sceneKey, IReadOnlyList<ulong> hashes, int count)
+        {
+            if (_hashes.Length < count) _hashes = new ulong[Math.Max(count, _hashes.Length * 2)];
+            for (int i = 0; i < count; i++) _hashes[i] = hashes[i];
+            (SceneKey, Pieces, Valid) = (sceneKey, count, true);
+        }
+
+        public bool Matches(IReadOnlyList<ulong> hashes)
+        {
+            if (hashes.Count < Pieces) return false;
+            for (int i = 0; i < Pieces; i++) if (hashes[i] != _hashes[i]) return false;
+            return true;
+        }
+    }
+
+    private readonly KeptPicture _kept = new();
+    private int _sinceKept, _sceneStill, _pieceFrame;
+    private ulong _lastSceneKey;
+    private ulong[] _pieceLast = new ulong[256];
+    private int[] _pieceSince = new int[256];
+    /// <summary>Kept pictures taken (the timing report).</summary>
+    public int KeptBuilds;
+
+    // when each piece of the interface last changed
+    private void TrackPieces()
+    {
+        _pieceFrame++;
+        var h = _ui.PieceHashes;
+        if (_pieceLast.Length < h.Count)
+        {
+            Array.Resize(ref _pieceLast, Math.Max(h.Count, _pieceLast.Length * 2));
+            Array.Resize(ref _pieceSince, _pieceLast.Length);
+        }
+        for (int i = 0; i < h.Count; i++)
+            if (_pieceLast[i] != h[i]) { _pieceLast[i] = h[i]; _pieceSince[i] = _pieceFrame; }
+    }
+
+    // how many leading pieces have held still long enough
+    private int SettledPieces()
+    {
+        var h = _ui.PieceHashes;
+        int n = 0;
+        while (n < h.Count && _pieceFrame - _pieceSince[n] >= SettleFrames) n++;
+        return n;
+    }
+
+    /// <summary>Fewest triangles at rest that make the cached layer worth its two copies.</summary>
+    public const int LayerWorthTriangles = 1500;
+    private int _openFrames;
+    private static readonly bool s_debugKeep = Environment.GetEnvironmentVariable("SLUMBRIO_DEBUG_KEEP") == "1";
+    private ulong _dbgScene, _dbgView, _dbgUi;
+
+    /// <summary>What the last frame drew into the window (the benchmark books it).</summary>
+    public GameBench.FrameWork LastWork { get; private set; }
+    private long _sumCalls, _sumTriangles;
+
+    private void AfterFrame(Engine engine, FrameTimer timer)
+    {
         RenderCameraRequests();
         _gpu.Sweep(engine.SceneLoads, _collectReferenced ??= CollectReferenced);
         if (timer.On && engine.Time.FrameCount % 300 == 0)
         {
             var (meshes, textures) = _gpu.Counts;
-            _log.Info($"Drawn {_scene.DrawnItems / 300} meshes and {_scene.DrawnTriangles / 300} triangles a frame (last 300 frames); {meshes} meshes and {textures} textures uploaded, {_fonts.Loaded} font sizes");
-            _scene.DrawnItems = _scene.DrawnTriangles = 0;
+            _log.Info($"Drawn {_sumCalls / 300} meshes and {_sumTriangles / 300} triangles a frame (last 300 frames: {FramesDrawn} drawn, {FramesKept} kept, {LayerBuilds} layer builds, {KeptBuilds} kept pictures); {meshes} meshes and {textures} textures uploaded, {_fonts.Loaded} font sizes");
+            _sumCalls = _sumTriangles = 0;
+            FramesDrawn = FramesKept = LayerBuilds = KeptBuilds = 0;
         }
+    }
+
+    /// <summary>
+    /// Ends a frame that was not drawn: the window's events are polled as presenting would, and the frame's time
+    /// is waited out at the rate asked for (nothing else paces a frame that does not present).
+    /// </summary>
+    public void KeepFrame(Engine engine, FrameTimer timer, double frameStart, System.Diagnostics.Stopwatch clock)
+    {
+        Raylib.PollInputEvents();
+        timer.Mark(FramePhase.Interface);
+        timer.Mark(FramePhase.Present);
+        AfterFrame(engine, timer);
+        if (Pacer.TargetFps <= 0) return;
+        double left = frameStart + 1.0 / Pacer.TargetFps - clock.Elapsed.TotalSeconds;
+        if (left > 0.0005) Thread.Sleep(TimeSpan.FromSeconds(left));
+    }
+
+    // GL's framebuffer targets and buffer bits
+    private const uint ReadFramebuffer = 0x8CA8, DrawFramebuffer = 0x8CA9, BothFramebuffers = 0x8D40;
+    private const int ColorBit = 0x4000, DepthBit = 0x100;
+
+    // Raylib-cs binds this one without its arguments
+    [System.Runtime.InteropServices.DllImport(Raylib.NativeLibName, EntryPoint = "rlBlitFramebuffer")]
+    private static extern void RlBlitFramebuffer(int srcX, int srcY, int srcX1, int srcY1, int dstX, int dstY, int dstX1, int dstY1, int mask);
+
+    /// <summary>Copies a view-sized target into another framebuffer (0: the window) at a place in it.</summary>
+    private void Blit(uint from, uint to, int x, int y, bool depth)
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.BindFramebuffer(ReadFramebuffer, from);
+        Rlgl.BindFramebuffer(DrawFramebuffer, to);
+        int w = _view.Width, h = _view.Height;
+        // raylib's wrapper hands its "width" and "height" to GL as the far corner
+        RlBlitFramebuffer(0, 0, w, h, x, y, x + w, y + h, ColorBit | (depth ? DepthBit : 0));
+        Rlgl.BindFramebuffer(BothFramebuffers, to);
     }
 
     private Action<HashSet<object>>? _collectReferenced;
@@ -330,13 +587,13 @@ public sealed class WindowHost : IScreenCapture, IDisposable
         Raylib.EndShaderMode();
     }
 
-    private void DrawInterface(Engine engine, float realDt)
+    private void DrawInterface(Engine engine, float realDt, bool withShare)
     {
         // advertisements go over the game's own interface, as a phone's native views go over the app
         if (_ui.Draw(engine)) _ui.Draw(engine, overGame: true);
-        FocusRing.Draw(_ui, Nav, engine, engine.Time.UnscaledTimeD);
+        _ring.Draw(_ui, Nav, engine, engine.Time.UnscaledTimeD);
         if (_devices.Cursor is { } pad) FocusRing.DrawCursor(_ui, new Vector2(pad.X - _view.X, pad.Y - _view.Y), _devices.CursorDown, _view.Height);
-        Share.Draw(_ui, new Vector2(_view.Width, _view.Height), realDt);
+        if (withShare) Share.Draw(_ui, new Vector2(_view.Width, _view.Height), realDt);
         _ui.Finish();
     }
 
@@ -435,7 +692,7 @@ public sealed class WindowHost : IScreenCapture, IDisposable
         _ui.Origin = Vector2.Zero;
         _ui.Plain = false;
         if (_ui.Draw(_engineForCapture!) && withAds) _ui.Draw(_engineForCapture!, overGame: true);
-        if (withAds) FocusRing.Draw(_ui, Nav, _engineForCapture!, _engineForCapture!.Time.UnscaledTimeD);
+        if (withAds) _ring.Draw(_ui, Nav, _engineForCapture!, _engineForCapture!.Time.UnscaledTimeD);
         Share.Draw(_ui, new Vector2(_view.Width, _view.Height), 0);
         _ui.Finish();
         Raylib.EndTextureMode();
@@ -498,7 +755,7 @@ public sealed class WindowHost : IScreenCapture, IDisposable
         _scene?.Dispose();
         _fonts?.Dispose();
         _gpu?.Dispose();
-        if (_hasTarget) { Raylib.UnloadRenderTexture(_target); Raylib.UnloadRenderTexture(_scene3d); }
+        if (_hasTarget) { Raylib.UnloadRenderTexture(_target); Raylib.UnloadRenderTexture(_scene3d); Raylib.UnloadRenderTexture(_keptTarget); }
         if (_fxaaOn) Raylib.UnloadShader(_fxaa);
         if (Raylib.IsWindowReady()) Raylib.CloseWindow();
     }
