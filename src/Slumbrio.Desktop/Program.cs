@@ -2,6 +2,7 @@ using System.Diagnostics;
 using Slumbrio.Desktop.Audio;
 using Slumbrio.Desktop.Hosting;
 using Slumbrio.Desktop.Platform;
+using Slumbrio.Desktop.Rendering;
 using Slumbrio.Desktop.Scripting;
 using Slumbrio.Game;
 using Slumbrio.Game.Scenes;
@@ -172,6 +173,8 @@ public static class Program
                     return 1;
                 }
                 services.Capture = window;
+                if (Environment.GetEnvironmentVariable("SLUMBRIO_CHECK_FRAMES") == "1") window.Check = new FrameCheck(log);
+                window.LogChanges = Environment.GetEnvironmentVariable("SLUMBRIO_LOG_CHANGES") == "1";
                 services.Share = window.Share;
                 window.Share.Strings = engine.Strings;
                 services.Haptics = window.Shake;
@@ -332,6 +335,7 @@ public static class Program
             log.Info($"Quit ({quit}): progress saved");
         }
         timer.Report();
+        if (window?.Check is { } check) log.Info($"Frame check: {check.Compared} frames compared with a full redraw, {check.Differed} differed");
         if (gameBench != null)
             foreach (var line in gameBench.Report()) log.Info(line);
         if (options.BenchScene != null && benchStart >= 0)

@@ -301,8 +301,6 @@ public sealed class WindowHost : IScreenCapture, IDisposable
         DrawInterface(engine, realDt, withShare: false);
         ulong uiKey = _ui.EndFingerprint();
         key.Add(uiKey);
-        if (s_debugKeep && (engine.Time.FrameCount % 30 == 0)) _log.Info($"DEBUG keys scene {_scene.FrameKey != _dbgScene} view {_scene.ViewKey != _dbgView} ui {uiKey != _dbgUi}");
-        _dbgScene = _scene.FrameKey; _dbgView = _scene.ViewKey; _dbgUi = uiKey;
         // the share dialog animates on its own clock
         key.Add(Share.IsOpen ? ++_openFrames : 0);
         ulong frameKey = key.Value;
@@ -317,10 +315,15 @@ public sealed class WindowHost : IScreenCapture, IDisposable
         bool layerValid = _scene.MatchLayer(_layer, out int resting, out _);
         if (_scene.FrameKey == _lastSceneKey) _sceneStill++; else _sceneStill = 0;
         _lastSceneKey = _scene.FrameKey;
-        TrackPieces();
+
         if (!layerValid) _layer.Valid = false;
         _sinceLayer++;
-        if (s_debugKeep && (engine.Time.FrameCount % 30 == 0)) _log.Info("DEBUG moving: " + _scene.DebugMoving());
+        if (LogChanges && now - _changesLogged >= 1 && frameKey != _shownKey)
+        {
+            _changesLogged = now;
+            _log.Info($"Changed: {(_scene.ViewKey != _changeView ? "the view; " : "")}{_scene.Changing()}; {ChangedPieces()} interface pieces");
+        }
+        _changeView = _scene.ViewKey;
 
         if (!plain && _drawnOnce && !exposed && frameKey == _shownKey)
         {
@@ -340,41 +343,50 @@ public sealed class WindowHost : IScreenCapture, IDisposable
         bool rebuild = useLayer && resting >= LayerWorthTriangles && (!layerValid || _sinceLayer >= 30);
         if (useLayer && !rebuild && !layerValid) useLayer = false;
 
-        // the kept picture: the 3D part and the interface up to the first piece that still changes
-        int pieces = _ui.PieceHashes.Count, settled = SettledPieces();
-        bool kept = cacheable && _kept.Valid && _kept.SceneKey == _scene.FrameKey && _kept.Matches(_ui.PieceHashes);
+        // the kept picture: the whole frame last shown (the interface included), so that a frame in which only
+        // some pieces of the interface changed redraws just their rectangles over it
+        bool still = cacheable && _sceneStill >= 2 && !Share.IsOpen;
+        bool partial = still && _kept.Valid && _kept.SceneKey == _scene.FrameKey && _kept.UnderKept
+            && _kept.Dirty(_ui.PieceHashes, _ui.PieceRects, _view.Width, _view.Height, _dirty);
+        bool keep = partial || (still && (_keptMisses < 3 || _sinceKept >= 10));
         _sinceKept++;
-        bool build = cacheable && _sceneStill >= SettleFrames && settled > 0
-            && (!kept ? _sinceKept >= 2 : settled > _kept.Pieces && _sinceKept >= 30);
-        if (build)
+        if (still && !partial && _kept.Valid && _kept.SceneKey == _scene.FrameKey) _keptMisses++;
+        else if (partial) _keptMisses = 0;
+        bool uiDone = false;
+        if (keep)
         {
             Rlgl.DrawRenderBatchActive();
             Rlgl.DisableScissorTest();
-            if (useLayer && rebuild) BuildLayer(cam!);
+            bool whole = cam == null || _layer.Whole(_scene.FrameKey);
+            // everything at rest: the layer takes the whole 3D part, so later partial frames can copy from it
+            if (!whole && cam != null && _scene.AllAtRest) { BuildLayer(cam); whole = _layer.Whole(_scene.FrameKey); }
             Raylib.BeginTextureMode(_target);
-            if (useLayer) { Blit(_scene3d.Id, _target.Id, 0, 0, depth: true); _scene.DrawOverLayer(cam!); }
-            else _scene.Draw(cam);
             _ui.Origin = Vector2.Zero;
             _ui.Plain = false;
-            _ui.DrawPieces(0, settled);
-            DrawInterface(engine, realDt, withShare: false);
+            if (partial)
+            {
+                Blit(_keptTarget.Id, _target.Id, 0, 0, depth: false);
+                foreach (var r in _dirty) RedrawPart(engine, realDt, cam, r);
+                PartialFrames++;
+            }
+            else
+            {
+                if (cam != null && whole) Blit(_scene3d.Id, _target.Id, 0, 0, depth: false);
+                else _scene.Draw(cam);
+                DrawInterface(engine, realDt, withShare: false);
+                KeptBuilds++;
+            }
             Raylib.EndTextureMode();
-            Blit(_target.Id, _keptTarget.Id, 0, 0, depth: false);
-            Rlgl.BindFramebuffer(BothFramebuffers, 0);
-            _kept.Take(_scene.FrameKey, _ui.PieceHashes, settled);
+            (_target, _keptTarget) = (_keptTarget, _target);
+            _kept.Take(_scene.FrameKey, _ui.PieceHashes, _ui.PieceRects, underKept: whole);
+            if (Check != null) CheckFrame(engine, realDt, cam, _keptTarget, withInterface: true, partial ? "partly redrawn picture" : "kept picture");
             _sinceKept = 0;
-            KeptBuilds++;
-            kept = true;
-        }
-        if (kept)
-        {
             timer.Mark(FramePhase.Scene3D);
             Raylib.BeginDrawing();
             BeginView(ox, oy, engine.Screen.Surround);
             Blit(_keptTarget.Id, 0, ox, Raylib.GetRenderHeight() - (oy + _view.Height), depth: false);
             timer.Mark(FramePhase.Post);
-            _ui.Origin = new Vector2(ox, oy);
-            _ui.DrawPieces(_kept.Pieces);
+            uiDone = true;
         }
         else if (useLayer)
         {
@@ -391,6 +403,7 @@ public sealed class WindowHost : IScreenCapture, IDisposable
                 Raylib.EndTextureMode();
                 shown = _target;
             }
+            if (Check != null) CheckFrame(engine, realDt, cam, shown, withInterface: false, "cached layer");
             timer.Mark(FramePhase.Scene3D);
             Raylib.BeginDrawing();
             BeginView(ox, oy, engine.Screen.Surround);
@@ -420,7 +433,7 @@ public sealed class WindowHost : IScreenCapture, IDisposable
         }
         _ui.Origin = new Vector2(ox, oy);
         _ui.Plain = plain;
-        DrawInterface(engine, realDt, withShare: true);
+        if (!uiDone) DrawInterface(engine, realDt, withShare: true);
         EndView(ox, oy);
         timer.Mark(FramePhase.Interface);
         Raylib.EndDrawing();
@@ -432,6 +445,36 @@ public sealed class WindowHost : IScreenCapture, IDisposable
 
         AfterFrame(engine, timer);
         return true;
+    }
+
+    /// <summary>Compares every frame put together from kept parts with a full redraw (SLUMBRIO_CHECK_FRAMES=1).</summary>
+    public FrameCheck? Check { get; set; }
+    private RenderTexture2D _checkTarget;
+    private bool _hasCheckTarget;
+
+    private void CheckFrame(Engine engine, float realDt, Camera? cam, RenderTexture2D shortcut, bool withInterface, string what)
+    {
+        if (_hasCheckTarget && (_checkTarget.Texture.Width != _view.Width || _checkTarget.Texture.Height != _view.Height))
+        {
+            Raylib.UnloadRenderTexture(_checkTarget);
+            _hasCheckTarget = false;
+        }
+        if (!_hasCheckTarget) { _checkTarget = Raylib.LoadRenderTexture(_view.Width, _view.Height); _hasCheckTarget = true; }
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableScissorTest();
+        int calls = _scene.DrawnItems, tris = _scene.DrawnTriangles, pieces = _ui.Pieces;
+        Raylib.BeginTextureMode(_checkTarget);
+        _scene.Draw(cam);
+        if (withInterface)
+        {
+            _ui.Origin = Vector2.Zero;
+            _ui.Plain = false;
+            DrawInterface(engine, realDt, withShare: false);
+        }
+        Raylib.EndTextureMode();
+        // the check's own drawing is not the frame's work
+        (_scene.DrawnItems, _scene.DrawnTriangles, _ui.Pieces) = (calls, tris, pieces);
+        Check!.Compare(shortcut, _checkTarget, what);
     }
 
     private void BuildLayer(Camera cam)
@@ -446,65 +489,109 @@ public sealed class WindowHost : IScreenCapture, IDisposable
     /// <summary>Frames a piece of the interface (or the 3D part) must hold still before it goes into the kept picture.</summary>
     public const int SettleFrames = 6;
 
-    /// <summary>The window's picture up to some piece of the interface, kept in a target of its own.</summary>
+    /// <summary>
+    /// What the kept picture shows: the 3D frame under it and every piece of the interface with its rectangle,
+    /// so a later frame can tell which rectangles changed.
+    /// </summary>
     private sealed class KeptPicture
     {
         public bool Valid;
         public ulong SceneKey;
-        public int Pieces;
-        private ulong[] _hashes = new ulong[64];
+        /// <summary>The 3D part under the interface can be copied again from the layer (or is just the clear colour).</summary>
+        public bool UnderKept;
+        private ulong[] _hashes = new ulong[256];
+        private Rectangle[] _rects = new Rectangle[256];
+        private int _count;
 
-        public void Take(ulong sceneKey, IReadOnlyList<ulong> hashes, int count)
+        public void Take(ulong sceneKey, IReadOnlyList<ulong> hashes, IReadOnlyList<Rectangle> rects, bool underKept)
         {
-            if (_hashes.Length < count) _hashes = new ulong[Math.Max(count, _hashes.Length * 2)];
-            for (int i = 0; i < count; i++) _hashes[i] = hashes[i];
-            (SceneKey, Pieces, Valid) = (sceneKey, count, true);
+            int n = hashes.Count;
+            if (_hashes.Length < n) { _hashes = new ulong[n * 2]; _rects = new Rectangle[n * 2]; }
+            for (int i = 0; i < n; i++) { _hashes[i] = hashes[i]; _rects[i] = rects[i]; }
+            (_count, SceneKey, UnderKept, Valid) = (n, sceneKey, underKept, true);
         }
 
-        public bool Matches(IReadOnlyList<ulong> hashes)
+        /// <summary>
+        /// The rectangles to draw again (each changed piece where it was and where it is, merged into a few);
+        /// false when the pieces are not the same ones or too much changed for a partial frame to pay.
+        /// </summary>
+        public bool Dirty(IReadOnlyList<ulong> hashes, IReadOnlyList<Rectangle> rects, int width, int height, List<Rectangle> dirty)
         {
-            if (hashes.Count < Pieces) return false;
-            for (int i = 0; i < Pieces; i++) if (hashes[i] != _hashes[i]) return false;
-            return true;
+            dirty.Clear();
+            if (hashes.Count != _count) return false;
+            for (int i = 0; i < _count; i++)
+            {
+                if (hashes[i] == _hashes[i]) continue;
+                Add(dirty, _rects[i], width, height);
+                Add(dirty, rects[i], width, height);
+            }
+            if (dirty.Count == 0) return false;
+            DirtyRects.Merge(dirty, MaxDirtyRects);
+            float area = 0;
+            foreach (var r in dirty) area += r.Width * r.Height;
+            return area <= MaxDirtyShare * width * height;
+        }
+
+        private static void Add(List<Rectangle> dirty, Rectangle r, int width, int height)
+        {
+            // whole pixels, a pixel more all round for edges that are smoothed across them
+            float x0 = MathF.Max(0, MathF.Floor(r.X) - 2), y0 = MathF.Max(0, MathF.Floor(r.Y) - 2);
+            float x1 = MathF.Min(width, MathF.Ceiling(r.X + r.Width) + 2), y1 = MathF.Min(height, MathF.Ceiling(r.Y + r.Height) + 2);
+            if (x1 > x0 && y1 > y0) dirty.Add(new Rectangle(x0, y0, x1 - x0, y1 - y0));
         }
     }
+
+    /// <summary>At most this many rectangles are drawn again in a partial frame, covering at most this share of the view.</summary>
+    public const int MaxDirtyRects = 4;
+    public const float MaxDirtyShare = 0.6f;
 
     private readonly KeptPicture _kept = new();
-    private int _sinceKept, _sceneStill, _pieceFrame;
+    private readonly List<Rectangle> _dirty = new();
+    private int _sinceKept, _keptMisses, _sceneStill;
     private ulong _lastSceneKey;
-    private ulong[] _pieceLast = new ulong[256];
-    private int[] _pieceSince = new int[256];
-    /// <summary>Kept pictures taken (the timing report).</summary>
-    public int KeptBuilds;
+    private bool[] _mask = new bool[256];
+    /// <summary>Kept pictures drawn whole and drawn in part (the timing report).</summary>
+    public int KeptBuilds, PartialFrames;
 
-    // when each piece of the interface last changed
-    private void TrackPieces()
+    /// <summary>One changed rectangle of the kept picture drawn again: what is under the interface, then every piece that reaches into it.</summary>
+    private void RedrawPart(Engine engine, float realDt, Camera? cam, Rectangle r)
     {
-        _pieceFrame++;
-        var h = _ui.PieceHashes;
-        if (_pieceLast.Length < h.Count)
+        int h = _view.Height;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableScissorTest();
+        Rlgl.Scissor((int)r.X, h - (int)(r.Y + r.Height), (int)r.Width, (int)r.Height);
+        if (cam == null) _scene.Draw(null);
+        else Blit(_scene3d.Id, _target.Id, 0, 0, depth: false);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableScissorTest();
+        var rects = _ui.PieceRects;
+        if (_mask.Length < rects.Count) _mask = new bool[rects.Count * 2];
+        for (int i = 0; i < rects.Count; i++)
         {
-            Array.Resize(ref _pieceLast, Math.Max(h.Count, _pieceLast.Length * 2));
-            Array.Resize(ref _pieceSince, _pieceLast.Length);
+            var p = rects[i];
+            _mask[i] = p.X < r.X + r.Width && r.X < p.X + p.Width && p.Y < r.Y + r.Height && r.Y < p.Y + p.Height;
         }
-        for (int i = 0; i < h.Count; i++)
-            if (_pieceLast[i] != h[i]) { _pieceLast[i] = h[i]; _pieceSince[i] = _pieceFrame; }
-    }
-
-    // how many leading pieces have held still long enough
-    private int SettledPieces()
-    {
-        var h = _ui.PieceHashes;
-        int n = 0;
-        while (n < h.Count && _pieceFrame - _pieceSince[n] >= SettleFrames) n++;
-        return n;
+        _ui.DrawOnly(_mask, r);
+        DrawInterface(engine, realDt, withShare: false);
     }
 
     /// <summary>Fewest triangles at rest that make the cached layer worth its two copies.</summary>
     public const int LayerWorthTriangles = 1500;
     private int _openFrames;
-    private static readonly bool s_debugKeep = Environment.GetEnvironmentVariable("SLUMBRIO_DEBUG_KEEP") == "1";
-    private ulong _dbgScene, _dbgView, _dbgUi;
+    /// <summary>Once a second, what keeps the picture from resting (SLUMBRIO_LOG_CHANGES=1).</summary>
+    public bool LogChanges { get; set; }
+    private double _changesLogged;
+    private ulong _changeView;
+    private ulong[] _changePieces = [];
+
+    private int ChangedPieces()
+    {
+        var h = _ui.PieceHashes;
+        int changed = Math.Abs(h.Count - _changePieces.Length);
+        for (int i = 0; i < Math.Min(h.Count, _changePieces.Length); i++) if (h[i] != _changePieces[i]) changed++;
+        _changePieces = h.ToArray();
+        return changed;
+    }
 
     /// <summary>What the last frame drew into the window (the benchmark books it).</summary>
     public GameBench.FrameWork LastWork { get; private set; }
@@ -517,9 +604,9 @@ public sealed class WindowHost : IScreenCapture, IDisposable
         if (timer.On && engine.Time.FrameCount % 300 == 0)
         {
             var (meshes, textures) = _gpu.Counts;
-            _log.Info($"Drawn {_sumCalls / 300} meshes and {_sumTriangles / 300} triangles a frame (last 300 frames: {FramesDrawn} drawn, {FramesKept} kept, {LayerBuilds} layer builds, {KeptBuilds} kept pictures); {meshes} meshes and {textures} textures uploaded, {_fonts.Loaded} font sizes");
+            _log.Info($"Drawn {_sumCalls / 300} meshes and {_sumTriangles / 300} triangles a frame (last 300 frames: {FramesDrawn} drawn, {FramesKept} kept, {LayerBuilds} layer builds, {KeptBuilds} kept pictures, {PartialFrames} partial); {meshes} meshes and {textures} textures uploaded, {_fonts.Loaded} font sizes");
             _sumCalls = _sumTriangles = 0;
-            FramesDrawn = FramesKept = LayerBuilds = KeptBuilds = 0;
+            FramesDrawn = FramesKept = LayerBuilds = KeptBuilds = PartialFrames = 0;
         }
     }
 
@@ -756,6 +843,7 @@ public sealed class WindowHost : IScreenCapture, IDisposable
         _fonts?.Dispose();
         _gpu?.Dispose();
         if (_hasTarget) { Raylib.UnloadRenderTexture(_target); Raylib.UnloadRenderTexture(_scene3d); Raylib.UnloadRenderTexture(_keptTarget); }
+        if (_hasCheckTarget) Raylib.UnloadRenderTexture(_checkTarget);
         if (_fxaaOn) Raylib.UnloadShader(_fxaa);
         if (Raylib.IsWindowReady()) Raylib.CloseWindow();
     }

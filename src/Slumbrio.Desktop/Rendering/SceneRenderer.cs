@@ -341,7 +341,14 @@ public sealed class SceneRenderer : IDisposable
         public readonly Dictionary<MeshRenderer, ulong> Parts = new(ReferenceEqualityComparer.Instance);
         public int Triangles;
         public bool Valid;
+        /// <summary>The frame the layer shows whole (everything at rest, nothing see-through, no particles); 0 when it holds only a part.</summary>
+        public ulong WholeFrame;
+
+        public bool Whole(ulong frameKey) => Valid && WholeFrame != 0 && WholeFrame == frameKey;
     }
+
+    /// <summary>Every item of the prepared frame is at rest and opaque, and no particle flies (after <see cref="MatchLayer"/>).</summary>
+    public bool AllAtRest { get; private set; }
 
     // how long an item's look must hold before it goes into the layer: a tool that pauses between strokes stays out
     public const int RestFrames = 12;
@@ -374,6 +381,7 @@ public sealed class SceneRenderer : IDisposable
             _shownOpaque[i] = it;
         }
         if (held != layer.Parts.Count) valid = false;
+        AllAtRest = moving == 0 && _shownTransparent.Count == 0 && _emitters.Count == 0;
         if (!valid)
             for (int i = 0; i < _shownOpaque.Count; i++) { var it = _shownOpaque[i]; it.InLayer = false; _shownOpaque[i] = it; }
         // forget what is no longer drawn
@@ -386,12 +394,14 @@ public sealed class SceneRenderer : IDisposable
         return valid;
     }
 
-    public string DebugMoving()
+    /// <summary>The parts that changed this frame, the see-through ones and flying particles (a diagnostic line).</summary>
+    public string Changing()
     {
         var names = new List<string>();
         foreach (var it in _shownOpaque) if (_rest.TryGetValue(it.Renderer, out var r) && r.Since == _restFrame) names.Add(it.Renderer.SceneObject.Name);
-        foreach (var it in _shownTransparent) names.Add("T:" + it.Renderer.SceneObject.Name);
-        return string.Join(",", names) + (_emitters.Count > 0 ? " +particles" : "");
+        foreach (var it in _shownTransparent) names.Add(it.Renderer.SceneObject.Name + " (see-through)");
+        if (_emitters.Count > 0) names.Add("particles");
+        return names.Count == 0 ? "nothing in 3D" : string.Join(", ", names.Distinct());
     }
 
     private bool IsShown(MeshRenderer r)
@@ -424,6 +434,7 @@ public sealed class SceneRenderer : IDisposable
         Raylib.EndMode3D();
         layer.ViewKey = ViewKey;
         layer.Valid = true;
+        layer.WholeFrame = AllAtRest ? FrameKey : 0;
     }
 
     /// <summary>What the layer does not hold, drawn over a copy of it (colour and depth) in the bound target.</summary>

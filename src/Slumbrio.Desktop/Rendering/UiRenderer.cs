@@ -43,8 +43,8 @@ public sealed unsafe class UiRenderer : IDisposable
     private bool _hashing;
     private FrameHash _hash;
     private readonly List<ulong> _pieceHashes = new(256);
-    // pieces are numbered in drawing order; only those in [_drawFrom, _drawTo) are drawn
-    private int _piece, _drawFrom, _drawTo = int.MaxValue;
+    // pieces are numbered in drawing order
+    private int _piece;
 
     /// <summary>From here to <see cref="EndFingerprint"/> the drawing calls draw nothing and only hash what they would draw.</summary>
     public void BeginFingerprint()
@@ -52,6 +52,7 @@ public sealed unsafe class UiRenderer : IDisposable
         Finish();
         _hashing = true;
         _pieceHashes.Clear();
+        _pieceRects.Clear();
         _piece = 0;
     }
 
@@ -67,28 +68,46 @@ public sealed unsafe class UiRenderer : IDisposable
     /// <summary>The hash of each piece of the last fingerprint, in drawing order.</summary>
     public IReadOnlyList<ulong> PieceHashes => _pieceHashes;
 
-    /// <summary>The drawing calls from here on draw only the pieces numbered from..to-1 (as the fingerprint numbered them).</summary>
-    public void DrawPieces(int from, int to = int.MaxValue)
+    /// <summary>Where each piece of the last fingerprint can draw, in view pixels (a little generous for text).</summary>
+    public IReadOnlyList<Rectangle> PieceRects => _pieceRects;
+    private readonly List<Rectangle> _pieceRects = new(256);
+    private Rectangle _pieceRect;
+    private bool[]? _mask;
+
+    /// <summary>
+    /// Until <see cref="Finish"/>, only the pieces the mask marks (numbered as the fingerprint numbered them) are
+    /// drawn, and only inside <paramref name="clip"/>.
+    /// </summary>
+    public void DrawOnly(bool[] mask, Rectangle clip)
     {
         _piece = 0;
-        _drawFrom = from;
-        _drawTo = to;
+        _mask = mask;
+        _outerClip = clip;
+        SetScissor(null);
     }
 
+    private Rectangle? _outerClip, _applied;
+
     // one piece begins: while fingerprinting its hash starts; while drawing, false when it is not to be drawn
-    private bool BeginPiece()
+    private bool BeginPiece(Rectangle bounds)
     {
         int index = _piece++;
         if (_hashing)
         {
             _hash = new FrameHash(7);
-            if (_scissor is { } c) _hash.Add(c); else _hash.Add(4UL);
+            if (_scissor is { } c) { _hash.Add(c); bounds = Intersect(bounds, c); }
+            else _hash.Add(4UL);
+            _pieceRect = bounds;
             return false;
         }
-        return index >= _drawFrom && index < _drawTo;
+        return _mask == null || (index < _mask.Length && _mask[index]);
     }
 
-    private void EndPiece() => _pieceHashes.Add(_hash.Value);
+    private void EndPiece()
+    {
+        _pieceHashes.Add(_hash.Value);
+        _pieceRects.Add(_pieceRect);
+    }
 
     public bool ShaderValid { get; }
     /// <summary>Shapes and lines of text drawn so far (the benchmark's count of interface work).</summary>
@@ -246,11 +265,14 @@ public sealed unsafe class UiRenderer : IDisposable
 
     private void SetScissor(Rectangle? r)
     {
-        if (_hashing) { _scissor = r; return; }
-        if (r == null && _scissor == null) return;
-        if (r is { } a && _scissor is { } b && a.X == b.X && a.Y == b.Y && a.Width == b.Width && a.Height == b.Height) return;
-        if (_scissor != null) Raylib.EndScissorMode();
         _scissor = r;
+        if (_hashing) return;
+        // a partial redraw keeps everything inside its own rectangle too
+        if (_outerClip is { } outer) r = r is { } inner ? Intersect(inner, outer) : outer;
+        if (r == null && _applied == null) return;
+        if (r is { } a && _applied is { } b && a.X == b.X && a.Y == b.Y && a.Width == b.Width && a.Height == b.Height) return;
+        if (_applied != null) Raylib.EndScissorMode();
+        _applied = r;
         if (r is { } v)
         {
             int x = (int)MathF.Floor(v.X), y = (int)MathF.Floor(v.Y);
@@ -310,7 +332,7 @@ public sealed unsafe class UiRenderer : IDisposable
     public void DrawShape(Rectangle rect, Color color, in Shape shape, Slumbrio.Runtime.Texture2D? texture)
     {
         if (rect.Width <= 0 || rect.Height <= 0) return;
-        if (!BeginPiece() && !_hashing) return;
+        if (!BeginPiece(rect) && !_hashing) return;
         if (_hashing)
         {
             _hash.Add(rect); _hash.Add(color);
@@ -430,7 +452,9 @@ public sealed unsafe class UiRenderer : IDisposable
     {
         if (string.IsNullOrEmpty(t.Text) || t.Color.A <= 0.004f) return;
         if (t.FontSize * s < 2) return;
-        if (!BeginPiece() && !_hashing) return;
+        // glyphs may reach past the box by their overhang and shadow, a shrunk line a little more
+        float reach = t.FontSize * s;
+        if (!BeginPiece(new Rectangle(rect.X - 2 * reach, rect.Y - reach, rect.Width + 4 * reach, rect.Height + 2 * reach)) && !_hashing) return;
         if (_hashing)
         {
             // all that decides the label's look; its layout follows from these
@@ -596,7 +620,7 @@ public sealed unsafe class UiRenderer : IDisposable
     /// <summary>Draws one line of text centred in a rectangle (the host's own dialogs use it).</summary>
     public void DrawLabel(string text, Rectangle rect, float px, Color color, bool wrap = false)
     {
-        if (!BeginPiece() && !_hashing) return;
+        if (!BeginPiece(new Rectangle(rect.X - 2 * px, rect.Y - px, rect.Width + 4 * px, rect.Height + 2 * px)) && !_hashing) return;
         if (_hashing)
         {
             _hash.Add(text); _hash.Add(rect); _hash.Add(px); _hash.Add(color); _hash.Add(wrap);
@@ -633,10 +657,10 @@ public sealed unsafe class UiRenderer : IDisposable
 
     public void Finish()
     {
+        _mask = null;
+        _outerClip = null;
         SetScissor(null);
         EndShader();
-        _drawFrom = 0;
-        _drawTo = int.MaxValue;
     }
 
     public void Dispose()
