@@ -277,8 +277,8 @@ public static class Program
             float dt = fixedStep ? FixedStep : real;
             if (!first)
             {
-                // frames held back behind another window say nothing about the display's pace
-                if (window != null && !window.Pacer.Decided && !window.Life.Background)
+                // frames held back behind another window, or kept without presenting, say nothing about the display's pace
+                if (window != null && !window.Pacer.Decided && !window.Life.Background && !window.LastWork.Kept)
                 {
                     window.Pacer.Frame(took);
                     if (window.Pacer.Decided && timing)
