@@ -164,7 +164,9 @@ public static class Program
             // the font atlases too: the largest takes a few cores some 100–200 ms
             Slumbrio.Desktop.Rendering.FontCache.StartEarly(Slumbrio.Desktop.Rendering.FontCache.InterfaceFont);
             long since = Stopwatch.GetTimestamp();
-            var compiled = Task.Run(() => CodeWarmup.Run([typeof(GameEntry).Assembly, typeof(Engine).Assembly, typeof(Program).Assembly]));
+            // SLUMBRIO_NO_CODE_WARMUP=1 leaves it out, for measuring
+            var compiled = Environment.GetEnvironmentVariable("SLUMBRIO_NO_CODE_WARMUP") == "1" ? Task.FromResult(0)
+                : Task.Run(() => CodeWarmup.Run([typeof(GameEntry).Assembly, typeof(Engine).Assembly, typeof(Program).Assembly]));
             if (timing) compiled.ContinueWith(t => s_compiledLine = t.IsCompletedSuccessfully
                 ? $"Code compiled on workers: {t.Result} methods in {Stopwatch.GetElapsedTime(since).TotalMilliseconds:0} ms"
                 : "Code not compiled ahead: " + t.Exception?.GetBaseException().Message, TaskScheduler.Default);
