@@ -273,13 +273,14 @@ public sealed unsafe class FontCache : IDisposable
     }
 
     // Distances are found glyph by glyph against every edge of its outline, twenty times the work of its bitmap:
-    // the glyphs are split among the cores and gathered into one array for the atlas.
+    // the glyphs are split among a few cores and gathered into one array for the atlas.
     private static GlyphInfo* DistancesInParallel(byte[] ttf, int size, int[] codepoints)
     {
         const int PerPart = 16;
         int parts = (codepoints.Length + PerPart - 1) / PerPart;
         var made = new nint[parts];
-        Parallel.For(0, parts, p =>
+        // a few cores only: the software renderer's threads draw the first frames meanwhile
+        Parallel.For(0, parts, new ParallelOptions { MaxDegreeOfParallelism = Math.Clamp(Environment.ProcessorCount / 3, 1, 4) }, p =>
         {
             int from = p * PerPart, n = Math.Min(PerPart, codepoints.Length - from);
             made[p] = (nint)LoadGlyphs(ttf, size, codepoints.AsSpan(from, n), FontType.Sdf);
