@@ -459,8 +459,7 @@ public sealed unsafe class UiRenderer : IDisposable
         {
             // all that decides the label's look; its layout follows from these
             _hash.Add(t.Text); _hash.Add(t.LayoutText); _hash.Add(rect); _hash.Add(s); _hash.Add(tint);
-            _hash.Add(t.Color.R); _hash.Add(t.Color.G); _hash.Add(t.Color.B); _hash.Add(t.Color.A);
-            _hash.Add(t.Shadow); _hash.Add(t.ShadowColor.R); _hash.Add(t.ShadowColor.G); _hash.Add(t.ShadowColor.B); _hash.Add(t.ShadowColor.A);
+            _hash.Add(t.Color); _hash.Add(t.Shadow); _hash.Add(t.ShadowColor);
             _hash.Add((int)t.Align); _hash.Add((int)t.VAlign); _hash.Add(t.Wrap); _hash.Add(t.FontSize); _hash.Add(t.MinScale);
             EndPiece();
             return;
