@@ -560,7 +560,7 @@ public sealed class WindowHost : IScreenCapture, IDisposable
         Rlgl.EnableScissorTest();
         Rlgl.Scissor((int)r.X, h - (int)(r.Y + r.Height), (int)r.Width, (int)r.Height);
         if (cam == null) _scene.Draw(null);
-        else Blit(_scene3d.Id, _keptTarget.Id, 0, 0, depth: false);
+        else BlitRegion(_scene3d.Id, _keptTarget.Id, (int)r.X, h - (int)(r.Y + r.Height), (int)r.Width, (int)r.Height);
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableScissorTest();
         var rects = _ui.PieceRects;
@@ -636,6 +636,16 @@ public sealed class WindowHost : IScreenCapture, IDisposable
     // Raylib-cs binds this one without its arguments
     [System.Runtime.InteropServices.DllImport(Raylib.NativeLibName, EntryPoint = "rlBlitFramebuffer")]
     private static extern void RlBlitFramebuffer(int srcX, int srcY, int srcX1, int srcY1, int dstX, int dstY, int dstX1, int dstY1, int mask);
+
+    /// <summary>Copies one rectangle (in GL's pixels, from the bottom) between two view-sized targets.</summary>
+    private static void BlitRegion(uint from, uint to, int x, int y, int w, int h)
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.BindFramebuffer(ReadFramebuffer, from);
+        Rlgl.BindFramebuffer(DrawFramebuffer, to);
+        RlBlitFramebuffer(x, y, x + w, y + h, x, y, x + w, y + h, ColorBit);
+        Rlgl.BindFramebuffer(BothFramebuffers, to);
+    }
 
     /// <summary>Copies a view-sized target into another framebuffer (0: the window) at a place in it.</summary>
     private void Blit(uint from, uint to, int x, int y, bool depth)
