@@ -298,7 +298,7 @@ public sealed class WindowHost : IScreenCapture, IDisposable
         _ui.Origin = new Vector2(ox, oy);
         _ui.Plain = plain;
         _ui.BeginFingerprint();
-        DrawInterface(engine, realDt, withShare: false);
+        WalkInterface(engine);
         ulong uiKey = _ui.EndFingerprint();
         key.Add(uiKey);
         // the share dialog animates on its own clock
@@ -373,7 +373,7 @@ public sealed class WindowHost : IScreenCapture, IDisposable
             {
                 if (cam != null && whole) Blit(_scene3d.Id, _keptTarget.Id, 0, 0, depth: false);
                 else _scene.Draw(cam);
-                DrawInterface(engine, realDt, withShare: false);
+                ShowInterface(realDt, withShare: false);
                 KeptBuilds++;
             }
             Raylib.EndTextureMode();
@@ -432,7 +432,7 @@ public sealed class WindowHost : IScreenCapture, IDisposable
         }
         _ui.Origin = new Vector2(ox, oy);
         _ui.Plain = plain;
-        if (!uiDone) DrawInterface(engine, realDt, withShare: true);
+        if (!uiDone) ShowInterface(realDt, withShare: true);
         EndView(ox, oy);
         timer.Mark(FramePhase.Interface);
         Raylib.EndDrawing();
@@ -468,7 +468,7 @@ public sealed class WindowHost : IScreenCapture, IDisposable
         {
             _ui.Origin = Vector2.Zero;
             _ui.Plain = false;
-            DrawInterface(engine, realDt, withShare: false);
+            ShowInterface(realDt, withShare: false);
         }
         Raylib.EndTextureMode();
         // the check's own drawing is not the frame's work
@@ -542,7 +542,7 @@ public sealed class WindowHost : IScreenCapture, IDisposable
 
     /// <summary>At most this many rectangles are drawn again in a partial frame, covering at most this share of the view.</summary>
     public const int MaxDirtyRects = 4;
-    public const float MaxDirtyShare = 0.4f;
+    public const float MaxDirtyShare = 0.15f;
 
     private readonly KeptPicture _kept = new();
     private readonly List<Rectangle> _dirty = new();
@@ -570,8 +570,8 @@ public sealed class WindowHost : IScreenCapture, IDisposable
             var p = rects[i];
             _mask[i] = p.X < r.X + r.Width && r.X < p.X + p.Width && p.Y < r.Y + r.Height && r.Y < p.Y + p.Height;
         }
-        _ui.DrawOnly(_mask, r);
-        DrawInterface(engine, realDt, withShare: false);
+        _ui.Replay(_mask, r);
+        _ui.Finish();
     }
 
     /// <summary>Fewest triangles at rest that make the cached layer worth its two copies.</summary>
@@ -688,12 +688,20 @@ public sealed class WindowHost : IScreenCapture, IDisposable
         Raylib.EndShaderMode();
     }
 
-    private void DrawInterface(Engine engine, float realDt, bool withShare)
+    /// <summary>Walks the interface once a frame: the fingerprint hashes its pieces and keeps them for drawing.</summary>
+    private void WalkInterface(Engine engine)
     {
         // advertisements go over the game's own interface, as a phone's native views go over the app
         if (_ui.Draw(engine)) _ui.Draw(engine, overGame: true);
         _ring.Draw(_ui, Nav, engine, engine.Time.UnscaledTimeD);
         if (_devices.Cursor is { } pad) FocusRing.DrawCursor(_ui, new Vector2(pad.X - _view.X, pad.Y - _view.Y), _devices.CursorDown, _view.Height);
+        _ui.Finish();
+    }
+
+    /// <summary>Draws the pieces the frame's walk found, then the share dialog (which animates on its own).</summary>
+    private void ShowInterface(float realDt, bool withShare)
+    {
+        _ui.Replay();
         if (withShare) Share.Draw(_ui, new Vector2(_view.Width, _view.Height), realDt);
         _ui.Finish();
     }
