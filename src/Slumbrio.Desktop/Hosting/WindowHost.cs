@@ -191,7 +191,7 @@ public sealed class WindowHost : IScreenCapture, IDisposable
         // at rest, with its depth) and the kept picture use them
         _target = Raylib.LoadRenderTexture(v.Width, v.Height);
         _scene3d = Raylib.LoadRenderTexture(v.Width, v.Height);
-        _keptTarget = Raylib.LoadRenderTexture(v.Width, v.Height);
+        _keptTarget = LoadColorTarget(v.Width, v.Height);
         _layer.Valid = _kept.Valid = false;
         Raylib.SetTextureFilter(_target.Texture, TextureFilter.Bilinear);
         _hasTarget = true;
@@ -360,6 +360,16 @@ public sealed class WindowHost : IScreenCapture, IDisposable
             bool whole = cam == null || _layer.Whole(_scene.FrameKey);
             // everything at rest: the layer takes the whole 3D part, so later partial frames can copy from it
             if (!whole && cam != null && _scene.AllAtRest) { BuildLayer(cam); whole = _layer.Whole(_scene.FrameKey); }
+            if (!partial && !(cam != null && whole))
+            {
+                // the kept picture has no depth of its own: a 3D part that is not in the layer whole is drawn
+                // where there is one, and copied
+                Raylib.BeginTextureMode(_target);
+                _scene.Draw(cam);
+                Raylib.EndTextureMode();
+                Blit(_target.Id, _keptTarget.Id, 0, 0, depth: false);
+                Rlgl.BindFramebuffer(BothFramebuffers, 0);
+            }
             // drawn in place: the kept picture is changed only where it changed
             Raylib.BeginTextureMode(_keptTarget);
             _ui.Origin = Vector2.Zero;
@@ -372,7 +382,6 @@ public sealed class WindowHost : IScreenCapture, IDisposable
             else
             {
                 if (cam != null && whole) Blit(_scene3d.Id, _keptTarget.Id, 0, 0, depth: false);
-                else _scene.Draw(cam);
                 ShowInterface(realDt, withShare: false);
                 KeptBuilds++;
             }
@@ -636,6 +645,18 @@ public sealed class WindowHost : IScreenCapture, IDisposable
     // Raylib-cs binds this one without its arguments
     [System.Runtime.InteropServices.DllImport(Raylib.NativeLibName, EntryPoint = "rlBlitFramebuffer")]
     private static extern void RlBlitFramebuffer(int srcX, int srcY, int srcX1, int srcY1, int dstX, int dstY, int dstX1, int dstY1, int mask);
+
+    /// <summary>A target with a colour texture and no depth buffer (the kept picture needs none).</summary>
+    private static unsafe RenderTexture2D LoadColorTarget(int width, int height)
+    {
+        var target = new RenderTexture2D { Id = Rlgl.LoadFramebuffer() };
+        Rlgl.EnableFramebuffer(target.Id);
+        uint tex = Rlgl.LoadTexture(null, width, height, PixelFormat.UncompressedR8G8B8A8, 1);
+        Rlgl.FramebufferAttach(target.Id, tex, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, 0);
+        target.Texture = new RlTexture { Id = tex, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+        Rlgl.DisableFramebuffer();
+        return target;
+    }
 
     /// <summary>Copies one rectangle (in GL's pixels, from the bottom) between two view-sized targets.</summary>
     private static void BlitRegion(uint from, uint to, int x, int y, int w, int h)
