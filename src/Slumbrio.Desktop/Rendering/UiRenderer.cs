@@ -398,11 +398,11 @@ public sealed unsafe class UiRenderer : IDisposable
             PlainQuad(rect, color, shape.Bottom ?? color, tex);
             return;
         }
-        if (shape.Outline <= 0 && shape.Bottom == null && shape.Fill == FillMethod.None)
+        if (shape.Outline <= 0 && shape.Fill == FillMethod.None)
         {
             // the common case rides in the batch: its look is in the vertices
             Use(ShaderUse.Batch);
-            Quad(rect, color, tex, shape.Radius, shape.Soft, shape.Ellipse, texture == null);
+            Quad(rect, color, shape.Bottom ?? color, tex, shape.Radius, shape.Soft, shape.Ellipse, texture == null);
             return;
         }
         Use(ShaderUse.Full);
@@ -419,7 +419,7 @@ public sealed unsafe class UiRenderer : IDisposable
         Raylib.SetShaderValue(_shader, _locEllipse, shape.Ellipse ? 1f : 0f, ShaderUniformDataType.Float);
         var fill = new Vector2(shape.Fill switch { FillMethod.Horizontal => 1, FillMethod.Vertical => 2, FillMethod.Radial => 3, _ => 0 }, shape.FillAmount);
         Raylib.SetShaderValue(_shader, _locFill, fill, ShaderUniformDataType.Vec2);
-        Quad(rect, color, tex, 0, 0, false, false);
+        Quad(rect, color, color, tex, 0, 0, false, false);
         Rlgl.DrawRenderBatchActive();
         Raylib.SetShaderValue(_shader, _locUseUniforms, 0f, ShaderUniformDataType.Float);
     }
@@ -430,7 +430,7 @@ public sealed unsafe class UiRenderer : IDisposable
     /// radius in quarter pixels (times four, plus two for a shape without a picture, which then samples
     /// nothing) and softness in half pixels (times two) added to u and v.
     /// </summary>
-    private static void Quad(Rectangle r, Color c, Raylib_cs.Texture2D tex, float radius, float soft, bool ellipse, bool untextured)
+    private static void Quad(Rectangle r, Color c, Color bottom, Raylib_cs.Texture2D tex, float radius, float soft, bool ellipse, bool untextured)
     {
         // the radius never needs to pass half the shorter side (the shader clamps it there too); keeping the
         // numbers small keeps the texture coordinates exact
@@ -442,8 +442,11 @@ public sealed unsafe class UiRenderer : IDisposable
         Rlgl.Color4ub(c.R, c.G, c.B, c.A);
         Rlgl.Normal3f(r.Width, r.Height, ellipse ? -1000f : 1000f);
         Rlgl.TexCoord2f(ku, kv); Rlgl.Vertex2f(r.X, r.Y);
+        // a vertical gradient is just the bottom corners' colour
+        Rlgl.Color4ub(bottom.R, bottom.G, bottom.B, bottom.A);
         Rlgl.TexCoord2f(ku, kv + 1); Rlgl.Vertex2f(r.X, r.Y + r.Height);
         Rlgl.TexCoord2f(ku + 1, kv + 1); Rlgl.Vertex2f(r.X + r.Width, r.Y + r.Height);
+        Rlgl.Color4ub(c.R, c.G, c.B, c.A);
         Rlgl.TexCoord2f(ku + 1, kv); Rlgl.Vertex2f(r.X + r.Width, r.Y);
         Rlgl.End();
         Rlgl.SetTexture(0);
