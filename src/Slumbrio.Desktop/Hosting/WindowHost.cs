@@ -191,7 +191,7 @@ public sealed class WindowHost : IScreenCapture, IDisposable
         // at rest, with its depth) and the kept picture use them
         _target = Raylib.LoadRenderTexture(v.Width, v.Height);
         _scene3d = Raylib.LoadRenderTexture(v.Width, v.Height);
-        _keptTarget = Raylib.LoadRenderTexture(v.Width, v.Height);
+        _keptTarget = LoadColorTarget(v.Width, v.Height);
         _layer.Valid = _kept.Valid = false;
         Raylib.SetTextureFilter(_target.Texture, TextureFilter.Bilinear);
         _hasTarget = true;
@@ -298,7 +298,7 @@ public sealed class WindowHost : IScreenCapture, IDisposable
         _ui.Origin = new Vector2(ox, oy);
         _ui.Plain = plain;
         _ui.BeginFingerprint();
-        DrawInterface(engine, realDt, withShare: false);
+        WalkInterface(engine);
         ulong uiKey = _ui.EndFingerprint();
         key.Add(uiKey);
         // the share dialog animates on its own clock
@@ -325,7 +325,7 @@ public sealed class WindowHost : IScreenCapture, IDisposable
         }
         _changeView = _scene.ViewKey;
 
-        if (!plain && _drawnOnce && !exposed && frameKey == _shownKey)
+        if (!plain && !DrawAll && _drawnOnce && !exposed && frameKey == _shownKey)
         {
             timer.Mark(FramePhase.Scene3D);
             FramesKept++;
@@ -337,7 +337,7 @@ public sealed class WindowHost : IScreenCapture, IDisposable
         FramesDrawn++;
         int calls0 = _scene.DrawnItems, tris0 = _scene.DrawnTriangles, pieces0 = _ui.Pieces;
 
-        bool cacheable = !plain && !_fxaaOn && !_msaa;
+        bool cacheable = !plain && !_fxaaOn && !_msaa && !DrawAll;
         // the cached layer: only with the view still, and when enough is at rest to pay for copying it
         bool useLayer = cacheable && cam != null && _stillFrames >= 2;
         bool rebuild = useLayer && resting >= LayerWorthTriangles && (!layerValid || _sinceLayer >= 30);
@@ -345,7 +345,7 @@ public sealed class WindowHost : IScreenCapture, IDisposable
 
         // the kept picture: the whole frame last shown (the interface included), so that a frame in which only
         // some pieces of the interface changed redraws just their rectangles over it
-        bool still = cacheable && _sceneStill >= 2 && !Share.IsOpen;
+        bool still = cacheable && !NoKeptPicture && _sceneStill >= 2 && !Share.IsOpen;
         bool partial = still && _kept.Valid && _kept.SceneKey == _scene.FrameKey && _kept.UnderKept
             && _kept.Dirty(_ui.PieceHashes, _ui.PieceRects, _view.Width, _view.Height, _dirty);
         bool keep = partial || (still && (_keptMisses < 3 || _sinceKept >= 10));
@@ -360,24 +360,32 @@ public sealed class WindowHost : IScreenCapture, IDisposable
             bool whole = cam == null || _layer.Whole(_scene.FrameKey);
             // everything at rest: the layer takes the whole 3D part, so later partial frames can copy from it
             if (!whole && cam != null && _scene.AllAtRest) { BuildLayer(cam); whole = _layer.Whole(_scene.FrameKey); }
-            Raylib.BeginTextureMode(_target);
+            if (!partial && !(cam != null && whole))
+            {
+                // the kept picture has no depth of its own: a 3D part that is not in the layer whole is drawn
+                // where there is one, and copied
+                Raylib.BeginTextureMode(_target);
+                _scene.Draw(cam);
+                Raylib.EndTextureMode();
+                Blit(_target.Id, _keptTarget.Id, 0, 0, depth: false);
+                Rlgl.BindFramebuffer(BothFramebuffers, 0);
+            }
+            // drawn in place: the kept picture is changed only where it changed
+            Raylib.BeginTextureMode(_keptTarget);
             _ui.Origin = Vector2.Zero;
             _ui.Plain = false;
             if (partial)
             {
-                Blit(_keptTarget.Id, _target.Id, 0, 0, depth: false);
                 foreach (var r in _dirty) RedrawPart(engine, realDt, cam, r);
                 PartialFrames++;
             }
             else
             {
-                if (cam != null && whole) Blit(_scene3d.Id, _target.Id, 0, 0, depth: false);
-                else _scene.Draw(cam);
-                DrawInterface(engine, realDt, withShare: false);
+                if (cam != null && whole) Blit(_scene3d.Id, _keptTarget.Id, 0, 0, depth: false);
+                ShowInterface(realDt, withShare: false);
                 KeptBuilds++;
             }
             Raylib.EndTextureMode();
-            (_target, _keptTarget) = (_keptTarget, _target);
             _kept.Take(_scene.FrameKey, _ui.PieceHashes, _ui.PieceRects, underKept: whole);
             if (Check != null) CheckFrame(engine, realDt, cam, _keptTarget, withInterface: true, partial ? "partly redrawn picture" : "kept picture");
             _sinceKept = 0;
@@ -433,7 +441,7 @@ public sealed class WindowHost : IScreenCapture, IDisposable
         }
         _ui.Origin = new Vector2(ox, oy);
         _ui.Plain = plain;
-        if (!uiDone) DrawInterface(engine, realDt, withShare: true);
+        if (!uiDone) ShowInterface(realDt, withShare: true);
         EndView(ox, oy);
         timer.Mark(FramePhase.Interface);
         Raylib.EndDrawing();
@@ -469,7 +477,7 @@ public sealed class WindowHost : IScreenCapture, IDisposable
         {
             _ui.Origin = Vector2.Zero;
             _ui.Plain = false;
-            DrawInterface(engine, realDt, withShare: false);
+            ShowInterface(realDt, withShare: false);
         }
         Raylib.EndTextureMode();
         // the check's own drawing is not the frame's work
@@ -543,7 +551,7 @@ public sealed class WindowHost : IScreenCapture, IDisposable
 
     /// <summary>At most this many rectangles are drawn again in a partial frame, covering at most this share of the view.</summary>
     public const int MaxDirtyRects = 4;
-    public const float MaxDirtyShare = 0.6f;
+    public const float MaxDirtyShare = 0.15f;
 
     private readonly KeptPicture _kept = new();
     private readonly List<Rectangle> _dirty = new();
@@ -561,7 +569,7 @@ public sealed class WindowHost : IScreenCapture, IDisposable
         Rlgl.EnableScissorTest();
         Rlgl.Scissor((int)r.X, h - (int)(r.Y + r.Height), (int)r.Width, (int)r.Height);
         if (cam == null) _scene.Draw(null);
-        else Blit(_scene3d.Id, _target.Id, 0, 0, depth: false);
+        else BlitRegion(_scene3d.Id, _keptTarget.Id, (int)r.X, h - (int)(r.Y + r.Height), (int)r.Width, (int)r.Height);
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableScissorTest();
         var rects = _ui.PieceRects;
@@ -571,13 +579,18 @@ public sealed class WindowHost : IScreenCapture, IDisposable
             var p = rects[i];
             _mask[i] = p.X < r.X + r.Width && r.X < p.X + p.Width && p.Y < r.Y + r.Height && r.Y < p.Y + p.Height;
         }
-        _ui.DrawOnly(_mask, r);
-        DrawInterface(engine, realDt, withShare: false);
+        _ui.Replay(_mask, r);
+        _ui.Finish();
     }
 
     /// <summary>Fewest triangles at rest that make the cached layer worth its two copies.</summary>
     public const int LayerWorthTriangles = 1500;
     private int _openFrames;
+    /// <summary>Every frame is drawn in full, as before the shortcuts (SLUMBRIO_DRAW_ALL=1, for comparing).</summary>
+    public bool DrawAll { get; set; }
+    /// <summary>No kept picture and no partial frames, the other shortcuts as usual (SLUMBRIO_DRAW_ALL=picture, for comparing).</summary>
+    public bool NoKeptPicture { get; set; }
+
     /// <summary>Once a second, what keeps the picture from resting (SLUMBRIO_LOG_CHANGES=1).</summary>
     public bool LogChanges { get; set; }
     private double _changesLogged;
@@ -633,6 +646,28 @@ public sealed class WindowHost : IScreenCapture, IDisposable
     [System.Runtime.InteropServices.DllImport(Raylib.NativeLibName, EntryPoint = "rlBlitFramebuffer")]
     private static extern void RlBlitFramebuffer(int srcX, int srcY, int srcX1, int srcY1, int dstX, int dstY, int dstX1, int dstY1, int mask);
 
+    /// <summary>A target with a colour texture and no depth buffer (the kept picture needs none).</summary>
+    private static unsafe RenderTexture2D LoadColorTarget(int width, int height)
+    {
+        var target = new RenderTexture2D { Id = Rlgl.LoadFramebuffer() };
+        Rlgl.EnableFramebuffer(target.Id);
+        uint tex = Rlgl.LoadTexture(null, width, height, PixelFormat.UncompressedR8G8B8A8, 1);
+        Rlgl.FramebufferAttach(target.Id, tex, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, 0);
+        target.Texture = new RlTexture { Id = tex, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+        Rlgl.DisableFramebuffer();
+        return target;
+    }
+
+    /// <summary>Copies one rectangle (in GL's pixels, from the bottom) between two view-sized targets.</summary>
+    private static void BlitRegion(uint from, uint to, int x, int y, int w, int h)
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.BindFramebuffer(ReadFramebuffer, from);
+        Rlgl.BindFramebuffer(DrawFramebuffer, to);
+        RlBlitFramebuffer(x, y, x + w, y + h, x, y, x + w, y + h, ColorBit);
+        Rlgl.BindFramebuffer(BothFramebuffers, to);
+    }
+
     /// <summary>Copies a view-sized target into another framebuffer (0: the window) at a place in it.</summary>
     private void Blit(uint from, uint to, int x, int y, bool depth)
     {
@@ -674,12 +709,20 @@ public sealed class WindowHost : IScreenCapture, IDisposable
         Raylib.EndShaderMode();
     }
 
-    private void DrawInterface(Engine engine, float realDt, bool withShare)
+    /// <summary>Walks the interface once a frame: the fingerprint hashes its pieces and keeps them for drawing.</summary>
+    private void WalkInterface(Engine engine)
     {
         // advertisements go over the game's own interface, as a phone's native views go over the app
         if (_ui.Draw(engine)) _ui.Draw(engine, overGame: true);
         _ring.Draw(_ui, Nav, engine, engine.Time.UnscaledTimeD);
         if (_devices.Cursor is { } pad) FocusRing.DrawCursor(_ui, new Vector2(pad.X - _view.X, pad.Y - _view.Y), _devices.CursorDown, _view.Height);
+        _ui.Finish();
+    }
+
+    /// <summary>Draws the pieces the frame's walk found, then the share dialog (which animates on its own).</summary>
+    private void ShowInterface(float realDt, bool withShare)
+    {
+        _ui.Replay();
         if (withShare) Share.Draw(_ui, new Vector2(_view.Width, _view.Height), realDt);
         _ui.Finish();
     }

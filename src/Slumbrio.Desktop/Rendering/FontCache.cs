@@ -370,8 +370,8 @@ public sealed unsafe class FontCache : IDisposable
     }
 
     /// <summary>
-    /// Queues one line (zero-terminated UTF-8) into the batch, its pen at <paramref name="pos"/>: glyphs of a bitmap
-    /// face as plain textured quads, those of the distance field marked for the interface shader.
+    /// Queues one line (zero-terminated UTF-8) into the batch, its pen at <paramref name="pos"/>, as textured quads
+    /// (a distance-field face is drawn with the distance shader bound).
     /// </summary>
     public static void Draw(Face face, byte[] utf8, Vector2 pos, float px, float spacing, Color color)
     {
@@ -396,8 +396,7 @@ public sealed unsafe class FontCache : IDisposable
                 Rlgl.SetTexture(tex.Id);
                 Rlgl.Begin(DrawMode.Quads);
                 Rlgl.Color4ub(color.R, color.G, color.B, color.A);
-                // the interface shader reads a glyph with a backward normal as a distance
-                Rlgl.Normal3f(0, 0, face.DistanceField ? -1 : 1);
+                Rlgl.Normal3f(0, 0, 1);
                 Rlgl.TexCoord2f(u0, v0); Rlgl.Vertex2f(dx, dy);
                 Rlgl.TexCoord2f(u0, v1); Rlgl.Vertex2f(dx, dy + sh * scale);
                 Rlgl.TexCoord2f(u1, v1); Rlgl.Vertex2f(dx + sw * scale, dy + sh * scale);
@@ -407,8 +406,6 @@ public sealed unsafe class FontCache : IDisposable
             }
             x += g.Advance * scale + spacing;
         }
-        // raylib's own shapes take whatever normal was set last
-        if (face.DistanceField) Rlgl.Normal3f(0, 0, 1);
     }
 
     /// <summary>Zero-terminated UTF-8 bytes of a text, cached.</summary>

@@ -113,8 +113,7 @@ internal static class Shaders
     /// Interface shapes by signed distance: rounded rectangles and ellipses with smooth edges, outlines,
     /// soft shadows, vertical gradients and fills. Drawn as one quad with texture coordinates 0..1. Shapes
     /// with outlines, gradients or fills take their look from uniforms (useUniforms); the others from the
-    /// vertex; a vertex without a size (raylib's own text and rectangles) is drawn as a plain textured quad, and
-    /// one whose normal points backwards is a glyph of the distance-field font.
+    /// vertex; a vertex without a size (raylib's own text and rectangles) is drawn as a plain textured quad.
     /// </summary>
     public const string UiFragment = """
         #version 330
@@ -149,16 +148,6 @@ internal static class Shaders
                 // raylib normalises the normal: the size is its direction against a fixed depth of 1000
                 if (fragShape.x == 0.0 && fragShape.y == 0.0)
                 {
-                    if (fragShape.z < 0.0)
-                    {
-                        // a glyph of the distance-field font: its edge a little outside the middle value (as heavy as the bitmaps), smoothed over a pixel
-                        float dist = texture(texture0, uv).r;
-                        float w = max(fwidth(dist) * 0.5, 0.001);
-                        float cover = smoothstep(0.48 - w, 0.48 + w, dist);
-                        if (cover <= 0.0) discard;
-                        finalColor = vec4(fragColor.rgb, fragColor.a * cover);
-                        return;
-                    }
                     finalColor = fragColor * texture(texture0, uv);
                     return;
                 }
@@ -222,6 +211,75 @@ internal static class Shaders
                 inside *= keep;
             }
             finalColor = vec4(col.rgb, col.a * inside);
+        }
+        """;
+
+    /// <summary>
+    /// The batch part of <see cref="UiFragment"/> alone, for shapes whose look rides in their vertices: shorter,
+    /// so cheaper on every pixel of a software renderer.
+    /// </summary>
+    public const string UiFragmentBatch = """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        flat in vec3 fragShape;
+        uniform sampler2D texture0;
+        out vec4 finalColor;
+        float roundedBox(vec2 p, vec2 b, float r)
+        {
+            vec2 q = abs(p) - b + vec2(r);
+            return length(max(q, 0.0)) + min(max(q.x, q.y), 0.0) - r;
+        }
+        void main()
+        {
+            vec2 uv = fragTexCoord;
+            if (fragShape.x == 0.0 && fragShape.y == 0.0)
+            {
+                finalColor = fragColor * texture(texture0, uv);
+                return;
+            }
+            float ell = fragShape.z < 0.0 ? 1.0 : 0.0;
+            vec2 sz = fragShape.xy / abs(fragShape.z) * 1000.0;
+            vec2 k = floor(uv * 0.5 + 0.25);
+            uv -= k * 2.0;
+            float r4 = floor(k.x * 0.5);
+            bool plain = k.x - r4 * 2.0 > 0.5;
+            float rad = r4 * 0.25;
+            float sft = k.y * 0.5;
+            vec2 bp = (uv - 0.5) * sz;
+            float bd;
+            if (ell > 0.5)
+            {
+                vec2 br = sz * 0.5;
+                bd = (length(bp / br) - 1.0) * min(br.x, br.y);
+            }
+            else bd = roundedBox(bp, sz * 0.5, min(rad, min(sz.x, sz.y) * 0.5));
+            float baa = max(sft, 0.75);
+            float bin = sft > 1.5 ? 1.0 - smoothstep(-sft, sft * 0.6, bd) : clamp(0.5 - bd / baa, 0.0, 1.0);
+            if (bin <= 0.0) discard;
+            vec4 bcol = plain ? fragColor : fragColor * texture(texture0, uv);
+            finalColor = vec4(bcol.rgb, bcol.a * bin);
+        }
+        """;
+
+
+    /// <summary>
+    /// Glyphs of the distance-field font: the texel is the distance to the outline, its edge a little outside the
+    /// middle value (as heavy as the bitmap sizes), smoothed over one pixel at any scale.
+    /// </summary>
+    public const string UiFragmentDistance = """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        uniform sampler2D texture0;
+        out vec4 finalColor;
+        void main()
+        {
+            float dist = texture(texture0, fragTexCoord).r;
+            float w = max(fwidth(dist) * 0.5, 0.001);
+            float cover = smoothstep(0.48 - w, 0.48 + w, dist);
+            if (cover <= 0.0) discard;
+            finalColor = vec4(fragColor.rgb, fragColor.a * cover);
         }
         """;
 

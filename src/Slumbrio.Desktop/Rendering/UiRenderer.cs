@@ -31,13 +31,18 @@ public sealed unsafe class UiRenderer : IDisposable
 
     private readonly GpuResources _gpu;
     private readonly FontCache _fonts;
-    private readonly Shader _shader;
+    // the full shader (outlines, gradients, fills from uniforms) and its batch-only cut (shapes whose look rides
+    // in their vertices); whatever needs no shaping (text, square backdrops) is drawn with raylib's default one:
+    // the software renderer pays for a shader's length on every pixel, whichever branch the pixel takes
+    private readonly Shader _shader, _batchShader, _distanceShader;
+    private readonly bool _distanceValid;
+    private enum ShaderUse { Default, Batch, Full, Distance }
+    private ShaderUse _using;
     private readonly int _locUseUniforms;
     private readonly int _locSize, _locRadius, _locSoft, _locOutline, _locOutlineColor, _locBottom, _locUseGradient, _locEllipse, _locFill;
     private readonly Dictionary<UiText, TextLayout> _layouts = new(ReferenceEqualityComparer.Instance);
     // The host's dialogs draw the same few lines every frame; one label per text keeps their layout cached.
     private readonly Dictionary<string, UiText> _hostLabels = new(StringComparer.Ordinal);
-    private bool _shaderOn;
     private Rectangle? _scissor;
     // while set, nothing is drawn: what each piece (a shape, a label) would draw goes into its own hash
     private bool _hashing;
@@ -53,6 +58,7 @@ public sealed unsafe class UiRenderer : IDisposable
         _hashing = true;
         _pieceHashes.Clear();
         _pieceRects.Clear();
+        _commands.Clear();
         _piece = 0;
     }
 
@@ -72,17 +78,44 @@ public sealed unsafe class UiRenderer : IDisposable
     public IReadOnlyList<Rectangle> PieceRects => _pieceRects;
     private readonly List<Rectangle> _pieceRects = new(256);
     private Rectangle _pieceRect;
-    private bool[]? _mask;
+    private enum CommandKind : byte { Shape, Text, Label }
+
+    /// <summary>One piece as the fingerprint walk found it, to be drawn later without walking the interface again.</summary>
+    private struct Command
+    {
+        public CommandKind Kind;
+        public Rectangle Rect;
+        public Rectangle? Scissor;
+        public Color Color;
+        public Shape Shape;
+        public Slumbrio.Runtime.Texture2D? Texture;
+        public UiText? Text;
+        public string? Label;
+        public float S, Tint, Px;
+        public bool Wrap;
+    }
+
+    private readonly List<Command> _commands = new(256);
 
     /// <summary>
-    /// Until <see cref="Finish"/>, only the pieces the mask marks (numbered as the fingerprint numbered them) are
-    /// drawn, and only inside <paramref name="clip"/>.
+    /// Draws the pieces the last fingerprint found (those the mask marks, inside <paramref name="clip"/> when
+    /// given), in their order; call <see cref="Finish"/> after.
     /// </summary>
-    public void DrawOnly(bool[] mask, Rectangle clip)
+    public void Replay(bool[]? mask = null, Rectangle? clip = null)
     {
-        _piece = 0;
-        _mask = mask;
         _outerClip = clip;
+        for (int i = 0; i < _commands.Count; i++)
+        {
+            if (mask != null && (i >= mask.Length || !mask[i])) continue;
+            var c = _commands[i];
+            SetScissor(c.Scissor);
+            switch (c.Kind)
+            {
+                case CommandKind.Shape: DrawShape(c.Rect, c.Color, c.Shape, c.Texture); break;
+                case CommandKind.Text: DrawText(c.Text!, c.Rect, c.S, c.Tint); break;
+                default: DrawLabel(c.Label!, c.Rect, c.Px, c.Color, c.Wrap); break;
+            }
+        }
         SetScissor(null);
     }
 
@@ -91,7 +124,7 @@ public sealed unsafe class UiRenderer : IDisposable
     // one piece begins: while fingerprinting its hash starts; while drawing, false when it is not to be drawn
     private bool BeginPiece(Rectangle bounds)
     {
-        int index = _piece++;
+        _piece++;
         if (_hashing)
         {
             _hash = new FrameHash(7);
@@ -100,7 +133,7 @@ public sealed unsafe class UiRenderer : IDisposable
             _pieceRect = bounds;
             return false;
         }
-        return _mask == null || (index < _mask.Length && _mask[index]);
+        return true;
     }
 
     private void EndPiece()
@@ -124,10 +157,13 @@ public sealed unsafe class UiRenderer : IDisposable
         _gpu = gpu;
         _fonts = fonts;
         _shader = Raylib.LoadShaderFromMemory(Shaders.UiVertex, Shaders.UiFragment);
-        ShaderValid = Raylib.IsShaderValid(_shader);
+        _batchShader = Raylib.LoadShaderFromMemory(Shaders.UiVertex, Shaders.UiFragmentBatch);
+        ShaderValid = Raylib.IsShaderValid(_shader) && Raylib.IsShaderValid(_batchShader);
         if (!ShaderValid) log.Error("The interface shader did not compile; drawing plain shapes.");
-        // large text needs the shader's distance-field glyphs; without it every size is a bitmap atlas
-        _fonts.Prepare(distanceField: ShaderValid);
+        _distanceShader = Raylib.LoadShaderFromMemory(Shaders.UiVertex, Shaders.UiFragmentDistance);
+        _distanceValid = Raylib.IsShaderValid(_distanceShader);
+        // large text needs the distance-field shader; without it every size is a bitmap atlas
+        _fonts.Prepare(distanceField: _distanceValid);
         _locSize = Raylib.GetShaderLocation(_shader, "size");
         _locRadius = Raylib.GetShaderLocation(_shader, "radius");
         _locSoft = Raylib.GetShaderLocation(_shader, "soft");
@@ -343,6 +379,7 @@ public sealed unsafe class UiRenderer : IDisposable
             _hash.Add(shape.Ellipse); _hash.Add((int)shape.Fill); _hash.Add(shape.FillAmount);
             _hash.AddRef(texture);
             if (texture != null) _hash.Add(texture.Version);
+            _commands.Add(new Command { Kind = CommandKind.Shape, Rect = rect, Scissor = _scissor, Color = color, Shape = shape, Texture = texture });
             EndPiece();
             return;
         }
@@ -359,19 +396,21 @@ public sealed unsafe class UiRenderer : IDisposable
             Raylib.DrawRectangleRounded(rect, roundness, 8, color);
             return;
         }
-        BeginShader();
         if (shape.Radius <= 0 && !shape.Ellipse && shape.Soft <= 0 && shape.Outline <= 0 && shape.Fill == FillMethod.None)
         {
             // square corners (backdrops): nothing to shape, a gradient is just the corners' colours
+            Use(ShaderUse.Default);
             PlainQuad(rect, color, shape.Bottom ?? color, tex);
             return;
         }
-        if (shape.Outline <= 0 && shape.Bottom == null && shape.Fill == FillMethod.None)
+        if (shape.Outline <= 0 && shape.Fill == FillMethod.None)
         {
             // the common case rides in the batch: its look is in the vertices
-            Quad(rect, color, tex, shape.Radius, shape.Soft, shape.Ellipse, texture == null);
+            Use(ShaderUse.Batch);
+            Quad(rect, color, shape.Bottom ?? color, tex, shape.Radius, shape.Soft, shape.Ellipse, texture == null);
             return;
         }
+        Use(ShaderUse.Full);
         Rlgl.DrawRenderBatchActive();
         Raylib.SetShaderValue(_shader, _locUseUniforms, 1f, ShaderUniformDataType.Float);
         var size = new Vector2(rect.Width, rect.Height);
@@ -385,7 +424,7 @@ public sealed unsafe class UiRenderer : IDisposable
         Raylib.SetShaderValue(_shader, _locEllipse, shape.Ellipse ? 1f : 0f, ShaderUniformDataType.Float);
         var fill = new Vector2(shape.Fill switch { FillMethod.Horizontal => 1, FillMethod.Vertical => 2, FillMethod.Radial => 3, _ => 0 }, shape.FillAmount);
         Raylib.SetShaderValue(_shader, _locFill, fill, ShaderUniformDataType.Vec2);
-        Quad(rect, color, tex, 0, 0, false, false);
+        Quad(rect, color, color, tex, 0, 0, false, false);
         Rlgl.DrawRenderBatchActive();
         Raylib.SetShaderValue(_shader, _locUseUniforms, 0f, ShaderUniformDataType.Float);
     }
@@ -396,7 +435,7 @@ public sealed unsafe class UiRenderer : IDisposable
     /// radius in quarter pixels (times four, plus two for a shape without a picture, which then samples
     /// nothing) and softness in half pixels (times two) added to u and v.
     /// </summary>
-    private static void Quad(Rectangle r, Color c, Raylib_cs.Texture2D tex, float radius, float soft, bool ellipse, bool untextured)
+    private static void Quad(Rectangle r, Color c, Color bottom, Raylib_cs.Texture2D tex, float radius, float soft, bool ellipse, bool untextured)
     {
         // the radius never needs to pass half the shorter side (the shader clamps it there too); keeping the
         // numbers small keeps the texture coordinates exact
@@ -408,8 +447,11 @@ public sealed unsafe class UiRenderer : IDisposable
         Rlgl.Color4ub(c.R, c.G, c.B, c.A);
         Rlgl.Normal3f(r.Width, r.Height, ellipse ? -1000f : 1000f);
         Rlgl.TexCoord2f(ku, kv); Rlgl.Vertex2f(r.X, r.Y);
+        // a vertical gradient is just the bottom corners' colour
+        Rlgl.Color4ub(bottom.R, bottom.G, bottom.B, bottom.A);
         Rlgl.TexCoord2f(ku, kv + 1); Rlgl.Vertex2f(r.X, r.Y + r.Height);
         Rlgl.TexCoord2f(ku + 1, kv + 1); Rlgl.Vertex2f(r.X + r.Width, r.Y + r.Height);
+        Rlgl.Color4ub(c.R, c.G, c.B, c.A);
         Rlgl.TexCoord2f(ku + 1, kv); Rlgl.Vertex2f(r.X + r.Width, r.Y);
         Rlgl.End();
         Rlgl.SetTexture(0);
@@ -433,22 +475,24 @@ public sealed unsafe class UiRenderer : IDisposable
         Rlgl.SetTexture(0);
     }
 
-    private void BeginShader()
+    private void Use(ShaderUse use)
     {
-        if (_shaderOn || _hashing) return;
-        Raylib.BeginShaderMode(_shader);
-        Raylib.SetShaderValue(_shader, _locUseUniforms, 0f, ShaderUniformDataType.Float);
-        _shaderOn = true;
+        if (_using == use || _hashing) return;
+        // each change ends the batch so far
+        if (_using != ShaderUse.Default) Raylib.EndShaderMode();
+        if (use == ShaderUse.Batch) Raylib.BeginShaderMode(_batchShader);
+        else if (use == ShaderUse.Distance) Raylib.BeginShaderMode(_distanceShader);
+        else if (use == ShaderUse.Full)
+        {
+            Raylib.BeginShaderMode(_shader);
+            Raylib.SetShaderValue(_shader, _locUseUniforms, 0f, ShaderUniformDataType.Float);
+        }
+        _using = use;
     }
 
     private static Vector4 Norm(Color c) => new(c.R / 255f, c.G / 255f, c.B / 255f, c.A / 255f);
 
-    private void EndShader()
-    {
-        if (!_shaderOn) return;
-        Raylib.EndShaderMode();
-        _shaderOn = false;
-    }
+    private void EndShader() => Use(ShaderUse.Default);
 
     private void DrawText(UiText t, Rectangle rect, float s, float tint)
     {
@@ -461,9 +505,9 @@ public sealed unsafe class UiRenderer : IDisposable
         {
             // all that decides the label's look; its layout follows from these
             _hash.Add(t.Text); _hash.Add(t.LayoutText); _hash.Add(rect); _hash.Add(s); _hash.Add(tint);
-            _hash.Add(t.Color.R); _hash.Add(t.Color.G); _hash.Add(t.Color.B); _hash.Add(t.Color.A);
-            _hash.Add(t.Shadow); _hash.Add(t.ShadowColor.R); _hash.Add(t.ShadowColor.G); _hash.Add(t.ShadowColor.B); _hash.Add(t.ShadowColor.A);
+            _hash.Add(t.Color); _hash.Add(t.Shadow); _hash.Add(t.ShadowColor);
             _hash.Add((int)t.Align); _hash.Add((int)t.VAlign); _hash.Add(t.Wrap); _hash.Add(t.FontSize); _hash.Add(t.MinScale);
+            _commands.Add(new Command { Kind = CommandKind.Text, Rect = rect, Scissor = _scissor, Text = t, S = s, Tint = tint });
             EndPiece();
             return;
         }
@@ -474,8 +518,8 @@ public sealed unsafe class UiRenderer : IDisposable
         var (size, wrap) = Fitted(t, shown, rect, s);
         float px = size * s;
         var font = _fonts.Get(px, out int loaded);
-        // the distance field is drawn by the shader even on the plain path (raylib has no call for it)
-        if (ShaderValid && (!Plain || font.IsDistanceField)) BeginShader();
+        // bitmap text with raylib's default shader; the distance field with its own, on the plain path too
+        Use(font.IsDistanceField ? ShaderUse.Distance : ShaderUse.Default);
         float spacing = px * TextFit.Spacing;
         var layout = Layout(t, font, px, spacing, rect.Width, shown, wrap);
         int visible = reveal ? VisibleBytes(t.Text) : int.MaxValue;
@@ -509,7 +553,6 @@ public sealed unsafe class UiRenderer : IDisposable
             if (t.Shadow) FontCache.Draw(font, line, pos + new Vector2(0, MathF.Round(so)), px, spacing, shadow);
             FontCache.Draw(font, line, pos, px, spacing, color);
         }
-        if (Plain && font.IsDistanceField) EndShader();
     }
 
     // UTF-8 length of the revealed text, counted as the layout counts its lines
@@ -622,13 +665,13 @@ public sealed unsafe class UiRenderer : IDisposable
         if (_hashing)
         {
             _hash.Add(text); _hash.Add(rect); _hash.Add(px); _hash.Add(color); _hash.Add(wrap);
+            _commands.Add(new Command { Kind = CommandKind.Label, Rect = rect, Scissor = _scissor, Label = text, Px = px, Color = color, Wrap = wrap });
             EndPiece();
             return;
         }
         _fonts.Cover(text);
         var font = _fonts.Get(px, out _);
-        if (font.IsDistanceField && ShaderValid) BeginShader();
-        else EndShader();
+        Use(font.IsDistanceField ? ShaderUse.Distance : ShaderUse.Default);
         float spacing = px * 0.02f;
         if (!_hostLabels.TryGetValue(text, out var t))
         {
@@ -657,7 +700,6 @@ public sealed unsafe class UiRenderer : IDisposable
 
     public void Finish()
     {
-        _mask = null;
         _outerClip = null;
         SetScissor(null);
         EndShader();
@@ -665,6 +707,8 @@ public sealed unsafe class UiRenderer : IDisposable
 
     public void Dispose()
     {
-        if (ShaderValid) Raylib.UnloadShader(_shader);
+        if (Raylib.IsShaderValid(_shader)) Raylib.UnloadShader(_shader);
+        if (Raylib.IsShaderValid(_batchShader)) Raylib.UnloadShader(_batchShader);
+        if (_distanceValid) Raylib.UnloadShader(_distanceShader);
     }
 }
