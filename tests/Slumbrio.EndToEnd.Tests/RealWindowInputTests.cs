@@ -2,28 +2,36 @@ using Xunit.Abstractions;
 
 namespace Slumbrio.EndToEnd.Tests;
 
-/// <summary>The real window driven by real X events (xdotool): clicks, keys, signals.</summary>
-public sealed class RealWindowInputTests(ITestOutputHelper output) : IDisposable
+/// <summary>
+/// The real window driven by real X events (xdotool): clicks, keys, signals. Each X session is the test's own,
+/// so the classes below run side by side; the runs wait on the game's log, not on the clock.
+/// </summary>
+public abstract class RealWindowRun(ITestOutputHelper output) : IDisposable
 {
-    private readonly string _dir = Directory.CreateTempSubdirectory("slumbrio-x-").FullName;
+    private protected readonly ITestOutputHelper _out = output;
+    private protected readonly string _dir = Directory.CreateTempSubdirectory("slumbrio-x-").FullName;
 
     public void Dispose()
     {
         try { Directory.Delete(_dir, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
     }
 
-    private string Script(string text)
+    private protected string Script(string text)
     {
         var path = Path.Combine(_dir, "script.txt");
         File.WriteAllText(path, text);
         return path;
     }
+}
 
+/// <summary>Clicks in the real window.</summary>
+public sealed class RealWindowInputTests(ITestOutputHelper output) : RealWindowRun(output)
+{
     [Fact]
     public void Twenty_zero_length_clicks_all_press_the_switch_and_SIGINT_quits_cleanly()
     {
-        if (XSession.ToolsMissing(output)) return;
-        using var x = XSession.Start(output);
+        if (XSession.ToolsMissing(_out)) return;
+        using var x = XSession.Start(_out);
         var script = Script("""
             wait 5
             expect-active MainMenu
@@ -51,12 +59,81 @@ public sealed class RealWindowInputTests(ITestOutputHelper output) : IDisposable
         Assert.True(took < TimeSpan.FromSeconds(1), $"the quit took {took.TotalMilliseconds:0} ms");
         Assert.Single(x.LogLines(), l => l.Contains("Quit (SIGINT)", StringComparison.Ordinal));
     }
+}
 
+/// <summary>The keyboard alone, from the main menu into a bed and out.</summary>
+public sealed class RealWindowKeyboardTests(ITestOutputHelper output) : RealWindowRun(output)
+{
+    [Fact]
+    public void Keyboard_only_from_the_main_menu_through_bed_0s_first_three_activities_then_Escape_and_Quit()
+    {
+        if (XSession.ToolsMissing(_out)) return;
+        using var x = XSession.Start(_out);
+        x.Launch(Path.Combine(_dir, "game.log"), "--data-dir", Path.Combine(_dir, "data"));
+        var window = x.Window();
+        // keys go to the window under the pointer when no window manager gives the focus
+        x.XDo("mousemove", "--window", window, "5", "5");
+        // the start's app-open card: its Continue has the focus
+        x.CloseStartCardByEnter();
+        // the card shows over the splash; Enter does nothing there, and presses Play (which has the focus) on the main menu
+        x.KeyUntil("Return", "Clicked 'Play Button'", 30, 500, "Enter did not press Play within 30 s");
+        x.WaitForLog("CurrentLvel0", 10);
+        // each Space plays the step the hint shows (through the same pointer path as a tap or a drag)
+        x.KeyUntil("space", "CurrentActivity3", 180, 400, "three activities were not played within 180 s of Space presses");
+        // Escape asks "Quit Slumbrio?" with Quit focused (once the step in play is played); Enter answers it
+        x.Key("Escape");
+        for (int i = 0; i < 30 && !x.Exited; i++)
+        {
+            Thread.Sleep(500);
+            if (!x.Exited) x.Key("Return");
+        }
+        var (code, _) = x.WaitForExit(15);
+        Assert.Equal(0, code);
+        Assert.Single(x.LogLines(), l => l.Contains("Quit (Quit): progress saved", StringComparison.Ordinal));
+        Assert.Contains(x.LogLines(), l => l.Contains("Clicked 'Play Button'", StringComparison.Ordinal));
+        Assert.Contains(x.LogLines(), l => l.Contains("Clicked 'Quit Button'", StringComparison.Ordinal));
+    }
+}
+
+/// <summary>A signal in the middle of play.</summary>
+public sealed class RealWindowSignalTests(ITestOutputHelper output) : RealWindowRun(output)
+{
+    [Fact]
+    public void SIGTERM_in_the_middle_of_a_bed_ends_the_run_cleanly_within_a_second()
+    {
+        if (XSession.ToolsMissing(_out)) return;
+        using var x = XSession.Start(_out);
+        var script = Script("""
+            wait 5
+            close-ads 10
+            tap-text "Play"
+            wait-until-log "CurrentLvel0" 5
+            autoplay activity
+            log-rect "Home Button"
+            real-pointer
+            wait 120
+            """);
+        var data = Path.Combine(_dir, "data");
+        x.Launch(Path.Combine(_dir, "game.log"), "--script", script, "--data-dir", data);
+        x.WaitForLog("Real pointer on", 90);
+        x.Signal(XSession.SIGTERM);
+        var (code, took) = x.WaitForExit(10);
+        Assert.Equal(0, code);
+        Assert.True(took < TimeSpan.FromSeconds(1), $"the quit took {took.TotalMilliseconds:0} ms");
+        Assert.Single(x.LogLines(), l => l.Contains("Quit (SIGTERM): progress saved", StringComparison.Ordinal));
+        // the coins of the start were saved; no half-written file is left behind
+        Assert.Empty(Directory.GetFiles(data, "*.tmp", SearchOption.AllDirectories));
+    }
+}
+
+/// <summary>Minimising and focus, sent by a window manager.</summary>
+public sealed class RealWindowFocusTests(ITestOutputHelper output) : RealWindowRun(output)
+{
     [Fact]
     public void Minimised_the_game_sleeps_behind_another_window_it_runs_slowly_and_the_close_button_quits_cleanly()
     {
-        if (XSession.ToolsMissing(output, windowManager: true)) return;
-        using var x = XSession.Start(output, windowManager: true);
+        if (XSession.ToolsMissing(_out, windowManager: true)) return;
+        using var x = XSession.Start(_out, windowManager: true);
         x.Launch(Path.Combine(_dir, "game.log"), "--data-dir", Path.Combine(_dir, "data"), "--no-ads");
         var window = x.Window();
         x.XDo("windowactivate", "--sync", window);
@@ -87,67 +164,10 @@ public sealed class RealWindowInputTests(ITestOutputHelper output) : IDisposable
     }
 
     [Fact]
-    public void SIGTERM_in_the_middle_of_a_bed_ends_the_run_cleanly_within_a_second()
-    {
-        if (XSession.ToolsMissing(output)) return;
-        using var x = XSession.Start(output);
-        var script = Script("""
-            wait 5
-            close-ads 10
-            tap-text "Play"
-            wait-until-log "CurrentLvel0" 5
-            autoplay activity
-            log-rect "Home Button"
-            real-pointer
-            wait 120
-            """);
-        var data = Path.Combine(_dir, "data");
-        x.Launch(Path.Combine(_dir, "game.log"), "--script", script, "--data-dir", data);
-        x.WaitForLog("Real pointer on", 90);
-        x.Signal(XSession.SIGTERM);
-        var (code, took) = x.WaitForExit(10);
-        Assert.Equal(0, code);
-        Assert.True(took < TimeSpan.FromSeconds(1), $"the quit took {took.TotalMilliseconds:0} ms");
-        Assert.Single(x.LogLines(), l => l.Contains("Quit (SIGTERM): progress saved", StringComparison.Ordinal));
-        // the coins of the start were saved; no half-written file is left behind
-        Assert.Empty(Directory.GetFiles(data, "*.tmp", SearchOption.AllDirectories));
-    }
-
-    [Fact]
-    public void Keyboard_only_from_the_main_menu_through_bed_0s_first_three_activities_then_Escape_and_Quit()
-    {
-        if (XSession.ToolsMissing(output)) return;
-        using var x = XSession.Start(output);
-        x.Launch(Path.Combine(_dir, "game.log"), "--data-dir", Path.Combine(_dir, "data"));
-        var window = x.Window();
-        // keys go to the window under the pointer when no window manager gives the focus
-        x.XDo("mousemove", "--window", window, "5", "5");
-        // the start's app-open card: its Continue has the focus
-        x.CloseStartCardByEnter();
-        // the card shows over the splash; Enter does nothing there, and presses Play (which has the focus) on the main menu
-        x.KeyUntil("Return", "Clicked 'Play Button'", 30, 500, "Enter did not press Play within 30 s");
-        x.WaitForLog("CurrentLvel0", 10);
-        // each Space plays the step the hint shows (through the same pointer path as a tap or a drag)
-        x.KeyUntil("space", "CurrentActivity3", 180, 400, "three activities were not played within 180 s of Space presses");
-        // Escape asks "Quit Slumbrio?" with Quit focused (once the step in play is played); Enter answers it
-        x.Key("Escape");
-        for (int i = 0; i < 30 && !x.Exited; i++)
-        {
-            Thread.Sleep(500);
-            if (!x.Exited) x.Key("Return");
-        }
-        var (code, _) = x.WaitForExit(15);
-        Assert.Equal(0, code);
-        Assert.Single(x.LogLines(), l => l.Contains("Quit (Quit): progress saved", StringComparison.Ordinal));
-        Assert.Contains(x.LogLines(), l => l.Contains("Clicked 'Play Button'", StringComparison.Ordinal));
-        Assert.Contains(x.LogLines(), l => l.Contains("Clicked 'Quit Button'", StringComparison.Ordinal));
-    }
-
-    [Fact]
     public void A_quick_switch_away_raises_nothing_and_a_return_from_minimised_shows_the_app_open_card_once()
     {
-        if (XSession.ToolsMissing(output, windowManager: true)) return;
-        using var x = XSession.Start(output, windowManager: true);
+        if (XSession.ToolsMissing(_out, windowManager: true)) return;
+        using var x = XSession.Start(_out, windowManager: true);
         x.Launch(Path.Combine(_dir, "game.log"), "--data-dir", Path.Combine(_dir, "data"));
         var window = x.Window();
         x.XDo("windowactivate", "--sync", window);
