@@ -2,6 +2,7 @@ using System.Diagnostics;
 using Slumbrio.Desktop.Audio;
 using Slumbrio.Desktop.Hosting;
 using Slumbrio.Desktop.Platform;
+using Slumbrio.Desktop.Rendering;
 using Slumbrio.Desktop.Scripting;
 using Slumbrio.Game;
 using Slumbrio.Game.Scenes;
@@ -172,6 +173,8 @@ public static class Program
                     return 1;
                 }
                 services.Capture = window;
+                if (Environment.GetEnvironmentVariable("SLUMBRIO_CHECK_FRAMES") == "1") window.Check = new FrameCheck(log);
+                window.LogChanges = Environment.GetEnvironmentVariable("SLUMBRIO_LOG_CHANGES") == "1";
                 services.Share = window.Share;
                 window.Share.Strings = engine.Strings;
                 services.Haptics = window.Shake;
@@ -274,14 +277,14 @@ public static class Program
             float dt = fixedStep ? FixedStep : real;
             if (!first)
             {
-                // frames held back behind another window say nothing about the display's pace
-                if (window != null && !window.Pacer.Decided && !window.Life.Background)
+                // frames held back behind another window, or kept without presenting, say nothing about the display's pace
+                if (window != null && !window.Pacer.Decided && !window.Life.Background && !window.LastWork.Kept)
                 {
                     window.Pacer.Frame(took);
                     if (window.Pacer.Decided && timing)
                         log.Info(window.Pacer.UsesTimer ? $"Frames paced by the timer at {window.Pacer.TargetFps} fps" : $"Frames paced by vsync at {window.Pacer.TargetFps} fps");
                 }
-                gameBench?.FrameEnded(took, BenchLabel(engine), engine.SceneLoads);
+                gameBench?.FrameEnded(took, BenchLabel(engine), engine.SceneLoads, window!.LastWork);
                 timer.FrameEnded(took, engine.SceneLoads);
                 // game time: a fixed-step or sped-up run loads scenes faster than the wall clock would trim
                 trim.FrameEnded(engine.Time.UnscaledTimeD, engine.SceneLoads);
@@ -300,7 +303,8 @@ public static class Program
             window?.Audio?.Update();
             recorder?.Update();
             timer.Mark(FramePhase.Update);
-            if (window != null) window.Draw(engine, fixedStep ? FixedStep : real, timer);
+            // a frame that would show what the window shows already is not drawn
+            if (window != null && !window.Draw(engine, fixedStep ? FixedStep : real, timer, now)) window.KeepFrame(engine, timer, now, clock);
             runner?.AfterDraw();
             engine.EndFrame();
             collection.FrameEnded(engine.SceneLoads);
@@ -331,6 +335,7 @@ public static class Program
             log.Info($"Quit ({quit}): progress saved");
         }
         timer.Report();
+        if (window?.Check is { } check) log.Info($"Frame check: {check.Compared} frames compared with a full redraw, {check.Differed} differed");
         if (gameBench != null)
             foreach (var line in gameBench.Report()) log.Info(line);
         if (options.BenchScene != null && benchStart >= 0)

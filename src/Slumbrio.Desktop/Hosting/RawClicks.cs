@@ -15,6 +15,21 @@ internal sealed unsafe partial class RawClicks : IDisposable
 {
     public readonly record struct Edge(bool Press, Vector2 At);
 
+    private const int Expose = 12, VisibilityNotify = 15, MapNotify = 19, ConfigureNotify = 22;
+    private const long ExposureMask = 1L << 15, VisibilityChangeMask = 1L << 16, StructureNotifyMask = 1L << 17;
+    private bool _exposed;
+
+    /// <summary>True: the server tells us when the window's picture needs drawing again.</summary>
+    public bool WatchesExposure => _display != IntPtr.Zero;
+
+    /// <summary>True once after the window was uncovered, mapped or resized (read by <see cref="Drain"/>).</summary>
+    public bool TakeExposed()
+    {
+        bool e = _exposed;
+        _exposed = false;
+        return e;
+    }
+
     private const int GenericEvent = 35, RawButtonPress = 15, RawButtonRelease = 16, AllMasterDevices = 1;
 
     private IntPtr _display;
@@ -62,6 +77,15 @@ internal sealed unsafe partial class RawClicks : IDisposable
             bits[RawButtonRelease >> 3] |= (byte)(1 << (RawButtonRelease & 7));
             var mask = new EventMask { DeviceId = AllMasterDevices, MaskLength = 3, Mask = bits };
             if (XISelectEvents(display, root, &mask, 1) != 0) { _ = XCloseDisplay(display); return null; }
+            // and whatever tells that our window's picture was lost (uncovered, mapped again, resized): a frame is
+            // drawn only when something changed, so the server's copy must be redrawn when it is gone
+            previous = XSetErrorHandler(&IgnoreError);
+            try
+            {
+                _ = XSelectInput(display, window, ExposureMask | VisibilityChangeMask | StructureNotifyMask);
+                _ = XSync(display, 0);
+            }
+            finally { XSetErrorHandler(previous); }
             _ = XFlush(display);
             return new RawClicks(display, window, root, opcode);
         }
@@ -80,6 +104,7 @@ internal sealed unsafe partial class RawClicks : IDisposable
         while (XPending(_display) > 0)
         {
             _ = XNextEvent(_display, ev);
+            if (*(int*)ev is Expose or VisibilityNotify or MapNotify or ConfigureNotify) { _exposed = true; continue; }
             var cookie = (GenericCookie*)ev;
             if (cookie->Type != GenericEvent || cookie->Extension != _opcode) continue;
             if (cookie->EvType is not (RawButtonPress or RawButtonRelease)) continue;
@@ -276,6 +301,7 @@ internal sealed unsafe partial class RawClicks : IDisposable
     [LibraryImport(X11)] private static partial int XQueryExtension(IntPtr display, byte* name, int* opcode, int* firstEvent, int* firstError);
     [LibraryImport(X11)] private static partial nuint XDefaultRootWindow(IntPtr display);
     [LibraryImport(X11)] private static partial int XFlush(IntPtr display);
+    [LibraryImport(X11)] private static partial int XSelectInput(IntPtr display, nuint window, long mask);
     [LibraryImport(X11)] private static partial int XPending(IntPtr display);
     [LibraryImport(X11)] private static partial int XNextEvent(IntPtr display, long* ev);
     [LibraryImport(X11)] private static partial int XGetEventData(IntPtr display, GenericCookie* cookie);

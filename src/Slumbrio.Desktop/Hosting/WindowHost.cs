@@ -24,11 +24,21 @@ public sealed class WindowHost : IScreenCapture, IDisposable
     private FontCache _fonts = null!;
     private SceneRenderer _scene = null!;
     private UiRenderer _ui = null!;
-    private RenderTexture2D _target, _scene3d;
+    private RenderTexture2D _target, _scene3d, _keptTarget;
     private Shader _fxaa;
     private int _fxaaTexel;
     private bool _fxaaOn;
     private bool _hasTarget, _drawnOnce;
+    private bool _msaa;
+    private readonly FocusRing _ring = new();
+    // what the last frame drawn into the window showed, and how long the view has held still
+    private ulong _shownKey, _lastViewKey;
+    private int _stillFrames, _sinceLayer;
+    private bool _wasFocused;
+    private double _lastDrawn;
+    private readonly SceneRenderer.Layer _layer = new();
+    /// <summary>Frames drawn into the window and frames kept as they were (the timing report).</summary>
+    public int FramesDrawn, FramesKept, LayerBuilds;
     private GameView _view;
     private Vector2 _lastShake;
     private Engine? _engineForCapture;
@@ -89,6 +99,7 @@ public sealed class WindowHost : IScreenCapture, IDisposable
         // or tell the game the player left; the loop sleeps by itself then (Sleeping)
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.AlwaysRunWindow;
         if (msaa) flags |= ConfigFlags.Msaa4xHint;
+        _msaa = msaa;
         if (fps > 0) flags |= ConfigFlags.VSyncHint;
         Raylib.SetTraceLogLevel(TraceLogLevel.Error);
         Raylib.SetConfigFlags(flags);
@@ -175,10 +186,13 @@ public sealed class WindowHost : IScreenCapture, IDisposable
         if (_hasTarget && v == _view) return;
         _view = v;
         if (_hasTarget && _target.Texture.Width == v.Width && _target.Texture.Height == v.Height) return;
-        if (_hasTarget) { Raylib.UnloadRenderTexture(_target); Raylib.UnloadRenderTexture(_scene3d); }
-        // the targets cost nothing until drawn into: captures and the smoothing pass use them
+        if (_hasTarget) { Raylib.UnloadRenderTexture(_target); Raylib.UnloadRenderTexture(_scene3d); Raylib.UnloadRenderTexture(_keptTarget); }
+        // the targets cost nothing until drawn into: captures, the smoothing pass, the cached layer (the 3D part
+        // at rest, with its depth) and the kept picture use them
         _target = Raylib.LoadRenderTexture(v.Width, v.Height);
         _scene3d = Raylib.LoadRenderTexture(v.Width, v.Height);
+        _keptTarget = Raylib.LoadRenderTexture(v.Width, v.Height);
+        _layer.Valid = _kept.Valid = false;
         Raylib.SetTextureFilter(_target.Texture, TextureFilter.Bilinear);
         _hasTarget = true;
         _drawnOnce = false;
@@ -191,6 +205,9 @@ public sealed class WindowHost : IScreenCapture, IDisposable
         Raylib.ToggleBorderlessWindowed();
     }
 
+    private readonly System.Diagnostics.Stopwatch _pollClock = System.Diagnostics.Stopwatch.StartNew();
+    private double _lastPoll;
+
     /// <summary>Window events and the real mouse; call at the start of a frame.</summary>
     public void PollWindow(Engine engine, bool useMouse)
     {
@@ -201,7 +218,11 @@ public sealed class WindowHost : IScreenCapture, IDisposable
         if (Nav != null)
         {
             Nav.Dialog ??= Share.HandleControl;
-            _devices.Poll(Nav, Raylib.GetFrameTime(), new Vector2(Raylib.GetRenderWidth(), Raylib.GetRenderHeight()), _toggleFullScreen ??= ToggleFullScreen);
+            // raylib's own frame time would span every frame kept without presenting
+            double at = _pollClock.Elapsed.TotalSeconds;
+            float dt = Math.Min(0.1f, (float)(at - _lastPoll));
+            _lastPoll = at;
+            _devices.Poll(Nav, dt, new Vector2(Raylib.GetRenderWidth(), Raylib.GetRenderHeight()), _toggleFullScreen ??= ToggleFullScreen);
         }
         else if (Raylib.IsKeyPressed(KeyboardKey.Escape))
         {
@@ -248,8 +269,14 @@ public sealed class WindowHost : IScreenCapture, IDisposable
         }
     }
 
-    /// <summary>Draws the frame into the window, then serves camera captures.</summary>
-    public void Draw(Engine engine, float realDt, FrameTimer timer)
+    /// <summary>Without the X server's exposure events, the window is drawn again this often even at rest.</summary>
+    public const double UnwatchedRefreshSeconds = 1.0;
+
+    /// <summary>
+    /// Draws the frame into the window, then serves camera captures; false when the frame would show exactly what
+    /// the window shows already, in which case nothing is drawn (call <see cref="KeepFrame"/> instead of presenting).
+    /// </summary>
+    public bool Draw(Engine engine, float realDt, FrameTimer timer, double now)
     {
         _engineForCapture = engine;
         _gpu.BeginFrame();
@@ -260,8 +287,130 @@ public sealed class WindowHost : IScreenCapture, IDisposable
         var shake = Shake.Offset(realDt);
         _lastShake = new Vector2(MathF.Round(shake.X), MathF.Round(shake.Y));
         int ox = _view.X + (int)_lastShake.X, oy = _view.Y + (int)_lastShake.Y;
+        var cam = _scene.MainCamera;
+        _scene.Prepare(cam);
 
-        if (_fxaaOn && !plain)
+        // the whole picture's key: the 3D part, the interface as it would be drawn, and where it goes
+        var key = new FrameHash(5);
+        key.Add(_scene.FrameKey);
+        key.Add(ox); key.Add(oy); key.Add(Raylib.GetRenderWidth()); key.Add(Raylib.GetRenderHeight());
+        key.AddRef(engine.Screen.Surround);
+        _ui.Origin = new Vector2(ox, oy);
+        _ui.Plain = plain;
+        _ui.BeginFingerprint();
+        DrawInterface(engine, realDt, withShare: false);
+        ulong uiKey = _ui.EndFingerprint();
+        key.Add(uiKey);
+        // the share dialog animates on its own clock
+        key.Add(Share.IsOpen ? ++_openFrames : 0);
+        ulong frameKey = key.Value;
+
+        bool focused = Raylib.IsWindowFocused();
+        bool exposed = _clicks?.TakeExposed() == true || focused != _wasFocused || Raylib.IsKeyPressed(KeyboardKey.F12)
+            || (_clicks is not { WatchesExposure: true } && now - _lastDrawn >= UnwatchedRefreshSeconds);
+        _wasFocused = focused;
+        // the view's stillness is counted on every frame, drawn or kept
+        if (_scene.ViewKey == _lastViewKey) _stillFrames++; else _stillFrames = 0;
+        _lastViewKey = _scene.ViewKey;
+        bool layerValid = _scene.MatchLayer(_layer, out int resting, out _);
+        if (_scene.FrameKey == _lastSceneKey) _sceneStill++; else _sceneStill = 0;
+        _lastSceneKey = _scene.FrameKey;
+
+        if (!layerValid) _layer.Valid = false;
+        _sinceLayer++;
+        if (LogChanges && now - _changesLogged >= 1 && frameKey != _shownKey)
+        {
+            _changesLogged = now;
+            _log.Info($"Changed: {(_scene.ViewKey != _changeView ? "the view; " : "")}{_scene.Changing()}; {ChangedPieces()} interface pieces");
+        }
+        _changeView = _scene.ViewKey;
+
+        if (!plain && _drawnOnce && !exposed && frameKey == _shownKey)
+        {
+            timer.Mark(FramePhase.Scene3D);
+            FramesKept++;
+            LastWork = new GameBench.FrameWork(0, 0, 0, Kept: true);
+            return false;
+        }
+        _shownKey = plain ? 0 : frameKey;
+        _lastDrawn = now;
+        FramesDrawn++;
+        int calls0 = _scene.DrawnItems, tris0 = _scene.DrawnTriangles, pieces0 = _ui.Pieces;
+
+        bool cacheable = !plain && !_fxaaOn && !_msaa;
+        // the cached layer: only with the view still, and when enough is at rest to pay for copying it
+        bool useLayer = cacheable && cam != null && _stillFrames >= 2;
+        bool rebuild = useLayer && resting >= LayerWorthTriangles && (!layerValid || _sinceLayer >= 30);
+        if (useLayer && !rebuild && !layerValid) useLayer = false;
+
+        // the kept picture: the whole frame last shown (the interface included), so that a frame in which only
+        // some pieces of the interface changed redraws just their rectangles over it
+        bool still = cacheable && _sceneStill >= 2 && !Share.IsOpen;
+        bool partial = still && _kept.Valid && _kept.SceneKey == _scene.FrameKey && _kept.UnderKept
+            && _kept.Dirty(_ui.PieceHashes, _ui.PieceRects, _view.Width, _view.Height, _dirty);
+        bool keep = partial || (still && (_keptMisses < 3 || _sinceKept >= 10));
+        _sinceKept++;
+        if (still && !partial && _kept.Valid && _kept.SceneKey == _scene.FrameKey) _keptMisses++;
+        else if (partial) _keptMisses = 0;
+        bool uiDone = false;
+        if (keep)
+        {
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.DisableScissorTest();
+            bool whole = cam == null || _layer.Whole(_scene.FrameKey);
+            // everything at rest: the layer takes the whole 3D part, so later partial frames can copy from it
+            if (!whole && cam != null && _scene.AllAtRest) { BuildLayer(cam); whole = _layer.Whole(_scene.FrameKey); }
+            Raylib.BeginTextureMode(_target);
+            _ui.Origin = Vector2.Zero;
+            _ui.Plain = false;
+            if (partial)
+            {
+                Blit(_keptTarget.Id, _target.Id, 0, 0, depth: false);
+                foreach (var r in _dirty) RedrawPart(engine, realDt, cam, r);
+                PartialFrames++;
+            }
+            else
+            {
+                if (cam != null && whole) Blit(_scene3d.Id, _target.Id, 0, 0, depth: false);
+                else _scene.Draw(cam);
+                DrawInterface(engine, realDt, withShare: false);
+                KeptBuilds++;
+            }
+            Raylib.EndTextureMode();
+            (_target, _keptTarget) = (_keptTarget, _target);
+            _kept.Take(_scene.FrameKey, _ui.PieceHashes, _ui.PieceRects, underKept: whole);
+            if (Check != null) CheckFrame(engine, realDt, cam, _keptTarget, withInterface: true, partial ? "partly redrawn picture" : "kept picture");
+            _sinceKept = 0;
+            timer.Mark(FramePhase.Scene3D);
+            Raylib.BeginDrawing();
+            BeginView(ox, oy, engine.Screen.Surround);
+            Blit(_keptTarget.Id, 0, ox, Raylib.GetRenderHeight() - (oy + _view.Height), depth: false);
+            timer.Mark(FramePhase.Post);
+            uiDone = true;
+        }
+        else if (useLayer)
+        {
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.DisableScissorTest();
+            if (rebuild) BuildLayer(cam!);
+            var shown = _scene3d;
+            if (_scene.HasOverLayer)
+            {
+                // a copy of the layer with its depth, and what moves drawn over it
+                Raylib.BeginTextureMode(_target);
+                Blit(_scene3d.Id, _target.Id, 0, 0, depth: true);
+                _scene.DrawOverLayer(cam!);
+                Raylib.EndTextureMode();
+                shown = _target;
+            }
+            if (Check != null) CheckFrame(engine, realDt, cam, shown, withInterface: false, "cached layer");
+            timer.Mark(FramePhase.Scene3D);
+            Raylib.BeginDrawing();
+            BeginView(ox, oy, engine.Screen.Surround);
+            Blit(shown.Id, 0, ox, Raylib.GetRenderHeight() - (oy + _view.Height), depth: false);
+            timer.Mark(FramePhase.Post);
+        }
+        else if (_fxaaOn && !plain)
         {
             Raylib.BeginTextureMode(_scene3d);
             _scene.Draw(_scene.MainCamera);
@@ -284,21 +433,216 @@ public sealed class WindowHost : IScreenCapture, IDisposable
         }
         _ui.Origin = new Vector2(ox, oy);
         _ui.Plain = plain;
-        DrawInterface(engine, realDt);
+        if (!uiDone) DrawInterface(engine, realDt, withShare: true);
         EndView(ox, oy);
         timer.Mark(FramePhase.Interface);
         Raylib.EndDrawing();
         timer.Mark(FramePhase.Present);
         _drawnOnce = true;
+        LastWork = new GameBench.FrameWork(_scene.DrawnItems - calls0, _scene.DrawnTriangles - tris0, _ui.Pieces - pieces0, Kept: false);
+        _sumCalls += LastWork.Calls;
+        _sumTriangles += LastWork.Triangles;
 
+        AfterFrame(engine, timer);
+        return true;
+    }
+
+    /// <summary>Compares every frame put together from kept parts with a full redraw (SLUMBRIO_CHECK_FRAMES=1).</summary>
+    public FrameCheck? Check { get; set; }
+    private RenderTexture2D _checkTarget;
+    private bool _hasCheckTarget;
+
+    private void CheckFrame(Engine engine, float realDt, Camera? cam, RenderTexture2D shortcut, bool withInterface, string what)
+    {
+        if (_hasCheckTarget && (_checkTarget.Texture.Width != _view.Width || _checkTarget.Texture.Height != _view.Height))
+        {
+            Raylib.UnloadRenderTexture(_checkTarget);
+            _hasCheckTarget = false;
+        }
+        if (!_hasCheckTarget) { _checkTarget = Raylib.LoadRenderTexture(_view.Width, _view.Height); _hasCheckTarget = true; }
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableScissorTest();
+        int calls = _scene.DrawnItems, tris = _scene.DrawnTriangles, pieces = _ui.Pieces;
+        Raylib.BeginTextureMode(_checkTarget);
+        _scene.Draw(cam);
+        if (withInterface)
+        {
+            _ui.Origin = Vector2.Zero;
+            _ui.Plain = false;
+            DrawInterface(engine, realDt, withShare: false);
+        }
+        Raylib.EndTextureMode();
+        // the check's own drawing is not the frame's work
+        (_scene.DrawnItems, _scene.DrawnTriangles, _ui.Pieces) = (calls, tris, pieces);
+        Check!.Compare(shortcut, _checkTarget, what);
+    }
+
+    private void BuildLayer(Camera cam)
+    {
+        Raylib.BeginTextureMode(_scene3d);
+        _scene.DrawLayer(cam, _layer);
+        Raylib.EndTextureMode();
+        _sinceLayer = 0;
+        LayerBuilds++;
+    }
+
+    /// <summary>Frames a piece of the interface (or the 3D part) must hold still before it goes into the kept picture.</summary>
+    public const int SettleFrames = 6;
+
+    /// <summary>
+    /// What the kept picture shows: the 3D frame under it and every piece of the interface with its rectangle,
+    /// so a later frame can tell which rectangles changed.
+    /// </summary>
+    private sealed class KeptPicture
+    {
+        public bool Valid;
+        public ulong SceneKey;
+        /// <summary>The 3D part under the interface can be copied again from the layer (or is just the clear colour).</summary>
+        public bool UnderKept;
+        private ulong[] _hashes = new ulong[256];
+        private Rectangle[] _rects = new Rectangle[256];
+        private int _count;
+
+        public void Take(ulong sceneKey, IReadOnlyList<ulong> hashes, IReadOnlyList<Rectangle> rects, bool underKept)
+        {
+            int n = hashes.Count;
+            if (_hashes.Length < n) { _hashes = new ulong[n * 2]; _rects = new Rectangle[n * 2]; }
+            for (int i = 0; i < n; i++) { _hashes[i] = hashes[i]; _rects[i] = rects[i]; }
+            (_count, SceneKey, UnderKept, Valid) = (n, sceneKey, underKept, true);
+        }
+
+        /// <summary>
+        /// The rectangles to draw again (each changed piece where it was and where it is, merged into a few);
+        /// false when the pieces are not the same ones or too much changed for a partial frame to pay.
+        /// </summary>
+        public bool Dirty(IReadOnlyList<ulong> hashes, IReadOnlyList<Rectangle> rects, int width, int height, List<Rectangle> dirty)
+        {
+            dirty.Clear();
+            if (hashes.Count != _count) return false;
+            for (int i = 0; i < _count; i++)
+            {
+                if (hashes[i] == _hashes[i]) continue;
+                Add(dirty, _rects[i], width, height);
+                Add(dirty, rects[i], width, height);
+            }
+            if (dirty.Count == 0) return false;
+            DirtyRects.Merge(dirty, MaxDirtyRects);
+            float area = 0;
+            foreach (var r in dirty) area += r.Width * r.Height;
+            return area <= MaxDirtyShare * width * height;
+        }
+
+        private static void Add(List<Rectangle> dirty, Rectangle r, int width, int height)
+        {
+            // whole pixels, a pixel more all round for edges that are smoothed across them
+            float x0 = MathF.Max(0, MathF.Floor(r.X) - 2), y0 = MathF.Max(0, MathF.Floor(r.Y) - 2);
+            float x1 = MathF.Min(width, MathF.Ceiling(r.X + r.Width) + 2), y1 = MathF.Min(height, MathF.Ceiling(r.Y + r.Height) + 2);
+            if (x1 > x0 && y1 > y0) dirty.Add(new Rectangle(x0, y0, x1 - x0, y1 - y0));
+        }
+    }
+
+    /// <summary>At most this many rectangles are drawn again in a partial frame, covering at most this share of the view.</summary>
+    public const int MaxDirtyRects = 4;
+    public const float MaxDirtyShare = 0.6f;
+
+    private readonly KeptPicture _kept = new();
+    private readonly List<Rectangle> _dirty = new();
+    private int _sinceKept, _keptMisses, _sceneStill;
+    private ulong _lastSceneKey;
+    private bool[] _mask = new bool[256];
+    /// <summary>Kept pictures drawn whole and drawn in part (the timing report).</summary>
+    public int KeptBuilds, PartialFrames;
+
+    /// <summary>One changed rectangle of the kept picture drawn again: what is under the interface, then every piece that reaches into it.</summary>
+    private void RedrawPart(Engine engine, float realDt, Camera? cam, Rectangle r)
+    {
+        int h = _view.Height;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableScissorTest();
+        Rlgl.Scissor((int)r.X, h - (int)(r.Y + r.Height), (int)r.Width, (int)r.Height);
+        if (cam == null) _scene.Draw(null);
+        else Blit(_scene3d.Id, _target.Id, 0, 0, depth: false);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableScissorTest();
+        var rects = _ui.PieceRects;
+        if (_mask.Length < rects.Count) _mask = new bool[rects.Count * 2];
+        for (int i = 0; i < rects.Count; i++)
+        {
+            var p = rects[i];
+            _mask[i] = p.X < r.X + r.Width && r.X < p.X + p.Width && p.Y < r.Y + r.Height && r.Y < p.Y + p.Height;
+        }
+        _ui.DrawOnly(_mask, r);
+        DrawInterface(engine, realDt, withShare: false);
+    }
+
+    /// <summary>Fewest triangles at rest that make the cached layer worth its two copies.</summary>
+    public const int LayerWorthTriangles = 1500;
+    private int _openFrames;
+    /// <summary>Once a second, what keeps the picture from resting (SLUMBRIO_LOG_CHANGES=1).</summary>
+    public bool LogChanges { get; set; }
+    private double _changesLogged;
+    private ulong _changeView;
+    private ulong[] _changePieces = [];
+
+    private int ChangedPieces()
+    {
+        var h = _ui.PieceHashes;
+        int changed = Math.Abs(h.Count - _changePieces.Length);
+        for (int i = 0; i < Math.Min(h.Count, _changePieces.Length); i++) if (h[i] != _changePieces[i]) changed++;
+        _changePieces = h.ToArray();
+        return changed;
+    }
+
+    /// <summary>What the last frame drew into the window (the benchmark books it).</summary>
+    public GameBench.FrameWork LastWork { get; private set; }
+    private long _sumCalls, _sumTriangles;
+
+    private void AfterFrame(Engine engine, FrameTimer timer)
+    {
         RenderCameraRequests();
         _gpu.Sweep(engine.SceneLoads, _collectReferenced ??= CollectReferenced);
         if (timer.On && engine.Time.FrameCount % 300 == 0)
         {
             var (meshes, textures) = _gpu.Counts;
-            _log.Info($"Drawn {_scene.DrawnItems / 300} meshes and {_scene.DrawnTriangles / 300} triangles a frame (last 300 frames); {meshes} meshes and {textures} textures uploaded, {_fonts.Loaded} font sizes");
-            _scene.DrawnItems = _scene.DrawnTriangles = 0;
+            _log.Info($"Drawn {_sumCalls / 300} meshes and {_sumTriangles / 300} triangles a frame (last 300 frames: {FramesDrawn} drawn, {FramesKept} kept, {LayerBuilds} layer builds, {KeptBuilds} kept pictures, {PartialFrames} partial); {meshes} meshes and {textures} textures uploaded, {_fonts.Loaded} font sizes");
+            _sumCalls = _sumTriangles = 0;
+            FramesDrawn = FramesKept = LayerBuilds = KeptBuilds = PartialFrames = 0;
         }
+    }
+
+    /// <summary>
+    /// Ends a frame that was not drawn: the window's events are polled as presenting would, and the frame's time
+    /// is waited out at the rate asked for (nothing else paces a frame that does not present).
+    /// </summary>
+    public void KeepFrame(Engine engine, FrameTimer timer, double frameStart, System.Diagnostics.Stopwatch clock)
+    {
+        Raylib.PollInputEvents();
+        timer.Mark(FramePhase.Interface);
+        timer.Mark(FramePhase.Present);
+        AfterFrame(engine, timer);
+        if (Pacer.TargetFps <= 0) return;
+        double left = frameStart + 1.0 / Pacer.TargetFps - clock.Elapsed.TotalSeconds;
+        if (left > 0.0005) Thread.Sleep(TimeSpan.FromSeconds(left));
+    }
+
+    // GL's framebuffer targets and buffer bits
+    private const uint ReadFramebuffer = 0x8CA8, DrawFramebuffer = 0x8CA9, BothFramebuffers = 0x8D40;
+    private const int ColorBit = 0x4000, DepthBit = 0x100;
+
+    // Raylib-cs binds this one without its arguments
+    [System.Runtime.InteropServices.DllImport(Raylib.NativeLibName, EntryPoint = "rlBlitFramebuffer")]
+    private static extern void RlBlitFramebuffer(int srcX, int srcY, int srcX1, int srcY1, int dstX, int dstY, int dstX1, int dstY1, int mask);
+
+    /// <summary>Copies a view-sized target into another framebuffer (0: the window) at a place in it.</summary>
+    private void Blit(uint from, uint to, int x, int y, bool depth)
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.BindFramebuffer(ReadFramebuffer, from);
+        Rlgl.BindFramebuffer(DrawFramebuffer, to);
+        int w = _view.Width, h = _view.Height;
+        // raylib's wrapper hands its "width" and "height" to GL as the far corner
+        RlBlitFramebuffer(0, 0, w, h, x, y, x + w, y + h, ColorBit | (depth ? DepthBit : 0));
+        Rlgl.BindFramebuffer(BothFramebuffers, to);
     }
 
     private Action<HashSet<object>>? _collectReferenced;
@@ -330,13 +674,13 @@ public sealed class WindowHost : IScreenCapture, IDisposable
         Raylib.EndShaderMode();
     }
 
-    private void DrawInterface(Engine engine, float realDt)
+    private void DrawInterface(Engine engine, float realDt, bool withShare)
     {
         // advertisements go over the game's own interface, as a phone's native views go over the app
         if (_ui.Draw(engine)) _ui.Draw(engine, overGame: true);
-        FocusRing.Draw(_ui, Nav, engine, engine.Time.UnscaledTimeD);
+        _ring.Draw(_ui, Nav, engine, engine.Time.UnscaledTimeD);
         if (_devices.Cursor is { } pad) FocusRing.DrawCursor(_ui, new Vector2(pad.X - _view.X, pad.Y - _view.Y), _devices.CursorDown, _view.Height);
-        Share.Draw(_ui, new Vector2(_view.Width, _view.Height), realDt);
+        if (withShare) Share.Draw(_ui, new Vector2(_view.Width, _view.Height), realDt);
         _ui.Finish();
     }
 
@@ -435,7 +779,7 @@ public sealed class WindowHost : IScreenCapture, IDisposable
         _ui.Origin = Vector2.Zero;
         _ui.Plain = false;
         if (_ui.Draw(_engineForCapture!) && withAds) _ui.Draw(_engineForCapture!, overGame: true);
-        if (withAds) FocusRing.Draw(_ui, Nav, _engineForCapture!, _engineForCapture!.Time.UnscaledTimeD);
+        if (withAds) _ring.Draw(_ui, Nav, _engineForCapture!, _engineForCapture!.Time.UnscaledTimeD);
         Share.Draw(_ui, new Vector2(_view.Width, _view.Height), 0);
         _ui.Finish();
         Raylib.EndTextureMode();
@@ -498,7 +842,8 @@ public sealed class WindowHost : IScreenCapture, IDisposable
         _scene?.Dispose();
         _fonts?.Dispose();
         _gpu?.Dispose();
-        if (_hasTarget) { Raylib.UnloadRenderTexture(_target); Raylib.UnloadRenderTexture(_scene3d); }
+        if (_hasTarget) { Raylib.UnloadRenderTexture(_target); Raylib.UnloadRenderTexture(_scene3d); Raylib.UnloadRenderTexture(_keptTarget); }
+        if (_hasCheckTarget) Raylib.UnloadRenderTexture(_checkTarget);
         if (_fxaaOn) Raylib.UnloadShader(_fxaa);
         if (Raylib.IsWindowReady()) Raylib.CloseWindow();
     }

@@ -124,6 +124,7 @@ public sealed class SceneRenderer : IDisposable
         _emitters.Clear();
         _light = null;
         MainCamera = null;
+        _prepared = false;
         var roots = engine.Roots;
         for (int i = 0; i < roots.Count; i++) Walk(roots[i]);
     }
@@ -164,23 +165,59 @@ public sealed class SceneRenderer : IDisposable
         return new RlCamera(pos, pos + tr.Forward, tr.Up, cam.FieldOfViewAt(aspect), CameraProjection.Perspective);
     }
 
-    /// <summary>Clears to the camera's background and draws the collected scene through it.</summary>
-    public void Draw(Camera? cam)
+    /// <summary>An item that passed the culling, with the mesh (or stand-in) it is drawn with.</summary>
+    private struct Shown
     {
-        if (cam == null)
-        {
-            Raylib.ClearBackground(new Color(255, 244, 230, 255));
-            return;
-        }
-        Raylib.ClearBackground(UiRenderer.ToColor(cam.Background));
-        var rc = ToRaylib(cam, CurrentAspect);
+        public MeshRenderer Renderer;
+        public Matrix4x4 World;
+        public Raylib_cs.Mesh Mesh;
+        public bool Mirrored;
+        /// <summary>Everything about the item that shows in the picture.</summary>
+        public ulong Stamp;
+        /// <summary>Drawn into the cached layer (so not drawn again while the layer holds).</summary>
+        public bool InLayer;
+    }
+
+    private readonly List<Shown> _shownOpaque = new(512), _shownTransparent = new(64);
+    private Camera? _preparedFor;
+    private bool _prepared;
+    private float _preparedAspect;
+    private int _preparedHeight;
+
+    /// <summary>What the 3D part of the prepared frame shows: equal keys draw the same picture.</summary>
+    public ulong FrameKey { get; private set; }
+    /// <summary>The camera, its lens, the light and the background of the prepared frame.</summary>
+    public ulong ViewKey { get; private set; }
+
+    /// <summary>
+    /// Sorts, culls and picks stand-ins for the collected scene as seen by <paramref name="cam"/>: the one list
+    /// both the game's path and the plain one draw.
+    /// </summary>
+    public void Prepare(Camera? cam)
+    {
+        _prepared = true;
+        _preparedFor = cam;
+        _preparedAspect = CurrentAspect;
+        _preparedHeight = CurrentHeight;
+        _shownOpaque.Clear();
+        _shownTransparent.Clear();
+        var key = new FrameHash(1);
+        if (cam == null) { ViewKey = FrameKey = key.Value; return; }
         var camPos = cam.Transform.Position;
         var camFwd = cam.Transform.Forward;
-        Begin3D(rc, CurrentAspect);
-        // back faces are culled (counter-clockwise fronts, as the runtime's meshes are built)
-        Rlgl.EnableBackfaceCulling();
-        SetLight(camPos);
         SetFrustum(cam);
+        key.Add(cam.Transform.LocalToWorld);
+        key.Add(cam.FieldOfViewAt(CurrentAspect));
+        key.Add(CurrentAspect);
+        key.Add(CurrentHeight);
+        key.Add(cam.Background.R); key.Add(cam.Background.G); key.Add(cam.Background.B);
+        if (_light != null)
+        {
+            key.Add(_light.Transform.Forward);
+            key.Add(_light.Color.R); key.Add(_light.Color.G); key.Add(_light.Color.B); key.Add(_light.Intensity);
+            key.Add(_light.Ambient.R); key.Add(_light.Ambient.G); key.Add(_light.Ambient.B);
+        }
+        ViewKey = key.Value;
 
         // near to far: what is hidden behind the bed fails the depth test before it is shaded
         for (int i = 0; i < _opaque.Count; i++)
@@ -190,26 +227,235 @@ public sealed class SceneRenderer : IDisposable
             _opaque[i] = it;
         }
         _opaque.Sort(s_frontToBack);
-        for (int i = 0; i < _opaque.Count; i++) DrawItem(_opaque[i]);
-
-        if (_transparent.Count > 0)
+        for (int i = 0; i < _opaque.Count; i++) Pick(_opaque[i], _shownOpaque, ref key);
+        for (int i = 0; i < _transparent.Count; i++)
         {
-            for (int i = 0; i < _transparent.Count; i++)
-            {
-                var it = _transparent[i];
-                it.Depth = Vector3.Dot(it.World.Translation - camPos, camFwd);
-                _transparent[i] = it;
-            }
-            _transparent.Sort(s_backToFront);
+            var it = _transparent[i];
+            it.Depth = Vector3.Dot(it.World.Translation - camPos, camFwd);
+            _transparent[i] = it;
+        }
+        _transparent.Sort(s_backToFront);
+        for (int i = 0; i < _transparent.Count; i++) Pick(_transparent[i], _shownTransparent, ref key);
+        // moving particles change every frame
+        if (_emitters.Count > 0) key.Add(++_particleFrames);
+        FrameKey = key.Value;
+    }
+
+    private int _particleFrames;
+
+    private void Pick(in Item it, List<Shown> into, ref FrameHash frame)
+    {
+        var r = it.Renderer;
+        if (!_gpu.TryGetMesh(r.Mesh!, out var mesh, out var center, out var radius)) return;
+        var w = it.World;
+        float scale = MathF.Sqrt(MathF.Max(new Vector3(w.M11, w.M12, w.M13).LengthSquared(), MathF.Max(new Vector3(w.M21, w.M22, w.M23).LengthSquared(), new Vector3(w.M31, w.M32, w.M33).LengthSquared())));
+        var worldCenter = Vector3.Transform(center, w);
+        if (!Visible(worldCenter, radius * scale)) return;
+        // software GL pays for every vertex: a round shape far enough away is drawn with its coarser
+        // stand-in once the two differ by less than a pixel on screen (about what an edge without smoothing wobbles)
+        var source = r.Mesh!;
+        var pick = source;
+        float depth = Vector3.Dot(worldCenter - _camPos, _fwd) - radius * scale;
+        if (source.Coarse != null && depth > _near)
+        {
+            float pixelsPerUnit = _pixelsAtUnitDepth * scale / depth;
+            while (pick.Coarse != null && pick.CoarseError * pixelsPerUnit < MaxCoarsePixels) pick = pick.Coarse;
+            if (pick != source && _gpu.TryGetMesh(pick, out var coarse)) mesh = coarse;
+            else pick = source;
+        }
+        var stamp = new FrameHash(2);
+        stamp.AddRef(r);
+        stamp.AddRef(pick);
+        stamp.Add(pick.Version);
+        stamp.Add(w);
+        var mat = r.Material;
+        if (mat != null)
+        {
+            stamp.Add(mat.Color.R); stamp.Add(mat.Color.G); stamp.Add(mat.Color.B); stamp.Add(mat.Color.A);
+            stamp.Add(mat.Gloss); stamp.Add(mat.Unlit); stamp.Add(mat.TextureScale);
+            if (mat.MainTexture is { } tex) { stamp.AddRef(tex); stamp.Add(tex.Version); stamp.Add(tex.Point); stamp.Add(tex.Repeat); }
+        }
+        var shown = new Shown { Renderer = r, World = w, Mesh = mesh, Mirrored = w.GetDeterminant() < 0, Stamp = stamp.Value };
+        frame.Add(shown.Stamp);
+        into.Add(shown);
+    }
+
+    /// <summary>Clears to the camera's background and draws the collected scene through it.</summary>
+    public void Draw(Camera? cam)
+    {
+        EnsurePrepared(cam);
+        if (cam == null)
+        {
+            Raylib.ClearBackground(new Color(255, 244, 230, 255));
+            return;
+        }
+        Raylib.ClearBackground(UiRenderer.ToColor(cam.Background));
+        var rc = ToRaylib(cam, CurrentAspect);
+        Begin3D(rc, CurrentAspect);
+        DrawOpaque(cam, skipLayer: false);
+        DrawRest(rc, cam);
+        Raylib.EndMode3D();
+    }
+
+    private void EnsurePrepared(Camera? cam)
+    {
+        if (!_prepared || cam != _preparedFor || CurrentAspect != _preparedAspect || CurrentHeight != _preparedHeight) Prepare(cam);
+    }
+
+    private void DrawOpaque(Camera cam, bool skipLayer)
+    {
+        // back faces are culled (counter-clockwise fronts, as the runtime's meshes are built)
+        Rlgl.EnableBackfaceCulling();
+        SetLight(cam.Transform.Position);
+        for (int i = 0; i < _shownOpaque.Count; i++)
+        {
+            var it = _shownOpaque[i];
+            if (skipLayer && it.InLayer) continue;
+            DrawLit(it);
+        }
+    }
+
+    /// <summary>Transparent surfaces back to front and the particles, over what is drawn already.</summary>
+    private void DrawRest(RlCamera rc, Camera cam)
+    {
+        if (_shownTransparent.Count > 0)
+        {
+            Rlgl.EnableBackfaceCulling();
+            SetLight(cam.Transform.Position);
             Rlgl.DrawRenderBatchActive();
             Rlgl.DisableDepthMask();
-            for (int i = 0; i < _transparent.Count; i++) DrawItem(_transparent[i]);
+            for (int i = 0; i < _shownTransparent.Count; i++) DrawLit(_shownTransparent[i]);
             Rlgl.DrawRenderBatchActive();
             Rlgl.EnableDepthMask();
         }
-
         if (_emitters.Count > 0) DrawParticles(rc, cam);
+    }
+
+    /// <summary>
+    /// The cached layer: the background and the opaque parts that have not changed for a while, drawn once
+    /// into a target with its depth, so a frame in which only a tool moves draws the tool and not the room.
+    /// </summary>
+    public sealed class Layer
+    {
+        public ulong ViewKey;
+        public readonly Dictionary<MeshRenderer, ulong> Parts = new(ReferenceEqualityComparer.Instance);
+        public int Triangles;
+        public bool Valid;
+        /// <summary>The frame the layer shows whole (everything at rest, nothing see-through, no particles); 0 when it holds only a part.</summary>
+        public ulong WholeFrame;
+
+        public bool Whole(ulong frameKey) => Valid && WholeFrame != 0 && WholeFrame == frameKey;
+    }
+
+    /// <summary>Every item of the prepared frame is at rest and opaque, and no particle flies (after <see cref="MatchLayer"/>).</summary>
+    public bool AllAtRest { get; private set; }
+
+    // how long an item's look must hold before it goes into the layer: a tool that pauses between strokes stays out
+    public const int RestFrames = 12;
+    private readonly Dictionary<MeshRenderer, (ulong Stamp, int Since)> _rest = new(ReferenceEqualityComparer.Instance);
+    private readonly List<MeshRenderer> _restGone = new();
+    private int _restFrame;
+
+    /// <summary>
+    /// Marks the prepared items the layer holds; false when the layer no longer matches the frame (the camera
+    /// moved, or a part in it changed, went or was hidden). <paramref name="restingOutside"/> counts the
+    /// triangles of items at rest that the layer does not hold yet.
+    /// </summary>
+    public bool MatchLayer(Layer layer, out int restingOutside, out int moving)
+    {
+        _restFrame++;
+        restingOutside = moving = 0;
+        int held = 0;
+        bool valid = layer.Valid && layer.ViewKey == ViewKey;
+        for (int i = 0; i < _shownOpaque.Count; i++)
+        {
+            var it = _shownOpaque[i];
+            if (!_rest.TryGetValue(it.Renderer, out var r) || r.Stamp != it.Stamp) r = (it.Stamp, _restFrame);
+            _rest[it.Renderer] = r;
+            bool inLayer = valid && layer.Parts.TryGetValue(it.Renderer, out var st) && st == it.Stamp;
+            if (valid && !inLayer && layer.Parts.ContainsKey(it.Renderer)) valid = false;
+            if (inLayer) held++;
+            else if (_restFrame - r.Since >= RestFrames) restingOutside += it.Mesh.TriangleCount;
+            else moving += it.Mesh.TriangleCount;
+            it.InLayer = inLayer;
+            _shownOpaque[i] = it;
+        }
+        if (held != layer.Parts.Count) valid = false;
+        AllAtRest = moving == 0 && _shownTransparent.Count == 0 && _emitters.Count == 0;
+        if (!valid)
+            for (int i = 0; i < _shownOpaque.Count; i++) { var it = _shownOpaque[i]; it.InLayer = false; _shownOpaque[i] = it; }
+        // forget what is no longer drawn
+        if (_rest.Count > 2 * _shownOpaque.Count + 64)
+        {
+            foreach (var (k, v) in _rest) if (_restFrame - v.Since > 0 && !IsShown(k)) _restGone.Add(k);
+            foreach (var k in _restGone) _rest.Remove(k);
+            _restGone.Clear();
+        }
+        return valid;
+    }
+
+    /// <summary>The parts that changed this frame, the see-through ones and flying particles (a diagnostic line).</summary>
+    public string Changing()
+    {
+        var names = new List<string>();
+        foreach (var it in _shownOpaque) if (_rest.TryGetValue(it.Renderer, out var r) && r.Since == _restFrame) names.Add(it.Renderer.SceneObject.Name);
+        foreach (var it in _shownTransparent) names.Add(it.Renderer.SceneObject.Name + " (see-through)");
+        if (_emitters.Count > 0) names.Add("particles");
+        return names.Count == 0 ? "nothing in 3D" : string.Join(", ", names.Distinct());
+    }
+
+    private bool IsShown(MeshRenderer r)
+    {
+        for (int i = 0; i < _shownOpaque.Count; i++) if (_shownOpaque[i].Renderer == r) return true;
+        return false;
+    }
+
+    /// <summary>Draws the background and every opaque item at rest into the bound target, and records them in the layer.</summary>
+    public void DrawLayer(Camera cam, Layer layer)
+    {
+        layer.Parts.Clear();
+        layer.Triangles = 0;
+        Raylib.ClearBackground(UiRenderer.ToColor(cam.Background));
+        var rc = ToRaylib(cam, CurrentAspect);
+        Begin3D(rc, CurrentAspect);
+        Rlgl.EnableBackfaceCulling();
+        SetLight(cam.Transform.Position);
+        for (int i = 0; i < _shownOpaque.Count; i++)
+        {
+            var it = _shownOpaque[i];
+            bool resting = _rest.TryGetValue(it.Renderer, out var r) && r.Stamp == it.Stamp && _restFrame - r.Since >= RestFrames;
+            it.InLayer = resting;
+            _shownOpaque[i] = it;
+            if (!resting) continue;
+            DrawLit(it);
+            layer.Parts[it.Renderer] = it.Stamp;
+            layer.Triangles += it.Mesh.TriangleCount;
+        }
         Raylib.EndMode3D();
+        layer.ViewKey = ViewKey;
+        layer.Valid = true;
+        layer.WholeFrame = AllAtRest ? FrameKey : 0;
+    }
+
+    /// <summary>What the layer does not hold, drawn over a copy of it (colour and depth) in the bound target.</summary>
+    public void DrawOverLayer(Camera cam)
+    {
+        var rc = ToRaylib(cam, CurrentAspect);
+        Begin3D(rc, CurrentAspect);
+        DrawOpaque(cam, skipLayer: true);
+        DrawRest(rc, cam);
+        Raylib.EndMode3D();
+    }
+
+    /// <summary>True when the frame has something over the layer to draw.</summary>
+    public bool HasOverLayer
+    {
+        get
+        {
+            if (_shownTransparent.Count > 0 || _emitters.Count > 0) return true;
+            for (int i = 0; i < _shownOpaque.Count; i++) if (!_shownOpaque[i].InLayer) return true;
+            return false;
+        }
     }
 
     /// <summary>
@@ -231,32 +477,44 @@ public sealed class SceneRenderer : IDisposable
     }
 
     /// <summary>
-    /// The yardstick for the benchmark: the same collected meshes drawn the way a plain raylib game would,
-    /// with raylib's default shader and material, every one of them, in the order found.
+    /// The yardstick for the benchmark: exactly what the game's path draws (the same culled list, the same
+    /// stand-ins, the same order, mirrored parts the same way) with raylib's default shader and material,
+    /// every frame in full.
     /// </summary>
     public unsafe void DrawPlain(Camera? cam, ref Raylib_cs.Material material)
     {
+        EnsurePrepared(cam);
         if (cam == null) { Raylib.ClearBackground(new Color(255, 244, 230, 255)); return; }
         Raylib.ClearBackground(UiRenderer.ToColor(cam.Background));
         var rc = ToRaylib(cam, CurrentAspect);
         Begin3D(rc, CurrentAspect);
+        Rlgl.EnableBackfaceCulling();
         var map = &material.Maps[(int)MaterialMapIndex.Albedo];
         for (int pass = 0; pass < 2; pass++)
         {
-            var list = pass == 0 ? _opaque : _transparent;
+            var list = pass == 0 ? _shownOpaque : _shownTransparent;
+            if (pass == 1) { Rlgl.DrawRenderBatchActive(); Rlgl.DisableDepthMask(); }
             for (int i = 0; i < list.Count; i++)
             {
                 var it = list[i];
-                var r = it.Renderer;
-                if (!_gpu.TryGetMesh(r.Mesh!, out var mesh)) continue;
-                var mat = r.Material;
+                var mat = it.Renderer.Material;
                 map->Color = mat == null ? Color.White : UiRenderer.ToColor(mat.Color);
                 map->Texture = mat?.MainTexture != null ? _gpu.GetTexture(mat.MainTexture) : _gpu.White;
-                Raylib.DrawMesh(mesh, material, Matrix4x4.Transpose(it.World));
+                Count(it.Mesh);
+                if (it.Mirrored) Rlgl.SetCullFace(0);
+                Raylib.DrawMesh(it.Mesh, material, Matrix4x4.Transpose(it.World));
+                if (it.Mirrored) Rlgl.SetCullFace(1);
             }
+            if (pass == 1) { Rlgl.DrawRenderBatchActive(); Rlgl.EnableDepthMask(); }
         }
         if (_emitters.Count > 0) DrawParticles(rc, cam);
         Raylib.EndMode3D();
+    }
+
+    private void Count(Raylib_cs.Mesh mesh)
+    {
+        DrawnItems++;
+        DrawnTriangles += mesh.TriangleCount;
     }
 
     private void SetLight(Vector3 camPos)
@@ -315,28 +573,10 @@ public sealed class SceneRenderer : IDisposable
         return Vector3.Dot(v, _pTop) >= -r && Vector3.Dot(v, _pBottom) >= -r && Vector3.Dot(v, _pLeft) >= -r && Vector3.Dot(v, _pRight) >= -r;
     }
 
-    private unsafe void DrawItem(in Item it)
+    private unsafe void DrawLit(in Shown it)
     {
-        var r = it.Renderer;
-        if (!_gpu.TryGetMesh(r.Mesh!, out var mesh, out var center, out var radius)) return;
-        var w = it.World;
-        float scale = MathF.Sqrt(MathF.Max(new Vector3(w.M11, w.M12, w.M13).LengthSquared(), MathF.Max(new Vector3(w.M21, w.M22, w.M23).LengthSquared(), new Vector3(w.M31, w.M32, w.M33).LengthSquared())));
-        var worldCenter = Vector3.Transform(center, w);
-        if (!Visible(worldCenter, radius * scale)) return;
-        // software GL pays for every vertex: a round shape far enough away is drawn with its coarser
-        // stand-in once the two differ by less than a pixel on screen (about what an edge without smoothing wobbles)
-        var source = r.Mesh!;
-        float depth = Vector3.Dot(worldCenter - _camPos, _fwd) - radius * scale;
-        if (source.Coarse != null && depth > _near)
-        {
-            float pixelsPerUnit = _pixelsAtUnitDepth * scale / depth;
-            var pick = source;
-            while (pick.Coarse != null && pick.CoarseError * pixelsPerUnit < MaxCoarsePixels) pick = pick.Coarse;
-            if (pick != source && _gpu.TryGetMesh(pick, out var coarse)) mesh = coarse;
-        }
-        DrawnItems++;
-        DrawnTriangles += mesh.TriangleCount;
-        var mat = r.Material;
+        Count(it.Mesh);
+        var mat = it.Renderer.Material;
         var tex = mat?.MainTexture;
         var pass = tex != null ? _textured : _flat;
         var map = &pass.Material.Maps[(int)MaterialMapIndex.Albedo];
@@ -344,10 +584,9 @@ public sealed class SceneRenderer : IDisposable
         map->Texture = tex != null ? _gpu.GetTexture(tex) : _gpu.White;
         pass.SetSurface(mat?.Gloss ?? 0.15f, mat is { Unlit: true } ? 1f : 0f, mat?.TextureScale ?? Vector2.One);
         // a mirrored placement turns the triangles' winding around
-        bool mirrored = w.GetDeterminant() < 0;
-        if (mirrored) Rlgl.SetCullFace(0);
-        Raylib.DrawMesh(mesh, pass.Material, Matrix4x4.Transpose(w));
-        if (mirrored) Rlgl.SetCullFace(1);
+        if (it.Mirrored) Rlgl.SetCullFace(0);
+        Raylib.DrawMesh(it.Mesh, pass.Material, Matrix4x4.Transpose(it.World));
+        if (it.Mirrored) Rlgl.SetCullFace(1);
     }
 
     private void DrawParticles(RlCamera rc, Camera cam)

@@ -39,8 +39,79 @@ public sealed unsafe class UiRenderer : IDisposable
     private readonly Dictionary<string, UiText> _hostLabels = new(StringComparer.Ordinal);
     private bool _shaderOn;
     private Rectangle? _scissor;
+    // while set, nothing is drawn: what each piece (a shape, a label) would draw goes into its own hash
+    private bool _hashing;
+    private FrameHash _hash;
+    private readonly List<ulong> _pieceHashes = new(256);
+    // pieces are numbered in drawing order
+    private int _piece;
+
+    /// <summary>From here to <see cref="EndFingerprint"/> the drawing calls draw nothing and only hash what they would draw.</summary>
+    public void BeginFingerprint()
+    {
+        Finish();
+        _hashing = true;
+        _pieceHashes.Clear();
+        _pieceRects.Clear();
+        _piece = 0;
+    }
+
+    /// <summary>The hash of what was asked to be drawn since <see cref="BeginFingerprint"/>; drawing draws again.</summary>
+    public ulong EndFingerprint()
+    {
+        _hashing = false;
+        var all = new FrameHash(3);
+        for (int i = 0; i < _pieceHashes.Count; i++) all.Add(_pieceHashes[i]);
+        return all.Value;
+    }
+
+    /// <summary>The hash of each piece of the last fingerprint, in drawing order.</summary>
+    public IReadOnlyList<ulong> PieceHashes => _pieceHashes;
+
+    /// <summary>Where each piece of the last fingerprint can draw, in view pixels (a little generous for text).</summary>
+    public IReadOnlyList<Rectangle> PieceRects => _pieceRects;
+    private readonly List<Rectangle> _pieceRects = new(256);
+    private Rectangle _pieceRect;
+    private bool[]? _mask;
+
+    /// <summary>
+    /// Until <see cref="Finish"/>, only the pieces the mask marks (numbered as the fingerprint numbered them) are
+    /// drawn, and only inside <paramref name="clip"/>.
+    /// </summary>
+    public void DrawOnly(bool[] mask, Rectangle clip)
+    {
+        _piece = 0;
+        _mask = mask;
+        _outerClip = clip;
+        SetScissor(null);
+    }
+
+    private Rectangle? _outerClip, _applied;
+
+    // one piece begins: while fingerprinting its hash starts; while drawing, false when it is not to be drawn
+    private bool BeginPiece(Rectangle bounds)
+    {
+        int index = _piece++;
+        if (_hashing)
+        {
+            _hash = new FrameHash(7);
+            if (_scissor is { } c) { _hash.Add(c); bounds = Intersect(bounds, c); }
+            else _hash.Add(4UL);
+            _pieceRect = bounds;
+            return false;
+        }
+        return _mask == null || (index < _mask.Length && _mask[index]);
+    }
+
+    private void EndPiece()
+    {
+        _pieceHashes.Add(_hash.Value);
+        _pieceRects.Add(_pieceRect);
+    }
 
     public bool ShaderValid { get; }
+    /// <summary>Shapes and lines of text drawn so far (the benchmark's count of interface work).</summary>
+    public int Pieces;
 
     /// <summary>Where the game view's top left corner sits in the framebuffer (scissor rectangles are in its pixels).</summary>
     public Vector2 Origin { get; set; }
@@ -194,10 +265,14 @@ public sealed unsafe class UiRenderer : IDisposable
 
     private void SetScissor(Rectangle? r)
     {
-        if (r == null && _scissor == null) return;
-        if (r is { } a && _scissor is { } b && a.X == b.X && a.Y == b.Y && a.Width == b.Width && a.Height == b.Height) return;
-        if (_scissor != null) Raylib.EndScissorMode();
         _scissor = r;
+        if (_hashing) return;
+        // a partial redraw keeps everything inside its own rectangle too
+        if (_outerClip is { } outer) r = r is { } inner ? Intersect(inner, outer) : outer;
+        if (r == null && _applied == null) return;
+        if (r is { } a && _applied is { } b && a.X == b.X && a.Y == b.Y && a.Width == b.Width && a.Height == b.Height) return;
+        if (_applied != null) Raylib.EndScissorMode();
+        _applied = r;
         if (r is { } v)
         {
             int x = (int)MathF.Floor(v.X), y = (int)MathF.Floor(v.Y);
@@ -257,7 +332,20 @@ public sealed unsafe class UiRenderer : IDisposable
     public void DrawShape(Rectangle rect, Color color, in Shape shape, Slumbrio.Runtime.Texture2D? texture)
     {
         if (rect.Width <= 0 || rect.Height <= 0) return;
+        if (!BeginPiece(rect) && !_hashing) return;
+        if (_hashing)
+        {
+            _hash.Add(rect); _hash.Add(color);
+            _hash.Add(shape.Radius); _hash.Add(shape.Soft); _hash.Add(shape.Outline); _hash.Add(shape.OutlineColor);
+            _hash.Add(shape.Bottom ?? new Color(1, 2, 3, 4)); _hash.Add(shape.Bottom != null);
+            _hash.Add(shape.Ellipse); _hash.Add((int)shape.Fill); _hash.Add(shape.FillAmount);
+            _hash.AddRef(texture);
+            if (texture != null) _hash.Add(texture.Version);
+            EndPiece();
+            return;
+        }
         var tex = texture != null ? _gpu.GetTexture(texture) : _gpu.White;
+        Pieces++;
         if (!ShaderValid || Plain)
         {
             if (texture != null && !shape.Ellipse && shape.Radius <= 0 && shape.Soft <= 0)
@@ -345,7 +433,7 @@ public sealed unsafe class UiRenderer : IDisposable
 
     private void BeginShader()
     {
-        if (_shaderOn) return;
+        if (_shaderOn || _hashing) return;
         Raylib.BeginShaderMode(_shader);
         Raylib.SetShaderValue(_shader, _locUseUniforms, 0f, ShaderUniformDataType.Float);
         _shaderOn = true;
@@ -364,6 +452,19 @@ public sealed unsafe class UiRenderer : IDisposable
     {
         if (string.IsNullOrEmpty(t.Text) || t.Color.A <= 0.004f) return;
         if (t.FontSize * s < 2) return;
+        // glyphs may reach past the box by their overhang and shadow, a shrunk line a little more
+        float reach = t.FontSize * s;
+        if (!BeginPiece(new Rectangle(rect.X - 2 * reach, rect.Y - reach, rect.Width + 4 * reach, rect.Height + 2 * reach)) && !_hashing) return;
+        if (_hashing)
+        {
+            // all that decides the label's look; its layout follows from these
+            _hash.Add(t.Text); _hash.Add(t.LayoutText); _hash.Add(rect); _hash.Add(s); _hash.Add(tint);
+            _hash.Add(t.Color.R); _hash.Add(t.Color.G); _hash.Add(t.Color.B); _hash.Add(t.Color.A);
+            _hash.Add(t.Shadow); _hash.Add(t.ShadowColor.R); _hash.Add(t.ShadowColor.G); _hash.Add(t.ShadowColor.B); _hash.Add(t.ShadowColor.A);
+            _hash.Add((int)t.Align); _hash.Add((int)t.VAlign); _hash.Add(t.Wrap); _hash.Add(t.FontSize); _hash.Add(t.MinScale);
+            EndPiece();
+            return;
+        }
         if (ShaderValid && !Plain) BeginShader();
         _fonts.Cover(t.LayoutText ?? t.Text);
         // a label revealing a longer text is placed as the whole text and drawn up to its own length
@@ -401,6 +502,7 @@ public sealed unsafe class UiRenderer : IDisposable
             if (visible <= 0) break;
             if (visible < line.Length - 1) line = Prefix(line, visible);
             visible -= layout.LineBytes[i];
+            Pieces += t.Shadow ? 2 : 1;
             fixed (byte* p = line)
             {
                 if (t.Shadow) Raylib.DrawTextEx(font, (sbyte*)p, pos + new Vector2(0, MathF.Round(so)), px, spacing, shadow);
@@ -518,6 +620,13 @@ public sealed unsafe class UiRenderer : IDisposable
     /// <summary>Draws one line of text centred in a rectangle (the host's own dialogs use it).</summary>
     public void DrawLabel(string text, Rectangle rect, float px, Color color, bool wrap = false)
     {
+        if (!BeginPiece(new Rectangle(rect.X - 2 * px, rect.Y - px, rect.Width + 4 * px, rect.Height + 2 * px)) && !_hashing) return;
+        if (_hashing)
+        {
+            _hash.Add(text); _hash.Add(rect); _hash.Add(px); _hash.Add(color); _hash.Add(wrap);
+            EndPiece();
+            return;
+        }
         EndShader();
         _fonts.Cover(text);
         var font = _fonts.Get(px, out _);
@@ -541,12 +650,15 @@ public sealed unsafe class UiRenderer : IDisposable
         for (int i = 0; i < layout.Lines.Count; i++)
         {
             var pos = new Vector2(MathF.Round(rect.X + (rect.Width - layout.Widths[i]) / 2), MathF.Round(y + i * lineH));
+            Pieces++;
             fixed (byte* p = layout.Lines[i]) Raylib.DrawTextEx(font, (sbyte*)p, pos, px, spacing, color);
         }
     }
 
     public void Finish()
     {
+        _mask = null;
+        _outerClip = null;
         SetScissor(null);
         EndShader();
     }

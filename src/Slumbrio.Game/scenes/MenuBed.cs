@@ -4,12 +4,14 @@ using Slumbrio.Runtime;
 namespace Slumbrio.Game.Scenes;
 
 /// <summary>
-/// The small bed that turns slowly behind the main menu, in the colours of the bed to be played next, so the
+/// The small bed that swings slowly behind the main menu for a while, in the colours of the bed to be played next, so the
 /// room never looks empty. Decoration only: it hides with the menu and is not one of the played beds.
 /// </summary>
 public static class MenuBed
 {
     private static readonly ColorF Sheet = ColorF.Hex("#FFFDF8");
+    /// <summary>Turns across and back before the bed rests (an odd count ends it turned towards the player's right).</summary>
+    public const int SwingLegs = 3;
 
     public static SceneObject Build(Engine e, SceneObject parent, BedContent.BedStyle s)
     {
@@ -41,7 +43,8 @@ public static class MenuBed
 
         stand.AddComponent<ShowcasePlace>();
         stand.Transform.LocalEulerAngles = new Vector3(0, -18, 0);
-        stand.Transform.TweenLocalRotate(new Vector3(0, 18, 0), 4f).SetEase(Ease.InOutSine).SetLoops(-1, LoopType.Yoyo);
+        // a few slow swings, then it rests: a menu left alone is not drawn again
+        stand.Transform.TweenLocalRotate(new Vector3(0, 18, 0), 4f).SetEase(Ease.InOutSine).SetLoops(SwingLegs, LoopType.Yoyo);
         return stand;
     }
 }

@@ -58,6 +58,12 @@ public sealed class AnimationClip
     public string Name { get; }
     public float Length { get; init; } = 1f;
     public bool Loop { get; init; }
+    /// <summary>
+    /// A looping hint: its rounds start only in the first <see cref="Animator.ShowSeconds"/> of every
+    /// <see cref="Animator.ShowCycle"/> seconds of game time, and between showings it holds its first pose, so a
+    /// screen waiting for the player comes to rest now and then (and every hint rests at the same time).
+    /// </summary>
+    public bool Attention { get; init; }
     public List<TransformTrack> Tracks { get; } = new();
     public List<AnimationEvent> Events { get; } = new();
 

@@ -16,6 +16,13 @@ public sealed class Animator : Component
     private bool _playing;
     private Transform?[] _targets = Array.Empty<Transform?>();
 
+    /// <summary>Hints show themselves for this long out of every cycle of game time (see <see cref="AnimationClip.Attention"/>).</summary>
+    public const double ShowSeconds = 3.0, ShowCycle = 8.0;
+    private bool _resting;
+
+    /// <summary>True while hints may start a round: the first part of every cycle of game time.</summary>
+    public static bool Showing(double gameTime) => gameTime % ShowCycle < ShowSeconds;
+
     /// <summary>State played when the animator becomes enabled while idle; null for none.</summary>
     public string? DefaultState;
     public float Speed = 1f;
@@ -45,6 +52,7 @@ public sealed class Animator : Component
         _current = clip;
         _time = 0;
         _playing = true;
+        _resting = false;
         Apply();
     }
 
@@ -63,6 +71,12 @@ public sealed class Animator : Component
     protected internal override void OnFrame()
     {
         if (!_playing || _current == null) return;
+        if (_resting)
+        {
+            // between showings the first pose holds; a round starts when the next showing does
+            if (!Showing(Time.TimeD)) return;
+            _resting = false;
+        }
         float prev = _time;
         _time += Time.DeltaTime * Speed;
         var clip = _current;
@@ -80,6 +94,13 @@ public sealed class Animator : Component
             }
             FireEvents(clip, prev, len, inclusiveEnd: true);
             if (!ReferenceEquals(_current, clip) || !_playing) return;
+            if (clip.Attention && !Showing(Time.TimeD))
+            {
+                _time = 0;
+                _resting = true;
+                Apply();
+                return;
+            }
             _time %= len;
             FireEvents(clip, 0, _time, inclusiveEnd: false);
         }

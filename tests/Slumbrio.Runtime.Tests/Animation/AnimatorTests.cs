@@ -144,4 +144,54 @@ public sealed class AnimatorTests : IDisposable
         Assert.Null(anim.CurrentState);
         Assert.True(_host.LogLines.Contains("no state \"nope\""));
     }
+
+    [Fact]
+    public void A_hint_loop_rests_in_its_first_pose_between_showings_and_every_hint_rests_at_once()
+    {
+        Animator a = null!, b = null!;
+        SceneObject ha = null!, hb = null!;
+        _host.Scene(e =>
+        {
+            foreach (var (name, length) in new[] { ("Tap", 0.9f), ("Hold", 1.8f) })
+            {
+                var o = e.CreateObject(name);
+                var head = e.CreateObject("Head", o);
+                var anim = o.AddComponent<Animator>();
+                anim.AddState(new AnimationClip(name) { Length = length, Loop = true, Attention = true }
+                    .Track("Head", AnimatedProperty.LocalPosition, KeyInterpolation.Linear,
+                        new Keyframe(0, Vector3.Zero), new Keyframe(length / 2, Vector3.UnitY), new Keyframe(length, Vector3.Zero)));
+                anim.Play(name);
+                if (name == "Tap") (a, ha) = (anim, head); else (b, hb) = (anim, head);
+            }
+        });
+        var seenA = new HashSet<float>();
+        bool bothStillLate = true;
+        // two whole cycles: both move while showing; both stand still on their first key in the rest of the cycle
+        // once their round in progress has ended
+        while (_host.Engine.Time.TimeD < 2 * Animator.ShowCycle)
+        {
+            _host.Seconds(1f / 60);
+            double inCycle = _host.Engine.Time.TimeD % Animator.ShowCycle;
+            if (inCycle < Animator.ShowSeconds) seenA.Add(MathF.Round(ha.Transform.LocalPosition.Y, 2));
+            else if (inCycle > Animator.ShowSeconds + 1.8 + 0.05)
+                bothStillLate &= ha.Transform.LocalPosition == Vector3.Zero && hb.Transform.LocalPosition == Vector3.Zero;
+        }
+        Assert.True(seenA.Count > 10, "the hint did not move while showing");
+        Assert.True(bothStillLate, "a hint moved between showings");
+        Assert.True(a.IsPlaying && b.IsPlaying);
+    }
+
+    [Fact]
+    public void A_plain_loop_never_rests()
+    {
+        var (anim, _, head) = Build(loop: true);
+        anim.Play("hammer");
+        var seen = new HashSet<float>();
+        while (_host.Engine.Time.TimeD < Animator.ShowCycle)
+        {
+            _host.Seconds(1f / 60);
+            if (_host.Engine.Time.TimeD % Animator.ShowCycle > Animator.ShowSeconds + 0.6) seen.Add(MathF.Round(head.Transform.LocalPosition.Y, 2));
+        }
+        Assert.True(seen.Count > 10);
+    }
 }

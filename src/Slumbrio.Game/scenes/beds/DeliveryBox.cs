@@ -79,7 +79,7 @@ public static class DeliveryBox
         Shapes.Part(e, "Loop Right", bow, Primitives.Sphere(0.1f), s.Accent, new Vector3(0.1f, 0, 0), gloss: 0.4f).Transform.LocalScale = new Vector3(1.3f, 0.8f, 0.4f);
         Shapes.Part(e, "Knot", bow, Primitives.Sphere(0.05f), ColorF.White, new Vector3(0, 0, 0.03f));
         var ribbonAnim = ribbon.AddComponent<Animator>();
-        ribbonAnim.AddState(new AnimationClip("Flutter") { Length = 0.5f, Loop = true }
+        ribbonAnim.AddState(new AnimationClip("Flutter") { Length = 0.5f, Loop = true, Attention = true }
             .Track("Bow", AnimatedProperty.LocalEulerAngles, KeyInterpolation.Smooth,
                 new Keyframe(0, new Vector3(0, 0, -12)), new Keyframe(0.25f, new Vector3(0, 0, 12)), new Keyframe(0.5f, new Vector3(0, 0, -12))));
         ribbonAnim.DefaultState = "Flutter";

@@ -27,10 +27,10 @@ public static class Hints
 
         var anim = hand.AddComponent<Animator>();
         var clip = swipe is { } way
-            ? new AnimationClip("Swipe") { Length = 1.3f, Loop = true }
+            ? new AnimationClip("Swipe") { Length = 1.3f, Loop = true, Attention = true }
                 .Track("Hand Body", AnimatedProperty.LocalPosition, KeyInterpolation.Smooth,
                     new Keyframe(0, -way * 0.5f), new Keyframe(0.8f, way * 0.5f), new Keyframe(1.3f, -way * 0.5f))
-            : new AnimationClip("Tap") { Length = 0.9f, Loop = true }
+            : new AnimationClip("Tap") { Length = 0.9f, Loop = true, Attention = true }
                 .Track("Hand Body", AnimatedProperty.LocalPosition, KeyInterpolation.Smooth,
                     new Keyframe(0, new Vector3(0, 0.14f * size, 0)), new Keyframe(0.35f, Vector3.Zero), new Keyframe(0.5f, new Vector3(0, 0.02f * size, 0)), new Keyframe(0.9f, new Vector3(0, 0.14f * size, 0)))
                 .Track("Hand Body", AnimatedProperty.LocalScale, KeyInterpolation.Smooth,
@@ -47,7 +47,7 @@ public static class Hints
         var marker = Ring(e, "Hold Ring", hint, Vector3.Zero, 0.14f * size, ring);
         var hand = Hand(e, "Hold Hand", hint, new Vector3(0, 0, 0.02f), size);
         var anim = hand.GetComponent<Animator>()!;
-        anim.AddState(new AnimationClip("Hold") { Length = 1.8f, Loop = true }
+        anim.AddState(new AnimationClip("Hold") { Length = 1.8f, Loop = true, Attention = true }
             .Track("Hand Body", AnimatedProperty.LocalPosition, KeyInterpolation.Smooth,
                 new Keyframe(0, new Vector3(0, 0.16f * size, 0)), new Keyframe(0.3f, Vector3.Zero), new Keyframe(1.4f, Vector3.Zero), new Keyframe(1.8f, new Vector3(0, 0.16f * size, 0)))
             .Track("Hand Body", AnimatedProperty.LocalScale, KeyInterpolation.Smooth,
@@ -55,7 +55,7 @@ public static class Hints
         anim.DefaultState = "Hold";
         anim.Play("Hold");
         // the ring swells the whole time the finger stays down
-        marker.GetComponent<Animator>()!.AddState(new AnimationClip("Hold Pulse") { Length = 1.8f, Loop = true }
+        marker.GetComponent<Animator>()!.AddState(new AnimationClip("Hold Pulse") { Length = 1.8f, Loop = true, Attention = true }
             .Track("Disc", AnimatedProperty.LocalScale, KeyInterpolation.Smooth,
                 new Keyframe(0, new Vector3(0.6f)), new Keyframe(0.3f, new Vector3(0.7f)), new Keyframe(1.4f, new Vector3(1.35f)), new Keyframe(1.8f, new Vector3(0.6f))));
         marker.GetComponent<Animator>()!.DefaultState = "Hold Pulse";
@@ -74,7 +74,7 @@ public static class Hints
             float a = k / 8f * MathF.Tau;
             keys[k] = new Keyframe(k * 0.3f, new Vector3(MathF.Cos(a) * radius, 0.08f * size + MathF.Sin(a * 2) * 0.02f, MathF.Sin(a) * radius * 0.5f));
         }
-        anim.AddState(new AnimationClip("Hover") { Length = 2.4f, Loop = true }.Track("Hand Body", AnimatedProperty.LocalPosition, KeyInterpolation.Path, keys));
+        anim.AddState(new AnimationClip("Hover") { Length = 2.4f, Loop = true, Attention = true }.Track("Hand Body", AnimatedProperty.LocalPosition, KeyInterpolation.Path, keys));
         anim.DefaultState = "Hover";
         anim.Play("Hover");
         return hand;
@@ -97,7 +97,7 @@ public static class Hints
         dot.GetComponent<MeshRenderer>()!.Material!.Unlit = true;
         dot.GetComponent<MeshRenderer>()!.CastShadow = false;
         var anim = ring.AddComponent<Animator>();
-        anim.AddState(new AnimationClip("Pulse") { Length = 1f, Loop = true }
+        anim.AddState(new AnimationClip("Pulse") { Length = 1f, Loop = true, Attention = true }
             .Track("Disc", AnimatedProperty.LocalScale, KeyInterpolation.Smooth,
                 new Keyframe(0, new Vector3(0.8f)), new Keyframe(0.5f, new Vector3(1.15f)), new Keyframe(1f, new Vector3(0.8f))));
         anim.DefaultState = "Pulse";

@@ -66,7 +66,7 @@ public sealed class HammeringKind : ActivityKind<Hammering>
             Shapes.Part(e, "Shaft", nail, Primitives.Cylinder(0.03f * k, 0.27f * k, 12), NailColor, new Vector3(0, (NailOut - 0.135f) * k, 0), gloss: 0.7f);
             Shapes.Part(e, "Nail Head", nail, Primitives.Cylinder(0.06f * k, 0.026f * k, 20), NailColor, new Vector3(0, NailOut * k, 0), gloss: 0.7f);
             var nailAnim = nail.AddComponent<Animator>();
-            nailAnim.AddState(new AnimationClip("Wobble") { Length = 0.8f, Loop = true }
+            nailAnim.AddState(new AnimationClip("Wobble") { Length = 0.8f, Loop = true, Attention = true }
                 .Track("Nail Head", AnimatedProperty.LocalScale, KeyInterpolation.Smooth,
                     new Keyframe(0, Vector3.One), new Keyframe(0.4f, new Vector3(1.25f, 1f, 1.25f)), new Keyframe(0.8f, Vector3.One)));
             nailAnim.DefaultState = "Wobble";
