@@ -134,11 +134,13 @@ public sealed class RealWindowFocusTests(ITestOutputHelper output) : RealWindowR
     {
         if (XSession.ToolsMissing(_out, windowManager: true)) return;
         using var x = XSession.Start(_out, windowManager: true);
-        x.Launch(Path.Combine(_dir, "game.log"), "--data-dir", Path.Combine(_dir, "data"), "--no-ads");
+        // the timing lines say when the main scene's load is a second behind and when the beds' first builds on a
+        // worker are done: the CPU measured below is then the sleeping loop's alone, however busy the machine
+        x.Launch(Path.Combine(_dir, "game.log"), new Dictionary<string, string> { ["SLUMBRIO_TIMING"] = "1" }, "--data-dir", Path.Combine(_dir, "data"), "--no-ads");
         var window = x.Window();
         x.XDo("windowactivate", "--sync", window);
-        // past the splash, and the beds' first builds on a worker done
-        Thread.Sleep(7000);
+        x.WaitForLog("Scene load 2: ", 60);
+        x.WaitForLog("Beds warmed up on a worker", 120);
 
         x.XDo("windowminimize", "--sync", window);
         x.WaitForLog("Window minimised: the game is paused", 10);

@@ -92,12 +92,16 @@ internal sealed partial class XSession : IDisposable
     }
 
     /// <summary>Starts the game in this display, its log in <paramref name="logFile"/>, clicks logged.</summary>
-    public void Launch(string logFile, params string[] args)
+    public void Launch(string logFile, params string[] args) => Launch(logFile, null, args);
+
+    /// <summary>As <see cref="Launch(string, string[])"/>, with more environment variables for the game.</summary>
+    public void Launch(string logFile, IDictionary<string, string>? env, params string[] args)
     {
         LogFile = logFile;
         var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
         psi.Environment["DISPLAY"] = Display;
         psi.Environment["SLUMBRIO_LOG_CLICKS"] = "1";
+        if (env != null) foreach (var (k, v) in env) psi.Environment[k] = v;
         psi.ArgumentList.Add(ProgramProcess.ProgramPath());
         foreach (var a in args) psi.ArgumentList.Add(a);
         psi.ArgumentList.Add("--log");
