@@ -145,11 +145,18 @@ public sealed class RealWindowFocusTests(ITestOutputHelper output) : RealWindowR
         x.XDo("windowminimize", "--sync", window);
         x.WaitForLog("Window minimised: the game is paused", 10);
         Thread.Sleep(500);
-        double before = x.CpuSeconds();
-        Thread.Sleep(2000);
-        double used = x.CpuSeconds() - before;
-        // CPU time, not wall time: a busy machine does not make a sleeping loop cost more
-        Assert.True(used <= 0.04, $"minimised, the game used {used / 2 * 100:0.0} % of a core");
+        // CPU time, not wall time: a busy machine does not make a sleeping loop cost more. A loop that does not
+        // sleep shows in every window of 2 s; the runtime's one-off work of the start (methods compiled anew as they
+        // warm up, a collection), which a busy machine puts off until later, can fall in one, so up to three are looked at
+        var used = new List<double>();
+        do
+        {
+            double before = x.CpuSeconds();
+            Thread.Sleep(2000);
+            used.Add(x.CpuSeconds() - before);
+        }
+        while (used[^1] > 0.04 && used.Count < 3);
+        Assert.True(used[^1] <= 0.04, "minimised, the game used " + string.Join(", ", used.Select(u => $"{u / 2 * 100:0.0} %")) + " of a core in windows of 2 s");
 
         x.XDo("windowactivate", "--sync", window);
         x.WaitForLog("Window restored: the game goes on", 10);
