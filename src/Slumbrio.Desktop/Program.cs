@@ -175,6 +175,8 @@ public static class Program
                 services.Capture = window;
                 if (Environment.GetEnvironmentVariable("SLUMBRIO_CHECK_FRAMES") == "1") window.Check = new FrameCheck(log);
                 window.LogChanges = Environment.GetEnvironmentVariable("SLUMBRIO_LOG_CHANGES") == "1";
+                window.DrawAll = Environment.GetEnvironmentVariable("SLUMBRIO_DRAW_ALL") == "1";
+                window.NoKeptPicture = Environment.GetEnvironmentVariable("SLUMBRIO_DRAW_ALL") == "picture";
                 services.Share = window.Share;
                 window.Share.Strings = engine.Strings;
                 services.Haptics = window.Shake;

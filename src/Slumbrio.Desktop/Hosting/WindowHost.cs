@@ -325,7 +325,7 @@ public sealed class WindowHost : IScreenCapture, IDisposable
         }
         _changeView = _scene.ViewKey;
 
-        if (!plain && _drawnOnce && !exposed && frameKey == _shownKey)
+        if (!plain && !DrawAll && _drawnOnce && !exposed && frameKey == _shownKey)
         {
             timer.Mark(FramePhase.Scene3D);
             FramesKept++;
@@ -337,7 +337,7 @@ public sealed class WindowHost : IScreenCapture, IDisposable
         FramesDrawn++;
         int calls0 = _scene.DrawnItems, tris0 = _scene.DrawnTriangles, pieces0 = _ui.Pieces;
 
-        bool cacheable = !plain && !_fxaaOn && !_msaa;
+        bool cacheable = !plain && !_fxaaOn && !_msaa && !DrawAll;
         // the cached layer: only with the view still, and when enough is at rest to pay for copying it
         bool useLayer = cacheable && cam != null && _stillFrames >= 2;
         bool rebuild = useLayer && resting >= LayerWorthTriangles && (!layerValid || _sinceLayer >= 30);
@@ -345,7 +345,7 @@ public sealed class WindowHost : IScreenCapture, IDisposable
 
         // the kept picture: the whole frame last shown (the interface included), so that a frame in which only
         // some pieces of the interface changed redraws just their rectangles over it
-        bool still = cacheable && _sceneStill >= 2 && !Share.IsOpen;
+        bool still = cacheable && !NoKeptPicture && _sceneStill >= 2 && !Share.IsOpen;
         bool partial = still && _kept.Valid && _kept.SceneKey == _scene.FrameKey && _kept.UnderKept
             && _kept.Dirty(_ui.PieceHashes, _ui.PieceRects, _view.Width, _view.Height, _dirty);
         bool keep = partial || (still && (_keptMisses < 3 || _sinceKept >= 10));
@@ -360,24 +360,23 @@ public sealed class WindowHost : IScreenCapture, IDisposable
             bool whole = cam == null || _layer.Whole(_scene.FrameKey);
             // everything at rest: the layer takes the whole 3D part, so later partial frames can copy from it
             if (!whole && cam != null && _scene.AllAtRest) { BuildLayer(cam); whole = _layer.Whole(_scene.FrameKey); }
-            Raylib.BeginTextureMode(_target);
+            // drawn in place: the kept picture is changed only where it changed
+            Raylib.BeginTextureMode(_keptTarget);
             _ui.Origin = Vector2.Zero;
             _ui.Plain = false;
             if (partial)
             {
-                Blit(_keptTarget.Id, _target.Id, 0, 0, depth: false);
                 foreach (var r in _dirty) RedrawPart(engine, realDt, cam, r);
                 PartialFrames++;
             }
             else
             {
-                if (cam != null && whole) Blit(_scene3d.Id, _target.Id, 0, 0, depth: false);
+                if (cam != null && whole) Blit(_scene3d.Id, _keptTarget.Id, 0, 0, depth: false);
                 else _scene.Draw(cam);
                 DrawInterface(engine, realDt, withShare: false);
                 KeptBuilds++;
             }
             Raylib.EndTextureMode();
-            (_target, _keptTarget) = (_keptTarget, _target);
             _kept.Take(_scene.FrameKey, _ui.PieceHashes, _ui.PieceRects, underKept: whole);
             if (Check != null) CheckFrame(engine, realDt, cam, _keptTarget, withInterface: true, partial ? "partly redrawn picture" : "kept picture");
             _sinceKept = 0;
@@ -543,7 +542,7 @@ public sealed class WindowHost : IScreenCapture, IDisposable
 
     /// <summary>At most this many rectangles are drawn again in a partial frame, covering at most this share of the view.</summary>
     public const int MaxDirtyRects = 4;
-    public const float MaxDirtyShare = 0.6f;
+    public const float MaxDirtyShare = 0.4f;
 
     private readonly KeptPicture _kept = new();
     private readonly List<Rectangle> _dirty = new();
@@ -561,7 +560,7 @@ public sealed class WindowHost : IScreenCapture, IDisposable
         Rlgl.EnableScissorTest();
         Rlgl.Scissor((int)r.X, h - (int)(r.Y + r.Height), (int)r.Width, (int)r.Height);
         if (cam == null) _scene.Draw(null);
-        else Blit(_scene3d.Id, _target.Id, 0, 0, depth: false);
+        else BlitRegion(_scene3d.Id, _keptTarget.Id, (int)r.X, h - (int)(r.Y + r.Height), (int)r.Width, (int)r.Height);
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableScissorTest();
         var rects = _ui.PieceRects;
@@ -578,6 +577,11 @@ public sealed class WindowHost : IScreenCapture, IDisposable
     /// <summary>Fewest triangles at rest that make the cached layer worth its two copies.</summary>
     public const int LayerWorthTriangles = 1500;
     private int _openFrames;
+    /// <summary>Every frame is drawn in full, as before the shortcuts (SLUMBRIO_DRAW_ALL=1, for comparing).</summary>
+    public bool DrawAll { get; set; }
+    /// <summary>No kept picture and no partial frames, the other shortcuts as usual (SLUMBRIO_DRAW_ALL=picture, for comparing).</summary>
+    public bool NoKeptPicture { get; set; }
+
     /// <summary>Once a second, what keeps the picture from resting (SLUMBRIO_LOG_CHANGES=1).</summary>
     public bool LogChanges { get; set; }
     private double _changesLogged;
@@ -632,6 +636,16 @@ public sealed class WindowHost : IScreenCapture, IDisposable
     // Raylib-cs binds this one without its arguments
     [System.Runtime.InteropServices.DllImport(Raylib.NativeLibName, EntryPoint = "rlBlitFramebuffer")]
     private static extern void RlBlitFramebuffer(int srcX, int srcY, int srcX1, int srcY1, int dstX, int dstY, int dstX1, int dstY1, int mask);
+
+    /// <summary>Copies one rectangle (in GL's pixels, from the bottom) between two view-sized targets.</summary>
+    private static void BlitRegion(uint from, uint to, int x, int y, int w, int h)
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.BindFramebuffer(ReadFramebuffer, from);
+        Rlgl.BindFramebuffer(DrawFramebuffer, to);
+        RlBlitFramebuffer(x, y, x + w, y + h, x, y, x + w, y + h, ColorBit);
+        Rlgl.BindFramebuffer(BothFramebuffers, to);
+    }
 
     /// <summary>Copies a view-sized target into another framebuffer (0: the window) at a place in it.</summary>
     private void Blit(uint from, uint to, int x, int y, bool depth)

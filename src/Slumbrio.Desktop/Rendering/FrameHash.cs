@@ -42,6 +42,8 @@ public struct FrameHash
         Add(m.M41); Add(m.M42); Add(m.M43);
     }
 
+    public void Add(Slumbrio.Runtime.ColorF c) { Add(c.R); Add(c.G); Add(c.B); Add(c.A); }
+
     public void Add(Raylib_cs.Color c) => Add((ulong)(c.R | (c.G << 8) | (c.B << 16) | (c.A << 24)));
 
     public void Add(Raylib_cs.Rectangle r) { Add(r.X); Add(r.Y); Add(r.Width); Add(r.Height); }

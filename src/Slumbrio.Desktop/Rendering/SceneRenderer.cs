@@ -210,38 +210,35 @@ public sealed class SceneRenderer : IDisposable
         key.Add(cam.FieldOfViewAt(CurrentAspect));
         key.Add(CurrentAspect);
         key.Add(CurrentHeight);
-        key.Add(cam.Background.R); key.Add(cam.Background.G); key.Add(cam.Background.B);
+        key.Add(cam.Background);
         if (_light != null)
         {
             key.Add(_light.Transform.Forward);
-            key.Add(_light.Color.R); key.Add(_light.Color.G); key.Add(_light.Color.B); key.Add(_light.Intensity);
-            key.Add(_light.Ambient.R); key.Add(_light.Ambient.G); key.Add(_light.Ambient.B);
+            key.Add(_light.Color); key.Add(_light.Intensity); key.Add(_light.Ambient);
         }
         ViewKey = key.Value;
 
         // near to far: what is hidden behind the bed fails the depth test before it is shaded
-        for (int i = 0; i < _opaque.Count; i++)
-        {
-            var it = _opaque[i];
-            it.Depth = Vector3.Dot(it.World.Translation - camPos, camFwd);
-            _opaque[i] = it;
-        }
-        _opaque.Sort(s_frontToBack);
-        for (int i = 0; i < _opaque.Count; i++) Pick(_opaque[i], _shownOpaque, ref key);
-        for (int i = 0; i < _transparent.Count; i++)
-        {
-            var it = _transparent[i];
-            it.Depth = Vector3.Dot(it.World.Translation - camPos, camFwd);
-            _transparent[i] = it;
-        }
-        _transparent.Sort(s_backToFront);
-        for (int i = 0; i < _transparent.Count; i++) Pick(_transparent[i], _shownTransparent, ref key);
+        SortAndPick(_opaque, s_frontToBack, _shownOpaque, camPos, camFwd, ref key);
+        SortAndPick(_transparent, s_backToFront, _shownTransparent, camPos, camFwd, ref key);
         // moving particles change every frame
         if (_emitters.Count > 0) key.Add(++_particleFrames);
         FrameKey = key.Value;
     }
 
     private int _particleFrames;
+
+    private void SortAndPick(List<Item> items, Comparison<Item> order, List<Shown> into, Vector3 camPos, Vector3 camFwd, ref FrameHash key)
+    {
+        for (int i = 0; i < items.Count; i++)
+        {
+            var it = items[i];
+            it.Depth = Vector3.Dot(it.World.Translation - camPos, camFwd);
+            items[i] = it;
+        }
+        items.Sort(order);
+        for (int i = 0; i < items.Count; i++) Pick(items[i], into, ref key);
+    }
 
     private void Pick(in Item it, List<Shown> into, ref FrameHash frame)
     {
@@ -271,7 +268,7 @@ public sealed class SceneRenderer : IDisposable
         var mat = r.Material;
         if (mat != null)
         {
-            stamp.Add(mat.Color.R); stamp.Add(mat.Color.G); stamp.Add(mat.Color.B); stamp.Add(mat.Color.A);
+            stamp.Add(mat.Color);
             stamp.Add(mat.Gloss); stamp.Add(mat.Unlit); stamp.Add(mat.TextureScale);
             if (mat.MainTexture is { } tex) { stamp.AddRef(tex); stamp.Add(tex.Version); stamp.Add(tex.Point); stamp.Add(tex.Repeat); }
         }

@@ -214,6 +214,55 @@ internal static class Shaders
         }
         """;
 
+    /// <summary>
+    /// The batch part of <see cref="UiFragment"/> alone, for shapes whose look rides in their vertices: shorter,
+    /// so cheaper on every pixel of a software renderer.
+    /// </summary>
+    public const string UiFragmentBatch = """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        flat in vec3 fragShape;
+        uniform sampler2D texture0;
+        out vec4 finalColor;
+        float roundedBox(vec2 p, vec2 b, float r)
+        {
+            vec2 q = abs(p) - b + vec2(r);
+            return length(max(q, 0.0)) + min(max(q.x, q.y), 0.0) - r;
+        }
+        void main()
+        {
+            vec2 uv = fragTexCoord;
+            if (fragShape.x == 0.0 && fragShape.y == 0.0)
+            {
+                finalColor = fragColor * texture(texture0, uv);
+                return;
+            }
+            float ell = fragShape.z < 0.0 ? 1.0 : 0.0;
+            vec2 sz = fragShape.xy / abs(fragShape.z) * 1000.0;
+            vec2 k = floor(uv * 0.5 + 0.25);
+            uv -= k * 2.0;
+            float r4 = floor(k.x * 0.5);
+            bool plain = k.x - r4 * 2.0 > 0.5;
+            float rad = r4 * 0.25;
+            float sft = k.y * 0.5;
+            vec2 bp = (uv - 0.5) * sz;
+            float bd;
+            if (ell > 0.5)
+            {
+                vec2 br = sz * 0.5;
+                bd = (length(bp / br) - 1.0) * min(br.x, br.y);
+            }
+            else bd = roundedBox(bp, sz * 0.5, min(rad, min(sz.x, sz.y) * 0.5));
+            float baa = max(sft, 0.75);
+            float bin = sft > 1.5 ? 1.0 - smoothstep(-sft, sft * 0.6, bd) : clamp(0.5 - bd / baa, 0.0, 1.0);
+            if (bin <= 0.0) discard;
+            vec4 bcol = plain ? fragColor : fragColor * texture(texture0, uv);
+            finalColor = vec4(bcol.rgb, bcol.a * bin);
+        }
+        """;
+
+
     /// <summary>A light FXAA pass over the 3D picture (render targets get no multisampling).</summary>
     public const string FxaaFragment = """
         #version 330

@@ -31,13 +31,17 @@ public sealed unsafe class UiRenderer : IDisposable
 
     private readonly GpuResources _gpu;
     private readonly FontCache _fonts;
-    private readonly Shader _shader;
+    // the full shader (outlines, gradients, fills from uniforms) and its batch-only cut (shapes whose look rides
+    // in their vertices); whatever needs no shaping (text, square backdrops) is drawn with raylib's default one:
+    // the software renderer pays for a shader's length on every pixel, whichever branch the pixel takes
+    private readonly Shader _shader, _batchShader;
+    private enum ShaderUse { Default, Batch, Full }
+    private ShaderUse _using;
     private readonly int _locUseUniforms;
     private readonly int _locSize, _locRadius, _locSoft, _locOutline, _locOutlineColor, _locBottom, _locUseGradient, _locEllipse, _locFill;
     private readonly Dictionary<UiText, TextLayout> _layouts = new(ReferenceEqualityComparer.Instance);
     // The host's dialogs draw the same few lines every frame; one label per text keeps their layout cached.
     private readonly Dictionary<string, UiText> _hostLabels = new(StringComparer.Ordinal);
-    private bool _shaderOn;
     private Rectangle? _scissor;
     // while set, nothing is drawn: what each piece (a shape, a label) would draw goes into its own hash
     private bool _hashing;
@@ -124,7 +128,8 @@ public sealed unsafe class UiRenderer : IDisposable
         _gpu = gpu;
         _fonts = fonts;
         _shader = Raylib.LoadShaderFromMemory(Shaders.UiVertex, Shaders.UiFragment);
-        ShaderValid = Raylib.IsShaderValid(_shader);
+        _batchShader = Raylib.LoadShaderFromMemory(Shaders.UiVertex, Shaders.UiFragmentBatch);
+        ShaderValid = Raylib.IsShaderValid(_shader) && Raylib.IsShaderValid(_batchShader);
         if (!ShaderValid) log.Error("The interface shader did not compile; drawing plain shapes.");
         _locSize = Raylib.GetShaderLocation(_shader, "size");
         _locRadius = Raylib.GetShaderLocation(_shader, "radius");
@@ -357,19 +362,21 @@ public sealed unsafe class UiRenderer : IDisposable
             Raylib.DrawRectangleRounded(rect, roundness, 8, color);
             return;
         }
-        BeginShader();
         if (shape.Radius <= 0 && !shape.Ellipse && shape.Soft <= 0 && shape.Outline <= 0 && shape.Fill == FillMethod.None)
         {
             // square corners (backdrops): nothing to shape, a gradient is just the corners' colours
+            Use(ShaderUse.Default);
             PlainQuad(rect, color, shape.Bottom ?? color, tex);
             return;
         }
         if (shape.Outline <= 0 && shape.Bottom == null && shape.Fill == FillMethod.None)
         {
             // the common case rides in the batch: its look is in the vertices
+            Use(ShaderUse.Batch);
             Quad(rect, color, tex, shape.Radius, shape.Soft, shape.Ellipse, texture == null);
             return;
         }
+        Use(ShaderUse.Full);
         Rlgl.DrawRenderBatchActive();
         Raylib.SetShaderValue(_shader, _locUseUniforms, 1f, ShaderUniformDataType.Float);
         var size = new Vector2(rect.Width, rect.Height);
@@ -431,22 +438,23 @@ public sealed unsafe class UiRenderer : IDisposable
         Rlgl.SetTexture(0);
     }
 
-    private void BeginShader()
+    private void Use(ShaderUse use)
     {
-        if (_shaderOn || _hashing) return;
-        Raylib.BeginShaderMode(_shader);
-        Raylib.SetShaderValue(_shader, _locUseUniforms, 0f, ShaderUniformDataType.Float);
-        _shaderOn = true;
+        if (_using == use || _hashing) return;
+        // each change ends the batch so far
+        if (_using != ShaderUse.Default) Raylib.EndShaderMode();
+        if (use == ShaderUse.Batch) Raylib.BeginShaderMode(_batchShader);
+        else if (use == ShaderUse.Full)
+        {
+            Raylib.BeginShaderMode(_shader);
+            Raylib.SetShaderValue(_shader, _locUseUniforms, 0f, ShaderUniformDataType.Float);
+        }
+        _using = use;
     }
 
     private static Vector4 Norm(Color c) => new(c.R / 255f, c.G / 255f, c.B / 255f, c.A / 255f);
 
-    private void EndShader()
-    {
-        if (!_shaderOn) return;
-        Raylib.EndShaderMode();
-        _shaderOn = false;
-    }
+    private void EndShader() => Use(ShaderUse.Default);
 
     private void DrawText(UiText t, Rectangle rect, float s, float tint)
     {
@@ -459,13 +467,12 @@ public sealed unsafe class UiRenderer : IDisposable
         {
             // all that decides the label's look; its layout follows from these
             _hash.Add(t.Text); _hash.Add(t.LayoutText); _hash.Add(rect); _hash.Add(s); _hash.Add(tint);
-            _hash.Add(t.Color.R); _hash.Add(t.Color.G); _hash.Add(t.Color.B); _hash.Add(t.Color.A);
-            _hash.Add(t.Shadow); _hash.Add(t.ShadowColor.R); _hash.Add(t.ShadowColor.G); _hash.Add(t.ShadowColor.B); _hash.Add(t.ShadowColor.A);
+            _hash.Add(t.Color); _hash.Add(t.Shadow); _hash.Add(t.ShadowColor);
             _hash.Add((int)t.Align); _hash.Add((int)t.VAlign); _hash.Add(t.Wrap); _hash.Add(t.FontSize); _hash.Add(t.MinScale);
             EndPiece();
             return;
         }
-        if (ShaderValid && !Plain) BeginShader();
+        EndShader();
         _fonts.Cover(t.LayoutText ?? t.Text);
         // a label revealing a longer text is placed as the whole text and drawn up to its own length
         bool reveal = t.LayoutText is { } whole && whole.Length > t.Text.Length && whole.StartsWith(t.Text, StringComparison.Ordinal);
@@ -665,6 +672,7 @@ public sealed unsafe class UiRenderer : IDisposable
 
     public void Dispose()
     {
-        if (ShaderValid) Raylib.UnloadShader(_shader);
+        if (Raylib.IsShaderValid(_shader)) Raylib.UnloadShader(_shader);
+        if (Raylib.IsShaderValid(_batchShader)) Raylib.UnloadShader(_batchShader);
     }
 }
