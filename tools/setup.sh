@@ -6,9 +6,10 @@ set -euo pipefail
 pkgs=()
 have() { dpkg -s "$1" >/dev/null 2>&1; }
 # X server for windowless machines, Mesa's software OpenGL, and the X libraries the window layer loads;
-# xdotool sends the end-to-end tests' real X events, and a small window manager lets them minimise and focus.
+# xdotool sends the end-to-end tests' real X events, a small window manager lets them minimise and focus, and
+# xwd (x11-apps) reads back what a window shows.
 for p in xvfb xauth libgl1 libgl1-mesa-dri libglx-mesa0 libegl1 libx11-6 libxrandr2 libxinerama1 libxcursor1 libxi6 libxext6 libasound2 \
-         xdotool openbox; do
+         xdotool openbox x11-apps; do
   have "$p" || pkgs+=("$p")
 done
 if [ ${#pkgs[@]} -gt 0 ]; then

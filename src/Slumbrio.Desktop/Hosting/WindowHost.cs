@@ -191,7 +191,7 @@ public sealed class WindowHost : IScreenCapture, IDisposable
         // at rest, with its depth) and the kept picture use them
         _target = Raylib.LoadRenderTexture(v.Width, v.Height);
         _scene3d = Raylib.LoadRenderTexture(v.Width, v.Height);
-        _keptTarget = Raylib.LoadRenderTexture(v.Width, v.Height);
+        _keptTarget = LoadColorTarget(v.Width, v.Height);
         _layer.Valid = _kept.Valid = false;
         Raylib.SetTextureFilter(_target.Texture, TextureFilter.Bilinear);
         _hasTarget = true;
@@ -298,7 +298,7 @@ public sealed class WindowHost : IScreenCapture, IDisposable
         _ui.Origin = new Vector2(ox, oy);
         _ui.Plain = plain;
         _ui.BeginFingerprint();
-        DrawInterface(engine, realDt, withShare: false);
+        WalkInterface(engine);
         ulong uiKey = _ui.EndFingerprint();
         key.Add(uiKey);
         // the share dialog animates on its own clock
@@ -360,6 +360,16 @@ public sealed class WindowHost : IScreenCapture, IDisposable
             bool whole = cam == null || _layer.Whole(_scene.FrameKey);
             // everything at rest: the layer takes the whole 3D part, so later partial frames can copy from it
             if (!whole && cam != null && _scene.AllAtRest) { BuildLayer(cam); whole = _layer.Whole(_scene.FrameKey); }
+            if (!partial && !(cam != null && whole))
+            {
+                // the kept picture has no depth of its own: a 3D part that is not in the layer whole is drawn
+                // where there is one, and copied
+                Raylib.BeginTextureMode(_target);
+                _scene.Draw(cam);
+                Raylib.EndTextureMode();
+                Blit(_target.Id, _keptTarget.Id, 0, 0, depth: false);
+                Rlgl.BindFramebuffer(BothFramebuffers, 0);
+            }
             // drawn in place: the kept picture is changed only where it changed
             Raylib.BeginTextureMode(_keptTarget);
             _ui.Origin = Vector2.Zero;
@@ -372,8 +382,7 @@ public sealed class WindowHost : IScreenCapture, IDisposable
             else
             {
                 if (cam != null && whole) Blit(_scene3d.Id, _keptTarget.Id, 0, 0, depth: false);
-                else _scene.Draw(cam);
-                DrawInterface(engine, realDt, withShare: false);
+                ShowInterface(realDt, withShare: false);
                 KeptBuilds++;
             }
             Raylib.EndTextureMode();
@@ -432,7 +441,7 @@ public sealed class WindowHost : IScreenCapture, IDisposable
         }
         _ui.Origin = new Vector2(ox, oy);
         _ui.Plain = plain;
-        if (!uiDone) DrawInterface(engine, realDt, withShare: true);
+        if (!uiDone) ShowInterface(realDt, withShare: true);
         EndView(ox, oy);
         timer.Mark(FramePhase.Interface);
         Raylib.EndDrawing();
@@ -468,7 +477,7 @@ public sealed class WindowHost : IScreenCapture, IDisposable
         {
             _ui.Origin = Vector2.Zero;
             _ui.Plain = false;
-            DrawInterface(engine, realDt, withShare: false);
+            ShowInterface(realDt, withShare: false);
         }
         Raylib.EndTextureMode();
         // the check's own drawing is not the frame's work
@@ -542,7 +551,7 @@ public sealed class WindowHost : IScreenCapture, IDisposable
 
     /// <summary>At most this many rectangles are drawn again in a partial frame, covering at most this share of the view.</summary>
     public const int MaxDirtyRects = 4;
-    public const float MaxDirtyShare = 0.4f;
+    public const float MaxDirtyShare = 0.15f;
 
     private readonly KeptPicture _kept = new();
     private readonly List<Rectangle> _dirty = new();
@@ -570,8 +579,8 @@ public sealed class WindowHost : IScreenCapture, IDisposable
             var p = rects[i];
             _mask[i] = p.X < r.X + r.Width && r.X < p.X + p.Width && p.Y < r.Y + r.Height && r.Y < p.Y + p.Height;
         }
-        _ui.DrawOnly(_mask, r);
-        DrawInterface(engine, realDt, withShare: false);
+        _ui.Replay(_mask, r);
+        _ui.Finish();
     }
 
     /// <summary>Fewest triangles at rest that make the cached layer worth its two copies.</summary>
@@ -637,6 +646,18 @@ public sealed class WindowHost : IScreenCapture, IDisposable
     [System.Runtime.InteropServices.DllImport(Raylib.NativeLibName, EntryPoint = "rlBlitFramebuffer")]
     private static extern void RlBlitFramebuffer(int srcX, int srcY, int srcX1, int srcY1, int dstX, int dstY, int dstX1, int dstY1, int mask);
 
+    /// <summary>A target with a colour texture and no depth buffer (the kept picture needs none).</summary>
+    private static unsafe RenderTexture2D LoadColorTarget(int width, int height)
+    {
+        var target = new RenderTexture2D { Id = Rlgl.LoadFramebuffer() };
+        Rlgl.EnableFramebuffer(target.Id);
+        uint tex = Rlgl.LoadTexture(null, width, height, PixelFormat.UncompressedR8G8B8A8, 1);
+        Rlgl.FramebufferAttach(target.Id, tex, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, 0);
+        target.Texture = new RlTexture { Id = tex, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+        Rlgl.DisableFramebuffer();
+        return target;
+    }
+
     /// <summary>Copies one rectangle (in GL's pixels, from the bottom) between two view-sized targets.</summary>
     private static void BlitRegion(uint from, uint to, int x, int y, int w, int h)
     {
@@ -688,12 +709,20 @@ public sealed class WindowHost : IScreenCapture, IDisposable
         Raylib.EndShaderMode();
     }
 
-    private void DrawInterface(Engine engine, float realDt, bool withShare)
+    /// <summary>Walks the interface once a frame: the fingerprint hashes its pieces and keeps them for drawing.</summary>
+    private void WalkInterface(Engine engine)
     {
         // advertisements go over the game's own interface, as a phone's native views go over the app
         if (_ui.Draw(engine)) _ui.Draw(engine, overGame: true);
         _ring.Draw(_ui, Nav, engine, engine.Time.UnscaledTimeD);
         if (_devices.Cursor is { } pad) FocusRing.DrawCursor(_ui, new Vector2(pad.X - _view.X, pad.Y - _view.Y), _devices.CursorDown, _view.Height);
+        _ui.Finish();
+    }
+
+    /// <summary>Draws the pieces the frame's walk found, then the share dialog (which animates on its own).</summary>
+    private void ShowInterface(float realDt, bool withShare)
+    {
+        _ui.Replay();
         if (withShare) Share.Draw(_ui, new Vector2(_view.Width, _view.Height), realDt);
         _ui.Finish();
     }

@@ -57,6 +57,7 @@ public sealed unsafe class UiRenderer : IDisposable
         _hashing = true;
         _pieceHashes.Clear();
         _pieceRects.Clear();
+        _commands.Clear();
         _piece = 0;
     }
 
@@ -76,17 +77,44 @@ public sealed unsafe class UiRenderer : IDisposable
     public IReadOnlyList<Rectangle> PieceRects => _pieceRects;
     private readonly List<Rectangle> _pieceRects = new(256);
     private Rectangle _pieceRect;
-    private bool[]? _mask;
+    private enum CommandKind : byte { Shape, Text, Label }
+
+    /// <summary>One piece as the fingerprint walk found it, to be drawn later without walking the interface again.</summary>
+    private struct Command
+    {
+        public CommandKind Kind;
+        public Rectangle Rect;
+        public Rectangle? Scissor;
+        public Color Color;
+        public Shape Shape;
+        public Slumbrio.Runtime.Texture2D? Texture;
+        public UiText? Text;
+        public string? Label;
+        public float S, Tint, Px;
+        public bool Wrap;
+    }
+
+    private readonly List<Command> _commands = new(256);
 
     /// <summary>
-    /// Until <see cref="Finish"/>, only the pieces the mask marks (numbered as the fingerprint numbered them) are
-    /// drawn, and only inside <paramref name="clip"/>.
+    /// Draws the pieces the last fingerprint found (those the mask marks, inside <paramref name="clip"/> when
+    /// given), in their order; call <see cref="Finish"/> after.
     /// </summary>
-    public void DrawOnly(bool[] mask, Rectangle clip)
+    public void Replay(bool[]? mask = null, Rectangle? clip = null)
     {
-        _piece = 0;
-        _mask = mask;
         _outerClip = clip;
+        for (int i = 0; i < _commands.Count; i++)
+        {
+            if (mask != null && (i >= mask.Length || !mask[i])) continue;
+            var c = _commands[i];
+            SetScissor(c.Scissor);
+            switch (c.Kind)
+            {
+                case CommandKind.Shape: DrawShape(c.Rect, c.Color, c.Shape, c.Texture); break;
+                case CommandKind.Text: DrawText(c.Text!, c.Rect, c.S, c.Tint); break;
+                default: DrawLabel(c.Label!, c.Rect, c.Px, c.Color, c.Wrap); break;
+            }
+        }
         SetScissor(null);
     }
 
@@ -95,7 +123,7 @@ public sealed unsafe class UiRenderer : IDisposable
     // one piece begins: while fingerprinting its hash starts; while drawing, false when it is not to be drawn
     private bool BeginPiece(Rectangle bounds)
     {
-        int index = _piece++;
+        _piece++;
         if (_hashing)
         {
             _hash = new FrameHash(7);
@@ -104,7 +132,7 @@ public sealed unsafe class UiRenderer : IDisposable
             _pieceRect = bounds;
             return false;
         }
-        return _mask == null || (index < _mask.Length && _mask[index]);
+        return true;
     }
 
     private void EndPiece()
@@ -346,6 +374,7 @@ public sealed unsafe class UiRenderer : IDisposable
             _hash.Add(shape.Ellipse); _hash.Add((int)shape.Fill); _hash.Add(shape.FillAmount);
             _hash.AddRef(texture);
             if (texture != null) _hash.Add(texture.Version);
+            _commands.Add(new Command { Kind = CommandKind.Shape, Rect = rect, Scissor = _scissor, Color = color, Shape = shape, Texture = texture });
             EndPiece();
             return;
         }
@@ -369,11 +398,11 @@ public sealed unsafe class UiRenderer : IDisposable
             PlainQuad(rect, color, shape.Bottom ?? color, tex);
             return;
         }
-        if (shape.Outline <= 0 && shape.Bottom == null && shape.Fill == FillMethod.None)
+        if (shape.Outline <= 0 && shape.Fill == FillMethod.None)
         {
             // the common case rides in the batch: its look is in the vertices
             Use(ShaderUse.Batch);
-            Quad(rect, color, tex, shape.Radius, shape.Soft, shape.Ellipse, texture == null);
+            Quad(rect, color, shape.Bottom ?? color, tex, shape.Radius, shape.Soft, shape.Ellipse, texture == null);
             return;
         }
         Use(ShaderUse.Full);
@@ -390,7 +419,7 @@ public sealed unsafe class UiRenderer : IDisposable
         Raylib.SetShaderValue(_shader, _locEllipse, shape.Ellipse ? 1f : 0f, ShaderUniformDataType.Float);
         var fill = new Vector2(shape.Fill switch { FillMethod.Horizontal => 1, FillMethod.Vertical => 2, FillMethod.Radial => 3, _ => 0 }, shape.FillAmount);
         Raylib.SetShaderValue(_shader, _locFill, fill, ShaderUniformDataType.Vec2);
-        Quad(rect, color, tex, 0, 0, false, false);
+        Quad(rect, color, color, tex, 0, 0, false, false);
         Rlgl.DrawRenderBatchActive();
         Raylib.SetShaderValue(_shader, _locUseUniforms, 0f, ShaderUniformDataType.Float);
     }
@@ -401,7 +430,7 @@ public sealed unsafe class UiRenderer : IDisposable
     /// radius in quarter pixels (times four, plus two for a shape without a picture, which then samples
     /// nothing) and softness in half pixels (times two) added to u and v.
     /// </summary>
-    private static void Quad(Rectangle r, Color c, Raylib_cs.Texture2D tex, float radius, float soft, bool ellipse, bool untextured)
+    private static void Quad(Rectangle r, Color c, Color bottom, Raylib_cs.Texture2D tex, float radius, float soft, bool ellipse, bool untextured)
     {
         // the radius never needs to pass half the shorter side (the shader clamps it there too); keeping the
         // numbers small keeps the texture coordinates exact
@@ -413,8 +442,11 @@ public sealed unsafe class UiRenderer : IDisposable
         Rlgl.Color4ub(c.R, c.G, c.B, c.A);
         Rlgl.Normal3f(r.Width, r.Height, ellipse ? -1000f : 1000f);
         Rlgl.TexCoord2f(ku, kv); Rlgl.Vertex2f(r.X, r.Y);
+        // a vertical gradient is just the bottom corners' colour
+        Rlgl.Color4ub(bottom.R, bottom.G, bottom.B, bottom.A);
         Rlgl.TexCoord2f(ku, kv + 1); Rlgl.Vertex2f(r.X, r.Y + r.Height);
         Rlgl.TexCoord2f(ku + 1, kv + 1); Rlgl.Vertex2f(r.X + r.Width, r.Y + r.Height);
+        Rlgl.Color4ub(c.R, c.G, c.B, c.A);
         Rlgl.TexCoord2f(ku + 1, kv); Rlgl.Vertex2f(r.X + r.Width, r.Y);
         Rlgl.End();
         Rlgl.SetTexture(0);
@@ -469,6 +501,7 @@ public sealed unsafe class UiRenderer : IDisposable
             _hash.Add(t.Text); _hash.Add(t.LayoutText); _hash.Add(rect); _hash.Add(s); _hash.Add(tint);
             _hash.Add(t.Color); _hash.Add(t.Shadow); _hash.Add(t.ShadowColor);
             _hash.Add((int)t.Align); _hash.Add((int)t.VAlign); _hash.Add(t.Wrap); _hash.Add(t.FontSize); _hash.Add(t.MinScale);
+            _commands.Add(new Command { Kind = CommandKind.Text, Rect = rect, Scissor = _scissor, Text = t, S = s, Tint = tint });
             EndPiece();
             return;
         }
@@ -631,6 +664,7 @@ public sealed unsafe class UiRenderer : IDisposable
         if (_hashing)
         {
             _hash.Add(text); _hash.Add(rect); _hash.Add(px); _hash.Add(color); _hash.Add(wrap);
+            _commands.Add(new Command { Kind = CommandKind.Label, Rect = rect, Scissor = _scissor, Label = text, Px = px, Color = color, Wrap = wrap });
             EndPiece();
             return;
         }
@@ -664,7 +698,6 @@ public sealed unsafe class UiRenderer : IDisposable
 
     public void Finish()
     {
-        _mask = null;
         _outerClip = null;
         SetScissor(null);
         EndShader();
