@@ -81,7 +81,10 @@ internal static class ProgramProcess
         string program = packaged ?? "dotnet";
         var psi = new ProcessStartInfo(prefix is { Length: > 0 } ? prefix[0] : program)
         {
-            UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true, WorkingDirectory = workDir,
+            UseShellExecute = false,
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            WorkingDirectory = workDir,
         };
         if (prefix is { Length: > 0 })
         {
