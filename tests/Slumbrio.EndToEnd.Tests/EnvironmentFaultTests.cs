@@ -50,32 +50,12 @@ public sealed class EnvironmentFaultTests : IDisposable
     /// <param name="prefix">A command the game is started through (setpriv), if any.</param>
     private ProgramProcess.Result Run(IDictionary<string, string?>? env, string[] prefix, params string[] args)
     {
-        var psi = new ProcessStartInfo(prefix.Length > 0 ? prefix[0] : "dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true, WorkingDirectory = _dir };
-        foreach (var a in prefix.Skip(1)) psi.ArgumentList.Add(a);
-        if (prefix.Length > 0) psi.ArgumentList.Add("dotnet");
-        psi.ArgumentList.Add(ProgramProcess.ProgramPath());
-        foreach (var a in args) psi.ArgumentList.Add(a);
-        if (env != null) foreach (var (k, v) in env) psi.Environment[k] = v;
-        using var p = Process.Start(psi)!;
-        var stdout = p.StandardOutput.ReadToEndAsync();
-        var stderr = p.StandardError.ReadToEndAsync();
-        if (!p.WaitForExit(Limit))
-        {
-            p.Kill(entireProcessTree: true);
-            p.WaitForExit();
-            _out.WriteLine($"--- stdout\n{stdout.Result}\n--- stderr\n{stderr.Result}");
-            Assert.Fail($"The program did not finish within {Limit.TotalSeconds:0} s.");
-        }
-        p.WaitForExit();
-        var r = new ProgramProcess.Result(p.ExitCode, stdout.Result, stderr.Result);
-        _out.WriteLine($"exit {r.ExitCode}\n--- stdout (end)\n{Tail(r.StdOut)}\n--- stderr\n{r.StdErr}");
+        var r = ProgramProcess.Run(_out, _dir, Limit, env, prefix, args);
         // whatever went wrong, it was said in a line of ours, not in a runtime's crash report
         Assert.DoesNotContain("Unhandled exception", r.StdOut + r.StdErr);
         Assert.DoesNotContain("   at ", r.StdOut + r.StdErr);
         return r;
     }
-
-    private static string Tail(string text) => text.Length > 4000 ? text[^4000..] : text;
 
     private static int Exec(string file, params string[] args)
     {
@@ -282,9 +262,7 @@ public sealed class EnvironmentFaultTests : IDisposable
     {
         var script = Script("wait 4.5\nexpect-active MainMenu\nwait 100000\n");
         var log = Path.Combine(_dir, "first.log");
-        var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true, WorkingDirectory = _dir };
-        foreach (var a in new[] { ProgramProcess.ProgramPath(), "--headless", "--fixed-step", "--no-ads", "--data-dir", Data, "--script", script, "--log", log }) psi.ArgumentList.Add(a);
-        using var first = Process.Start(psi)!;
+        using var first = Process.Start(ProgramProcess.StartInfo(_dir, ["--headless", "--fixed-step", "--no-ads", "--data-dir", Data, "--script", script, "--log", log]))!;
         try
         {
             // the first is in its main menu: its preferences and its log are written

@@ -7,14 +7,17 @@ namespace Slumbrio.EndToEnd.Tests;
 /// The real window takes shortcuts: a frame that would look the same is not drawn, the 3D part at rest comes
 /// from a cached layer, and an interface of which only a few pieces move is drawn again only where they are.
 /// With SLUMBRIO_CHECK_FRAMES=1 the game draws every such frame in full as well and compares the two.
+/// A class per window shape, so the two long runs go side by side.
 /// </summary>
-public sealed class FrameShortcutRunTests : IDisposable
+public abstract class FrameShortcutRun : IDisposable
 {
     private readonly ITestOutputHelper _out;
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "slumbrio-shortcut-" + Guid.NewGuid().ToString("N"));
+    private readonly string _size;
 
-    public FrameShortcutRunTests(ITestOutputHelper output)
+    private protected FrameShortcutRun(ITestOutputHelper output, string size)
     {
+        _size = size;
         _out = output;
         Directory.CreateDirectory(_dir);
     }
@@ -28,10 +31,8 @@ public sealed class FrameShortcutRunTests : IDisposable
         SLUMBRIO_CHECK_FRAMES=1 SLUMBRIO_TIMING=1 "$@"
         """;
 
-    [Theory]
-    [InlineData("1280x720")]
-    [InlineData("540x960")]
-    public void Every_frame_the_window_puts_together_from_kept_parts_matches_the_same_frame_drawn_in_full(string size)
+    [Fact]
+    public void Every_frame_the_window_puts_together_from_kept_parts_matches_the_same_frame_drawn_in_full()
     {
         if (ProgramProcess.XvfbMissing(_out)) return;
         var log = Path.Combine(_dir, "game.log");
@@ -52,7 +53,7 @@ public sealed class FrameShortcutRunTests : IDisposable
             quit
             """);
         var r = ProgramProcess.RunWithDriver(_out, _dir, TimeSpan.FromSeconds(240), Driver,
-            "--script", script, "--data-dir", Path.Combine(_dir, "data"), "--log", log, "--window", size,
+            "--script", script, "--data-dir", Path.Combine(_dir, "data"), "--log", log, "--window", _size,
             "--fixed-step", "--fps", "0", "--seed", "4", "--no-ads");
         Assert.Equal(0, r.ExitCode);
         var text = File.ReadAllText(log);
@@ -75,3 +76,7 @@ public sealed class FrameShortcutRunTests : IDisposable
         Assert.True(partial > 0, "no frame was drawn in part");
     }
 }
+
+public sealed class FrameShortcutRunTests(ITestOutputHelper output) : FrameShortcutRun(output, "1280x720");
+
+public sealed class FrameShortcutPortraitRunTests(ITestOutputHelper output) : FrameShortcutRun(output, "540x960");

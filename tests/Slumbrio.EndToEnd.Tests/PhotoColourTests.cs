@@ -8,7 +8,6 @@ namespace Slumbrio.EndToEnd.Tests;
 /// Pictures are drawn as they are on disk: the gallery's large view and thumbnail, the photo preview and the
 /// level-end card, read back from the real window under Xvfb and compared with the files they show.
 /// </summary>
-[Collection(ProgramRuns.Name)]
 public sealed class PhotoColourTests : IDisposable
 {
     // mean colour difference of a cell, and the bias a tint leaves across all cells (levels of 255)

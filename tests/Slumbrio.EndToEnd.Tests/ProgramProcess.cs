@@ -56,18 +56,45 @@ internal static class ProgramProcess
 
     public static Result Run(ITestOutputHelper output, string workDir, bool window, TimeSpan limit, params string[] args)
     {
+        if (!window) return Finish(StartInfo(workDir, args), limit, output);
         var psi = new ProcessStartInfo { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true, WorkingDirectory = workDir };
-        if (window)
-        {
-            psi.FileName = Which("xvfb-run") ?? throw new InvalidOperationException("xvfb-run is not installed");
-            foreach (var a in new[] { "-a", "-n", DisplaySearchStart().ToString(System.Globalization.CultureInfo.InvariantCulture), "-s", "-screen 0 1280x1024x24" }) psi.ArgumentList.Add(a);
-        }
+        psi.FileName = Which("xvfb-run") ?? throw new InvalidOperationException("xvfb-run is not installed");
+        foreach (var a in new[] { "-a", "-n", DisplaySearchStart().ToString(System.Globalization.CultureInfo.InvariantCulture), "-s", "-screen 0 1280x1024x24" }) psi.ArgumentList.Add(a);
         var packaged = PackagedProgram();
-        if (window) psi.ArgumentList.Add(packaged ?? "dotnet");
-        else psi.FileName = packaged ?? "dotnet";
+        psi.ArgumentList.Add(packaged ?? "dotnet");
         if (packaged == null) psi.ArgumentList.Add(ProgramPath());
         foreach (var a in args) psi.ArgumentList.Add(a);
         return Finish(psi, limit, output);
+    }
+
+    /// <summary>A run with no X server of its own: environment changes (null removes a variable) and a command to start it through (setpriv).</summary>
+    public static Result Run(ITestOutputHelper output, string workDir, TimeSpan limit, IDictionary<string, string?>? env, string[] prefix, params string[] args) =>
+        Finish(StartInfo(workDir, args, env, prefix), limit, output);
+
+    /// <summary>
+    /// How every run starts the game without a window server of its own: the packaged build when one is given,
+    /// the desktop build through dotnet otherwise; both streams redirected.
+    /// </summary>
+    public static ProcessStartInfo StartInfo(string workDir, IEnumerable<string> args, IDictionary<string, string?>? env = null, string[]? prefix = null)
+    {
+        var packaged = PackagedProgram();
+        string program = packaged ?? "dotnet";
+        var psi = new ProcessStartInfo(prefix is { Length: > 0 } ? prefix[0] : program)
+        {
+            UseShellExecute = false,
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            WorkingDirectory = workDir,
+        };
+        if (prefix is { Length: > 0 })
+        {
+            foreach (var a in prefix.Skip(1)) psi.ArgumentList.Add(a);
+            psi.ArgumentList.Add(program);
+        }
+        if (packaged == null) psi.ArgumentList.Add(ProgramPath());
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        if (env != null) foreach (var (k, v) in env) psi.Environment[k] = v;
+        return psi;
     }
 
     // Starts the process, reads both streams to their end, and fails the test if it outlives the limit.

@@ -4,13 +4,12 @@ using Xunit.Abstractions;
 namespace Slumbrio.EndToEnd.Tests;
 
 /// <summary>Starts the real program (under Xvfb for the window) with an input script and looks at what it leaves behind.</summary>
-[Collection(ProgramRuns.Name)]
-public sealed class ProgramRunTests : IDisposable
+public abstract class ProgramRun : IDisposable
 {
-    private readonly ITestOutputHelper _out;
-    private readonly string _dir;
+    private protected readonly ITestOutputHelper _out;
+    private protected readonly string _dir;
 
-    public ProgramRunTests(ITestOutputHelper output)
+    private protected ProgramRun(ITestOutputHelper output)
     {
         _out = output;
         _dir = Path.Combine(Path.GetTempPath(), "slumbrio-e2e-" + Guid.NewGuid().ToString("N"));
@@ -24,19 +23,19 @@ public sealed class ProgramRunTests : IDisposable
 
     // a whole bed in the window at time scale 1 includes its painting, whose stages each wait 5 s of real time
     // the windowed runs here look at a portrait window, the size these checks were written for
-    private ProgramProcess.Result Start(bool window, params string[] args) =>
+    private protected ProgramProcess.Result Start(bool window, params string[] args) =>
         ProgramProcess.Run(_out, _dir, window, TimeSpan.FromSeconds(300), window && !args.Contains("--window") ? [.. args, "--window", "540x960"] : args);
 
-    private bool XvfbMissing() => ProgramProcess.XvfbMissing(_out);
+    private protected bool XvfbMissing() => ProgramProcess.XvfbMissing(_out);
 
-    private string Script(string text)
+    private protected string Script(string text)
     {
         var f = Path.Combine(_dir, "script.txt");
         File.WriteAllText(f, text);
         return f;
     }
 
-    private static int DistinctColours(Texture2D tex)
+    private protected static int DistinctColours(Texture2D tex)
     {
         var set = new HashSet<int>();
         var p = tex.Pixels;
@@ -44,7 +43,10 @@ public sealed class ProgramRunTests : IDisposable
         for (int i = 0; i + 2 < p.Length; i += ch * 3) set.Add(p[i] << 16 | p[i + 1] << 8 | p[i + 2]);
         return set.Count;
     }
+}
 
+public sealed class ProgramRunTests(ITestOutputHelper output) : ProgramRun(output)
+{
     [Fact]
     public void TheWindowDrawsTheGameAndTakesAScreenshot()
     {
@@ -75,31 +77,6 @@ public sealed class ProgramRunTests : IDisposable
         Assert.Contains("I Script screenshot saved to ", r.StdOut);
         // F12 screenshots of raylib would land in the working folder, which is the data folder
         Assert.Empty(Directory.GetFiles(_dir, "screenshot*.png"));
-    }
-
-    [Fact]
-    public void AFinishedBedIsPhotographedIntoTheGallery()
-    {
-        if (XvfbMissing()) return;
-        var data = Path.Combine(_dir, "data");
-        var script = Script("""
-            wait 5.5
-            close-ads 10
-            tap-text "Play"
-            wait 1
-            set-time-scale 3
-            autoplay level
-            wait 1
-            expect-log "LevelComplete"
-            """);
-        var r = Start(true, "--script", script, "--data-dir", data, "--fixed-step", "--fps", "0", "--seed", "5");
-        Assert.Equal(0, r.ExitCode);
-        // the game's own capture read the drawn frame through the host
-        var shots = Directory.GetFiles(Path.Combine(data, "Nail"), "Image*.png");
-        Assert.NotEmpty(shots);
-        var tex = ImageCodec.Decode(File.ReadAllBytes(shots[0]));
-        Assert.Equal(540, tex.Width);
-        Assert.True(DistinctColours(tex) > 150, $"only {DistinctColours(tex)} colours in the gallery picture");
     }
 
     [Fact]
@@ -169,9 +146,34 @@ public sealed class ProgramRunTests : IDisposable
     }
 }
 
-/// <summary>Short windowed runs of the program take turns, so they add one game to the machine's load, not several.</summary>
-[CollectionDefinition(Name)]
-public sealed class ProgramRuns
+/// <summary>
+/// A whole bed in the window, photographed at its end: a class of its own, so the long run goes beside the
+/// others and not after the short ones.
+/// </summary>
+public sealed class GalleryPhotoRunTests(ITestOutputHelper output) : ProgramRun(output)
 {
-    public const string Name = "Program runs";
+    [Fact]
+    public void AFinishedBedIsPhotographedIntoTheGallery()
+    {
+        if (XvfbMissing()) return;
+        var data = Path.Combine(_dir, "data");
+        var script = Script("""
+            wait 5.5
+            close-ads 10
+            tap-text "Play"
+            wait 1
+            set-time-scale 3
+            autoplay level
+            wait 1
+            expect-log "LevelComplete"
+            """);
+        var r = Start(true, "--script", script, "--data-dir", data, "--fixed-step", "--fps", "0", "--seed", "5");
+        Assert.Equal(0, r.ExitCode);
+        // the game's own capture read the drawn frame through the host
+        var shots = Directory.GetFiles(Path.Combine(data, "Nail"), "Image*.png");
+        Assert.NotEmpty(shots);
+        var tex = ImageCodec.Decode(File.ReadAllBytes(shots[0]));
+        Assert.Equal(540, tex.Width);
+        Assert.True(DistinctColours(tex) > 150, $"only {DistinctColours(tex)} colours in the gallery picture");
+    }
 }

@@ -55,11 +55,24 @@ internal sealed partial class XSession : IDisposable
             while (!File.Exists(socket) && !server.HasExited && DateTime.UtcNow < until) Thread.Sleep(50);
             // the display must be ours: another run may have taken the number between the look and the start
             if (server.HasExited || !File.Exists(socket) || LockOwner(n) != server.Id) { if (!server.HasExited) server.Kill(); continue; }
+            // the socket may still be a dead server's, left behind until this one replaces it: ready is when it answers
+            if (!Answers(":" + n, server, until)) { if (!server.HasExited) server.Kill(); continue; }
             var s = new XSession(output, server, ":" + n);
             if (windowManager) s.StartManager();
             return s;
         }
         throw new InvalidOperationException("No X server could be started.");
+    }
+
+    private static bool Answers(string display, Process server, DateTime until)
+    {
+        while (!server.HasExited && DateTime.UtcNow < until)
+        {
+            var d = XOpenDisplay(display);
+            if (d != IntPtr.Zero) { _ = XCloseDisplay(d); return true; }
+            Thread.Sleep(50);
+        }
+        return false;
     }
 
     private static int LockOwner(int display)
@@ -79,12 +92,16 @@ internal sealed partial class XSession : IDisposable
     }
 
     /// <summary>Starts the game in this display, its log in <paramref name="logFile"/>, clicks logged.</summary>
-    public void Launch(string logFile, params string[] args)
+    public void Launch(string logFile, params string[] args) => Launch(logFile, null, args);
+
+    /// <summary>As <see cref="Launch(string, string[])"/>, with more environment variables for the game.</summary>
+    public void Launch(string logFile, IDictionary<string, string>? env, params string[] args)
     {
         LogFile = logFile;
         var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
         psi.Environment["DISPLAY"] = Display;
         psi.Environment["SLUMBRIO_LOG_CLICKS"] = "1";
+        if (env != null) foreach (var (k, v) in env) psi.Environment[k] = v;
         psi.ArgumentList.Add(ProgramProcess.ProgramPath());
         foreach (var a in args) psi.ArgumentList.Add(a);
         psi.ArgumentList.Add("--log");
@@ -178,8 +195,8 @@ internal sealed partial class XSession : IDisposable
     {
         WaitForLog("App open ad full screen content opened.", 60);
         Thread.Sleep(300);
-        Key("Return");
-        WaitForLog("App open ad full screen content closed.", 10);
+        // a press that came before the card took keys is lost: pressed again if the card is still up 2 s later
+        KeyUntil("Return", "App open ad full screen content closed.", 20, 2000, "Enter did not close the start's card within 20 s");
     }
 
     public void Signal(int signal) => _ = kill(_game!.Id, signal);
@@ -236,7 +253,13 @@ internal sealed partial class XSession : IDisposable
         foreach (var p in new[] { _game, _manager, _server })
         {
             if (p == null) continue;
-            try { if (!p.HasExited) { p.Kill(entireProcessTree: true); p.WaitForExit(5000); } } catch (InvalidOperationException) { }
+            try
+            {
+                // the X server is asked first, so it takes its lock file and socket with it
+                if (p == _server && !p.HasExited) { _ = kill(p.Id, SIGTERM); p.WaitForExit(2000); }
+                if (!p.HasExited) { p.Kill(entireProcessTree: true); p.WaitForExit(5000); }
+            }
+            catch (InvalidOperationException) { }
             p.Dispose();
         }
     }

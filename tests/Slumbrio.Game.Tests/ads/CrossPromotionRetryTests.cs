@@ -55,15 +55,19 @@ public sealed class CrossPromotionRetryTests : IDisposable
         };
         using (w = new PromoWorld(_folder.Path, CatalogueUrl, web))
         {
-            w.Initialize();
+            var timed = new TimedLog(w.Engine);
+            w.Engine.Log.AddSink(timed);
+            w.Initialize(realSeconds: BusyMachineSeconds);
             var pictures = web.Asked.Where(a => a.Url != CatalogueUrl).ToList();
             Assert.Equal(8, pictures.Count);
             var gaps = pictures.Zip(pictures.Skip(1), (a, b) => b.At - a.At).ToArray();
-            // 1, 2, 4, 8 s for the first picture; the second one is asked for once the first is decoded
-            // (no wait of its own), then waits 1 and 2 s
+            // 1, 2, 4, 8 s for the first picture, then 1 and 2 s for the second
             Assert.Equal(new[] { 1.0, 2, 4, 8 }, gaps[..4], new Near());
-            Assert.InRange(gaps[4], 0, 0.9);
             Assert.Equal(new[] { 1.0, 2 }, gaps[5..], new Near());
+            // the second one is asked for as soon as the first is in (no wait of its own); its decoding runs on a
+            // worker, which a busy machine makes take any number of stepped frames, so the wait is counted from the end
+            double firstIn = timed.At("Image 0 Loaded Successfully.");
+            Assert.Equal(firstIn, pictures[5].At, new Near());
             Assert.Equal(6, w.Log.Count("CrossPromotion: Unable to load Interstitial image from server!"));
             Assert.Equal(2, w.Manager.interstitialSprites.Count);
         }
@@ -100,7 +104,7 @@ public sealed class CrossPromotionRetryTests : IDisposable
             : new WebResponse(Catalogue.Picture(url), null);
         using (w = new PromoWorld(_folder.Path, CatalogueUrl, web))
         {
-            w.Initialize();
+            w.Initialize(realSeconds: BusyMachineSeconds);
             Assert.Equal(5, web.Asked.Count(a => a.Url.EndsWith("/i/1.png", StringComparison.Ordinal)));
             Assert.Single(w.PromoLines(), "CrossPromotion: Interstitial record 1 dropped for this run: its picture failed 5 times in a row");
             Assert.Contains("CrossPromotion Initialized...", w.Log.Lines.Select(l => l.Text));
@@ -109,6 +113,20 @@ public sealed class CrossPromotionRetryTests : IDisposable
             Assert.True(w.Manager.IsCrossPromotionInterstitialIsLoaded());
             Assert.False(File.Exists(w.CacheFile("Interstitial1.png")));
         }
+    }
+
+    // about 20 s of waits stepped a frame a millisecond apart: a busy machine may take far longer than that in real
+    // time; the runs end as soon as the load reports
+    private const double BusyMachineSeconds = 180;
+
+    /// <summary>Log lines with the engine's real-time clock when they were written.</summary>
+    private sealed class TimedLog(Engine engine) : ILogSink
+    {
+        private readonly List<(string Text, double At)> _lines = new();
+
+        public void Write(LogLevel level, string text) => _lines.Add((text, engine.Time.UnscaledTimeD));
+
+        public double At(string text) => _lines.Single(l => l.Text == text).At;
     }
 
     private static double[] Gaps(TableWeb web) =>

@@ -8,15 +8,6 @@ namespace Slumbrio.Game.Tests.Faults;
 public class FaultSuiteTests
 {
     [Fact]
-    public void Fifty_kills_in_mid_save_leave_every_file_at_its_last_or_previous_value()
-    {
-        if (!OperatingSystem.IsLinux()) return;
-        var result = KillTest.Run(50, seed: 14);
-        Assert.True(result.Failures.Count == 0, result.ToString());
-        Assert.True(result.LastRound > 50, result.ToString());
-    }
-
-    [Fact]
     public void Two_thousand_damaged_files_give_defaults_or_sound_values_and_no_exception_escapes()
     {
         var result = Fuzz.Run(2000, seed: 14);
@@ -25,7 +16,22 @@ public class FaultSuiteTests
         Assert.True(result.WrongValues.Count == 0, result.ToString());
         Assert.True(result.Defaults > 1000, result.ToString());
     }
+}
 
+/// <summary>
+/// The kill test at test size: it starts the saving child and reads the files back through the game's loaders
+/// into a host of its own, building no game component, so it runs beside the game's own tests.
+/// </summary>
+public class SaveKillTests
+{
+    [Fact]
+    public void Fifty_kills_in_mid_save_leave_every_file_at_its_last_or_previous_value()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        var result = KillTest.Run(50, seed: 14);
+        Assert.True(result.Failures.Count == 0, result.ToString());
+        Assert.True(result.LastRound > 50, result.ToString());
+    }
 }
 
 /// <summary>The real game's part of the kill test; it only starts processes, so it runs beside the game's own tests.</summary>

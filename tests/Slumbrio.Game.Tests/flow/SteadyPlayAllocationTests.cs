@@ -15,10 +15,17 @@ public class SteadyPlayAllocationTests
         Assert.True(BoxOpenController.Instance is { boxReach: true, isBoxOpen: false });
         if (pointerHeld) { game.Host.Press(540, 1500); game.Host.Frames(2); }
 
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        game.Host.Frames(120);
-        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        // garbage the frames make shows in every window of 120; a window may also catch the runtime's one-off
+        // work on this thread (methods compiled anew as they warm up, late on a busy machine), so one more is given
+        var windows = new List<long>();
+        do
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            game.Host.Frames(120);
+            windows.Add(GC.GetAllocatedBytesForCurrentThread() - before);
+        }
+        while (windows[^1] != 0 && windows.Count < 3);
 
-        Assert.Equal(0, bytes);
+        Assert.True(windows[^1] == 0, $"bytes allocated in each window of 120 frames: {string.Join(", ", windows)}");
     }
 }

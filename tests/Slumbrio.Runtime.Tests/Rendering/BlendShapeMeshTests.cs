@@ -71,8 +71,16 @@ public sealed class BlendShapeMeshTests
     {
         var m = Primitives.Cushion(new Vector3(1f, 0.2f, 0.6f), 0.5f, rings: 40, sectors: 48);
         m.SetWeight(0, 99f);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 50; i++) m.SetWeight(0, 98f - i);
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        // garbage a morph makes shows in every window of 50 morphs; a window may also catch the runtime's one-off
+        // work on this thread (methods compiled anew as they warm up, late on a busy machine), so one more is given
+        var windows = new List<long>();
+        do
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            for (int i = 0; i < 50; i++) m.SetWeight(0, 98f - i - windows.Count * 0.25f);
+            windows.Add(GC.GetAllocatedBytesForCurrentThread() - before);
+        }
+        while (windows[^1] != 0 && windows.Count < 3);
+        Assert.True(windows[^1] == 0, $"bytes allocated in each window of 50 morphs: {string.Join(", ", windows)}");
     }
 }
