@@ -723,6 +723,8 @@ public sealed class WindowHost : IScreenCapture, IDisposable
     private void ShowInterface(float realDt, bool withShare)
     {
         _ui.Replay();
+        // the dialog draws raylib's own rectangles too: with raylib's own shader
+        _ui.Finish();
         if (withShare) Share.Draw(_ui, new Vector2(_view.Width, _view.Height), realDt);
         _ui.Finish();
     }
@@ -823,6 +825,7 @@ public sealed class WindowHost : IScreenCapture, IDisposable
         _ui.Plain = false;
         if (_ui.Draw(_engineForCapture!) && withAds) _ui.Draw(_engineForCapture!, overGame: true);
         if (withAds) _ring.Draw(_ui, Nav, _engineForCapture!, _engineForCapture!.Time.UnscaledTimeD);
+        _ui.Finish();
         Share.Draw(_ui, new Vector2(_view.Width, _view.Height), 0);
         _ui.Finish();
         Raylib.EndTextureMode();

@@ -109,19 +109,30 @@ internal static class Shaders
         }
         """;
 
-    /// <summary>
-    /// Interface shapes by signed distance: rounded rectangles and ellipses with smooth edges, outlines,
-    /// soft shadows, vertical gradients and fills. Drawn as one quad with texture coordinates 0..1. Shapes
-    /// with outlines, gradients or fills take their look from uniforms (useUniforms); the others from the
-    /// vertex; a vertex without a size (raylib's own text and rectangles) is drawn as a plain textured quad.
-    /// </summary>
-    public const string UiFragment = """
+    // what both interface fragment shaders read, and their distance to a rounded box
+    private const string UiInputs = """
         #version 330
         in vec2 fragTexCoord;
         in vec4 fragColor;
         flat in vec3 fragShape;
         uniform sampler2D texture0;
-        uniform float useUniforms;
+
+        """;
+
+    private const string RoundedBox = """
+        float roundedBox(vec2 p, vec2 b, float r)
+        {
+            vec2 q = abs(p) - b + vec2(r);
+            return length(max(q, 0.0)) + min(max(q.x, q.y), 0.0) - r;
+        }
+        """;
+
+    /// <summary>
+    /// Interface shapes with outlines or fills, by signed distance, their look from uniforms: rounded rectangles
+    /// and ellipses with smooth edges, soft shadows, vertical gradients. Drawn as one quad with texture
+    /// coordinates 0..1 (the other shapes ride in the batch, <see cref="UiFragmentBatch"/>).
+    /// </summary>
+    public const string UiFragment = UiInputs + """
         uniform vec2 size;
         uniform float radius;
         uniform float soft;
@@ -132,50 +143,13 @@ internal static class Shaders
         uniform float ellipse;
         uniform vec2 fill;
         out vec4 finalColor;
-        float roundedBox(vec2 p, vec2 b, float r)
-        {
-            vec2 q = abs(p) - b + vec2(r);
-            return length(max(q, 0.0)) + min(max(q.x, q.y), 0.0) - r;
-        }
+        """ + RoundedBox + """
         void main()
         {
             vec2 uv = fragTexCoord;
             vec2 sz = size;
             float rad = radius, sft = soft, ell = ellipse, outl = outline, grad = useGradient;
             vec2 fl = fill;
-            if (useUniforms < 0.5)
-            {
-                // raylib normalises the normal: the size is its direction against a fixed depth of 1000
-                if (fragShape.x == 0.0 && fragShape.y == 0.0)
-                {
-                    finalColor = fragColor * texture(texture0, uv);
-                    return;
-                }
-                ell = fragShape.z < 0.0 ? 1.0 : 0.0;
-                sz = fragShape.xy / abs(fragShape.z) * 1000.0;
-                // radius (quarter pixels, and whether there is a picture) and softness (half pixels) ride on
-                // the texture coordinates
-                vec2 k = floor(uv * 0.5 + 0.25);
-                uv -= k * 2.0;
-                float r4 = floor(k.x * 0.5);
-                bool plain = k.x - r4 * 2.0 > 0.5;
-                rad = r4 * 0.25;
-                sft = k.y * 0.5;
-                vec2 bp = (uv - 0.5) * sz;
-                float bd;
-                if (ell > 0.5)
-                {
-                    vec2 br = sz * 0.5;
-                    bd = (length(bp / br) - 1.0) * min(br.x, br.y);
-                }
-                else bd = roundedBox(bp, sz * 0.5, min(rad, min(sz.x, sz.y) * 0.5));
-                float baa = max(sft, 0.75);
-                float bin = sft > 1.5 ? 1.0 - smoothstep(-sft, sft * 0.6, bd) : clamp(0.5 - bd / baa, 0.0, 1.0);
-                if (bin <= 0.0) discard;
-                vec4 bcol = plain ? fragColor : fragColor * texture(texture0, uv);
-                finalColor = vec4(bcol.rgb, bcol.a * bin);
-                return;
-            }
             vec2 p = (uv - 0.5) * sz;
             float d;
             if (ell > 0.5)
@@ -218,18 +192,9 @@ internal static class Shaders
     /// The batch part of <see cref="UiFragment"/> alone, for shapes whose look rides in their vertices: shorter,
     /// so cheaper on every pixel of a software renderer.
     /// </summary>
-    public const string UiFragmentBatch = """
-        #version 330
-        in vec2 fragTexCoord;
-        in vec4 fragColor;
-        flat in vec3 fragShape;
-        uniform sampler2D texture0;
+    public const string UiFragmentBatch = UiInputs + """
         out vec4 finalColor;
-        float roundedBox(vec2 p, vec2 b, float r)
-        {
-            vec2 q = abs(p) - b + vec2(r);
-            return length(max(q, 0.0)) + min(max(q.x, q.y), 0.0) - r;
-        }
+        """ + RoundedBox + """
         void main()
         {
             vec2 uv = fragTexCoord;

@@ -38,7 +38,6 @@ public sealed unsafe class UiRenderer : IDisposable
     private readonly bool _distanceValid;
     private enum ShaderUse { Default, Batch, Full, Distance }
     private ShaderUse _using;
-    private readonly int _locUseUniforms;
     private readonly int _locSize, _locRadius, _locSoft, _locOutline, _locOutlineColor, _locBottom, _locUseGradient, _locEllipse, _locFill;
     private readonly Dictionary<UiText, TextLayout> _layouts = new(ReferenceEqualityComparer.Instance);
     // The host's dialogs draw the same few lines every frame; one label per text keeps their layout cached.
@@ -173,7 +172,6 @@ public sealed unsafe class UiRenderer : IDisposable
         _locUseGradient = Raylib.GetShaderLocation(_shader, "useGradient");
         _locEllipse = Raylib.GetShaderLocation(_shader, "ellipse");
         _locFill = Raylib.GetShaderLocation(_shader, "fill");
-        _locUseUniforms = Raylib.GetShaderLocation(_shader, "useUniforms");
     }
 
     public static Color ToColor(ColorF c) => new(
@@ -412,7 +410,6 @@ public sealed unsafe class UiRenderer : IDisposable
         }
         Use(ShaderUse.Full);
         Rlgl.DrawRenderBatchActive();
-        Raylib.SetShaderValue(_shader, _locUseUniforms, 1f, ShaderUniformDataType.Float);
         var size = new Vector2(rect.Width, rect.Height);
         Raylib.SetShaderValue(_shader, _locSize, size, ShaderUniformDataType.Vec2);
         Raylib.SetShaderValue(_shader, _locRadius, shape.Radius, ShaderUniformDataType.Float);
@@ -426,7 +423,6 @@ public sealed unsafe class UiRenderer : IDisposable
         Raylib.SetShaderValue(_shader, _locFill, fill, ShaderUniformDataType.Vec2);
         Quad(rect, color, color, tex, 0, 0, false, false);
         Rlgl.DrawRenderBatchActive();
-        Raylib.SetShaderValue(_shader, _locUseUniforms, 0f, ShaderUniformDataType.Float);
     }
 
     /// <summary>
@@ -482,11 +478,7 @@ public sealed unsafe class UiRenderer : IDisposable
         if (_using != ShaderUse.Default) Raylib.EndShaderMode();
         if (use == ShaderUse.Batch) Raylib.BeginShaderMode(_batchShader);
         else if (use == ShaderUse.Distance) Raylib.BeginShaderMode(_distanceShader);
-        else if (use == ShaderUse.Full)
-        {
-            Raylib.BeginShaderMode(_shader);
-            Raylib.SetShaderValue(_shader, _locUseUniforms, 0f, ShaderUniformDataType.Float);
-        }
+        else if (use == ShaderUse.Full) Raylib.BeginShaderMode(_shader);
         _using = use;
     }
 
