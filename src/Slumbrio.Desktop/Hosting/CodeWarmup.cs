@@ -16,6 +16,7 @@ public static class CodeWarmup
     // a trimmed build lists only the types and methods it kept, which are all there is to compile
     [UnconditionalSuppressMessage("Trimming", "IL2026", Justification = "Only what the build kept is compiled ahead.")]
     [UnconditionalSuppressMessage("Trimming", "IL2075", Justification = "Only what the build kept is compiled ahead.")]
+    [UnconditionalSuppressMessage("Trimming", "IL2065", Justification = "Only what the build kept is compiled ahead.")]
     public static int Run(IEnumerable<Assembly> assemblies, int workers = 2)
     {
         var methods = new List<RuntimeMethodHandle>();
