@@ -24,7 +24,18 @@ public abstract class RealWindowRun(ITestOutputHelper output) : IDisposable
     }
 }
 
+/// <summary>
+/// The runs that time a quit (a second at most, as a player would wait) run alone, after the others: beside
+/// twenty other windows on the software renderer the clock says more about the machine than about the game.
+/// </summary>
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class TimedQuits
+{
+    public const string Name = "Timed quits";
+}
+
 /// <summary>Clicks in the real window.</summary>
+[Collection(TimedQuits.Name)]
 public sealed class RealWindowInputTests(ITestOutputHelper output) : RealWindowRun(output)
 {
     [Fact]
@@ -96,6 +107,7 @@ public sealed class RealWindowKeyboardTests(ITestOutputHelper output) : RealWind
 }
 
 /// <summary>A signal in the middle of play.</summary>
+[Collection(TimedQuits.Name)]
 public sealed class RealWindowSignalTests(ITestOutputHelper output) : RealWindowRun(output)
 {
     [Fact]
