@@ -312,7 +312,7 @@ public sealed class WindowHost : IScreenCapture, IDisposable
         // the view's stillness is counted on every frame, drawn or kept
         if (_scene.ViewKey == _lastViewKey) _stillFrames++; else _stillFrames = 0;
         _lastViewKey = _scene.ViewKey;
-        bool layerValid = _scene.MatchLayer(_layer, out int resting, out _);
+        bool layerValid = _scene.MatchLayer(_layer, out int resting);
         if (_scene.FrameKey == _lastSceneKey) _sceneStill++; else _sceneStill = 0;
         _lastSceneKey = _scene.FrameKey;
 
@@ -376,7 +376,7 @@ public sealed class WindowHost : IScreenCapture, IDisposable
             _ui.Plain = false;
             if (partial)
             {
-                foreach (var r in _dirty) RedrawPart(engine, realDt, cam, r);
+                foreach (var r in _dirty) RedrawPart(cam, r);
                 PartialFrames++;
             }
             else
@@ -562,7 +562,7 @@ public sealed class WindowHost : IScreenCapture, IDisposable
     public int KeptBuilds, PartialFrames;
 
     /// <summary>One changed rectangle of the kept picture drawn again: what is under the interface, then every piece that reaches into it.</summary>
-    private void RedrawPart(Engine engine, float realDt, Camera? cam, Rectangle r)
+    private void RedrawPart(Camera? cam, Rectangle r)
     {
         int h = _view.Height;
         Rlgl.DrawRenderBatchActive();

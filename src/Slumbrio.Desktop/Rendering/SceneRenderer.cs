@@ -336,7 +336,6 @@ public sealed class SceneRenderer : IDisposable
     {
         public ulong ViewKey;
         public readonly Dictionary<MeshRenderer, ulong> Parts = new(ReferenceEqualityComparer.Instance);
-        public int Triangles;
         public bool Valid;
         /// <summary>The frame the layer shows whole (everything at rest, nothing see-through, no particles); 0 when it holds only a part.</summary>
         public ulong WholeFrame;
@@ -358,10 +357,11 @@ public sealed class SceneRenderer : IDisposable
     /// moved, or a part in it changed, went or was hidden). <paramref name="restingOutside"/> counts the
     /// triangles of items at rest that the layer does not hold yet.
     /// </summary>
-    public bool MatchLayer(Layer layer, out int restingOutside, out int moving)
+    public bool MatchLayer(Layer layer, out int restingOutside)
     {
         _restFrame++;
-        restingOutside = moving = 0;
+        restingOutside = 0;
+        int moving = 0;
         int held = 0;
         bool valid = layer.Valid && layer.ViewKey == ViewKey;
         for (int i = 0; i < _shownOpaque.Count; i++)
@@ -411,7 +411,6 @@ public sealed class SceneRenderer : IDisposable
     public void DrawLayer(Camera cam, Layer layer)
     {
         layer.Parts.Clear();
-        layer.Triangles = 0;
         Raylib.ClearBackground(UiRenderer.ToColor(cam.Background));
         var rc = ToRaylib(cam, CurrentAspect);
         Begin3D(rc, CurrentAspect);
@@ -426,7 +425,6 @@ public sealed class SceneRenderer : IDisposable
             if (!resting) continue;
             DrawLit(it);
             layer.Parts[it.Renderer] = it.Stamp;
-            layer.Triangles += it.Mesh.TriangleCount;
         }
         Raylib.EndMode3D();
         layer.ViewKey = ViewKey;

@@ -109,7 +109,7 @@ internal static class Shaders
         }
         """;
 
-    // what both interface fragment shaders read, and their distance to a rounded box
+    // what both interface shape shaders read
     private const string UiInputs = """
         #version 330
         in vec2 fragTexCoord;
@@ -119,11 +119,23 @@ internal static class Shaders
 
         """;
 
-    private const string RoundedBox = """
+    // the signed distance to a rounded box or an ellipse of size sz centred on 0, and how much of a pixel at that
+    // distance the shape covers: a smooth edge, or a soft one over sft pixels (shadows)
+    private const string ShapeDistance = """
         float roundedBox(vec2 p, vec2 b, float r)
         {
             vec2 q = abs(p) - b + vec2(r);
             return length(max(q, 0.0)) + min(max(q.x, q.y), 0.0) - r;
+        }
+        float shapeDistance(vec2 p, vec2 sz, float rad, bool ellipse)
+        {
+            vec2 r = sz * 0.5;
+            if (ellipse) return (length(p / r) - 1.0) * min(r.x, r.y);
+            return roundedBox(p, r, min(rad, min(sz.x, sz.y) * 0.5));
+        }
+        float coverage(float d, float sft)
+        {
+            return sft > 1.5 ? 1.0 - smoothstep(-sft, sft * 0.6, d) : clamp(0.5 - d / max(sft, 0.75), 0.0, 1.0);
         }
         """;
 
@@ -143,7 +155,7 @@ internal static class Shaders
         uniform float ellipse;
         uniform vec2 fill;
         out vec4 finalColor;
-        """ + RoundedBox + """
+        """ + ShapeDistance + """
         void main()
         {
             vec2 uv = fragTexCoord;
@@ -151,17 +163,9 @@ internal static class Shaders
             float rad = radius, sft = soft, ell = ellipse, outl = outline, grad = useGradient;
             vec2 fl = fill;
             vec2 p = (uv - 0.5) * sz;
-            float d;
-            if (ell > 0.5)
-            {
-                vec2 r = sz * 0.5;
-                float k = length(p / r);
-                d = (k - 1.0) * min(r.x, r.y);
-            }
-            else d = roundedBox(p, sz * 0.5, min(rad, min(sz.x, sz.y) * 0.5));
+            float d = shapeDistance(p, sz, rad, ell > 0.5);
             float aa = max(sft, 0.75);
-            float inside = clamp(0.5 - d / aa, 0.0, 1.0);
-            if (sft > 1.5) inside = 1.0 - smoothstep(-sft, sft * 0.6, d);
+            float inside = coverage(d, sft);
             vec4 col = fragColor;
             if (grad > 0.5) col = mix(fragColor, bottomColor, uv.y);
             col *= texture(texture0, uv);
@@ -194,7 +198,7 @@ internal static class Shaders
     /// </summary>
     public const string UiFragmentBatch = UiInputs + """
         out vec4 finalColor;
-        """ + RoundedBox + """
+        """ + ShapeDistance + """
         void main()
         {
             vec2 uv = fragTexCoord;
@@ -211,16 +215,7 @@ internal static class Shaders
             bool plain = k.x - r4 * 2.0 > 0.5;
             float rad = r4 * 0.25;
             float sft = k.y * 0.5;
-            vec2 bp = (uv - 0.5) * sz;
-            float bd;
-            if (ell > 0.5)
-            {
-                vec2 br = sz * 0.5;
-                bd = (length(bp / br) - 1.0) * min(br.x, br.y);
-            }
-            else bd = roundedBox(bp, sz * 0.5, min(rad, min(sz.x, sz.y) * 0.5));
-            float baa = max(sft, 0.75);
-            float bin = sft > 1.5 ? 1.0 - smoothstep(-sft, sft * 0.6, bd) : clamp(0.5 - bd / baa, 0.0, 1.0);
+            float bin = coverage(shapeDistance((uv - 0.5) * sz, sz, rad, ell > 0.5), sft);
             if (bin <= 0.0) discard;
             vec4 bcol = plain ? fragColor : fragColor * texture(texture0, uv);
             finalColor = vec4(bcol.rgb, bcol.a * bin);
