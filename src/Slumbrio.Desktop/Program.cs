@@ -16,6 +16,8 @@ public static class Program
 
     public static int Main(string[] args)
     {
+        // before anything native is loaded: the software renderer's and raylib's large blocks get pages of their own
+        NativeHeapSettings.Apply();
         var (options, error) = CommandLine.Parse(args);
         if (options == null)
         {

@@ -28,4 +28,13 @@ public class NativeHeapTrimTests
         Assert.Equal(1, TrimsOver(trim, 2.8, 7.4, _ => 2));
         Assert.Equal(2, TrimsOver(trim, 7.5, 7.8, _ => 2));
     }
+
+    [Fact]
+    public void On_glibc_the_allocator_takes_the_programs_settings()
+    {
+        // a wrong parameter number is refused by mallopt, and the renderer's blocks would come from the heap again
+        if (!OperatingSystem.IsLinux() || Environment.GetEnvironmentVariable("MALLOC_MMAP_THRESHOLD_") != null) return;
+        NativeHeapSettings.Apply();
+        Assert.True(NativeHeapSettings.Applied);
+    }
 }

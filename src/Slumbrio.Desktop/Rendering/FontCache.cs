@@ -250,19 +250,23 @@ public sealed unsafe class FontCache : IDisposable
         }
         Raylib.MemFree(glyphs);
         Raylib.MemFree(recs);
-        // the distance is all a distance field needs: one byte a texel instead of raylib's grey and alpha
-        if (distanceField && atlas.Data != null && atlas.Format == PixelFormat.UncompressedGrayAlpha)
-        {
-            int n = atlas.Width * atlas.Height;
-            var one = (byte*)Raylib.MemAlloc((uint)n);
-            var two = (byte*)atlas.Data;
-            for (int i = 0; i < n; i++) one[i] = two[2 * i + 1];
-            Raylib.MemFree(atlas.Data);
-            atlas.Data = one;
-            atlas.Format = PixelFormat.UncompressedGrayscale;
-        }
+        // raylib's atlas is white with the glyphs' coverage in its alpha; that alpha is all either kind needs: one
+        // byte a texel (a bitmap's is uploaded to sample as white with it for alpha, where that can be set up)
+        if ((distanceField || CoverageTexture.Available) && atlas.Data != null && atlas.Format == PixelFormat.UncompressedGrayAlpha)
+            KeepAlpha(ref atlas);
         r.Atlas = atlas;
         return r;
+    }
+
+    private static void KeepAlpha(ref Image atlas)
+    {
+        int n = atlas.Width * atlas.Height;
+        var one = (byte*)Raylib.MemAlloc((uint)n);
+        var two = (byte*)atlas.Data;
+        for (int i = 0; i < n; i++) one[i] = two[2 * i + 1];
+        Raylib.MemFree(atlas.Data);
+        atlas.Data = one;
+        atlas.Format = PixelFormat.UncompressedGrayscale;
     }
 
     private static GlyphInfo* LoadGlyphs(byte[] ttf, int size, ReadOnlySpan<int> codepoints, FontType type)
@@ -310,7 +314,9 @@ public sealed unsafe class FontCache : IDisposable
             // made without a window (tests), a page has its glyphs' places but no texture
             if (Raylib.IsWindowReady())
             {
-                tex = Raylib.LoadTextureFromImage(r.Atlas);
+                // a distance field is read as grey by its shader; a bitmap's one byte is its coverage
+                bool coverage = !face.DistanceField && r.Atlas.Format == PixelFormat.UncompressedGrayscale;
+                tex = coverage ? CoverageTexture.Load(r.Atlas) : Raylib.LoadTextureFromImage(r.Atlas);
                 Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
             }
             Raylib.UnloadImage(r.Atlas);

@@ -115,8 +115,22 @@ public sealed class GpuResources : IDisposable
         var src = mesh.Indices;
         for (int i = 0; i < src.Length; i++) idx[i] = (ushort)src[i];
         Raylib.UploadMesh(ref m, mesh.Dynamic);
+        DropVertexCopies(ref m);
         e.Gpu = m;
         e.Valid = true;
+    }
+
+    // Once uploaded, raylib draws from its buffers and never reads its own copy of the vertices again (a morph
+    // sends its changes from the runtime's mesh): that copy goes. The indices stay, small as they are: raylib
+    // draws indexed only while its mesh has them.
+    private static unsafe void DropVertexCopies(ref RlMesh m)
+    {
+        Raylib.MemFree(m.Vertices);
+        Raylib.MemFree(m.Normals);
+        Raylib.MemFree(m.TexCoords);
+        m.Vertices = null;
+        m.Normals = null;
+        m.TexCoords = null;
     }
 
     private unsafe void UpdateDynamic(Slumbrio.Runtime.Mesh mesh, MeshEntry e)
@@ -125,11 +139,9 @@ public sealed class GpuResources : IDisposable
         e.Version = mesh.Version;
         var (start, count, all) = mesh.TakeChanges();
         if (count <= 0) return;
-        // only the vertices that moved go up (a morph touches part of the mesh); the CPU copy raylib holds is kept in step too
+        // only the vertices that moved go up (a morph touches part of the mesh)
         var v = mesh.Vertices.AsSpan(start, count);
         var n = mesh.Normals.AsSpan(start, count);
-        v.CopyTo(e.Gpu.VerticesAs<System.Numerics.Vector3>().Slice(start, count));
-        n.CopyTo(e.Gpu.NormalsAs<System.Numerics.Vector3>().Slice(start, count));
         fixed (System.Numerics.Vector3* pv = v) Raylib.UpdateMeshBuffer(e.Gpu, 0, pv, count * 12, start * 12);
         fixed (System.Numerics.Vector3* pn = n) Raylib.UpdateMeshBuffer(e.Gpu, 2, pn, count * 12, start * 12);
         if (all)
@@ -174,22 +186,19 @@ public sealed class GpuResources : IDisposable
         return e.Gpu;
     }
 
-    private byte[] _staging = Array.Empty<byte>();
-
-    // A painted canvas changes a few texels a frame: send only the changed rectangle, packed row after row.
-    private unsafe void UploadChanges(RlTexture gpu, Slumbrio.Runtime.Texture2D tex)
+    // A painted canvas changes a few texels a frame: send only the rows of the changed rectangle. Whole rows lie
+    // in the canvas one after the other, so they go straight from it: no packed copy, and no buffer kept for one.
+    private static unsafe void UploadChanges(RlTexture gpu, Slumbrio.Runtime.Texture2D tex)
     {
         var r = tex.TakeChangedRect();
         if (r.IsEmpty) return;
-        if (r.Width == tex.Width && r.Height == tex.Height)
+        if (r.Height == tex.Height)
         {
             fixed (byte* p = tex.Pixels) Raylib.UpdateTexture(gpu, p);
             return;
         }
-        int bytes = r.Width * r.Height * tex.Channels;
-        if (_staging.Length < bytes) _staging = new byte[Math.Max(bytes, _staging.Length * 2)];
-        tex.CopyRect(r, _staging);
-        fixed (byte* p = _staging) Raylib.UpdateTextureRec(gpu, new Rectangle(r.X, r.Y, r.Width, r.Height), p);
+        fixed (byte* p = tex.Pixels)
+            Raylib.UpdateTextureRec(gpu, new Rectangle(0, r.Y, tex.Width, r.Height), p + (long)r.Y * tex.Width * tex.Channels);
     }
 
     private int _sceneLoads = -1;

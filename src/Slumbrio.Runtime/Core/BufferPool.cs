@@ -54,6 +54,20 @@ public sealed class BufferPool
         }
     }
 
+    /// <summary>
+    /// Lets go of every array waiting in the pool (the collector takes them). A scene load calls it once the new
+    /// scene is built: an array its build did not take back would otherwise wait through the whole level (the
+    /// level-end capture's spare, a larger bed's extra canvases) and lift the resident set for nothing.
+    /// </summary>
+    public void ReleaseIdle()
+    {
+        lock (_lock)
+        {
+            _free.Clear();
+            _pooled = 0;
+        }
+    }
+
     private static long SizeOf<T>(int length) where T : unmanaged => (long)System.Runtime.CompilerServices.Unsafe.SizeOf<T>() * length;
 }
 

@@ -25,6 +25,8 @@ public sealed partial class Engine
         SceneLoads++;
         ActiveScene = def;
         Construct(() => def.Build(this));
+        // the old scene's buffers were there for the new one to take; what it left goes with the old scene
+        Buffers.ReleaseIdle();
     }
 
     public void LoadSceneNow(string name) =>

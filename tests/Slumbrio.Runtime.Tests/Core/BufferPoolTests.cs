@@ -40,6 +40,38 @@ public class BufferPoolTests
         Assert.NotSame(held[2], pool.Rent<ushort>(500));
     }
 
+    // rents its buffers when built and hands them back when destroyed, as a paint surface does
+    private sealed class Holder : Component
+    {
+        public int[] Lengths = [];
+        public byte[][] Held = [];
+        protected internal override void OnCreated() => Held = Lengths.Select(n => Engine.Buffers.Rent<byte>(n)).ToArray();
+        protected internal override void OnDestroyed() { foreach (var a in Held) Engine.Buffers.Return(a); }
+    }
+
+    [Fact]
+    public void A_scene_load_hands_the_old_scenes_buffers_to_the_new_one_and_lets_go_of_those_it_did_not_take()
+    {
+        using var host = new HeadlessHost();
+        var e = host.Engine;
+        Holder? first = null, second = null;
+        e.Scenes.Register("Big", en => first = (Holder)en.CreateObject("Big").AddComponent(new Holder { Lengths = [4096, 4096, 1000] }));
+        e.Scenes.Register("Small", en => second = (Holder)en.CreateObject("Small").AddComponent(new Holder { Lengths = [4096] }));
+        e.LoadSceneNow("Big");
+        // a buffer given back during play waits for the next scene
+        var spare = e.Buffers.Rent<byte>(2000);
+        e.Buffers.Return(spare);
+        Assert.Equal(2000, e.Buffers.PooledBytes);
+
+        e.LoadSceneNow("Small");
+        Assert.Contains(first!.Held, a => ReferenceEquals(a, second!.Held[0]));
+        // the other 4096, the 1000 and the spare were not wanted by the new scene: none of them waits through its level
+        Assert.Equal(0, e.Buffers.PooledBytes);
+        var fresh = e.Buffers.Rent<byte>(4096);
+        Assert.DoesNotContain(first.Held, a => ReferenceEquals(a, fresh));
+        Assert.NotSame(spare, e.Buffers.Rent<byte>(2000));
+    }
+
     [Fact]
     public void Empty_rents_and_returns_cost_nothing()
     {
