@@ -50,7 +50,7 @@ public sealed class MixRecorder : IAudioBackend, ILogSink, IDisposable
 
     public void Play(AudioSource source, AudioClip clip, bool oneShot)
     {
-        if (!_disposed && clip.Samples.Length > 0)
+        if (!_disposed && clip.Pcm.Length > 0)
         {
             MixUntilNow();
             if (!oneShot) _voices.RemoveAll(v => v.Source == source && !v.OneShot);
@@ -113,7 +113,8 @@ public sealed class MixRecorder : IAudioBackend, ILogSink, IDisposable
             if (voice.Source.IsDestroyed) { _voices.RemoveAt(v); continue; }
             // the device reads the volumes once a frame too: a chunk is shorter than a frame
             float gain = Math.Clamp(voice.Source.EffectiveVolume * voice.Scale, 0f, 1f);
-            var samples = voice.Clip.Samples;
+            var samples = voice.Clip.Pcm;
+            const float unit = 1f / 32767f;
             double step = Math.Max(0.05f, voice.Source.Pitch) * voice.Clip.SampleRate / SampleRate;
             double pos = voice.Position;
             bool ended = false;
@@ -126,7 +127,7 @@ public sealed class MixRecorder : IAudioBackend, ILogSink, IDisposable
                 }
                 int k = (int)pos;
                 float frac = (float)(pos - k);
-                float a = samples[k], b = k + 1 < samples.Length ? samples[k + 1] : voice.Loop ? samples[0] : 0f;
+                float a = samples[k] * unit, b = (k + 1 < samples.Length ? samples[k + 1] : voice.Loop ? samples[0] : 0) * unit;
                 _mix[i] += (a + (b - a) * frac) * gain;
                 pos += step;
             }

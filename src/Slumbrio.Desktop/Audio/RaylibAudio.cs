@@ -59,7 +59,7 @@ public sealed unsafe class RaylibAudio : IAudioBackend, IDisposable
     {
         if (_clips.TryGetValue(clip, out var cs)) return cs;
         cs = new ClipSounds();
-        int n = clip.Samples.Length;
+        int n = clip.Pcm.Length;
         var wave = new Wave
         {
             SampleCount = (uint)n,
@@ -68,9 +68,7 @@ public sealed unsafe class RaylibAudio : IAudioBackend, IDisposable
             Channels = 1,
             Data = Raylib.MemAlloc((uint)Math.Max(2, n * 2)),
         };
-        var dst = new Span<short>(wave.Data, n);
-        var src = clip.Samples;
-        for (int i = 0; i < n; i++) dst[i] = (short)(Math.Clamp(src[i], -1f, 1f) * 32767f);
+        clip.Pcm.AsSpan().CopyTo(new Span<short>(wave.Data, n));
         cs.Base = Raylib.LoadSoundFromWave(wave);
         Raylib.UnloadWave(wave);
         _clips[clip] = cs;
@@ -93,7 +91,7 @@ public sealed unsafe class RaylibAudio : IAudioBackend, IDisposable
 
     public void Play(AudioSource source, AudioClip clip, bool oneShot)
     {
-        if (clip.Samples.Length == 0) return;
+        if (clip.Pcm.Length == 0) return;
         if (!oneShot) Stop(source, oneShotsToo: false);
         if (!oneShot && source.Loop)
         {
@@ -132,13 +130,13 @@ public sealed unsafe class RaylibAudio : IAudioBackend, IDisposable
     /// <summary>16-bit mono PCM WAV of a clip.</summary>
     internal static byte[] WavBytes(AudioClip clip)
     {
-        int n = clip.Samples.Length, rate = Math.Max(1, clip.SampleRate);
+        int n = clip.Pcm.Length, rate = Math.Max(1, clip.SampleRate);
         var b = new byte[44 + n * 2];
         var w = new BinaryWriter(new MemoryStream(b));
         w.Write("RIFF"u8); w.Write(36 + n * 2); w.Write("WAVE"u8);
         w.Write("fmt "u8); w.Write(16); w.Write((short)1); w.Write((short)1); w.Write(rate); w.Write(rate * 2); w.Write((short)2); w.Write((short)16);
         w.Write("data"u8); w.Write(n * 2);
-        foreach (var s in clip.Samples) w.Write((short)(Math.Clamp(s, -1f, 1f) * 32767f));
+        foreach (var s in clip.Pcm) w.Write(s);
         return b;
     }
 

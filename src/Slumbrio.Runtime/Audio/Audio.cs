@@ -1,16 +1,32 @@
 namespace Slumbrio.Runtime;
 
-/// <summary>Mono samples in -1..1.</summary>
+/// <summary>
+/// Mono samples, kept as 16-bit PCM: what the sound device is given and a WAV file holds, at half the memory of
+/// the synthesiser's floats (the game's clips are some 34 seconds in all, the music loop 20 of them).
+/// </summary>
 public sealed class AudioClip
 {
     public string Name { get; }
-    public float[] Samples { get; }
+    public short[] Pcm { get; }
     public int SampleRate { get; }
-    public float Length => Samples.Length / (float)SampleRate;
+    public float Length => Pcm.Length / (float)SampleRate;
 
-    public AudioClip(string name, float[] samples, int sampleRate)
+    /// <summary>A clip of samples in -1..1 (values outside are clipped, not wrapped around).</summary>
+    public AudioClip(string name, float[] samples, int sampleRate) : this(name, ToPcm(samples), sampleRate) { }
+
+    public AudioClip(string name, short[] pcm, int sampleRate)
     {
-        Name = name; Samples = samples; SampleRate = sampleRate;
+        Name = name; Pcm = pcm; SampleRate = sampleRate;
+    }
+
+    /// <summary>Sample <paramref name="i"/> in -1..1.</summary>
+    public float Sample(int i) => Pcm[i] * (1f / 32767f);
+
+    public static short[] ToPcm(ReadOnlySpan<float> samples)
+    {
+        var pcm = new short[samples.Length];
+        for (int i = 0; i < samples.Length; i++) pcm[i] = (short)(Math.Clamp(samples[i], -1f, 1f) * 32767f);
+        return pcm;
     }
 }
 

@@ -1,4 +1,5 @@
 using Slumbrio.Game.Sound;
+using Slumbrio.Runtime;
 
 namespace Slumbrio.Game.Tests.Sound;
 
@@ -13,7 +14,7 @@ public class SoundBankTests
         Assert.Same(a, b);
         Assert.Equal("coin_chime", a.Name);
         Assert.Equal(ClipSynth.SampleRate, a.SampleRate);
-        Assert.Equal(ClipSynth.Generate("coin_chime"), a.Samples);
+        Assert.Equal(AudioClip.ToPcm(ClipSynth.Generate("coin_chime")), a.Pcm);
     }
 
     [Fact]
