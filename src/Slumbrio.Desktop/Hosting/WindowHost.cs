@@ -186,12 +186,13 @@ public sealed class WindowHost : IScreenCapture, IDisposable
         if (_hasTarget && v == _view) return;
         _view = v;
         if (_hasTarget && _target.Texture.Width == v.Width && _target.Texture.Height == v.Height) return;
-        if (_hasTarget) { Raylib.UnloadRenderTexture(_target); Raylib.UnloadRenderTexture(_scene3d); Raylib.UnloadRenderTexture(_keptTarget); }
+        if (_hasTarget) { Raylib.UnloadRenderTexture(_target); Raylib.UnloadRenderTexture(_scene3d); }
         // the targets cost nothing until drawn into: captures, the smoothing pass, the cached layer (the 3D part
         // at rest, with its depth) and the kept picture use them
         _target = Raylib.LoadRenderTexture(v.Width, v.Height);
         _scene3d = Raylib.LoadRenderTexture(v.Width, v.Height);
-        _keptTarget = LoadColorTarget(v.Width, v.Height);
+        // the kept picture lives in the frame target: a frame that draws there otherwise forgets it (TargetTaken)
+        _keptTarget = _target;
         _layer.Valid = _kept.Valid = false;
         Raylib.SetTextureFilter(_target.Texture, TextureFilter.Bilinear);
         _hasTarget = true;
@@ -364,11 +365,9 @@ public sealed class WindowHost : IScreenCapture, IDisposable
             {
                 // the kept picture has no depth of its own: a 3D part that is not in the layer whole is drawn
                 // where there is one, and copied
-                Raylib.BeginTextureMode(_target);
+                Raylib.BeginTextureMode(_keptTarget);
                 _scene.Draw(cam);
                 Raylib.EndTextureMode();
-                Blit(_target.Id, _keptTarget.Id, 0, 0, depth: false);
-                Rlgl.BindFramebuffer(BothFramebuffers, 0);
             }
             // drawn in place: the kept picture is changed only where it changed
             Raylib.BeginTextureMode(_keptTarget);
@@ -405,6 +404,7 @@ public sealed class WindowHost : IScreenCapture, IDisposable
             if (_scene.HasOverLayer)
             {
                 // a copy of the layer with its depth, and what moves drawn over it
+                TargetTaken();
                 Raylib.BeginTextureMode(_target);
                 Blit(_scene3d.Id, _target.Id, 0, 0, depth: true);
                 _scene.DrawOverLayer(cam!);
@@ -646,17 +646,9 @@ public sealed class WindowHost : IScreenCapture, IDisposable
     [System.Runtime.InteropServices.DllImport(Raylib.NativeLibName, EntryPoint = "rlBlitFramebuffer")]
     private static extern void RlBlitFramebuffer(int srcX, int srcY, int srcX1, int srcY1, int dstX, int dstY, int dstX1, int dstY1, int mask);
 
-    /// <summary>A target with a colour texture and no depth buffer (the kept picture needs none).</summary>
-    private static unsafe RenderTexture2D LoadColorTarget(int width, int height)
-    {
-        var target = new RenderTexture2D { Id = Rlgl.LoadFramebuffer() };
-        Rlgl.EnableFramebuffer(target.Id);
-        uint tex = Rlgl.LoadTexture(null, width, height, PixelFormat.UncompressedR8G8B8A8, 1);
-        Rlgl.FramebufferAttach(target.Id, tex, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, 0);
-        target.Texture = new RlTexture { Id = tex, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-        Rlgl.DisableFramebuffer();
-        return target;
-    }
+    // The kept picture shares the frame target's colour (one view-sized buffer less): drawing anything else
+    // there ends it, and the next frame at rest puts it together again.
+    private void TargetTaken() => _kept.Valid = false;
 
     /// <summary>Copies one rectangle (in GL's pixels, from the bottom) between two view-sized targets.</summary>
     private static void BlitRegion(uint from, uint to, int x, int y, int w, int h)
@@ -816,6 +808,7 @@ public sealed class WindowHost : IScreenCapture, IDisposable
             _scene.Draw(_scene.MainCamera);
             Raylib.EndTextureMode();
         }
+        TargetTaken();
         Raylib.BeginTextureMode(_target);
         _scene.CurrentAspect = _view.Width / (float)Math.Max(1, _view.Height);
         _scene.CurrentHeight = _view.Height;
@@ -888,7 +881,7 @@ public sealed class WindowHost : IScreenCapture, IDisposable
         _scene?.Dispose();
         _fonts?.Dispose();
         _gpu?.Dispose();
-        if (_hasTarget) { Raylib.UnloadRenderTexture(_target); Raylib.UnloadRenderTexture(_scene3d); Raylib.UnloadRenderTexture(_keptTarget); }
+        if (_hasTarget) { Raylib.UnloadRenderTexture(_target); Raylib.UnloadRenderTexture(_scene3d); }
         if (_hasCheckTarget) Raylib.UnloadRenderTexture(_checkTarget);
         if (_fxaaOn) Raylib.UnloadShader(_fxaa);
         if (Raylib.IsWindowReady()) Raylib.CloseWindow();
