@@ -825,13 +825,14 @@ public sealed class WindowHost : IScreenCapture, IDisposable
         return ReadTarget(_target.Texture, _engineForCapture?.Buffers);
     }
 
-    // Read straight as RGB and turned the right way up while copying: one native buffer, not the three that
-    // reading an image, flipping it and converting it would make. The screen's picture comes from the engine's
-    // pool: the gallery hands it back when a newer one replaces it.
+    // Read straight as RGB into the picture's own buffer and turned the right way up there (GlReadBack); where
+    // the system's library lacks the calls, through one native buffer turned round while copying. The screen's
+    // picture comes from the engine's pool: the gallery hands it back when a newer one replaces it.
     private static unsafe Runtime.Texture2D ReadTarget(RlTexture tex, BufferPool? pool = null)
     {
         int w = tex.Width, h = tex.Height, row = w * 3;
         var pixels = pool?.Rent<byte>(row * h, clear: false) ?? new byte[row * h];
+        if (Rendering.GlReadBack.TryReadRgb(tex.Id, w, h, pixels)) return Finish(new Runtime.Texture2D(w, h, TextureFormat.Rgb24, pixels));
         var data = (byte*)Rlgl.ReadTexturePixels(tex.Id, w, h, PixelFormat.UncompressedR8G8B8);
         if (data != null)
         {
@@ -843,9 +844,13 @@ public sealed class WindowHost : IScreenCapture, IDisposable
             finally { Raylib.MemFree(data); }
         }
         else Array.Clear(pixels);
-        var result = new Runtime.Texture2D(w, h, TextureFormat.Rgb24, pixels);
-        result.Apply();
-        return result;
+        return Finish(new Runtime.Texture2D(w, h, TextureFormat.Rgb24, pixels));
+
+        static Runtime.Texture2D Finish(Runtime.Texture2D result)
+        {
+            result.Apply();
+            return result;
+        }
     }
 
     public void RenderCamera(Camera camera, int width, int height, Action<Runtime.Texture2D> done) =>

@@ -1,4 +1,3 @@
-using System.Runtime.InteropServices;
 using Raylib_cs;
 
 namespace Slumbrio.Desktop.Rendering;
@@ -15,23 +14,10 @@ internal static unsafe class CoverageTexture
     private const int SwizzleR = 0x8E42, SwizzleG = 0x8E43, SwizzleB = 0x8E44, SwizzleA = 0x8E45;
     private const int One = 1, Red = 0x1903;
 
-    private static readonly delegate* unmanaged<int, int, int, void> s_texParameteri = Resolve();
+    private static readonly delegate* unmanaged<int, int, int, void> s_texParameteri = (delegate* unmanaged<int, int, int, void>)GlLibrary.Get("glTexParameteri");
 
     /// <summary>Whether one-channel coverage textures can be made here.</summary>
     public static bool Available => s_texParameteri != null;
-
-    private static delegate* unmanaged<int, int, int, void> Resolve()
-    {
-        string[] names = OperatingSystem.IsWindows() ? new[] { "opengl32.dll" }
-            : OperatingSystem.IsMacOS() ? new[] { "/System/Library/Frameworks/OpenGL.framework/OpenGL" }
-            : new[] { "libGL.so.1", "libGL.so" };
-        foreach (var name in names)
-        {
-            if (!NativeLibrary.TryLoad(name, out var lib)) continue;
-            if (NativeLibrary.TryGetExport(lib, "glTexParameteri", out var fn)) return (delegate* unmanaged<int, int, int, void>)fn;
-        }
-        return null;
-    }
 
     /// <summary>Uploads a one-channel image as a coverage texture (on the window's thread).</summary>
     public static Texture2D Load(Image oneChannel)

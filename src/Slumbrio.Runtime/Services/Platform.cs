@@ -62,7 +62,9 @@ public sealed class PlatformServices
     public ILinkOpener Links { get; set; } = new RecordingLinks();
     public IShareSheet Share { get; set; } = new RecordingShare();
     public IAudioBackend Audio { get; set; } = new SilentAudio();
-    public IWebRequests Web { get; set; } = HttpWebRequests.Default;
+    /// <summary>The web, made on first use: a game without the cross-promotion never loads the HTTP stack.</summary>
+    public IWebRequests Web { get => _web ??= HttpWebRequests.Default; set => _web = value; }
+    private IWebRequests? _web;
     public IInstalledPackages Packages { get; set; } = new InstalledPackageList();
     public AppInfo App { get; } = new();
     /// <summary>How the simulated ad network fills, delays and fails.</summary>

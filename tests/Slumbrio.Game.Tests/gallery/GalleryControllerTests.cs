@@ -188,7 +188,7 @@ public sealed class GalleryControllerTests : IDisposable
     }
 
     [Fact]
-    public void A_capture_replaced_by_a_newer_one_lends_its_memory_to_the_capture_after_that()
+    public void A_capture_replaced_by_a_newer_one_is_let_go_at_the_next_scene_load()
     {
         var pixels = new List<byte[]>();
         for (int level = 0; level < 3; level++)
@@ -198,9 +198,14 @@ public sealed class GalleryControllerTests : IDisposable
             _host.Seconds(2.1f);
             pixels.Add(_large.Texture!.Pixels);
         }
-        // the second is made while the first is still the newest; the third takes the first's, which nothing shows
+        // the replaced one goes back to the engine's pool as the newer is shown, and the pool keeps nothing through
+        // a level: the memory of a picture nothing shows is not held until the next level end
         Assert.NotSame(pixels[0], pixels[1]);
-        Assert.Same(pixels[0], pixels[2]);
+        Assert.NotSame(pixels[0], pixels[2]);
+        Assert.Equal(pixels[1].Length, _host.Engine.Buffers.PooledBytes);
+        Build();
+        Assert.Equal(0, _host.Engine.Buffers.PooledBytes);
+        Assert.Same(pixels[2], _large.Texture!.Pixels);
         Assert.Equal(3, Directory.GetFiles(Folder).Length);
     }
 
