@@ -363,8 +363,8 @@ public sealed class WindowHost : IScreenCapture, IDisposable
             if (!whole && cam != null && _scene.AllAtRest) { BuildLayer(cam); whole = _layer.Whole(_scene.FrameKey); }
             if (!partial && !(cam != null && whole))
             {
-                // the kept picture has no depth of its own: a 3D part that is not in the layer whole is drawn
-                // where there is one, and copied
+                // a 3D part that is not in the layer whole is drawn afresh (the kept picture is the frame
+                // target, with its depth)
                 Raylib.BeginTextureMode(_keptTarget);
                 _scene.Draw(cam);
                 Raylib.EndTextureMode();
