@@ -26,6 +26,7 @@ public static class BedWarmup
         // the main scene's first load made the music loop in its frame (a quarter of a second here); the others are
         // the beds', the interface's and the level end's
         foreach (var name in Sound.ClipSynth.Names) SoundBank.Get(name);
+        GameSaver.Warm();
         var log = new Logger();
         // a folder that is never made: the beds' builders read no saves, and nothing may be written
         var services = new PlatformServices { DataFolder = new DataFolder(Path.Combine(Path.GetTempPath(), "slumbrio-warm-up-" + Guid.NewGuid().ToString("N"))), Prefs = new NoPrefs() };

@@ -58,7 +58,7 @@ public sealed partial class Engine
 
     /// <summary>
     /// The frame's order, kept here once: sample input (and the interface's pointer events) → start
-    /// components that became active → per-frame callbacks → resume routines whose waits ended → tweens →
+    /// components that became active → lay out one paint surface waiting for it → per-frame callbacks → resume routines whose waits ended → tweens →
     /// trigger enter events → delayed and repeating calls → destroy what was marked → scene load.
     /// Drawing and end-of-frame waits follow in <see cref="EndFrame"/>.
     /// </summary>
@@ -68,6 +68,7 @@ public sealed partial class Engine
         Input.Sample(InputSource, Screen);
         Ui.ProcessPointer();
         RunStarts();
+        Painting.LayOutNext(Time.FrameCount);
         RunFrameCallbacks();
         Routines.ResumeDue();
         Tweens.Update(Time.DeltaTime, Time.UnscaledDeltaTime);

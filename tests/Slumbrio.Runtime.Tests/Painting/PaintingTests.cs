@@ -320,4 +320,40 @@ public class PaintingTests
         Assert.False(f.Surface.Paint(new Vector3(0, 0, 3), 0.3f, blend), "nothing is left where the surface was");
         Assert.True(f.Surface.Paint(new Vector3(5.6f, 0.3f, 0), 0.3f, blend));
     }
+
+    [Fact]
+    public void Surfaces_that_come_into_play_together_are_laid_out_one_a_frame_afterwards_and_reading_a_canvas_lays_it_out_at_once()
+    {
+        using var host = new HeadlessHost();
+        var renderers = new List<MeshRenderer>();
+        var surfaces = new List<PaintableTexture>();
+        host.Scene(e =>
+        {
+            for (int i = 0; i < 3; i++)
+            {
+                var s = e.CreateObject("Surface " + i);
+                s.Transform.Position = new Vector3(i * 3, 0, 0);
+                var r = s.AddComponent<MeshRenderer>();
+                r.Mesh = Primitives.Quad(2, 1.5f);
+                r.Material = new Material(Base);
+                renderers.Add(r);
+                s.AddComponent<Paintable>();
+                var t = s.AddComponent<PaintableTexture>();
+                t.size = 64;
+                surfaces.Add(t);
+            }
+        });
+        // until a surface is laid out its parts wear their own look, which the canvas starts as
+        int LaidOut() => renderers.Count(r => r.Material!.MainTexture != null);
+        Assert.Equal(0, LaidOut());
+        host.Frame();
+        Assert.Equal(1, LaidOut());
+        host.Frame();
+        Assert.Equal(2, LaidOut());
+        var canvas = surfaces[2].Canvas;
+        Assert.NotNull(canvas);
+        Assert.Equal(3, LaidOut());
+        Assert.Same(canvas, renderers[2].Material!.MainTexture);
+        Assert.Equal(Base.R, canvas!.GetPixel(32, 32).R, 2);
+    }
 }
