@@ -12,24 +12,10 @@ namespace Slumbrio.Desktop.Rendering;
 /// </summary>
 public static class GpuWarmup
 {
-    private sealed class NoPrefs : IPreferenceStore
-    {
-        public int GetInt(string key) => 0;
-        public void SetInt(string key, int value) { }
-        public bool HasKey(string key) => false;
-        public void DeleteKey(string key) { }
-    }
-
     /// <summary>The scene, laid out for a view of the given size; nothing in it runs or is saved.</summary>
     public static Engine Build(Logger log, int width, int height)
     {
-        // a folder that is never made: nothing here reads or writes saves
-        var services = new PlatformServices
-        {
-            DataFolder = new DataFolder(Path.Combine(Path.GetTempPath(), "slumbrio-gpu-warm-up-" + Guid.NewGuid().ToString("N"))),
-            Prefs = new NoPrefs(),
-        };
-        var e = new Engine(services, new ScriptedInput(), log);
+        var e = BedWarmup.Isolated(log, "gpu-warm-up");
         e.Screen.Width = width;
         e.Screen.Height = height;
         e.Construct(() =>
