@@ -188,6 +188,14 @@ public static class Program
                     return 1;
                 }
                 services.Capture = window;
+                if (!benchmark && Environment.GetEnvironmentVariable("SLUMBRIO_NO_GPU_WARMUP") != "1")
+                {
+                    long warmStart = Stopwatch.GetTimestamp();
+                    var warm = Slumbrio.Desktop.Rendering.GpuWarmup.Build(new Logger(), window.View.Width, window.View.Height);
+                    window.WarmUp(warm);
+                    warm.Shutdown();
+                    if (timing) log.Info($"Drawing warmed up in {Stopwatch.GetElapsedTime(warmStart).TotalMilliseconds:0} ms");
+                }
                 if (Environment.GetEnvironmentVariable("SLUMBRIO_CHECK_FRAMES") == "1") window.Check = new FrameCheck(log);
                 window.LogChanges = Environment.GetEnvironmentVariable("SLUMBRIO_LOG_CHANGES") == "1";
                 window.DrawAll = Environment.GetEnvironmentVariable("SLUMBRIO_DRAW_ALL") == "1";

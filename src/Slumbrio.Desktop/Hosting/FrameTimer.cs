@@ -37,8 +37,8 @@ public sealed class FrameTimer
     private const int WorstKept = 6;
     private readonly List<(double Ms, long Frame, string Where, string Split)> _runWorst = new();
     private long _frames;
-    private TimeSpan _pausedBefore;
-    private double _gcInFrame;
+    private TimeSpan _pausedBefore, _compiledBefore;
+    private double _gcInFrame, _jitInFrame;
 
     public FrameTimer(Logger log, bool on, double reportEverySeconds = 5)
     {
@@ -91,6 +91,10 @@ public sealed class FrameTimer
         var paused = GC.GetTotalPauseDuration();
         _gcInFrame = (paused - _pausedBefore).TotalMilliseconds;
         _pausedBefore = paused;
+        // compiling on this thread (the frame's own thread): code the warm-up did not reach
+        var compiled = System.Runtime.JitInfo.GetCompilationTime(currentThread: true);
+        _jitInFrame = (compiled - _compiledBefore).TotalMilliseconds;
+        _compiledBefore = compiled;
         KeepIfWorst(seconds * 1000, _frames - 1, _last);
         if (_reloadLeft <= 0) return;
         if (seconds * 1000 > _reloadWorst)
@@ -110,7 +114,7 @@ public sealed class FrameTimer
         if (_runWorst.Count == WorstKept && ms <= _runWorst[^1].Ms) return;
         var where = Where?.Invoke() ?? "";
         var parts = string.Create(System.Globalization.CultureInfo.InvariantCulture,
-            $"update {split[0]:0.0}, 3D {split[1]:0.0}, post {split[2]:0.0}, interface {split[3]:0.0}, present {split[4]:0.0}, collector {_gcInFrame:0.0}");
+            $"update {split[0]:0.0}, 3D {split[1]:0.0}, post {split[2]:0.0}, interface {split[3]:0.0}, present {split[4]:0.0}, collector {_gcInFrame:0.0}, compiler {_jitInFrame:0.0}");
         int at = _runWorst.FindIndex(w => w.Ms < ms);
         _runWorst.Insert(at < 0 ? _runWorst.Count : at, (ms, frame, where, parts));
         if (_runWorst.Count > WorstKept) _runWorst.RemoveAt(WorstKept);

@@ -455,6 +455,57 @@ public sealed class WindowHost : IScreenCapture, IDisposable
         return true;
     }
 
+    /// <summary>
+    /// Draws the warm-up scene (<see cref="GpuWarmup"/>) the ways frames are drawn: into the window's own buffer
+    /// (not shown), the cached layer with its depth, the 3D target over a copy of it, the kept picture whole and
+    /// in part, and the copies between them. Nothing of it stays: the first frame draws everything anew.
+    /// </summary>
+    public void WarmUp(Engine warm)
+    {
+        _gpu.BeginFrame();
+        _scene.Collect(warm);
+        _scene.CurrentAspect = _view.Width / (float)Math.Max(1, _view.Height);
+        _scene.CurrentHeight = _view.Height;
+        var cam = _scene.MainCamera;
+        if (cam == null) return;
+        _scene.Prepare(cam);
+        _ui.Origin = Vector2.Zero;
+        _ui.Plain = false;
+        _ui.BeginFingerprint();
+        _ui.Draw(warm);
+        _ui.Finish();
+        _ui.EndFingerprint();
+
+        Raylib.BeginDrawing();
+        BeginView(0, 0, null);
+        _scene.Draw(cam);
+        Rlgl.DisableScissorTest();
+        ShowInterface(0, withShare: false);
+        EndView(0, 0);
+
+        Raylib.BeginTextureMode(_scene3d);
+        _scene.Draw(cam);
+        Raylib.EndTextureMode();
+        Raylib.BeginTextureMode(_target);
+        Blit(_scene3d.Id, _target.Id, 0, 0, depth: true);
+        _scene.Draw(cam);
+        Raylib.EndTextureMode();
+        // the kept picture is the frame target itself: no copy between them to warm
+        Raylib.BeginTextureMode(_keptTarget);
+        Blit(_scene3d.Id, _keptTarget.Id, 0, 0, depth: false);
+        ShowInterface(0, withShare: false);
+        RedrawPart(cam, new Rectangle(0, 0, _view.Width / 2, _view.Height / 2));
+        RedrawPart(null, new Rectangle(_view.Width / 2, 0, _view.Width / 2, _view.Height / 2));
+        Raylib.EndTextureMode();
+        Blit(_keptTarget.Id, 0, 0, 0, depth: false);
+        Blit(_scene3d.Id, 0, 0, 0, depth: false);
+        Rlgl.BindFramebuffer(BothFramebuffers, 0);
+        Rlgl.DrawRenderBatchActive();
+        GlFinish.TryLoad()?.Invoke();
+        _layer.Valid = _kept.Valid = false;
+        _drawnOnce = false;
+    }
+
     /// <summary>Compares every frame put together from kept parts with a full redraw (SLUMBRIO_CHECK_FRAMES=1).</summary>
     public FrameCheck? Check { get; set; }
     private RenderTexture2D _checkTarget;
@@ -825,21 +876,28 @@ public sealed class WindowHost : IScreenCapture, IDisposable
         return ReadTarget(_target.Texture, _engineForCapture?.Buffers);
     }
 
-    // Read straight as RGB into the picture's own buffer and turned the right way up there (GlReadBack); where
-    // the system's library lacks the calls, through one native buffer turned round while copying. The screen's
-    // picture comes from the engine's pool: the gallery hands it back when a newer one replaces it.
+    // Read in the target's own layout (the renderer's conversion to RGB took 3-10 ms a picture), then dropped to
+    // RGB and turned the right way up while copying: one native buffer, not the three that reading an image,
+    // flipping it and converting it would make. The screen's picture comes from the engine's pool: the gallery
+    // hands it back when a newer one replaces it.
     private static unsafe Runtime.Texture2D ReadTarget(RlTexture tex, BufferPool? pool = null)
     {
         int w = tex.Width, h = tex.Height, row = w * 3;
         var pixels = pool?.Rent<byte>(row * h, clear: false) ?? new byte[row * h];
-        if (Rendering.GlReadBack.TryReadRgb(tex.Id, w, h, pixels)) return Finish(new Runtime.Texture2D(w, h, TextureFormat.Rgb24, pixels));
-        var data = (byte*)Rlgl.ReadTexturePixels(tex.Id, w, h, PixelFormat.UncompressedR8G8B8);
+        var data = (byte*)Rlgl.ReadTexturePixels(tex.Id, w, h, PixelFormat.UncompressedR8G8B8A8);
         if (data != null)
         {
             try
             {
-                for (int y = 0; y < h; y++)
-                    new ReadOnlySpan<byte>(data + (long)(h - 1 - y) * row, row).CopyTo(pixels.AsSpan(y * row, row));
+                fixed (byte* dst0 = pixels)
+                    for (int y = 0; y < h; y++)
+                    {
+                        byte* src = data + (long)(h - 1 - y) * w * 4, dst = dst0 + (long)y * row;
+                        for (int x = 0; x < w; x++, src += 4, dst += 3)
+                        {
+                            dst[0] = src[0]; dst[1] = src[1]; dst[2] = src[2];
+                        }
+                    }
             }
             finally { Raylib.MemFree(data); }
         }

@@ -156,6 +156,16 @@ public static class GameSaver
         }
     }
 
+    /// <summary>
+    /// Makes the serializer's description of every saved kind of value and writes one of each to nowhere, so the
+    /// first level end's save does not build them in its frame (about 8 ms). Safe on any thread.
+    /// </summary>
+    public static void Warm()
+    {
+        JsonSerializer.SerializeToUtf8Bytes(0, TypeInfo<int>());
+        JsonSerializer.SerializeToUtf8Bytes(new CoinSystem(), TypeInfo<CoinSystem>());
+    }
+
     // A kind of value the game never saves is a mistake in the code, not damaged content: said at once.
     private static JsonTypeInfo<T> TypeInfo<T>() =>
         SaveJson.Default.GetTypeInfo(typeof(T)) as JsonTypeInfo<T>

@@ -20,16 +20,24 @@ public static class BedWarmup
         public void DeleteKey(string key) { }
     }
 
-    /// <summary>Makes every sound, then builds each bed once and lets the engine go; returns how many beds were built.</summary>
+    /// <summary>
+    /// An engine of its own for building things away from the game: a data folder that is never made and
+    /// preferences that keep nothing, so no builder reads a save and nothing is written.
+    /// </summary>
+    public static Engine Isolated(Logger log, string purpose)
+    {
+        var services = new PlatformServices { DataFolder = new DataFolder(Path.Combine(Path.GetTempPath(), $"slumbrio-{purpose}-" + Guid.NewGuid().ToString("N"))), Prefs = new NoPrefs() };
+        return new Engine(services, new ScriptedInput(), log);
+    }
+
+    /// <summary>Makes every sound, then builds each bed once and lets the engine go; returns how many were built.</summary>
     public static int Run()
     {
         // the main scene's first load made the music loop in its frame (a quarter of a second here); the others are
         // the beds', the interface's and the level end's
         foreach (var name in Sound.ClipSynth.Names) SoundBank.Get(name);
-        var log = new Logger();
-        // a folder that is never made: the beds' builders read no saves, and nothing may be written
-        var services = new PlatformServices { DataFolder = new DataFolder(Path.Combine(Path.GetTempPath(), "slumbrio-warm-up-" + Guid.NewGuid().ToString("N"))), Prefs = new NoPrefs() };
-        var engine = new Engine(services, new ScriptedInput(), log);
+        GameSaver.Warm();
+        var engine = Isolated(new Logger(), "warm-up");
         int built = 0;
         engine.Construct(() =>
         {

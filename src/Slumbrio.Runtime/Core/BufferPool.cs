@@ -55,9 +55,10 @@ public sealed class BufferPool
     }
 
     /// <summary>
-    /// Lets go of every array waiting in the pool (the collector takes them). A scene load calls it once the new
-    /// scene is built: an array its build did not take back would otherwise wait through the whole level (the
-    /// level-end capture's spare, a larger bed's extra canvases) and lift the resident set for nothing.
+    /// Lets go of every array waiting in the pool (the collector takes them). The engine calls it after a scene
+    /// load, once the new scene's paint surfaces have their canvases: an array the new scene did not take would
+    /// otherwise wait through the whole level (the level-end capture's spare, a larger bed's extra canvases) and
+    /// lift the resident set for nothing.
     /// </summary>
     public void ReleaseIdle()
     {

@@ -25,9 +25,12 @@ public sealed partial class Engine
         SceneLoads++;
         ActiveScene = def;
         Construct(() => def.Build(this));
-        // the old scene's buffers were there for the new one to take; what it left goes with the old scene
-        Buffers.ReleaseIdle();
+        // the old scene's buffers are there for the new one to take (its paint surfaces are laid out over the
+        // next frames); what it leaves goes after that
+        _releaseBuffers = true;
     }
+
+    private bool _releaseBuffers;
 
     public void LoadSceneNow(string name) =>
         LoadSceneNow(Scenes.ByName(name) ?? throw new ArgumentException($"There is no scene called '{name}'.", nameof(name)));
@@ -60,7 +63,7 @@ public sealed partial class Engine
 
     /// <summary>
     /// The frame's order, kept here once: sample input (and the interface's pointer events) → start
-    /// components that became active → per-frame callbacks → resume routines whose waits ended → tweens →
+    /// components that became active → lay out one paint surface waiting for it → per-frame callbacks → resume routines whose waits ended → tweens →
     /// trigger enter events → delayed and repeating calls → destroy what was marked → scene load.
     /// Drawing and end-of-frame waits follow in <see cref="EndFrame"/>.
     /// </summary>
@@ -70,6 +73,12 @@ public sealed partial class Engine
         Input.Sample(InputSource, Screen);
         Ui.ProcessPointer();
         RunStarts();
+        Painting.LayOutNext(Time.FrameCount);
+        if (_releaseBuffers && !Painting.Waiting)
+        {
+            _releaseBuffers = false;
+            Buffers.ReleaseIdle();
+        }
         RunFrameCallbacks();
         Routines.ResumeDue();
         Tweens.Update(Time.DeltaTime, Time.UnscaledDeltaTime);

@@ -9,6 +9,27 @@ public sealed class PaintWorld
 
     internal void Add(PaintableTexture t) { if (!_surfaces.Contains(t)) _surfaces.Add(t); }
     internal void Remove(PaintableTexture t) => _surfaces.Remove(t);
+
+    // surfaces in play whose canvas is not laid out yet, oldest first
+    private readonly List<PaintableTexture> _waiting = new();
+
+    internal void Wait(PaintableTexture t) => _waiting.Add(t);
+    /// <summary>Whether any surface in play still waits for its canvas.</summary>
+    internal bool Waiting => _waiting.Count > 0;
+    internal void StopWaiting(PaintableTexture t) => _waiting.Remove(t);
+
+    /// <summary>Lays out the oldest waiting surface that came into play before this frame: one a frame.</summary>
+    internal void LayOutNext(int frame)
+    {
+        for (int i = 0; i < _waiting.Count; i++)
+        {
+            var t = _waiting[i];
+            if (t.InPlaySince >= frame) continue;
+            _waiting.RemoveAt(i);
+            t.Prepare();
+            return;
+        }
+    }
 }
 
 public sealed partial class Engine

@@ -35,7 +35,18 @@ public sealed class PaintableTexture : Component
     private int _tilesX, _tilesY;
     private Vector4[] _tiles = Array.Empty<Vector4>(); // centre xyz, radius w (negative: nothing there)
 
-    public Texture2D? Canvas { get; private set; }
+    /// <summary>The canvas; reading it makes it (and the texel map) if that has not happened yet.</summary>
+    public Texture2D? Canvas
+    {
+        get
+        {
+            if (_inPlay && !_prepared) Prepare();
+            return _canvas;
+        }
+        private set => _canvas = value;
+    }
+    private Texture2D? _canvas;
+    private bool _inPlay;
 
     /// <summary>Repeats of a brush texture across the canvas.</summary>
     public float Tiling => patternSize <= 0 ? 1 : 1f / (patternSize * _uvPerUnit);
@@ -43,7 +54,26 @@ public sealed class PaintableTexture : Component
     /// <summary>Painted by brushes now: this component and the surface's <see cref="Paintable"/> both enabled and live.</summary>
     public bool IsPaintable => IsActiveAndEnabled && (_paintable ??= GetComponent<Paintable>()) is { IsActiveAndEnabled: true };
 
-    protected internal override void OnCreated() => Prepare();
+    // A bed's surfaces are laid out a frame apart, after the frame that brought them into play, enabled or not
+    // (5-15 ms each; a bed has several, and the first Play spent them all in one frame). Until then the parts wear
+    // their own look, which is what the canvas starts as; painting or reading the canvas first lays it out at once.
+    protected internal override void OnCreated()
+    {
+        _inPlay = true;
+        InPlaySince = Engine.Time.FrameCount;
+        Engine.Painting.Wait(this);
+    }
+
+    /// <summary>The frame this surface came into play.</summary>
+    internal int InPlaySince { get; private set; }
+
+    protected internal override void OnFrame()
+    {
+        if (!_prepared) return;
+        // the texel map of a surface that can be painted now is made on a worker (12-30 ms; the first stroke on
+        // each surface made it in its frame); a stroke before it is done waits for it
+        if (_mapping == null && !Mapped && _targets.Length > 0 && IsPaintable) StartMap(onWorker: true);
+    }
 
     protected internal override void OnEnabled()
     {
@@ -60,16 +90,18 @@ public sealed class PaintableTexture : Component
 
     protected internal override void OnDestroyed()
     {
+        Engine.Painting.StopWaiting(this);
         Unregister();
         DropMap();
         // the canvas goes with its surface (the next level's surfaces paint into the same memory); with only this
         // component removed, the parts still wear it
-        if (Canvas != null && _ownsPixels && SceneObject.IsDestroyed) Engine.Buffers.Return(Canvas.Pixels);
+        if (_canvas != null && _ownsPixels && SceneObject.IsDestroyed) Engine.Buffers.Return(_canvas.Pixels);
         _ownsPixels = false;
     }
 
     private void DropMap()
     {
+        FinishMapping();
         Engine.Buffers.Return(_pos);
         Engine.Buffers.Return(_valid);
         _pos = Array.Empty<ushort>();
@@ -78,7 +110,8 @@ public sealed class PaintableTexture : Component
 
     protected internal override void OnCopied()
     {
-        _prepared = _registered = _ownsPixels = false;
+        _prepared = _registered = _ownsPixels = _inPlay = false;
+        _mapping = null;
         _paintable = null;
         Canvas = null;
         _pos = Array.Empty<ushort>();
@@ -97,6 +130,7 @@ public sealed class PaintableTexture : Component
     {
         if (_prepared) return;
         _prepared = true;
+        if (_inPlay) Engine.Painting.StopWaiting(this);
         if (size < TileSize) size = TileSize;
         var list = renderers.Where(r => r is { Mesh: not null }).ToList();
         if (list.Count == 0 && GetComponent<MeshRenderer>() is { Mesh: not null } own) list.Add(own);
@@ -140,19 +174,38 @@ public sealed class PaintableTexture : Component
     }
 
     /// <summary>Whether the surface holds its texel map now (only while enabled, or once a tool asked for it).</summary>
-    internal bool Mapped => _pos.Length > 0;
+    internal bool Mapped => _pos.Length > 0 && _mapping == null;
+
+    private Task? _mapping;
 
     // Finds every texel's place on the surface as the parts stand now.
-    private void Map()
+    private void Map() => StartMap(onWorker: false);
+
+    private void StartMap(bool onWorker)
     {
+        FinishMapping();
         int n = size * size;
         if (_pos.Length != n * 3) { Engine.Buffers.Return(_pos); _pos = Engine.Buffers.Rent<ushort>(n * 3); }
         if (_valid.Length != n) { Engine.Buffers.Return(_valid); _valid = Engine.Buffers.Rent<byte>(n); } else Array.Clear(_valid);
         for (int k = 0; k < _targets.Length; k++) _placed[k] = Placement(_targets[k]);
+        // from here on only this surface's own arrays and its laid-out meshes are touched
+        if (onWorker) _mapping = Task.Run(MapTexels);
+        else MapTexels();
+    }
+
+    private void MapTexels()
+    {
         FitBox();
         for (int k = 0; k < _targets.Length; k++) Rasterise(k, null, default, fill: false);
         Dilate(fill: false);
         BuildTiles();
+    }
+
+    private void FinishMapping()
+    {
+        if (_mapping == null) return;
+        _mapping.Wait();
+        _mapping = null;
     }
 
     private Matrix4x4 Placement(MeshRenderer r) =>
@@ -291,6 +344,7 @@ public sealed class PaintableTexture : Component
     {
         if (!_prepared) Prepare();
         if (radius <= 0 || Canvas == null || _targets.Length == 0) return false;
+        FinishMapping();
         if (!Mapped) Map(); else RemapIfMoved();
 
         var world = Transform.LocalToWorld;
@@ -419,6 +473,7 @@ public sealed class PaintableTexture : Component
     private void EnsureMapped()
     {
         if (!_prepared) Prepare();
+        FinishMapping();
         if (!Mapped && _targets.Length > 0) Map();
     }
 

@@ -64,6 +64,7 @@ public class BufferPoolTests
         Assert.Equal(2000, e.Buffers.PooledBytes);
 
         e.LoadSceneNow("Small");
+        host.Frame();
         Assert.Contains(first!.Held, a => ReferenceEquals(a, second!.Held[0]));
         // the other 4096, the 1000 and the spare were not wanted by the new scene: none of them waits through its level
         Assert.Equal(0, e.Buffers.PooledBytes);

@@ -109,6 +109,33 @@ public class PaintingTests
     }
 
     [Fact]
+    public void Surfaces_laid_out_frames_after_a_scene_load_take_the_old_scenes_canvases_and_the_pool_keeps_no_spare()
+    {
+        using var host = new HeadlessHost();
+        static PaintableTexture Surface(Engine e, string name)
+        {
+            var s = e.CreateObject(name);
+            var r = s.AddComponent<MeshRenderer>();
+            r.Mesh = Primitives.Quad(2, 2);
+            r.Material = new Material(Base);
+            s.AddComponent<Paintable>();
+            var t = s.AddComponent<PaintableTexture>();
+            t.size = 64;
+            return t;
+        }
+        PaintableTexture first = null!, second = null!, third = null!;
+        host.Scene(e => { first = Surface(e, "A"); third = Surface(e, "B"); }, "Two");
+        for (int i = 0; i < 4; i++) host.Frame();
+        var old = new[] { first.Canvas!.Pixels, third.Canvas!.Pixels };
+
+        host.Scene(e => second = Surface(e, "C"), "One");
+        for (int i = 0; i < 4; i++) host.Frame();
+        // the new surface is laid out a frame after the load, with one of the old canvases; the other is let go then
+        Assert.Contains(old, a => ReferenceEquals(a, second.Canvas!.Pixels));
+        Assert.Equal(0, host.Engine.Buffers.PooledBytes);
+    }
+
+    [Fact]
     public void A_surface_built_after_a_painted_one_was_destroyed_reuses_its_memory_but_none_of_its_paint()
     {
         using var f = new Fixture(() => Primitives.Quad(2, 2), Vector3.Zero, Vector3.Zero, Vector3.One);
@@ -319,5 +346,41 @@ public class PaintingTests
         f.Surface.Enabled = true;
         Assert.False(f.Surface.Paint(new Vector3(0, 0, 3), 0.3f, blend), "nothing is left where the surface was");
         Assert.True(f.Surface.Paint(new Vector3(5.6f, 0.3f, 0), 0.3f, blend));
+    }
+
+    [Fact]
+    public void Surfaces_that_come_into_play_together_are_laid_out_one_a_frame_afterwards_and_reading_a_canvas_lays_it_out_at_once()
+    {
+        using var host = new HeadlessHost();
+        var renderers = new List<MeshRenderer>();
+        var surfaces = new List<PaintableTexture>();
+        host.Scene(e =>
+        {
+            for (int i = 0; i < 3; i++)
+            {
+                var s = e.CreateObject("Surface " + i);
+                s.Transform.Position = new Vector3(i * 3, 0, 0);
+                var r = s.AddComponent<MeshRenderer>();
+                r.Mesh = Primitives.Quad(2, 1.5f);
+                r.Material = new Material(Base);
+                renderers.Add(r);
+                s.AddComponent<Paintable>();
+                var t = s.AddComponent<PaintableTexture>();
+                t.size = 64;
+                surfaces.Add(t);
+            }
+        });
+        // until a surface is laid out its parts wear their own look, which the canvas starts as
+        int LaidOut() => renderers.Count(r => r.Material!.MainTexture != null);
+        Assert.Equal(0, LaidOut());
+        host.Frame();
+        Assert.Equal(1, LaidOut());
+        host.Frame();
+        Assert.Equal(2, LaidOut());
+        var canvas = surfaces[2].Canvas;
+        Assert.NotNull(canvas);
+        Assert.Equal(3, LaidOut());
+        Assert.Same(canvas, renderers[2].Material!.MainTexture);
+        Assert.Equal(Base.R, canvas!.GetPixel(32, 32).R, 2);
     }
 }
