@@ -47,7 +47,9 @@ internal sealed partial class XSession : IDisposable
             int n = 30000 + Environment.ProcessId % 1000 * 20 + Interlocked.Increment(ref s_next) % 20;
             if (File.Exists($"/tmp/.X{n}-lock")) continue;
             var psi = new ProcessStartInfo(ProgramProcess.Which("Xvfb")!) { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
-            foreach (var a in new[] { ":" + n, "-screen", "0", "1280x1024x24", "-nolisten", "tcp" }) psi.ArgumentList.Add(a);
+            // -noreset: the server otherwise resets when its last client goes (the readiness probe below), and a
+            // game connecting during the reset is refused
+            foreach (var a in new[] { ":" + n, "-screen", "0", "1280x1024x24", "-nolisten", "tcp", "-noreset" }) psi.ArgumentList.Add(a);
             var server = Process.Start(psi)!;
             _ = server.StandardError.ReadToEndAsync();
             var socket = $"/tmp/.X11-unix/X{n}";
