@@ -41,24 +41,20 @@ public static class CodeWarmup
             }
         }
         int done = 0;
-        var generic = new HashSet<MethodBase>();
-        var next = new List<MethodBase>();
-        var found = new List<MethodBase>();
+        var seen = new HashSet<MethodBase>();
         var level = methods;
         for (int depth = 0; level.Count > 0; depth++)
         {
-            var scanned = depth < GenericDepth ? new System.Collections.Concurrent.ConcurrentBag<MethodBase>() : null;
+            bool scan = depth < GenericDepth;
+            var found = new System.Collections.Concurrent.ConcurrentBag<MethodBase>();
             Parallel.ForEach(level, new ParallelOptions { MaxDegreeOfParallelism = Math.Max(1, workers) }, () => new List<MethodBase>(), (m, _, calls) =>
             {
                 if (Prepare(m)) Interlocked.Increment(ref done);
-                if (scanned != null) GenericCalls(m, calls);
+                if (scan) GenericCalls(m, calls);
                 return calls;
-            }, calls => { if (scanned != null) foreach (var c in calls) scanned.Add(c); });
-            next.Clear();
-            if (scanned != null)
-                foreach (var c in scanned)
-                    if (generic.Add(c)) next.Add(c);
-            level = new List<MethodBase>(next);
+            }, calls => { foreach (var c in calls) found.Add(c); });
+            // the next level: what this one calls that no level had yet
+            level = found.Where(seen.Add).ToList();
         }
         return done;
     }

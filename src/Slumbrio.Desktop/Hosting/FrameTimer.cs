@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using System.Runtime.InteropServices;
 using Slumbrio.Runtime;
 
 namespace Slumbrio.Desktop.Hosting;
@@ -206,15 +205,7 @@ internal static unsafe class GlFinish
 {
     public static Action? TryLoad()
     {
-        string[] names = OperatingSystem.IsWindows() ? new[] { "opengl32.dll" }
-            : OperatingSystem.IsMacOS() ? new[] { "/System/Library/Frameworks/OpenGL.framework/OpenGL" }
-            : new[] { "libGL.so.1", "libGL.so" };
-        foreach (var name in names)
-        {
-            if (!NativeLibrary.TryLoad(name, out var lib)) continue;
-            if (!NativeLibrary.TryGetExport(lib, "glFinish", out var fn)) continue;
-            return () => ((delegate* unmanaged<void>)fn)();
-        }
-        return null;
+        var fn = Rendering.GlLibrary.Get("glFinish");
+        return fn == IntPtr.Zero ? null : () => ((delegate* unmanaged<void>)fn)();
     }
 }
