@@ -42,12 +42,13 @@ public class FontCacheTests
     {
         { 12, true, 12, false },
         { 20, true, 20, false },
-        { 47.5f, true, 48, false },
-        { 48.2f, true, 48, false },       // a hair over a rung still comes from it
-        { 49, true, FontCache.DistanceFieldSize, true },
+        { 31.5f, true, 32, false },
+        { 32.2f, true, 32, false },       // a hair over a rung still comes from it
+        { 33, true, FontCache.DistanceFieldSize, true },
+        { 48, true, FontCache.DistanceFieldSize, true },
         { 150, true, FontCache.DistanceFieldSize, true },
         { 400, true, FontCache.DistanceFieldSize, true },
-        { 49, false, 56, false },         // without the shader the ladder goes on
+        { 33, false, 36, false },         // without the shader the ladder goes on
         { 150, false, 160, false },
     };
 

@@ -17,7 +17,8 @@ namespace Slumbrio.Desktop.Rendering;
 public sealed unsafe class FontCache : IDisposable
 {
     /// <summary>The largest size drawn from a bitmap atlas; larger text comes from the distance field.</summary>
-    public const int LargestBitmap = 48;
+    // the distance field draws headings and buttons as sharp as their own bitmaps did (36-48 px held 2.5 MB of atlases)
+    public const int LargestBitmap = 32;
     /// <summary>The pixel size the distance field is made at.</summary>
     public const int DistanceFieldSize = 64;
     // room around each glyph in an atlas: the one-pixel border drawn with it and a pixel that keeps its neighbour out
