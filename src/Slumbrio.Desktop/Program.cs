@@ -275,7 +275,7 @@ public static class Program
         var timer = new FrameTimer(log, Environment.GetEnvironmentVariable("SLUMBRIO_TIMING") == "1") { Where = () => Where(engine) };
         var gameBench = options.BenchGame && window != null ? new GameBench() : null;
         var trim = new NativeHeapTrim();
-        var collection = new LoadCollection();
+        var collection = new LoadCollection(waitForQuiet: window != null);
         if (gameBench != null) window!.DrawPlainThisFrame = () => gameBench.PlainNow;
         long benchFrames = 0;
         double benchStart = -1;
@@ -330,7 +330,11 @@ public static class Program
             recorder?.Update();
             timer.Mark(FramePhase.Update);
             // a frame that would show what the window shows already is not drawn
-            if (window != null && !window.Draw(engine, fixedStep ? FixedStep : real, timer, now)) window.KeepFrame(engine, timer, now, clock);
+            if (window != null && !window.Draw(engine, fixedStep ? FixedStep : real, timer, now))
+            {
+                collection.QuietFrame();
+                window.KeepFrame(engine, timer, now, clock);
+            }
             runner?.AfterDraw();
             engine.EndFrame();
             collection.FrameEnded(engine.SceneLoads);

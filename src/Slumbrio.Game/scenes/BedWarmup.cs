@@ -37,6 +37,7 @@ public static class BedWarmup
         // the beds', the interface's and the level end's
         foreach (var name in Sound.ClipSynth.Names) SoundBank.Get(name);
         GameSaver.Warm();
+        PreferenceFile.Warm();
         var engine = Isolated(new Logger(), "warm-up");
         int built = 0;
         engine.Construct(() =>
