@@ -236,6 +236,12 @@ public static class Program
             else GameEntry.Start(engine);
             // the beds' first builds, done once on a worker so no level end pays for them
             var warmup = window != null && !benchmark ? Task.Run(BedWarmup.Run) : null;
+            // a returning player's newest photo, for the main scene's first load to show without decoding it
+            if (window != null && !benchmark)
+            {
+                var dataFolder = engine.DataFolder;
+                Task.Run(() => GalleryController.DecodeNewestAhead(dataFolder));
+            }
             if (warmup != null && timing)
             {
                 var started = Stopwatch.StartNew();

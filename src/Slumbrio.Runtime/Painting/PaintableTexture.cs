@@ -389,22 +389,15 @@ public sealed class PaintableTexture : Component
             }
     }
 
-    // Parts of the surface moved against each other since the map was made (a hinged part swung): map again. A
-    // part that was at rest is mapped again at once; while parts keep moving (steps sliding out) the map is made
-    // again on a worker, 5-10 ms a time, and strokes meanwhile land where the parts stood a frame before.
+    // Parts of the surface moved against each other since the map was made (a hinged part swung, steps slid
+    // out): the map is made again on a worker (5-10 ms a time; bed 3's moving steps made it in every frame while
+    // they were painted), and strokes meanwhile land where the parts stood a frame or two before.
     private void RemapIfMoved()
     {
         bool moved = false;
         for (int k = 0; k < _targets.Length && !moved; k++) moved = !Near(Placement(_targets[k]), _placed[k]);
-        if (!moved) return;
-        int frame = Engine.Time.FrameCount;
-        bool moving = frame - _movedAt <= 1;
-        _movedAt = frame;
-        StartMap(onWorker: moving);
+        if (moved) StartMap(onWorker: true);
     }
-
-    // the frame parts were last found moving, or a map made for their move was taken
-    private int _movedAt = int.MinValue / 2;
 
     private static bool Near(in Matrix4x4 a, in Matrix4x4 b)
     {
@@ -424,11 +417,7 @@ public sealed class PaintableTexture : Component
         if (!_prepared) Prepare();
         if (radius <= 0 || Canvas == null || _targets.Length == 0) return false;
         // a map being made again is taken when it is done; a surface without one waits for its first
-        if (_mapping is { IsCompleted: true } || (_mapping != null && _map.Pos.Length == 0))
-        {
-            FinishMapping();
-            _movedAt = Engine.Time.FrameCount;
-        }
+        if (_mapping is { IsCompleted: true } || (_mapping != null && _map.Pos.Length == 0)) FinishMapping();
         if (_mapping == null)
         {
             if (!Mapped) Map();

@@ -340,25 +340,20 @@ public class PaintingTests
     }
 
     [Fact]
-    public void A_part_that_swings_from_rest_is_mapped_again_at_once_and_one_that_keeps_moving_on_a_worker()
+    public void A_part_that_moves_after_the_surface_was_mapped_is_mapped_again_on_a_worker_and_strokes_meanwhile_land_where_it_stood()
     {
         using var host = new HeadlessHost();
         var surface = HingedRoof(host, out var hinge);
-        var blend = new PaintBlendMode { color = Red, kernel = 0 };
-        Assert.True(surface.Paint(new Vector3(-1, 0, 0), 0.3f, blend));
+        var red = new PaintBlendMode { color = Red, kernel = 0 };
+        var blue = new PaintBlendMode { color = new ColorF(0, 0, 1), kernel = 0 };
+        Assert.True(surface.Paint(new Vector3(-1, 0, 0), 0.3f, red));
         host.Frame();
         hinge.Transform.LocalPosition = new Vector3(1, 2, 0);
-        Assert.True(surface.Paint(new Vector3(1, 2, 0), 0.3f, blend), "a part that was at rest is painted where it stands at once");
-        // the same board in other colours from here: a stroke that changes no texel says false
-        var blue = new PaintBlendMode { color = new ColorF(0, 0, 1), kernel = 0 };
-        var green = new PaintBlendMode { color = new ColorF(0, 1, 0), kernel = 0 };
-        host.Frame();
-        hinge.Transform.LocalPosition = new Vector3(1, 4, 0);
-        Assert.False(surface.Paint(new Vector3(1, 4, 0), 0.3f, blue), "while its new map is made the stroke lands where the part stood");
+        Assert.True(surface.Paint(new Vector3(1, 0, 0), 0.3f, red), "while its new map is made the stroke lands where the part stood");
         // reading the map waits for the worker; from then on strokes land where the part is
         _ = surface.CoversTexel(0, 0);
-        Assert.True(surface.Paint(new Vector3(1, 4, 0), 0.3f, blue));
-        Assert.False(surface.Paint(new Vector3(1, 2, 0), 0.3f, green), "nothing is left where it stood");
+        Assert.True(surface.Paint(new Vector3(1, 2, 0), 0.3f, blue));
+        Assert.False(surface.Paint(new Vector3(1, 0, 0), 0.3f, new PaintBlendMode { color = new ColorF(0, 1, 0), kernel = 0 }), "nothing is left where it stood");
     }
 
     [Fact]
