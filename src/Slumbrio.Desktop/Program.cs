@@ -236,6 +236,12 @@ public static class Program
             else GameEntry.Start(engine);
             // the beds' first builds, done once on a worker so no level end pays for them
             var warmup = window != null && !benchmark ? Task.Run(BedWarmup.Run) : null;
+            // a returning player's newest photo, for the main scene's first load to show without decoding it
+            if (window != null && !benchmark)
+            {
+                var dataFolder = engine.DataFolder;
+                Task.Run(() => GalleryController.DecodeNewestAhead(dataFolder));
+            }
             if (warmup != null && timing)
             {
                 var started = Stopwatch.StartNew();
@@ -275,7 +281,7 @@ public static class Program
         var timer = new FrameTimer(log, Environment.GetEnvironmentVariable("SLUMBRIO_TIMING") == "1") { Where = () => Where(engine) };
         var gameBench = options.BenchGame && window != null ? new GameBench() : null;
         var trim = new NativeHeapTrim();
-        var collection = new LoadCollection();
+        var collection = new LoadCollection(waitForQuiet: window != null);
         if (gameBench != null) window!.DrawPlainThisFrame = () => gameBench.PlainNow;
         long benchFrames = 0;
         double benchStart = -1;
@@ -330,7 +336,11 @@ public static class Program
             recorder?.Update();
             timer.Mark(FramePhase.Update);
             // a frame that would show what the window shows already is not drawn
-            if (window != null && !window.Draw(engine, fixedStep ? FixedStep : real, timer, now)) window.KeepFrame(engine, timer, now, clock);
+            if (window != null && !window.Draw(engine, fixedStep ? FixedStep : real, timer, now))
+            {
+                collection.QuietFrame();
+                window.KeepFrame(engine, timer, now, clock);
+            }
             runner?.AfterDraw();
             engine.EndFrame();
             collection.FrameEnded(engine.SceneLoads);

@@ -22,4 +22,21 @@ public class LoadCollectionTests
         Assert.Equal(1, After(c, [.. Enumerable.Repeat(2, 5), 3, .. Enumerable.Repeat(3, 9)]));
         Assert.Equal(2, After(c, 3));
     }
+
+    [Fact]
+    public void With_a_window_it_collects_in_the_first_undrawn_frame_after_the_wait_or_at_the_longest_wait()
+    {
+        var c = new LoadCollection(waitForQuiet: true);
+        // undrawn frames before the tenth do not collect; drawn ones after it do not either
+        After(c, 1);
+        for (int i = 0; i < 9; i++) { c.QuietFrame(); c.FrameEnded(1); }
+        Assert.Equal(0, After(c, 1, 1, 1));
+        c.QuietFrame();
+        Assert.Equal(1, c.Collections);
+        c.QuietFrame();
+        Assert.Equal(1, After(c, [.. Enumerable.Repeat(1, 20)]));
+        // every frame drawn: it collects at the longest wait
+        Assert.Equal(1, After(c, [2, .. Enumerable.Repeat(2, LoadCollection.LongestWait - 1)]));
+        Assert.Equal(2, After(c, 2));
+    }
 }

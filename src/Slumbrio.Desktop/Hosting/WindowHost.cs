@@ -193,7 +193,7 @@ public sealed class WindowHost : IScreenCapture, IDisposable
         _scene3d = Raylib.LoadRenderTexture(v.Width, v.Height);
         // the kept picture lives in the frame target: a frame that draws there otherwise forgets it (TargetTaken)
         _keptTarget = _target;
-        _layer.Valid = _kept.Valid = false;
+        _layer.Valid = _kept.Valid = _targetHolds3D = false;
         Raylib.SetTextureFilter(_target.Texture, TextureFilter.Bilinear);
         _hasTarget = true;
         _drawnOnce = false;
@@ -334,6 +334,7 @@ public sealed class WindowHost : IScreenCapture, IDisposable
             return false;
         }
         _shownKey = plain ? 0 : frameKey;
+        _targetHolds3D = false;
         _lastDrawn = now;
         FramesDrawn++;
         int calls0 = _scene.DrawnItems, tris0 = _scene.DrawnTriangles, pieces0 = _ui.Pieces;
@@ -410,6 +411,7 @@ public sealed class WindowHost : IScreenCapture, IDisposable
                 _scene.DrawOverLayer(cam!);
                 Raylib.EndTextureMode();
                 shown = _target;
+                _targetHolds3D = true;
             }
             if (Check != null) CheckFrame(engine, realDt, cam, shown, withInterface: false, "cached layer");
             timer.Mark(FramePhase.Scene3D);
@@ -502,7 +504,7 @@ public sealed class WindowHost : IScreenCapture, IDisposable
         Rlgl.BindFramebuffer(BothFramebuffers, 0);
         Rlgl.DrawRenderBatchActive();
         GlFinish.TryLoad()?.Invoke();
-        _layer.Valid = _kept.Valid = false;
+        _layer.Valid = _kept.Valid = _targetHolds3D = false;
         _drawnOnce = false;
     }
 
@@ -701,6 +703,9 @@ public sealed class WindowHost : IScreenCapture, IDisposable
     // there ends it, and the next frame at rest puts it together again.
     private void TargetTaken() => _kept.Valid = false;
 
+    // the frame target holds the 3D part of the frame last drawn, as shown (no interface over it)
+    private bool _targetHolds3D;
+
     /// <summary>Copies one rectangle (in GL's pixels, from the bottom) between two view-sized targets.</summary>
     private static void BlitRegion(uint from, uint to, int x, int y, int w, int h)
     {
@@ -850,7 +855,11 @@ public sealed class WindowHost : IScreenCapture, IDisposable
         if (!_hasTarget || !_drawnOnce)
             return new Runtime.Texture2D(Math.Max(1, _view.Width), Math.Max(1, _view.Height), TextureFormat.Rgb24);
         // The window's back buffer cannot be read back reliably: draw the frame just shown once more,
-        // into the target, and read that (the scene was collected for this frame already).
+        // into the target, and read that (the scene was collected for this frame already). A frame that put its
+        // 3D part together in the target left it there: only the interface goes over it (the level-end photo,
+        // taken while confetti flies, redrew the whole room in that frame).
+        bool over3D = _targetHolds3D;
+        _targetHolds3D = false;
         if (_fxaaOn)
         {
             Raylib.BeginTextureMode(_scene3d);
@@ -864,7 +873,7 @@ public sealed class WindowHost : IScreenCapture, IDisposable
         _scene.CurrentAspect = _view.Width / (float)Math.Max(1, _view.Height);
         _scene.CurrentHeight = _view.Height;
         if (_fxaaOn) DrawSmoothed();
-        else _scene.Draw(_scene.MainCamera);
+        else if (!over3D) _scene.Draw(_scene.MainCamera);
         _ui.Origin = Vector2.Zero;
         _ui.Plain = false;
         if (_ui.Draw(_engineForCapture!) && withAds) _ui.Draw(_engineForCapture!, overGame: true);

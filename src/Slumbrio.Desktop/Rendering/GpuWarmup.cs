@@ -28,6 +28,8 @@ public static class GpuWarmup
             Part(e, "Photo", Primitives.Quad(0.4f, 0.3f), ColorF.White, at + new Vector3(0.3f, 0.3f, 0), Pattern(60, 44, TextureFormat.Rgb24, repeat: false));
             Part(e, "Glass", Primitives.Sphere(0.2f, 6, 8), Theme.Sky.WithAlpha(0.5f), at + new Vector3(0.9f, 0.3f, 0), null);
             Part(e, "Veil", Primitives.Box(new Vector3(0.4f)), ColorF.White.WithAlpha(0.6f), at + new Vector3(-0.3f, -0.3f, 0), Pattern(32, 32, TextureFormat.Rgba32, repeat: false));
+            // a painted canvas: four channels, clamped, opaque
+            Part(e, "Canvas", Primitives.Box(new Vector3(0.4f)), ColorF.White, at + new Vector3(-0.9f, -0.3f, 0), Pattern(64, 64, TextureFormat.Rgba32, repeat: false));
             var mirrored = Part(e, "Mirrored", Primitives.Box(new Vector3(0.4f)), Theme.Blush, at + new Vector3(0.3f, -0.3f, 0), null);
             mirrored.Transform.LocalScale = new Vector3(-1, 1, 1);
             // particles: dots and confetti
@@ -53,6 +55,9 @@ public static class GpuWarmup
             kit.Bar("Bar", canvas, UiKit.Center, new Vector2(0, -60), new Vector2(600, 60), Theme.Blush, Theme.Gold).FillAmount = 0.5f;
             var picture = kit.Shape("Picture", canvas, UiKit.Center, new Vector2(0, 120), new Vector2(200, 150), ColorF.White, radius: 20);
             picture.Texture = Pattern(96, 72, TextureFormat.Rgba32, repeat: false);
+            // photos and their thumbnails are three-channel: a texture kind of its own to the renderer
+            var photo = kit.Shape("Photo", canvas, UiKit.Center, new Vector2(300, 120), new Vector2(200, 150), ColorF.White, radius: 20);
+            photo.Texture = Pattern(96, 72, TextureFormat.Rgb24, repeat: false);
             // a bitmap size and a size drawn from the distance field
             kit.Label("Small", canvas, "Slumbrio 0123", Theme.SmallSize, Theme.Ink, UiKit.Center, new Vector2(0, 300), new Vector2(600, 80), shadow: true);
             kit.Label("Large", canvas, "Slumbrio", Theme.TitleSize + 10, Theme.Ink, UiKit.Center, new Vector2(0, 480), new Vector2(900, 210), shadow: true);

@@ -209,6 +209,35 @@ public class GalleryController : Component
     }
 
     /// <summary>
+    /// Decodes the newest picture of the data folder's gallery and keeps it as the newest, unless one is known
+    /// already (a worker runs it at start): the first scene that shows it then has it whole, where its decode
+    /// (20-30 ms) fell in the first main-scene load's frame. A picture it cannot read is left to that scene,
+    /// which says why.
+    /// </summary>
+    public static void DecodeNewestAhead(string dataFolder)
+    {
+        try
+        {
+            var newest = ListedFiles(dataFolder + "/" + GalleryPaths.FolderName).LastOrDefault();
+            if (newest == null) return;
+            lock (s_newestLock) if (s_newest != null) return;
+            var path = Path.Combine(dataFolder, GalleryPaths.FolderName + "/" + newest.Name);
+            var picture = Decode(path);
+            var info = new FileInfo(path);
+            lock (s_newestLock) s_newest ??= (Path.GetFullPath(path), info.Length, info.LastWriteTimeUtc, picture);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or InvalidDataException) { }
+    }
+
+    // The folder's pictures as the gallery lists them: files (never a link out of the folder), not empty (a
+    // capture cut short by a full disk is no picture), oldest first.
+    private static FileInfo[] ListedFiles(string folder) =>
+        new DirectoryInfo(folder).GetFiles()
+            .Where(f => f.LinkTarget == null)
+            .Where(f => f.Length > 0)
+            .OrderBy(f => f.LastWriteTimeUtc).ThenBy(f => f.Name, StringComparer.Ordinal).ToArray();
+
+    /// <summary>
     /// Fills the gallery from the folder, oldest first so the large view ends on the newest. Every picture gets its
     /// frame now, from its header alone; the thumbnails come when the gallery is open (see <see cref="GalleryFrames"/>).
     /// </summary>
@@ -219,10 +248,7 @@ public class GalleryController : Component
         try
         {
             Directory.CreateDirectory(folder);
-            files = new DirectoryInfo(folder).GetFiles()
-                .Where(f => f.LinkTarget == null)             // never follow a link out of the folder
-                .Where(f => f.Length > 0)                     // an empty file (a capture cut short by a full disk) is no picture
-                .OrderBy(f => f.LastWriteTimeUtc).ThenBy(f => f.Name, StringComparer.Ordinal).ToArray();
+            files = ListedFiles(folder);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {

@@ -157,13 +157,17 @@ public static class GameSaver
     }
 
     /// <summary>
-    /// Makes the serializer's description of every saved kind of value and writes one of each to nowhere, so the
-    /// first level end's save does not build them in its frame (about 8 ms). Safe on any thread.
+    /// Makes the serializer's description of every saved kind of value and writes and reads one of each in memory,
+    /// so the first level end's save (about 8 ms) and the next bed's first read of a file (about 7 ms: the file
+    /// format's decoder) compile nothing in their frames. Safe on any thread.
     /// </summary>
     public static void Warm()
     {
-        JsonSerializer.SerializeToUtf8Bytes(0, TypeInfo<int>());
-        JsonSerializer.SerializeToUtf8Bytes(new CoinSystem(), TypeInfo<CoinSystem>());
+        RoundTrip(0);
+        RoundTrip(new CoinSystem());
+
+        static void RoundTrip<T>(T value) =>
+            Decode<T>(Encode(Convert.ToBase64String(JsonSerializer.SerializeToUtf8Bytes(value, TypeInfo<T>()))), out _);
     }
 
     // A kind of value the game never saves is a mistake in the code, not damaged content: said at once.

@@ -37,6 +37,7 @@ public static class BedWarmup
         // the beds', the interface's and the level end's
         foreach (var name in Sound.ClipSynth.Names) SoundBank.Get(name);
         GameSaver.Warm();
+        PreferenceFile.Warm();
         var engine = Isolated(new Logger(), "warm-up");
         int built = 0;
         engine.Construct(() =>
@@ -54,6 +55,13 @@ public static class BedWarmup
                 catch (Exception ex) when (ex is NullReferenceException or InvalidOperationException or ArgumentException) { }
             }
         });
+        // one paint surface laid out, mapped and painted: the first bed's first frames did that code's first run
+        var surface = engine.AllObjects(includeInactive: true).Select(o => o.GetComponent<PaintableTexture>()).FirstOrDefault(t => t != null);
+        if (surface != null)
+        {
+            var (min, max) = surface.WorldBounds();
+            surface.Paint((min + max) / 2, 0.2f, new PaintBlendMode { color = ColorF.White, kernel = 0.5f, channelMask = new ColorF(1, 1, 1, 1) });
+        }
         engine.Shutdown();
         return built;
     }

@@ -18,16 +18,23 @@ public sealed class PaintWorld
     internal bool Waiting => _waiting.Count > 0;
     internal void StopWaiting(PaintableTexture t) => _waiting.Remove(t);
 
-    /// <summary>Lays out the oldest waiting surface that came into play before this frame: one a frame.</summary>
+    /// <summary>Frames after its beginning by which a layout is finished, waiting for its worker if need be.</summary>
+    internal const int LayOutFrames = 2;
+
+    /// <summary>
+    /// Finishes the layouts the workers are done with (or that are due), and begins the oldest waiting surface that
+    /// came into play before this frame: one a frame.
+    /// </summary>
     internal void LayOutNext(int frame)
     {
-        for (int i = 0; i < _waiting.Count; i++)
+        bool started = false;
+        for (int i = 0; i < _waiting.Count;)
         {
             var t = _waiting[i];
-            if (t.InPlaySince >= frame) continue;
-            _waiting.RemoveAt(i);
-            t.Prepare();
-            return;
+            // finishing takes it off the list
+            if (t.LaidOut || (t.LayingOut && frame - t.LayOutBegun >= LayOutFrames)) { t.Prepare(); continue; }
+            if (!started && !t.LayingOut && t.InPlaySince < frame) { t.StartLayOutOnWorker(frame); started = true; }
+            i++;
         }
     }
 }

@@ -27,13 +27,17 @@ public sealed class PaintableTexture : Component
     private Matrix4x4[] _placed = Array.Empty<Matrix4x4>();
     private float _uvPerUnit = 1;
     // texel -> place on the surface, in this object's space, three 16-bit steps across the surface's box per texel;
-    // _valid marks texels some triangle covers. The map is kept only while the surface is enabled for painting
+    // Valid marks texels some triangle covers. The map is kept only while the surface is enabled for painting
     // (a bed has several 512-texel surfaces and paints one or two at a time).
-    private ushort[] _pos = Array.Empty<ushort>();
-    private Vector3 _boxMin, _step = Vector3.One;
-    private byte[] _valid = Array.Empty<byte>();
-    private int _tilesX, _tilesY;
-    private Vector4[] _tiles = Array.Empty<Vector4>(); // centre xyz, radius w (negative: nothing there)
+    private sealed class TexelMap
+    {
+        public ushort[] Pos = Array.Empty<ushort>();
+        public byte[] Valid = Array.Empty<byte>();
+        public Vector3 BoxMin, Step = Vector3.One;
+        public int TilesX, TilesY;
+        public Vector4[] Tiles = Array.Empty<Vector4>(); // centre xyz, radius w (negative: nothing there)
+    }
+    private TexelMap _map = new();
 
     /// <summary>The canvas; reading it makes it (and the texel map) if that has not happened yet.</summary>
     public Texture2D? Canvas
@@ -54,9 +58,10 @@ public sealed class PaintableTexture : Component
     /// <summary>Painted by brushes now: this component and the surface's <see cref="Paintable"/> both enabled and live.</summary>
     public bool IsPaintable => IsActiveAndEnabled && (_paintable ??= GetComponent<Paintable>()) is { IsActiveAndEnabled: true };
 
-    // A bed's surfaces are laid out a frame apart, after the frame that brought them into play, enabled or not
-    // (5-15 ms each; a bed has several, and the first Play spent them all in one frame). Until then the parts wear
-    // their own look, which is what the canvas starts as; painting or reading the canvas first lays it out at once.
+    // A bed's surfaces are laid out on workers, one begun a frame after the frame that brought them into play,
+    // enabled or not (5-20 ms each; a bed has several, and the first Play spent them all in one frame). Until then
+    // the parts wear their own look, which is what the canvas starts as; painting or reading the canvas first
+    // finishes the layout at once.
     protected internal override void OnCreated()
     {
         _inPlay = true;
@@ -85,7 +90,6 @@ public sealed class PaintableTexture : Component
     {
         Unregister();
         DropMap();
-        _tiles = Array.Empty<Vector4>();
     }
 
     protected internal override void OnDestroyed()
@@ -101,21 +105,24 @@ public sealed class PaintableTexture : Component
 
     private void DropMap()
     {
+        if (_layingOut != null) FinishLayOut();
         FinishMapping();
-        Engine.Buffers.Return(_pos);
-        Engine.Buffers.Return(_valid);
-        _pos = Array.Empty<ushort>();
-        _valid = Array.Empty<byte>();
+        Engine.Buffers.Return(_map.Pos);
+        Engine.Buffers.Return(_map.Valid);
+        _map = new TexelMap();
     }
 
     protected internal override void OnCopied()
     {
         _prepared = _registered = _ownsPixels = _inPlay = false;
         _mapping = null;
+        _next = null;
+        _layingOut = null;
+        _layout = null;
+        _laying = null;
         _paintable = null;
         Canvas = null;
-        _pos = Array.Empty<ushort>();
-        _valid = Array.Empty<byte>();
+        _map = new TexelMap();
     }
 
     private void Unregister()
@@ -125,12 +132,38 @@ public sealed class PaintableTexture : Component
         _registered = false;
     }
 
-    /// <summary>Lays the meshes out, makes the canvas in the surface's colours and maps the texels; runs once.</summary>
+    /// <summary>Lays the meshes out and makes the canvas in the surface's colours; runs once.</summary>
     public void Prepare()
     {
         if (_prepared) return;
-        _prepared = true;
-        if (_inPlay) Engine.Painting.StopWaiting(this);
+        if (_layingOut == null) StartLayOut(onWorker: false);
+        FinishLayOut();
+    }
+
+    private Task? _layingOut;
+    private PaintLayout.Result? _layout;
+    // the texels the layout's triangles cover (no places: those are the map's)
+    private TexelMap? _laying;
+
+    /// <summary>Whether the layout begun on a worker is done, so finishing it costs the frame next to nothing.</summary>
+    internal bool LaidOut => _layingOut is { IsCompleted: true };
+    internal bool LayingOut => _layingOut != null;
+
+    /// <summary>Begins the layout on a worker (5-20 ms a surface); <see cref="Prepare"/> finishes it.</summary>
+    internal void StartLayOutOnWorker(int frame)
+    {
+        if (_prepared || _layingOut != null) return;
+        LayOutBegun = frame;
+        StartLayOut(onWorker: true);
+    }
+
+    /// <summary>The frame the worker's layout was begun.</summary>
+    internal int LayOutBegun { get; private set; }
+
+    // What the layout reads of the scene is taken here, on the main thread; the work itself touches only this
+    // surface's own arrays, the meshes it lays out and the parts' look textures (which nothing writes meanwhile).
+    private void StartLayOut(bool onWorker)
+    {
         if (size < TileSize) size = TileSize;
         var list = renderers.Where(r => r is { Mesh: not null }).ToList();
         if (list.Count == 0 && GetComponent<MeshRenderer>() is { Mesh: not null } own) list.Add(own);
@@ -143,40 +176,55 @@ public sealed class PaintableTexture : Component
             _placed[k] = Placement(_targets[k]);
             parts[k] = (_targets[k].Mesh!, ScaleOf(_placed[k]));
         }
-        var layout = PaintLayout.Build(parts, size);
-        _meshes = layout.Meshes;
-        _uvPerUnit = layout.UvPerUnit <= 0 ? 1 : layout.UvPerUnit;
-
         int n = size * size;
-        Canvas = new Texture2D(size, size, TextureFormat.Rgba32, Engine.Buffers.Rent<byte>(n * 4)) { Name = Name + " paint" };
+        _canvas = new Texture2D(size, size, TextureFormat.Rgba32, Engine.Buffers.Rent<byte>(n * 4)) { Name = Name + " paint" };
         _ownsPixels = true;
-        _valid = Engine.Buffers.Rent<byte>(n);
+        var laying = _laying = new TexelMap { Valid = Engine.Buffers.Rent<byte>(n) };
+        var placed = (Matrix4x4[])_placed.Clone();
         // read every part's look before any material changes: parts may share one
         var looks = _targets.Select(t => (t.Material?.Color ?? ColorF.White, t.Material?.MainTexture, t.Material?.TextureScale ?? Vector2.One)).ToArray();
+        void Work()
+        {
+            var layout = _layout = PaintLayout.Build(parts, size);
+            _meshes = layout.Meshes;
+            for (int k = 0; k < _targets.Length; k++) Rasterise(k, layout.SourceUVs[k], looks[k], fill: true, laying, placed);
+            Dilate(fill: true, laying);
+        }
+        if (onWorker) _layingOut = Task.Run(Work);
+        else { Work(); _layingOut = Task.CompletedTask; }
+    }
+
+    private void FinishLayOut()
+    {
+        _layingOut!.GetAwaiter().GetResult();
+        _layingOut = null;
+        _prepared = true;
+        if (_inPlay) Engine.Painting.StopWaiting(this);
+        _uvPerUnit = _layout!.UvPerUnit <= 0 ? 1 : _layout.UvPerUnit;
+        _layout = null;
         for (int k = 0; k < _targets.Length; k++)
         {
             var r = _targets[k];
-            var old = r.Material;
-            Rasterise(k, layout.SourceUVs[k], looks[k], fill: true);
             // the same material object, so fades and other changes made to it later still show
-            var mat = old ?? (r.Material = new Material());
+            var mat = r.Material ?? (r.Material = new Material());
             mat.Color = ColorF.White.WithAlpha(mat.Color.A);
-            mat.MainTexture = Canvas;
+            mat.MainTexture = _canvas;
             mat.TextureScale = Vector2.One;
             r.Mesh = _meshes[k];
         }
-        Dilate(fill: true);
-        Engine.Buffers.Return(_valid);
-        _valid = Array.Empty<byte>();
-        Canvas.Apply();
+        Engine.Buffers.Return(_laying!.Valid);
+        _laying = null;
+        _canvas!.Apply();
         // the map is made at the first stroke: a bed builds its surfaces at the level load, long before its
         // painting stage, and the load's frame is the one that must stay short
     }
 
     /// <summary>Whether the surface holds its texel map now (only while enabled, or once a tool asked for it).</summary>
-    internal bool Mapped => _pos.Length > 0 && _mapping == null;
+    internal bool Mapped => _map.Pos.Length > 0 && _mapping == null;
 
     private Task? _mapping;
+    // the map the worker is making; it replaces the one in use when done
+    private TexelMap? _next;
 
     // Finds every texel's place on the surface as the parts stand now.
     private void Map() => StartMap(onWorker: false);
@@ -185,27 +233,51 @@ public sealed class PaintableTexture : Component
     {
         FinishMapping();
         int n = size * size;
-        if (_pos.Length != n * 3) { Engine.Buffers.Return(_pos); _pos = Engine.Buffers.Rent<ushort>(n * 3); }
-        if (_valid.Length != n) { Engine.Buffers.Return(_valid); _valid = Engine.Buffers.Rent<byte>(n); } else Array.Clear(_valid);
+        var next = new TexelMap { Pos = Engine.Buffers.Rent<ushort>(n * 3, clear: false), Valid = Engine.Buffers.Rent<byte>(n) };
         for (int k = 0; k < _targets.Length; k++) _placed[k] = Placement(_targets[k]);
-        // from here on only this surface's own arrays and its laid-out meshes are touched
-        if (onWorker) _mapping = Task.Run(MapTexels);
-        else MapTexels();
+        var placed = (Matrix4x4[])_placed.Clone();
+        // from here on only the new map's arrays and the laid-out meshes are touched
+        if (onWorker)
+        {
+            _next = next;
+            _mapping = Task.Run(() => MapTexels(next, placed));
+        }
+        else
+        {
+            MapTexels(next, placed);
+            Use(next);
+        }
     }
 
-    private void MapTexels()
+    private void MapTexels(TexelMap m, Matrix4x4[] placed)
     {
-        FitBox();
-        for (int k = 0; k < _targets.Length; k++) Rasterise(k, null, default, fill: false);
-        Dilate(fill: false);
-        BuildTiles();
+        FitBox(m, placed);
+        for (int k = 0; k < _targets.Length; k++) Rasterise(k, null, default, fill: false, m, placed);
+        Dilate(fill: false, m);
+        BuildTiles(m);
     }
 
     private void FinishMapping()
     {
-        if (_mapping == null) return;
-        _mapping.Wait();
+        if (_mapping is not { } task) return;
+        var next = _next!;
         _mapping = null;
+        _next = null;
+        try { task.GetAwaiter().GetResult(); }
+        catch
+        {
+            Engine.Buffers.Return(next.Pos);
+            Engine.Buffers.Return(next.Valid);
+            throw;
+        }
+        Use(next);
+    }
+
+    private void Use(TexelMap next)
+    {
+        Engine.Buffers.Return(_map.Pos);
+        Engine.Buffers.Return(_map.Valid);
+        _map = next;
     }
 
     private Matrix4x4 Placement(MeshRenderer r) =>
@@ -215,11 +287,11 @@ public sealed class PaintableTexture : Component
         new(new Vector3(m.M11, m.M12, m.M13).Length(), new Vector3(m.M21, m.M22, m.M23).Length(), new Vector3(m.M31, m.M32, m.M33).Length());
 
     // Draws mesh k's triangles in texture space: each covered texel gets its place (and, when filling, its colour).
-    private void Rasterise(int k, Vector2[]? sourceUVs, (ColorF Tint, Texture2D? Texture, Vector2 Scale) look, bool fill)
+    private void Rasterise(int k, Vector2[]? sourceUVs, (ColorF Tint, Texture2D? Texture, Vector2 Scale) look, bool fill, TexelMap into, Matrix4x4[] placed)
     {
         var m = _meshes[k];
-        var place = _placed[k];
-        var pix = Canvas!.Pixels;
+        var place = placed[k];
+        var pix = _canvas!.Pixels;
         var (tint, tex, texScale) = look;
         int W = size;
         for (int t = 0; t < m.Indices.Length; t += 3)
@@ -245,8 +317,8 @@ public sealed class PaintableTexture : Component
                     if (w0 < eps || w1 < eps || w2 < eps) continue;
                     int i = y * W + x;
                     var p = p0 * w0 + p1 * w1 + p2 * w2;
-                    if (_pos.Length > 0) SetPos(i, p);
-                    _valid[i] = 1;
+                    if (into.Pos.Length > 0) SetPos(into, i, p);
+                    into.Valid[i] = 1;
                     if (!fill) continue;
                     var col = tint;
                     if (tex != null && sourceUVs != null)
@@ -268,37 +340,39 @@ public sealed class PaintableTexture : Component
     private Vector2 Texel(Vector2 uv) => new(uv.X * size, (1 - uv.Y) * size);
 
     // Grows every group by a few texels so smoothing at its border never reaches unpainted canvas.
-    private void Dilate(bool fill)
+    private void Dilate(bool fill, TexelMap m)
     {
         int W = size;
-        var pix = Canvas!.Pixels;
+        var pix = _canvas!.Pixels;
+        var valid = m.Valid;
+        var pos = m.Pos;
         for (int pass = 0; pass < DilateTexels; pass++)
         {
             for (int y = 0; y < W; y++)
                 for (int x = 0; x < W; x++)
                 {
                     int i = y * W + x;
-                    if (_valid[i] != 0) continue;
+                    if (valid[i] != 0) continue;
                     int from = -1;
-                    if (x > 0 && _valid[i - 1] == 1) from = i - 1;
-                    else if (x < W - 1 && _valid[i + 1] == 1) from = i + 1;
-                    else if (y > 0 && _valid[i - W] == 1) from = i - W;
-                    else if (y < W - 1 && _valid[i + W] == 1) from = i + W;
+                    if (x > 0 && valid[i - 1] == 1) from = i - 1;
+                    else if (x < W - 1 && valid[i + 1] == 1) from = i + 1;
+                    else if (y > 0 && valid[i - W] == 1) from = i - W;
+                    else if (y < W - 1 && valid[i + W] == 1) from = i + W;
                     if (from < 0) continue;
-                    if (_pos.Length > 0) Array.Copy(_pos, from * 3, _pos, i * 3, 3);
-                    _valid[i] = 2;
+                    if (pos.Length > 0) Array.Copy(pos, from * 3, pos, i * 3, 3);
+                    valid[i] = 2;
                     if (fill) Array.Copy(pix, from * 4, pix, i * 4, 4);
                 }
-            for (int i = 0; i < _valid.Length; i++) if (_valid[i] == 2) _valid[i] = 1;
+            for (int i = 0; i < valid.Length; i++) if (valid[i] == 2) valid[i] = 1;
         }
     }
 
-    private void BuildTiles()
+    private void BuildTiles(TexelMap m)
     {
-        _tilesX = (size + TileSize - 1) / TileSize; _tilesY = _tilesX;
-        _tiles = new Vector4[_tilesX * _tilesY];
-        for (int ty = 0; ty < _tilesY; ty++)
-            for (int tx = 0; tx < _tilesX; tx++)
+        m.TilesX = (size + TileSize - 1) / TileSize; m.TilesY = m.TilesX;
+        m.Tiles = new Vector4[m.TilesX * m.TilesY];
+        for (int ty = 0; ty < m.TilesY; ty++)
+            for (int tx = 0; tx < m.TilesX; tx++)
             {
                 var mn = new Vector3(float.MaxValue); var mx = new Vector3(float.MinValue);
                 bool any = false;
@@ -306,25 +380,23 @@ public sealed class PaintableTexture : Component
                     for (int x = tx * TileSize; x < Math.Min(size, (tx + 1) * TileSize); x++)
                     {
                         int i = y * size + x;
-                        if (_valid[i] == 0) continue;
+                        if (m.Valid[i] == 0) continue;
                         any = true;
-                        var p = Pos(i);
+                        var p = Pos(m, i);
                         mn = Vector3.Min(mn, p); mx = Vector3.Max(mx, p);
                     }
-                _tiles[ty * _tilesX + tx] = any ? new Vector4((mn + mx) / 2, Vector3.Distance(mn, mx) / 2) : new Vector4(0, 0, 0, -1);
+                m.Tiles[ty * m.TilesX + tx] = any ? new Vector4((mn + mx) / 2, Vector3.Distance(mn, mx) / 2) : new Vector4(0, 0, 0, -1);
             }
     }
 
-    // Parts of the surface moved against each other since the map was made (a hinged part swung): map again.
+    // Parts of the surface moved against each other since the map was made (a hinged part swung, steps slid
+    // out): the map is made again on a worker (5-10 ms a time; bed 3's moving steps made it in every frame while
+    // they were painted), and strokes meanwhile land where the parts stood a frame or two before.
     private void RemapIfMoved()
     {
         bool moved = false;
-        for (int k = 0; k < _targets.Length; k++)
-        {
-            var now = Placement(_targets[k]);
-            if (!Near(now, _placed[k])) { _placed[k] = now; moved = true; }
-        }
-        if (moved) Map();
+        for (int k = 0; k < _targets.Length && !moved; k++) moved = !Near(Placement(_targets[k]), _placed[k]);
+        if (moved) StartMap(onWorker: true);
     }
 
     private static bool Near(in Matrix4x4 a, in Matrix4x4 b)
@@ -344,8 +416,18 @@ public sealed class PaintableTexture : Component
     {
         if (!_prepared) Prepare();
         if (radius <= 0 || Canvas == null || _targets.Length == 0) return false;
-        FinishMapping();
-        if (!Mapped) Map(); else RemapIfMoved();
+        // a map being made again is taken when it is done; a surface without one waits for its first
+        if (_mapping is { IsCompleted: true } || (_mapping != null && _map.Pos.Length == 0)) FinishMapping();
+        if (_mapping == null)
+        {
+            if (!Mapped) Map();
+            else RemapIfMoved();
+        }
+        var map = _map;
+        var valid = map.Valid;
+        var pos = map.Pos;
+        var boxMin = map.BoxMin;
+        var step = map.Step;
 
         var world = Transform.LocalToWorld;
         if (!Matrix4x4.Invert(world, out var toLocal)) return false;
@@ -376,11 +458,11 @@ public sealed class PaintableTexture : Component
         var pix = Canvas.Pixels;
         int W = size;
         int cx0 = int.MaxValue, cy0 = int.MaxValue, cx1 = -1, cy1 = -1;
-        for (int ty = 0; ty < _tilesY; ty++)
+        for (int ty = 0; ty < map.TilesY; ty++)
         {
-            for (int tx = 0; tx < _tilesX; tx++)
+            for (int tx = 0; tx < map.TilesX; tx++)
             {
-                var tile = _tiles[ty * _tilesX + tx];
+                var tile = map.Tiles[ty * map.TilesX + tx];
                 if (tile.W < 0) continue;
                 float ddx = tile.X - q.X, ddy = tile.Y - q.Y, ddz = tile.Z - q.Z;
                 float td2 = g00 * ddx * ddx + g11 * ddy * ddy + g22 * ddz * ddz + g01 * ddx * ddy + g02 * ddx * ddz + g12 * ddy * ddz;
@@ -394,9 +476,9 @@ public sealed class PaintableTexture : Component
                     for (int x = tx * TileSize; x < xEnd; x++)
                     {
                         int i = row + x;
-                        if (_valid[i] == 0) continue;
+                        if (valid[i] == 0) continue;
                         int pi = i * 3;
-                        float dx = _boxMin.X + _pos[pi] * _step.X - q.X, dy = _boxMin.Y + _pos[pi + 1] * _step.Y - q.Y, dz = _boxMin.Z + _pos[pi + 2] * _step.Z - q.Z;
+                        float dx = boxMin.X + pos[pi] * step.X - q.X, dy = boxMin.Y + pos[pi + 1] * step.Y - q.Y, dz = boxMin.Z + pos[pi + 2] * step.Z - q.Z;
                         float d2 = g00 * dx * dx + g11 * dy * dy + g22 * dz * dz + g01 * dx * dy + g02 * dx * dz + g12 * dy * dz;
                         if (d2 > r2max) continue;
                         int s;
@@ -467,7 +549,7 @@ public sealed class PaintableTexture : Component
     public bool CoversTexel(int x, int y)
     {
         EnsureMapped();
-        return _valid.Length > 0 && _valid[y * size + x] != 0;
+        return _map.Valid.Length > 0 && _map.Valid[y * size + x] != 0;
     }
 
     private void EnsureMapped()
@@ -482,35 +564,35 @@ public sealed class PaintableTexture : Component
     {
         EnsureMapped();
         int i = y * size + x;
-        return Vector3.Transform(Pos(i), Transform.LocalToWorld);
+        return Vector3.Transform(Pos(_map, i), Transform.LocalToWorld);
     }
 
     // The box every placed vertex of the surface falls in: texel places are stored as steps across it.
-    private void FitBox()
+    private void FitBox(TexelMap m, Matrix4x4[] placed)
     {
         var mn = new Vector3(float.MaxValue); var mx = new Vector3(float.MinValue);
         for (int k = 0; k < _meshes.Length; k++)
             foreach (var v in _meshes[k].Vertices)
             {
-                var p = Vector3.Transform(v, _placed[k]);
+                var p = Vector3.Transform(v, placed[k]);
                 mn = Vector3.Min(mn, p); mx = Vector3.Max(mx, p);
             }
         if (mn.X > mx.X) { mn = mx = Vector3.Zero; }
-        _boxMin = mn;
-        _step = Vector3.Max((mx - mn) / ushort.MaxValue, new Vector3(1e-9f));
+        m.BoxMin = mn;
+        m.Step = Vector3.Max((mx - mn) / ushort.MaxValue, new Vector3(1e-9f));
     }
 
-    private void SetPos(int i, Vector3 p)
+    private static void SetPos(TexelMap m, int i, Vector3 p)
     {
-        var q = Vector3.Clamp((p - _boxMin) / _step + new Vector3(0.5f), Vector3.Zero, new Vector3(ushort.MaxValue));
+        var q = Vector3.Clamp((p - m.BoxMin) / m.Step + new Vector3(0.5f), Vector3.Zero, new Vector3(ushort.MaxValue));
         int o = i * 3;
-        _pos[o] = (ushort)q.X; _pos[o + 1] = (ushort)q.Y; _pos[o + 2] = (ushort)q.Z;
+        m.Pos[o] = (ushort)q.X; m.Pos[o + 1] = (ushort)q.Y; m.Pos[o + 2] = (ushort)q.Z;
     }
 
-    private Vector3 Pos(int i)
+    private static Vector3 Pos(TexelMap m, int i)
     {
         int o = i * 3;
-        return _boxMin + new Vector3(_pos[o], _pos[o + 1], _pos[o + 2]) * _step;
+        return m.BoxMin + new Vector3(m.Pos[o], m.Pos[o + 1], m.Pos[o + 2]) * m.Step;
     }
 
     private static byte ToByte(float v) => (byte)Math.Clamp((int)MathF.Round(v * 255f), 0, 255);

@@ -207,6 +207,18 @@ public static class PreferenceFile
     }
 
     /// <summary>The values in order, then the kept members; the same bytes the plain serializer wrote for the values alone.</summary>
+    /// <summary>
+    /// A change and a write, once, on a warm-up worker: the first level end compiled both in its frame (the change's
+    /// list walked through its interface, the writer's name checks), about 6 ms.
+    /// </summary>
+    public static void Warm()
+    {
+        IEnumerable<KeyValuePair<string, int>> set = new List<KeyValuePair<string, int>> { new("Warm-up", 1) };
+        var values = new Dictionary<string, int>(StringComparer.Ordinal);
+        foreach (var (k, v) in set) values[k] = v;
+        Write(values, new Dictionary<string, byte[]>(StringComparer.Ordinal));
+    }
+
     public static byte[] Write(IReadOnlyDictionary<string, int> values, IReadOnlyDictionary<string, byte[]> foreign)
     {
         var buffer = new System.Buffers.ArrayBufferWriter<byte>(256);

@@ -304,31 +304,56 @@ public class PaintingTests
         Assert.True(canvas.TakeChangedRect().IsEmpty);
     }
 
-    [Fact]
-    public void A_surface_of_several_meshes_is_painted_as_one_even_after_a_part_swings()
+    // a roof of two boards painted as one surface; the right one can swing
+    private static PaintableTexture HingedRoof(HeadlessHost host, out SceneObject hinge)
     {
-        using var host = new HeadlessHost();
         PaintableTexture surface = null!;
-        SceneObject hinge = null!;
+        SceneObject right = null!;
         host.Scene(e =>
         {
             var root = e.CreateObject("Roof");
             var left = e.CreateObject("Left", root);
             left.Transform.LocalPosition = new Vector3(-1, 0, 0);
             var lr = left.AddComponent<MeshRenderer>(); lr.Mesh = Primitives.Box(new Vector3(1, 0.1f, 1)); lr.Material = new Material(Base);
-            hinge = e.CreateObject("Right", root);
-            hinge.Transform.LocalPosition = new Vector3(1, 0, 0);
-            var rr = hinge.AddComponent<MeshRenderer>(); rr.Mesh = Primitives.Box(new Vector3(1, 0.1f, 1)); rr.Material = new Material(Base);
+            right = e.CreateObject("Right", root);
+            right.Transform.LocalPosition = new Vector3(1, 0, 0);
+            var rr = right.AddComponent<MeshRenderer>(); rr.Mesh = Primitives.Box(new Vector3(1, 0.1f, 1)); rr.Material = new Material(Base);
             root.AddComponent<Paintable>();
             surface = root.AddComponent<PaintableTexture>();
             surface.size = 128;
             surface.renderers = new List<MeshRenderer> { lr, rr };
         });
+        hinge = right;
+        return surface;
+    }
+
+    [Fact]
+    public void A_surface_of_several_meshes_is_painted_as_one_even_after_a_part_swings()
+    {
+        using var host = new HeadlessHost();
+        var surface = HingedRoof(host, out var hinge);
         Assert.Same(surface.Canvas, hinge.GetComponent<MeshRenderer>()!.Material!.MainTexture);
         hinge.Transform.LocalPosition = new Vector3(1, 2, 0);
         var blend = new PaintBlendMode { color = Red, kernel = 0 };
         Assert.True(surface.Paint(new Vector3(1, 2, 0), 0.3f, blend));
         Assert.False(surface.Paint(new Vector3(1, 0, 0), 0.3f, blend), "nothing is left where the part was");
+    }
+
+    [Fact]
+    public void A_part_that_moves_after_the_surface_was_mapped_is_mapped_again_on_a_worker_and_strokes_meanwhile_land_where_it_stood()
+    {
+        using var host = new HeadlessHost();
+        var surface = HingedRoof(host, out var hinge);
+        var red = new PaintBlendMode { color = Red, kernel = 0 };
+        var blue = new PaintBlendMode { color = new ColorF(0, 0, 1), kernel = 0 };
+        Assert.True(surface.Paint(new Vector3(-1, 0, 0), 0.3f, red));
+        host.Frame();
+        hinge.Transform.LocalPosition = new Vector3(1, 2, 0);
+        Assert.True(surface.Paint(new Vector3(1, 0, 0), 0.3f, red), "while its new map is made the stroke lands where the part stood");
+        // reading the map waits for the worker; from then on strokes land where the part is
+        _ = surface.CoversTexel(0, 0);
+        Assert.True(surface.Paint(new Vector3(1, 2, 0), 0.3f, blue));
+        Assert.False(surface.Paint(new Vector3(1, 0, 0), 0.3f, new PaintBlendMode { color = new ColorF(0, 1, 0), kernel = 0 }), "nothing is left where it stood");
     }
 
     [Fact]
@@ -349,7 +374,7 @@ public class PaintingTests
     }
 
     [Fact]
-    public void Surfaces_that_come_into_play_together_are_laid_out_one_a_frame_afterwards_and_reading_a_canvas_lays_it_out_at_once()
+    public void Surfaces_that_come_into_play_together_are_begun_on_workers_one_a_frame_and_worn_within_two_frames_and_reading_a_canvas_finishes_it_at_once()
     {
         using var host = new HeadlessHost();
         var renderers = new List<MeshRenderer>();
@@ -371,16 +396,26 @@ public class PaintingTests
             }
         });
         // until a surface is laid out its parts wear their own look, which the canvas starts as
-        int LaidOut() => renderers.Count(r => r.Material!.MainTexture != null);
-        Assert.Equal(0, LaidOut());
+        bool Worn(int i) => renderers[i].Material!.MainTexture != null;
+        Assert.False(Worn(0));
+        // frame 1 begins the first on a worker; what a worker lays out is worn in a later frame
         host.Frame();
-        Assert.Equal(1, LaidOut());
+        Assert.Equal([true, false, false], surfaces.Select(t => t.LayingOut).ToArray());
+        Assert.False(Worn(0));
         host.Frame();
-        Assert.Equal(2, LaidOut());
+        // the second is begun; the first is worn as soon as its worker is done, two frames after it began at the latest
+        Assert.True(surfaces[1].LayingOut);
+        Assert.False(surfaces[2].LayingOut);
+        host.Frame();
+        Assert.True(Worn(0));
+        Assert.False(Worn(2));
         var canvas = surfaces[2].Canvas;
         Assert.NotNull(canvas);
-        Assert.Equal(3, LaidOut());
+        Assert.True(Worn(2));
         Assert.Same(canvas, renderers[2].Material!.MainTexture);
         Assert.Equal(Base.R, canvas!.GetPixel(32, 32).R, 2);
+        host.Frame();
+        Assert.True(Worn(1));
+        Assert.All(surfaces, t => Assert.False(t.LayingOut));
     }
 }
