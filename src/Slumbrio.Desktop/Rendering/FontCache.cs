@@ -17,7 +17,8 @@ namespace Slumbrio.Desktop.Rendering;
 public sealed unsafe class FontCache : IDisposable
 {
     /// <summary>The largest size drawn from a bitmap atlas; larger text comes from the distance field.</summary>
-    // the distance field draws headings and buttons as sharp as their own bitmaps did (36-48 px held 2.5 MB of atlases)
+    // the distance field draws headings and buttons as sharp as their own bitmaps did (the 36, 40 and 48 px atlases
+    // held 2 MB of the 3.5)
     public const int LargestBitmap = 32;
     /// <summary>The pixel size the distance field is made at.</summary>
     public const int DistanceFieldSize = 64;
