@@ -160,6 +160,7 @@ public static class Program
         engine.Ui.LogClicks = Environment.GetEnvironmentVariable("SLUMBRIO_LOG_CLICKS") == "1";
         bool benchmark = options.BenchScene != null;
         bool timing = benchmark || options.BenchGame || Environment.GetEnvironmentVariable("SLUMBRIO_TIMING") == "1";
+        Task? compiled = null;
         // the game's code compiled on workers while the window opens and the splash shows, so no frame compiles it;
         if (window != null && !benchmark)
         {
@@ -167,9 +168,10 @@ public static class Program
             Slumbrio.Desktop.Rendering.FontCache.StartEarly(Slumbrio.Desktop.Rendering.FontCache.InterfaceFont);
             long since = Stopwatch.GetTimestamp();
             // SLUMBRIO_NO_CODE_WARMUP=1 leaves it out, for measuring
-            var compiled = Environment.GetEnvironmentVariable("SLUMBRIO_NO_CODE_WARMUP") == "1" ? Task.FromResult(0)
+            var compiling = Environment.GetEnvironmentVariable("SLUMBRIO_NO_CODE_WARMUP") == "1" ? Task.FromResult(0)
                 : Task.Run(() => CodeWarmup.Run([typeof(GameEntry).Assembly, typeof(Engine).Assembly, typeof(Program).Assembly]));
-            if (timing) compiled.ContinueWith(t => s_compiledLine = t.IsCompletedSuccessfully
+            compiled = compiling;
+            if (timing) compiling.ContinueWith(t => s_compiledLine = t.IsCompletedSuccessfully
                 ? $"Code compiled on workers: {t.Result} methods in {Stopwatch.GetElapsedTime(since).TotalMilliseconds:0} ms"
                 : "Code not compiled ahead: " + t.Exception?.GetBaseException().Message, TaskScheduler.Default);
         }
@@ -258,7 +260,8 @@ public static class Program
                 runner.ReadShown = window.ReadShown;
                 runner.ViewOrigin = () => new System.Numerics.Vector2(window.View.X, window.View.Y);
             }
-            return Loop(options, engine, window, runner, nav, recorder, log, timing);
+            var warmedUp = warmup == null ? null : Task.WhenAll(compiled ?? Task.CompletedTask, warmup);
+            return Loop(options, engine, window, runner, nav, recorder, log, timing, warmedUp);
         }
         finally
         {
@@ -272,7 +275,7 @@ public static class Program
         }
     }
 
-    private static int Loop(LaunchOptions options, Engine engine, WindowHost? window, ScriptRunner? runner, Navigation nav, MixRecorder? recorder, Logger log, bool timing)
+    private static int Loop(LaunchOptions options, Engine engine, WindowHost? window, ScriptRunner? runner, Navigation nav, MixRecorder? recorder, Logger log, bool timing, Task? warmedUp)
     {
         bool fixedStep = options.FixedStep || window == null;
         var clock = Stopwatch.StartNew();
@@ -334,6 +337,14 @@ public static class Program
             engine.Update(dt);
             window?.Audio?.Update();
             recorder?.Update();
+            // The start's warm-ups leave their garbage and a spent budget behind: collected once they are done, in
+            // a splash frame (light), or the first main-scene load's frame ran the process's first full collection.
+            // Before the drawing, so the frame's pacing wait takes it in.
+            if (warmedUp is { IsCompleted: true })
+            {
+                warmedUp = null;
+                collection.CollectNow();
+            }
             timer.Mark(FramePhase.Update);
             // a frame that would show what the window shows already is not drawn
             if (window != null && !window.Draw(engine, fixedStep ? FixedStep : real, timer, now))

@@ -46,11 +46,17 @@ public sealed class LoadCollection
         if (Due && (!_waitForQuiet || _since >= LongestWait)) Collect();
     }
 
-    private void Collect()
+    /// <summary>Collects now, whatever the frame (the start's warm-ups are done); a load's wait goes on.</summary>
+    public void CollectNow()
     {
-        _since = -1;
         if (_off) return;
         GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
         Collections++;
+    }
+
+    private void Collect()
+    {
+        _since = -1;
+        CollectNow();
     }
 }
