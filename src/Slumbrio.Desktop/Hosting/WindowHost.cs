@@ -335,6 +335,8 @@ public sealed class WindowHost : IScreenCapture, IDisposable
         }
         _shownKey = plain ? 0 : frameKey;
         _targetHolds3D = false;
+        bool readingThisFrame = _readingThisFrame;
+        _readingThisFrame = false;
         _lastDrawn = now;
         FramesDrawn++;
         int calls0 = _scene.DrawnItems, tris0 = _scene.DrawnTriangles, pieces0 = _ui.Pieces;
@@ -429,6 +431,23 @@ public sealed class WindowHost : IScreenCapture, IDisposable
             Raylib.BeginDrawing();
             BeginView(ox, oy, engine.Screen.Surround);
             DrawSmoothed();
+            timer.Mark(FramePhase.Post);
+        }
+        else if (readingThisFrame && cacheable)
+        {
+            // the frame's picture is read at its end: its 3D part goes into the frame target and is copied to the
+            // window, so the read draws only the interface over it (the whole room again took 10-16 ms)
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.DisableScissorTest();
+            TargetTaken();
+            Raylib.BeginTextureMode(_target);
+            _scene.Draw(_scene.MainCamera);
+            Raylib.EndTextureMode();
+            _targetHolds3D = true;
+            timer.Mark(FramePhase.Scene3D);
+            Raylib.BeginDrawing();
+            BeginView(ox, oy, engine.Screen.Surround);
+            Blit(_target.Id, 0, ox, Raylib.GetRenderHeight() - (oy + _view.Height), depth: false);
             timer.Mark(FramePhase.Post);
         }
         else
@@ -705,6 +724,9 @@ public sealed class WindowHost : IScreenCapture, IDisposable
 
     // the frame target holds the 3D part of the frame last drawn, as shown (no interface over it)
     private bool _targetHolds3D;
+    private bool _readingThisFrame;
+
+    public void ReadingThisFrame() => _readingThisFrame = true;
 
     /// <summary>Copies one rectangle (in GL's pixels, from the bottom) between two view-sized targets.</summary>
     private static void BlitRegion(uint from, uint to, int x, int y, int w, int h)

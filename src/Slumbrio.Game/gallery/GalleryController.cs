@@ -105,6 +105,7 @@ public class GalleryController : Component
     public IEnumerator TakeScreenShotCamera()
     {
         yield return Wait.Seconds(1f);
+        Engine.Services.Capture.ReadingThisFrame();
         yield return Wait.EndOfFrame;
         var screen = Engine.Services.Capture.ReadScreen();
 

@@ -12,6 +12,8 @@ public interface IScreenCapture
 {
     /// <summary>The last drawn frame of the game view as a three-channel texture (call after the end-of-frame wait).</summary>
     Texture2D ReadScreen();
+    /// <summary>Says that this frame's picture is read at its end, so the host can draw it where it reads from.</summary>
+    void ReadingThisFrame() { }
     /// <summary>Renders one camera's view into a texture of the given size and calls back on the main thread.</summary>
     void RenderCamera(Camera camera, int width, int height, Action<Texture2D> done);
 }
