@@ -239,7 +239,7 @@ public static class Program
             // the beds' first builds, done once on a worker so no level end pays for them
             var warmup = window != null && !benchmark ? Task.Run(BedWarmup.Run) : null;
             // a returning player's newest photo, for the main scene's first load to show without decoding it
-            if (window != null && !benchmark)
+            if (warmup != null)
             {
                 var dataFolder = engine.DataFolder;
                 Task.Run(() => GalleryController.DecodeNewestAhead(dataFolder));
