@@ -70,6 +70,21 @@ public class PaintingBenchmarks
         return _brush.PaintNow();
     }
 
+    /// <summary>
+    /// A brush big enough to hold the whole wall, resting on it frame after frame once the wall took its paint (a
+    /// bed's small parts sit inside the brush like this while they are painted).
+    /// </summary>
+    [Benchmark]
+    public int RestingBrushFrame()
+    {
+        _brush.Transform.Position = new Vector3(0, 1.45f, -0.5f);
+        float radius = _brush.radius;
+        _brush.radius = 2f;
+        int painted = _brush.PaintNow();
+        _brush.radius = radius;
+        return painted;
+    }
+
     /// <summary>What the host does before sending one frame's change: take the rectangle and pack its rows.</summary>
     [Benchmark]
     public int PackChangedRect()

@@ -38,6 +38,10 @@ public sealed class PaintableTexture : Component
         public Vector4[] Tiles = Array.Empty<Vector4>(); // centre xyz, radius w (negative: nothing there)
     }
     private TexelMap _map = new();
+    private int[] _columns = Array.Empty<int>();
+    private bool[] _settled = Array.Empty<bool>();
+    private BrushKey _settledBy;
+    private int _settledAt;
 
     /// <summary>The canvas; reading it makes it (and the texel map) if that has not happened yet.</summary>
     public Texture2D? Canvas
@@ -45,6 +49,8 @@ public sealed class PaintableTexture : Component
         get
         {
             if (_inPlay && !_prepared) Prepare();
+            // a reader sees every stroke, the ones held for the map included
+            if (_held.Count > 0) LayDownHeld(wait: true);
             return _canvas;
         }
         private set => _canvas = value;
@@ -76,8 +82,9 @@ public sealed class PaintableTexture : Component
     {
         if (!_prepared) return;
         // the texel map of a surface that can be painted now is made on a worker (12-30 ms; the first stroke on
-        // each surface made it in its frame); a stroke before it is done waits for it
+        // each surface made it in its frame); strokes before it is done are held until it is
         if (_mapping == null && !Mapped && _targets.Length > 0 && IsPaintable) StartMap(onWorker: true);
+        if (_held.Count > 0 && _mapping is { IsCompleted: true }) LayDownHeld(wait: false);
     }
 
     protected internal override void OnEnabled()
@@ -106,6 +113,7 @@ public sealed class PaintableTexture : Component
     private void DropMap()
     {
         if (_layingOut != null) FinishLayOut();
+        if (_held.Count > 0) LayDownHeld(wait: true);
         FinishMapping();
         Engine.Buffers.Return(_map.Pos);
         Engine.Buffers.Return(_map.Valid);
@@ -117,6 +125,7 @@ public sealed class PaintableTexture : Component
         _prepared = _registered = _ownsPixels = _inPlay = false;
         _mapping = null;
         _next = null;
+        _held.Clear();
         _layingOut = null;
         _layout = null;
         _laying = null;
@@ -223,6 +232,11 @@ public sealed class PaintableTexture : Component
     internal bool Mapped => _map.Pos.Length > 0 && _mapping == null;
 
     private Task? _mapping;
+    private int _mapBegun;
+    // strokes that came while the first map was being made, laid down in order once it is
+    private readonly List<(Vector3 Centre, float Radius, PaintBlendMode Blend)> _held = new();
+    /// <summary>Strokes held until the first map is done (tests).</summary>
+    internal int HeldStrokes => _held.Count;
     // the map the worker is making; it replaces the one in use when done
     private TexelMap? _next;
 
@@ -240,6 +254,7 @@ public sealed class PaintableTexture : Component
         if (onWorker)
         {
             _next = next;
+            _mapBegun = Engine.Time.FrameCount;
             _mapping = Task.Run(() => MapTexels(next, placed));
         }
         else
@@ -278,6 +293,8 @@ public sealed class PaintableTexture : Component
         Engine.Buffers.Return(_map.Pos);
         Engine.Buffers.Return(_map.Valid);
         _map = next;
+        // another map may cover other texels
+        Array.Clear(_settled);
     }
 
     private Matrix4x4 Placement(MeshRenderer r) =>
@@ -409,14 +426,57 @@ public sealed class PaintableTexture : Component
     }
 
     /// <summary>
-    /// Paints the texels whose place lies inside the sphere; true when any texel changed. The kernel softens the
+    /// Paints the texels whose place lies inside the sphere; true when any texel changed (for a stroke held until
+    /// the surface's first map is made: when the sphere meets the surface's box). The kernel softens the
     /// outer part of the radius; the channel mask keeps the channels it leaves out.
     /// </summary>
     public bool Paint(Vector3 centre, float radius, in PaintBlendMode blend)
     {
         if (!_prepared) Prepare();
-        if (radius <= 0 || Canvas == null || _targets.Length == 0) return false;
-        // a map being made again is taken when it is done; a surface without one waits for its first
+        if (radius <= 0 || _canvas == null || _targets.Length == 0) return false;
+        // A surface without a map holds the strokes while its first is made on the worker, for a frame or two
+        // (the stroke that came first waited 8-10 ms for it); after that, or when the map is done, they are laid
+        // down at once. A map being made again is taken when it is done.
+        if (_mapping is { IsCompleted: false } && _map.Pos.Length == 0 && Engine.Time.FrameCount - _mapBegun < PaintWorld.LayOutFrames)
+        {
+            _held.Add((centre, radius, blend));
+            return Reaches(centre, radius);
+        }
+        if (_held.Count > 0) LayDownHeld(wait: true);
+        return PaintMapped(centre, radius, blend);
+    }
+
+    // Whether the sphere meets the box around the surface's parts: what a held stroke reports, as it cannot
+    // know its texels yet.
+    private bool Reaches(Vector3 centre, float radius)
+    {
+        foreach (var r in _targets)
+        {
+            if (r.Mesh == null) continue;
+            var (a, b) = r.Mesh.Bounds;
+            var w = r.Transform.LocalToWorld;
+            var mn = new Vector3(float.MaxValue); var mx = new Vector3(float.MinValue);
+            for (int i = 0; i < 8; i++)
+            {
+                var c = Vector3.Transform(new Vector3((i & 1) == 0 ? a.X : b.X, (i & 2) == 0 ? a.Y : b.Y, (i & 4) == 0 ? a.Z : b.Z), w);
+                mn = Vector3.Min(mn, c); mx = Vector3.Max(mx, c);
+            }
+            if (Vector3.DistanceSquared(Vector3.Clamp(centre, mn, mx), centre) <= radius * radius) return true;
+        }
+        return false;
+    }
+
+    private void LayDownHeld(bool wait)
+    {
+        if (!wait && _mapping is { IsCompleted: false }) return;
+        FinishMapping();
+        for (int i = 0; i < _held.Count; i++) PaintMapped(_held[i].Centre, _held[i].Radius, _held[i].Blend);
+        _held.Clear();
+    }
+
+    private bool PaintMapped(Vector3 centre, float radius, in PaintBlendMode blend)
+    {
+        var canvas = _canvas!;
         if (_mapping is { IsCompleted: true } || (_mapping != null && _map.Pos.Length == 0)) FinishMapping();
         if (_mapping == null)
         {
@@ -455,8 +515,26 @@ public sealed class PaintableTexture : Component
         float tiling = Tiling;
         float kx = tiling * tw / size, ky = tiling * th / size;
 
-        var pix = Canvas.Pixels;
+        var pix = canvas.Pixels;
         int W = size;
+        // a brush texture's column for each canvas column (one division a column instead of one a texel)
+        int[]? columns = null;
+        if (tp != null)
+        {
+            columns = _columns.Length == W ? _columns : _columns = new int[W];
+            for (int x = 0; x < W; x++) columns[x] = (int)((x + 0.5f) * kx) % tw;
+        }
+        // Tiles whose every texel held what this same brush gives it are passed over until the brush changes or
+        // someone else writes the canvas (its version moves past the one this left it at).
+        var key = new BrushKey(tr, tg, tb, ta, (wr ? 1 : 0) | (wg ? 2 : 0) | (wb ? 4 : 0) | (wa ? 8 : 0), tp, tex?.Version ?? 0, kx, ky);
+        int tileCount = map.TilesX * map.TilesY;
+        if (_settled.Length != tileCount) { _settled = new bool[tileCount]; _settledBy = key; _settledAt = canvas.Version; }
+        if (canvas.Version != _settledAt || !key.Equals(_settledBy))
+        {
+            Array.Clear(_settled);
+            _settledBy = key;
+        }
+        var settled = _settled;
         int cx0 = int.MaxValue, cy0 = int.MaxValue, cx1 = -1, cy1 = -1;
         for (int ty = 0; ty < map.TilesY; ty++)
         {
@@ -468,11 +546,14 @@ public sealed class PaintableTexture : Component
                 float td2 = g00 * ddx * ddx + g11 * ddy * ddy + g22 * ddz * ddz + g01 * ddx * ddy + g02 * ddx * ddz + g12 * ddy * ddz;
                 float reach = radius + tile.W * maxScale;
                 if (td2 > reach * reach) continue;
+                int ti0 = ty * map.TilesX + tx;
+                if (settled[ti0]) continue;
+                bool atTarget = true;
                 int yEnd = Math.Min(W, (ty + 1) * TileSize), xEnd = Math.Min(W, (tx + 1) * TileSize);
                 for (int y = ty * TileSize; y < yEnd; y++)
                 {
                     int row = y * W;
-                    int sy = (int)((y + 0.5f) * ky) % th;
+                    int sRow = ((int)((y + 0.5f) * ky) % th) * tw;
                     for (int x = tx * TileSize; x < xEnd; x++)
                     {
                         int i = row + x;
@@ -480,7 +561,21 @@ public sealed class PaintableTexture : Component
                         int pi = i * 3;
                         float dx = boxMin.X + pos[pi] * step.X - q.X, dy = boxMin.Y + pos[pi + 1] * step.Y - q.Y, dz = boxMin.Z + pos[pi + 2] * step.Z - q.Z;
                         float d2 = g00 * dx * dx + g11 * dy * dy + g22 * dz * dz + g01 * dx * dy + g02 * dx * dz + g12 * dy * dz;
-                        if (d2 > r2max) continue;
+                        bool inside = d2 <= r2max;
+                        // texels outside the sphere are looked at only while the tile may still be settled
+                        if (!inside && !atTarget) continue;
+                        int r = tr, g = tg, b = tb, a = ta;
+                        if (tp != null)
+                        {
+                            int ti = (sRow + columns![x]) * tc;
+                            r = tp[ti] * tr / 255; g = tp[ti + 1] * tg / 255; b = tp[ti + 2] * tb / 255;
+                            a = tc == 4 ? tp[ti + 3] * ta / 255 : ta;
+                        }
+                        int o = i * 4;
+                        // a texel that already holds what the brush would give it stays as it is at any strength
+                        if ((!wr || pix[o] == r) && (!wg || pix[o + 1] == g) && (!wb || pix[o + 2] == b) && (!wa || pix[o + 3] == a)) continue;
+                        atTarget = false;
+                        if (!inside) continue;
                         int s;
                         if (d2 <= inner2) s = 256;
                         else
@@ -489,15 +584,6 @@ public sealed class PaintableTexture : Component
                             s = (int)(f * f * (3 - 2 * f) * 256);
                             if (s <= 0) continue;
                         }
-                        int r = tr, g = tg, b = tb, a = ta;
-                        if (tp != null)
-                        {
-                            int sx = (int)((x + 0.5f) * kx) % tw;
-                            int ti = (sy * tw + sx) * tc;
-                            r = tp[ti] * tr / 255; g = tp[ti + 1] * tg / 255; b = tp[ti + 2] * tb / 255;
-                            a = tc == 4 ? tp[ti + 3] * ta / 255 : ta;
-                        }
-                        int o = i * 4;
                         bool changed = false;
                         if (wr) changed |= Blend(pix, o, r, s);
                         if (wg) changed |= Blend(pix, o + 1, g, s);
@@ -510,17 +596,24 @@ public sealed class PaintableTexture : Component
                         if (y > cy1) cy1 = y;
                     }
                 }
+                settled[ti0] = atTarget;
             }
         }
-        if (cx1 < 0) return false;
-        Canvas.MarkChanged(cx0, cy0, cx1 - cx0 + 1, cy1 - cy0 + 1);
-        return true;
+        if (cx1 >= 0) canvas.MarkChanged(cx0, cy0, cx1 - cx0 + 1, cy1 - cy0 + 1);
+        _settledAt = canvas.Version;
+        return cx1 >= 0;
     }
+
+    // What a stroke writes into a texel: colour, channels, and the brush texture with its scale.
+    private readonly record struct BrushKey(int R, int G, int B, int A, int Channels, byte[]? Texture, int TextureVersion, float Kx, float Ky);
 
     private static bool Blend(byte[] pix, int o, int target, int s)
     {
         int old = pix[o];
-        int v = old + (((target - old) * s) >> 8);
+        // rounded towards the target both ways: a soft rim that lightens reaches its colour as one that darkens does
+        // (rounded down, a lightening step under one level was lost, and the rim's texels never settled)
+        int d = (target - old) * s;
+        int v = old + (d > 0 ? (d + 255) >> 8 : d >> 8);
         if (v == old) return false;
         pix[o] = (byte)v;
         return true;

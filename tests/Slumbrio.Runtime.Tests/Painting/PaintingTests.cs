@@ -277,6 +277,73 @@ public class PaintingTests
     }
 
     [Fact]
+    public void A_soft_rim_that_lightens_reaches_the_brush_colour_as_one_that_darkens_does()
+    {
+        // lightening steps of under one level were rounded away: the rim stopped short of the colour for good
+        using var f = new Fixture(() => Primitives.Quad(2, 2), Vector3.Zero, Vector3.Zero, Vector3.One);
+        var white = new ColorF(1, 1, 1);
+        f.Brush.blendMode.color = white;
+        f.Brush.blendMode.kernel = 1;
+        f.Brush.radius = 0.6f;
+        f.Brush.Transform.Position = Vector3.Zero;
+        for (int i = 0; i < 300; i++) f.Brush.PaintNow();
+        int rim = 0;
+        var canvas = f.Surface.Canvas!;
+        for (int y = 0; y < canvas.Height; y++)
+            for (int x = 0; x < canvas.Width; x++)
+            {
+                if (!f.Surface.CoversTexel(x, y)) continue;
+                float d = f.Surface.TexelWorldPosition(x, y).Length();
+                if (d > 0.54f) continue;
+                Assert.Equal(white, f.Texel(x, y));
+                if (d > 0.4f) rim++;
+            }
+        Assert.True(rim > 50, $"the outer rim was looked at ({rim} texels)");
+    }
+
+    [Theory]
+    [InlineData("the same brush, the canvas untouched", false, false, false)]
+    [InlineData("a texel written and the canvas applied", true, false, true)]
+    [InlineData("the same brush in another colour", false, true, true)]
+    public void A_brush_resting_on_its_own_paint_changes_nothing_but_paints_again_what_changed_under_it(string _, bool writeTexel, bool otherColour, bool paints)
+    {
+        using var f = new Fixture(() => Primitives.Quad(2, 2), Vector3.Zero, Vector3.Zero, Vector3.One);
+        f.Brush.radius = 5;
+        f.Brush.PaintNow();
+        Assert.Equal(0, f.Brush.PaintNow());
+        var canvas = f.Surface.Canvas!;
+        canvas.TakeChangedRect();
+        var green = new ColorF(0, 1, 0);
+        if (writeTexel) { canvas.SetPixel(40, 50, Base); canvas.Apply(); canvas.TakeChangedRect(); }
+        if (otherColour) f.Brush.blendMode.color = green;
+
+        Assert.Equal(paints ? 1 : 0, f.Brush.PaintNow());
+        var expected = otherColour ? green : Red;
+        Assert.Equal(expected, f.Texel(40, 50));
+        Assert.Equal(expected, f.Texel(100, 20));
+        Assert.Equal(paints, !canvas.TakeChangedRect().IsEmpty);
+    }
+
+    [Fact]
+    public void Strokes_that_come_while_the_first_map_is_made_are_laid_down_in_order_when_the_canvas_is_read()
+    {
+        // a large canvas: its map takes the worker tens of milliseconds
+        using var f = new Fixture(() => Primitives.Quad(2, 2), Vector3.Zero, Vector3.Zero, Vector3.One, size: 1024);
+        f.Host.Frames(3);
+        Assert.False(f.Surface.Mapped);
+        var green = new PaintBlendMode { color = new ColorF(0, 1, 0), kernel = 0 };
+        Assert.True(f.Surface.Paint(Vector3.Zero, 0.3f, f.Brush.blendMode), "a held stroke that reaches the surface counts as painting");
+        Assert.True(f.Surface.Paint(new Vector3(0.1f, 0, 0), 0.3f, green));
+        Assert.False(f.Surface.Paint(new Vector3(0, 0, 3), 0.3f, green), "one far from it does not");
+        Assert.True(f.Surface.HeldStrokes == 3 || f.Surface.Mapped, "the strokes are held unless the map was done already");
+
+        Assert.Equal(new ColorF(0, 1, 0), f.Texel(552, 512));
+        Assert.Equal(0, f.Surface.HeldStrokes);
+        Assert.Equal(Red, f.Texel(360, 512));
+        Assert.Equal(Base, f.Texel(40, 40));
+    }
+
+    [Fact]
     public void Only_the_changed_rectangle_is_marked_for_upload()
     {
         using var f = new Fixture(() => Primitives.Quad(2, 2), Vector3.Zero, Vector3.Zero, Vector3.One);
