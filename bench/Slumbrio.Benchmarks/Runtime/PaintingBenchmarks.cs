@@ -70,6 +70,20 @@ public class PaintingBenchmarks
         return _brush.PaintNow();
     }
 
+    /// <summary>A spray a metre across moving 5 cm a frame, laying a fresh texture on each pass.</summary>
+    [Benchmark]
+    public int SprayFrame()
+    {
+        int i = _step++ % 40;
+        if (i == 0) _brush.blendMode.texture = _brush.blendMode.texture == _stripes ? _dots : _stripes;
+        _brush.Transform.Position = new Vector3(-1f + i * 0.05f, 1.45f, -0.5f);
+        float radius = _brush.radius;
+        _brush.radius = 0.5f;
+        int painted = _brush.PaintNow();
+        _brush.radius = radius;
+        return painted;
+    }
+
     /// <summary>
     /// A brush big enough to hold the whole wall, resting on it frame after frame once the wall took its paint (a
     /// bed's small parts sit inside the brush like this while they are painted).

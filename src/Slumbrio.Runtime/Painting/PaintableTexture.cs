@@ -484,11 +484,6 @@ public sealed class PaintableTexture : Component
             else RemapIfMoved();
         }
         var map = _map;
-        var valid = map.Valid;
-        var pos = map.Pos;
-        var boxMin = map.BoxMin;
-        var step = map.Step;
-
         var world = Transform.LocalToWorld;
         if (!Matrix4x4.Invert(world, out var toLocal)) return false;
         var q = Vector3.Transform(centre, toLocal);
@@ -515,7 +510,6 @@ public sealed class PaintableTexture : Component
         float tiling = Tiling;
         float kx = tiling * tw / size, ky = tiling * th / size;
 
-        var pix = canvas.Pixels;
         int W = size;
         // a brush texture's column for each canvas column (one division a column instead of one a texel)
         int[]? columns = null;
@@ -534,74 +528,135 @@ public sealed class PaintableTexture : Component
             Array.Clear(_settled);
             _settledBy = key;
         }
-        var settled = _settled;
-        int cx0 = int.MaxValue, cy0 = int.MaxValue, cx1 = -1, cy1 = -1;
-        for (int ty = 0; ty < map.TilesY; ty++)
+
+        // the tiles the sphere may reach and that are not settled
+        var st = _stroke ??= new Stroke();
+        if (st.Tiles.Length != tileCount) { st.Tiles = new int[tileCount]; st.Bounds = new int[tileCount * 4]; }
+        int work = 0;
+        for (int ti = 0; ti < tileCount; ti++)
         {
-            for (int tx = 0; tx < map.TilesX; tx++)
-            {
-                var tile = map.Tiles[ty * map.TilesX + tx];
-                if (tile.W < 0) continue;
-                float ddx = tile.X - q.X, ddy = tile.Y - q.Y, ddz = tile.Z - q.Z;
-                float td2 = g00 * ddx * ddx + g11 * ddy * ddy + g22 * ddz * ddz + g01 * ddx * ddy + g02 * ddx * ddz + g12 * ddy * ddz;
-                float reach = radius + tile.W * maxScale;
-                if (td2 > reach * reach) continue;
-                int ti0 = ty * map.TilesX + tx;
-                if (settled[ti0]) continue;
-                bool atTarget = true;
-                int yEnd = Math.Min(W, (ty + 1) * TileSize), xEnd = Math.Min(W, (tx + 1) * TileSize);
-                for (int y = ty * TileSize; y < yEnd; y++)
-                {
-                    int row = y * W;
-                    int sRow = ((int)((y + 0.5f) * ky) % th) * tw;
-                    for (int x = tx * TileSize; x < xEnd; x++)
-                    {
-                        int i = row + x;
-                        if (valid[i] == 0) continue;
-                        int pi = i * 3;
-                        float dx = boxMin.X + pos[pi] * step.X - q.X, dy = boxMin.Y + pos[pi + 1] * step.Y - q.Y, dz = boxMin.Z + pos[pi + 2] * step.Z - q.Z;
-                        float d2 = g00 * dx * dx + g11 * dy * dy + g22 * dz * dz + g01 * dx * dy + g02 * dx * dz + g12 * dy * dz;
-                        bool inside = d2 <= r2max;
-                        // texels outside the sphere are looked at only while the tile may still be settled
-                        if (!inside && !atTarget) continue;
-                        int r = tr, g = tg, b = tb, a = ta;
-                        if (tp != null)
-                        {
-                            int ti = (sRow + columns![x]) * tc;
-                            r = tp[ti] * tr / 255; g = tp[ti + 1] * tg / 255; b = tp[ti + 2] * tb / 255;
-                            a = tc == 4 ? tp[ti + 3] * ta / 255 : ta;
-                        }
-                        int o = i * 4;
-                        // a texel that already holds what the brush would give it stays as it is at any strength
-                        if ((!wr || pix[o] == r) && (!wg || pix[o + 1] == g) && (!wb || pix[o + 2] == b) && (!wa || pix[o + 3] == a)) continue;
-                        atTarget = false;
-                        if (!inside) continue;
-                        int s;
-                        if (d2 <= inner2) s = 256;
-                        else
-                        {
-                            float f = (radius - MathF.Sqrt(d2)) / rim;
-                            s = (int)(f * f * (3 - 2 * f) * 256);
-                            if (s <= 0) continue;
-                        }
-                        bool changed = false;
-                        if (wr) changed |= Blend(pix, o, r, s);
-                        if (wg) changed |= Blend(pix, o + 1, g, s);
-                        if (wb) changed |= Blend(pix, o + 2, b, s);
-                        if (wa) changed |= Blend(pix, o + 3, a, s);
-                        if (!changed) continue;
-                        if (x < cx0) cx0 = x;
-                        if (x > cx1) cx1 = x;
-                        if (y < cy0) cy0 = y;
-                        if (y > cy1) cy1 = y;
-                    }
-                }
-                settled[ti0] = atTarget;
-            }
+            var tile = map.Tiles[ti];
+            if (tile.W < 0 || _settled[ti]) continue;
+            float ddx = tile.X - q.X, ddy = tile.Y - q.Y, ddz = tile.Z - q.Z;
+            float td2 = g00 * ddx * ddx + g11 * ddy * ddy + g22 * ddz * ddz + g01 * ddx * ddy + g02 * ddx * ddz + g12 * ddy * ddz;
+            float reach = radius + tile.W * maxScale;
+            if (td2 <= reach * reach) st.Tiles[work++] = ti;
         }
+        if (work == 0) { _settledAt = canvas.Version; return false; }
+
+        st.Pix = canvas.Pixels; st.Valid = map.Valid; st.Pos = map.Pos; st.Settled = _settled;
+        st.Pattern = tp; st.Columns = columns; st.PatternWidth = tw; st.PatternHeight = th; st.PatternChannels = tc; st.Ky = ky;
+        st.BoxMin = map.BoxMin; st.Step = map.Step; st.Q = q; st.Size = W; st.TilesX = map.TilesX;
+        (st.G00, st.G11, st.G22, st.G01, st.G02, st.G12) = (g00, g11, g22, g01, g02, g12);
+        (st.Radius, st.R2Max, st.Inner2, st.Rim) = (radius, r2max, inner2, rim);
+        (st.Tr, st.Tg, st.Tb, st.Ta, st.Wr, st.Wg, st.Wb, st.Wa) = (tr, tg, tb, ta, wr, wg, wb, wa);
+        // A big stroke (a spray or a brush over a whole part: 5-10 ms on one thread) is shared out over the cores,
+        // idle while a frame updates; tiles are disjoint, so no two threads write one texel.
+        if (work >= ParallelTiles)
+        {
+            Parallel.For(0, work, st.Body ??= st.PaintTile);
+        }
+        else for (int k = 0; k < work; k++) st.PaintTile(k);
+
+        int cx0 = int.MaxValue, cy0 = int.MaxValue, cx1 = -1, cy1 = -1;
+        for (int k = 0; k < work; k++)
+        {
+            int b = k * 4;
+            if (st.Bounds[b + 2] < 0) continue;
+            cx0 = Math.Min(cx0, st.Bounds[b]); cy0 = Math.Min(cy0, st.Bounds[b + 1]);
+            cx1 = Math.Max(cx1, st.Bounds[b + 2]); cy1 = Math.Max(cy1, st.Bounds[b + 3]);
+        }
+        st.Pix = null!; st.Pattern = null;
         if (cx1 >= 0) canvas.MarkChanged(cx0, cy0, cx1 - cx0 + 1, cy1 - cy0 + 1);
         _settledAt = canvas.Version;
         return cx1 >= 0;
+    }
+
+    /// <summary>Tiles a stroke must reach before it is painted on several threads.</summary>
+    private const int ParallelTiles = 64;
+    private Stroke? _stroke;
+
+    // One stroke's settings and the tiles it works on; each tile writes only its own texels, its settled mark and
+    // its slot of the bounds.
+    private sealed class Stroke
+    {
+        public int[] Tiles = Array.Empty<int>(), Bounds = Array.Empty<int>();
+        public Action<int>? Body;
+        public byte[] Pix = null!, Valid = null!;
+        public ushort[] Pos = null!;
+        public bool[] Settled = null!;
+        public byte[]? Pattern;
+        public int[]? Columns;
+        public int PatternWidth, PatternHeight, PatternChannels, Size, TilesX;
+        public float Ky;
+        public Vector3 BoxMin, Step, Q;
+        public float G00, G11, G22, G01, G02, G12, Radius, R2Max, Inner2, Rim;
+        public int Tr, Tg, Tb, Ta;
+        public bool Wr, Wg, Wb, Wa;
+
+        public void PaintTile(int k)
+        {
+            int ti0 = Tiles[k];
+            int ty = ti0 / TilesX, tx = ti0 % TilesX;
+            var pix = Pix; var valid = Valid; var pos = Pos; var tp = Pattern; var columns = Columns;
+            var boxMin = BoxMin; var step = Step; var q = Q;
+            float g00 = G00, g11 = G11, g22 = G22, g01 = G01, g02 = G02, g12 = G12;
+            float radius = Radius, r2max = R2Max, inner2 = Inner2, rim = Rim;
+            int tr = Tr, tg = Tg, tb = Tb, ta = Ta, tw = PatternWidth, th = PatternHeight, tc = PatternChannels, W = Size;
+            bool wr = Wr, wg = Wg, wb = Wb, wa = Wa;
+            int cx0 = int.MaxValue, cy0 = int.MaxValue, cx1 = -1, cy1 = -1;
+            bool atTarget = true;
+            int yEnd = Math.Min(W, (ty + 1) * TileSize), xEnd = Math.Min(W, (tx + 1) * TileSize);
+            for (int y = ty * TileSize; y < yEnd; y++)
+            {
+                int row = y * W;
+                int sRow = ((int)((y + 0.5f) * Ky) % th) * tw;
+                for (int x = tx * TileSize; x < xEnd; x++)
+                {
+                    int i = row + x;
+                    if (valid[i] == 0) continue;
+                    int pi = i * 3;
+                    float dx = boxMin.X + pos[pi] * step.X - q.X, dy = boxMin.Y + pos[pi + 1] * step.Y - q.Y, dz = boxMin.Z + pos[pi + 2] * step.Z - q.Z;
+                    float d2 = g00 * dx * dx + g11 * dy * dy + g22 * dz * dz + g01 * dx * dy + g02 * dx * dz + g12 * dy * dz;
+                    bool inside = d2 <= r2max;
+                    // texels outside the sphere are looked at only while the tile may still be settled
+                    if (!inside && !atTarget) continue;
+                    int r = tr, g = tg, b = tb, a = ta;
+                    if (tp != null)
+                    {
+                        int pt = (sRow + columns![x]) * tc;
+                        r = tp[pt] * tr / 255; g = tp[pt + 1] * tg / 255; b = tp[pt + 2] * tb / 255;
+                        a = tc == 4 ? tp[pt + 3] * ta / 255 : ta;
+                    }
+                    int o = i * 4;
+                    // a texel that already holds what the brush would give it stays as it is at any strength
+                    if ((!wr || pix[o] == r) && (!wg || pix[o + 1] == g) && (!wb || pix[o + 2] == b) && (!wa || pix[o + 3] == a)) continue;
+                    atTarget = false;
+                    if (!inside) continue;
+                    int s;
+                    if (d2 <= inner2) s = 256;
+                    else
+                    {
+                        float f = (radius - MathF.Sqrt(d2)) / rim;
+                        s = (int)(f * f * (3 - 2 * f) * 256);
+                        if (s <= 0) continue;
+                    }
+                    bool changed = false;
+                    if (wr) changed |= Blend(pix, o, r, s);
+                    if (wg) changed |= Blend(pix, o + 1, g, s);
+                    if (wb) changed |= Blend(pix, o + 2, b, s);
+                    if (wa) changed |= Blend(pix, o + 3, a, s);
+                    if (!changed) continue;
+                    if (x < cx0) cx0 = x;
+                    if (x > cx1) cx1 = x;
+                    if (y < cy0) cy0 = y;
+                    if (y > cy1) cy1 = y;
+                }
+            }
+            Settled[ti0] = atTarget;
+            int bo = k * 4;
+            Bounds[bo] = cx0; Bounds[bo + 1] = cy0; Bounds[bo + 2] = cx1; Bounds[bo + 3] = cy1;
+        }
     }
 
     // What a stroke writes into a texel: colour, channels, and the brush texture with its scale.

@@ -209,13 +209,25 @@ public static class PreferenceFile
     /// <summary>The values in order, then the kept members; the same bytes the plain serializer wrote for the values alone.</summary>
     /// <summary>
     /// A change and a write, once, on a warm-up worker: the first level end compiled both in its frame (the change's
-    /// list walked through its interface, the writer's name checks), about 6 ms.
+    /// list walked through its interface, an empty one too, the writer's name checks), about 6 ms.
     /// </summary>
     public static void Warm()
     {
         IEnumerable<KeyValuePair<string, int>> set = new List<KeyValuePair<string, int>> { new("Warm-up", 1) };
         var values = new Dictionary<string, int>(StringComparer.Ordinal);
         foreach (var (k, v) in set) values[k] = v;
+        // a change that only deletes walks an empty array of pairs and an array of keys
+        IEnumerable<KeyValuePair<string, int>> none = [];
+        foreach (var (k, v) in none) values[k] = v;
+        IEnumerable<string> delete = ["Warm-up"];
+        foreach (var k in delete) values.Remove(k);
+        // keys and paths of every length the game's take: the writer's character checks and the path searches go
+        // through vector code of a width chosen by the length, each compiled at its first use on this machine
+        for (int n = 2; n <= 128; n *= 2)
+        {
+            values[new string('w', n)] = n;
+            _ = AtomicFile.TempPathOf(System.IO.Path.Combine(System.IO.Path.GetTempPath(), new string('w', n), FilePreferenceStore.FileName), Environment.ProcessId);
+        }
         Write(values, new Dictionary<string, byte[]>(StringComparer.Ordinal));
     }
 

@@ -40,21 +40,25 @@ public class PaintingTests
         public void Dispose() => Host.Dispose();
     }
 
-    public static TheoryData<string, Vector3, Vector3, Vector3, Vector3, float> Placements => new()
+    public static TheoryData<string, Vector3, Vector3, Vector3, Vector3, float, int> Placements => new()
     {
-        // surface, its position, turn, scale; brush centre; radius
-        { "quad facing the camera", Vector3.Zero, Vector3.Zero, Vector3.One, new Vector3(0.2f, -0.1f, 0.05f), 0.3f },
-        { "box turned and moved", new Vector3(3, 1, -2), new Vector3(0, 177, 0), Vector3.One, new Vector3(3.4f, 1.3f, -2.5f), 0.45f },
-        { "box stretched unevenly", new Vector3(0, 0, 0), new Vector3(20, 40, 0), new Vector3(2, 0.5f, 1), new Vector3(0.9f, 0.2f, 0.3f), 0.5f },
+        // surface, its position, turn, scale; brush centre; radius; canvas size
+        { "quad facing the camera", Vector3.Zero, Vector3.Zero, Vector3.One, new Vector3(0.2f, -0.1f, 0.05f), 0.3f, 128 },
+        { "box turned and moved", new Vector3(3, 1, -2), new Vector3(0, 177, 0), Vector3.One, new Vector3(3.4f, 1.3f, -2.5f), 0.45f, 128 },
+        { "box stretched unevenly", new Vector3(0, 0, 0), new Vector3(20, 40, 0), new Vector3(2, 0.5f, 1), new Vector3(0.9f, 0.2f, 0.3f), 0.5f, 128 },
+        // a stroke over a hundred tiles and more is painted on several threads
+        { "box turned and moved, large canvas", new Vector3(3, 1, -2), new Vector3(0, 177, 0), Vector3.One, new Vector3(3.3f, 1.2f, -2.4f), 0.7f, 512 },
     };
 
     private static Mesh MeshFor(string name) => name.StartsWith("quad") ? Primitives.Quad(2, 1.5f) : Primitives.RoundedBox(new Vector3(1.2f, 1f, 0.6f), 0.08f);
 
     [Theory]
     [MemberData(nameof(Placements))]
-    public void A_brush_paints_the_texels_whose_surface_point_is_inside_its_sphere_and_no_others(string surface, Vector3 at, Vector3 turn, Vector3 scale, Vector3 centre, float radius)
+    public void A_brush_paints_the_texels_whose_surface_point_is_inside_its_sphere_and_no_others(string surface, Vector3 at, Vector3 turn, Vector3 scale, Vector3 centre, float radius, int size)
     {
-        using var f = new Fixture(() => MeshFor(surface), at, turn, scale);
+        using var f = new Fixture(() => MeshFor(surface), at, turn, scale, size);
+        f.Host.Frame();
+        f.Surface.Canvas!.TakeChangedRect(); // the fresh canvas goes up whole
         f.Brush.Transform.Position = centre;
         f.Brush.radius = radius;
         f.Brush.SceneObject.SetActive(true);
@@ -76,6 +80,12 @@ public class PaintingTests
         Assert.True(covered > canvas.Width * canvas.Height / 4, "the surface covers a good part of its canvas");
         Assert.True(inside > 20, $"the sphere touches the surface ({inside} texels)");
         Assert.True(f.Brush.LastPaintedSurfaces == 1);
+        // the one rectangle marked for upload holds every painted texel
+        var r = canvas.TakeChangedRect();
+        for (int y = 0; y < canvas.Height; y++)
+            for (int x = 0; x < canvas.Width; x++)
+                if (f.Surface.CoversTexel(x, y) && f.Texel(x, y) == Red)
+                    Assert.True(x >= r.X && x < r.X + r.Width && y >= r.Y && y < r.Y + r.Height, $"texel ({x}, {y}) outside {r}");
     }
 
     [Fact]
