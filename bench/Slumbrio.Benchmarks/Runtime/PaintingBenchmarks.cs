@@ -76,12 +76,7 @@ public class PaintingBenchmarks
     {
         int i = _step++ % 40;
         if (i == 0) _brush.blendMode.texture = _brush.blendMode.texture == _stripes ? _dots : _stripes;
-        _brush.Transform.Position = new Vector3(-1f + i * 0.05f, 1.45f, -0.5f);
-        float radius = _brush.radius;
-        _brush.radius = 0.5f;
-        int painted = _brush.PaintNow();
-        _brush.radius = radius;
-        return painted;
+        return PaintAt(new Vector3(-1f + i * 0.05f, 1.45f, -0.5f), 0.5f);
     }
 
     /// <summary>
@@ -89,13 +84,16 @@ public class PaintingBenchmarks
     /// bed's small parts sit inside the brush like this while they are painted).
     /// </summary>
     [Benchmark]
-    public int RestingBrushFrame()
+    public int RestingBrushFrame() => PaintAt(new Vector3(0, 1.45f, -0.5f), 2f);
+
+    // one frame of the brush at another radius; the moving stroke keeps its own
+    private int PaintAt(Vector3 at, float radius)
     {
-        _brush.Transform.Position = new Vector3(0, 1.45f, -0.5f);
-        float radius = _brush.radius;
-        _brush.radius = 2f;
-        int painted = _brush.PaintNow();
+        _brush.Transform.Position = at;
+        float kept = _brush.radius;
         _brush.radius = radius;
+        int painted = _brush.PaintNow();
+        _brush.radius = kept;
         return painted;
     }
 

@@ -566,7 +566,8 @@ public sealed class PaintableTexture : Component
             cx0 = Math.Min(cx0, st.Bounds[b]); cy0 = Math.Min(cy0, st.Bounds[b + 1]);
             cx1 = Math.Max(cx1, st.Bounds[b + 2]); cy1 = Math.Max(cy1, st.Bounds[b + 3]);
         }
-        st.Pix = null!; st.Pattern = null;
+        // the arrays go back to the pool with the map and the canvas: none is held here between strokes
+        st.Pix = st.Valid = null!; st.Pos = null!; st.Pattern = null;
         if (cx1 >= 0) canvas.MarkChanged(cx0, cy0, cx1 - cx0 + 1, cy1 - cy0 + 1);
         _settledAt = canvas.Version;
         return cx1 >= 0;
