@@ -24,7 +24,7 @@ public class LoadCollectionTests
     }
 
     [Fact]
-    public void With_a_window_it_collects_in_the_first_undrawn_frame_after_the_wait_or_sweeps_at_the_longest_wait_and_compacts_when_one_comes()
+    public void With_a_window_it_collects_in_the_first_undrawn_frame_after_the_wait_or_sweeps_at_the_longest_wait_and_compacts_when_one_comes_or_at_the_next()
     {
         var c = new LoadCollection(waitForQuiet: true);
         // undrawn frames before the tenth do not collect; drawn ones after it do not either
@@ -44,11 +44,18 @@ public class LoadCollectionTests
         c.QuietFrame();
         c.QuietFrame();
         Assert.Equal((3, 1), (c.Collections, c.Sweeps));
-        // a sweep, then a load before an undrawn frame came: that frame makes the load's collection only
-        Assert.Equal(4, After(c, [3, .. Enumerable.Repeat(3, LoadCollection.LongestWait)]));
-        Assert.Equal(4, After(c, [4, .. Enumerable.Repeat(4, 10)]));
-        c.QuietFrame();
+        // a sweep and no undrawn frame after it: it compacts at the longest wait again
+        Assert.Equal(4, After(c, [5, .. Enumerable.Repeat(5, LoadCollection.LongestWait)]));
+        Assert.Equal(2, c.Sweeps);
+        Assert.Equal(4, After(c, [.. Enumerable.Repeat(5, LoadCollection.LongestWait - 1)]));
+        Assert.Equal(5, After(c, 5));
         c.QuietFrame();
         Assert.Equal((5, 2), (c.Collections, c.Sweeps));
+        // a sweep, then a load before an undrawn frame came: that frame makes the load's collection only
+        Assert.Equal(6, After(c, [3, .. Enumerable.Repeat(3, LoadCollection.LongestWait)]));
+        Assert.Equal(6, After(c, [4, .. Enumerable.Repeat(4, 10)]));
+        c.QuietFrame();
+        c.QuietFrame();
+        Assert.Equal((7, 3), (c.Collections, c.Sweeps));
     }
 }

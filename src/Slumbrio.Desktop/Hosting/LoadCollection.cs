@@ -8,7 +8,8 @@ namespace Slumbrio.Desktop.Hosting;
 /// nothing to draw: such a frame waits out most of its time anyway, so the collection (8-20 ms) fits in it instead
 /// of adding to a drawn frame. Without a window it collects at a frame's end. When no such frame comes for a while
 /// (a scene that keeps moving), it sweeps at a frame's end without compacting (2-3 ms where the full collection took
-/// 8-13 ms of a drawn frame), and compacts in the next frame with nothing to draw.
+/// 8-13 ms of a drawn frame), and compacts in the next frame with nothing to draw, or at a frame's end once as many
+/// frames again went by (a sweep alone left the heap 5-12 MB larger over thirty levels of autoplay).
 /// </summary>
 public sealed class LoadCollection
 {
@@ -19,6 +20,7 @@ public sealed class LoadCollection
     private int _loads = -1;
     private int _since = -1;
     private bool _compactOwed;
+    private int _owedFor;
     // for measuring without it
     private readonly bool _off = Environment.GetEnvironmentVariable("SLUMBRIO_NO_LOAD_GC") == "1";
 
@@ -47,6 +49,7 @@ public sealed class LoadCollection
             _compactOwed = false;
             return;
         }
+        if (_compactOwed && ++_owedFor >= LongestWait) { Collect(); return; }
         if (_since < 0) return;
         _since++;
         if (Due && !_waitForQuiet) Collect();
@@ -73,6 +76,7 @@ public sealed class LoadCollection
         _since = -1;
         if (_off) return;
         _compactOwed = true;
+        _owedFor = 0;
         GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: true, compacting: false);
         Collections++;
         Sweeps++;
