@@ -229,14 +229,40 @@ internal sealed partial class XSession : IDisposable
         return _otherWindow.ToString(CultureInfo.InvariantCulture);
     }
 
+    // Where a game that does not end is stuck: each thread's name, scheduler state and kernel wait, the main
+    // thread's kernel stack first.
+    private static string ThreadStates(int pid)
+    {
+        var sb = new System.Text.StringBuilder();
+        try
+        {
+            sb.AppendLine(File.ReadAllText($"/proc/{pid}/stack").Trim());
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { }
+        try
+        {
+            foreach (var t in Directory.GetDirectories($"/proc/{pid}/task"))
+            {
+                string Read(string f) { try { return File.ReadAllText(Path.Combine(t, f)).Trim(); } catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { return "?"; } }
+                var stat = Read("stat");
+                int close = stat.LastIndexOf(')');
+                var state = close > 0 && close + 2 < stat.Length ? stat[(close + 2)..].Split(' ')[0] : "?";
+                sb.AppendLine($"{Path.GetFileName(t)} {Read("comm")} {state} {Read("wchan")}");
+            }
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { sb.AppendLine("(no threads: " + ex.Message + ")"); }
+        return sb.ToString();
+    }
+
     /// <summary>Waits for the game to end: its exit code and how long it took.</summary>
     public (int Code, TimeSpan Took) WaitForExit(double seconds)
     {
         var watch = Stopwatch.StartNew();
         if (!_game!.WaitForExit(TimeSpan.FromSeconds(seconds)))
         {
+            var threads = ThreadStates(_game.Id);
             _game.Kill(entireProcessTree: true);
-            Assert.Fail($"the game did not end within {seconds} s\n{Output()}");
+            Assert.Fail($"the game did not end within {seconds} s\n--- its threads (name, state, wait)\n{threads}\n{Output()}");
         }
         _game.WaitForExit();
         var took = watch.Elapsed;
