@@ -24,7 +24,7 @@ public class LoadCollectionTests
     }
 
     [Fact]
-    public void With_a_window_it_collects_in_the_first_undrawn_frame_after_the_wait_or_sweeps_at_the_longest_wait_and_compacts_when_one_comes_or_at_the_next()
+    public void With_a_window_it_collects_in_the_first_undrawn_frame_after_the_wait_or_at_the_longest_wait()
     {
         var c = new LoadCollection(waitForQuiet: true);
         // undrawn frames before the tenth do not collect; drawn ones after it do not either
@@ -35,27 +35,8 @@ public class LoadCollectionTests
         Assert.Equal(1, c.Collections);
         c.QuietFrame();
         Assert.Equal(1, After(c, [.. Enumerable.Repeat(1, 20)]));
-        Assert.Equal(0, c.Sweeps);
-        // every frame drawn: it sweeps at the longest wait, then compacts in the first undrawn frame, once
+        // every frame drawn: it collects at the longest wait
         Assert.Equal(1, After(c, [2, .. Enumerable.Repeat(2, LoadCollection.LongestWait - 1)]));
         Assert.Equal(2, After(c, 2));
-        Assert.Equal(1, c.Sweeps);
-        Assert.Equal(2, After(c, [.. Enumerable.Repeat(2, 50)]));
-        c.QuietFrame();
-        c.QuietFrame();
-        Assert.Equal((3, 1), (c.Collections, c.Sweeps));
-        // a sweep and no undrawn frame after it: it compacts at the longest wait again
-        Assert.Equal(4, After(c, [5, .. Enumerable.Repeat(5, LoadCollection.LongestWait)]));
-        Assert.Equal(2, c.Sweeps);
-        Assert.Equal(4, After(c, [.. Enumerable.Repeat(5, LoadCollection.LongestWait - 1)]));
-        Assert.Equal(5, After(c, 5));
-        c.QuietFrame();
-        Assert.Equal((5, 2), (c.Collections, c.Sweeps));
-        // a sweep, then a load before an undrawn frame came: that frame makes the load's collection only
-        Assert.Equal(6, After(c, [3, .. Enumerable.Repeat(3, LoadCollection.LongestWait)]));
-        Assert.Equal(6, After(c, [4, .. Enumerable.Repeat(4, 10)]));
-        c.QuietFrame();
-        c.QuietFrame();
-        Assert.Equal((7, 3), (c.Collections, c.Sweeps));
     }
 }

@@ -6,38 +6,31 @@ namespace Slumbrio.Desktop.Hosting;
 /// its heap, and the resident set with it, crept up for tens of levels. It waits a few frames (the load's frame
 /// and the new scene's first, where everything starts, are the longest of all already), then for a frame with
 /// nothing to draw: such a frame waits out most of its time anyway, so the collection (8-20 ms) fits in it instead
-/// of adding to a drawn frame. Without a window it collects at a frame's end. When no such frame comes for a while
-/// (a scene that keeps moving), it sweeps at a frame's end without compacting (2-3 ms where the full collection took
-/// 8-13 ms of a drawn frame), and compacts in the next frame with nothing to draw, or at a frame's end once as many
-/// frames again went by (a sweep alone left the heap 5-12 MB larger over thirty levels of autoplay).
+/// of adding to a drawn frame. Without a window, or when no such frame comes for a while, it collects at a frame's end.
 /// </summary>
 public sealed class LoadCollection
 {
     private const int FramesAfterLoad = 10;
-    /// <summary>Frames after the load by which it sweeps even though no frame went undrawn.</summary>
+    /// <summary>Frames after the load by which it collects even though no frame went undrawn.</summary>
     public const int LongestWait = 300;
     private readonly bool _waitForQuiet;
     private int _loads = -1;
     private int _since = -1;
-    private bool _compactOwed;
-    private int _owedFor;
     // for measuring without it
     private readonly bool _off = Environment.GetEnvironmentVariable("SLUMBRIO_NO_LOAD_GC") == "1";
 
     /// <param name="waitForQuiet">Frames that draw nothing come (a window): collect in one of them.</param>
     public LoadCollection(bool waitForQuiet = false) => _waitForQuiet = waitForQuiet;
 
-    /// <summary>Collections made so far, sweeps included.</summary>
+    /// <summary>Collections made so far.</summary>
     public int Collections { get; private set; }
-    /// <summary>Of those, the sweeps made at the longest wait.</summary>
-    public int Sweeps { get; private set; }
 
     private bool Due => _since >= FramesAfterLoad;
 
     /// <summary>A frame that drew nothing, before it waits out its time.</summary>
     public void QuietFrame()
     {
-        if (Due || _compactOwed) Collect();
+        if (Due) Collect();
     }
 
     public void FrameEnded(int sceneLoads)
@@ -46,14 +39,11 @@ public sealed class LoadCollection
         {
             _loads = sceneLoads;
             _since = 0;
-            _compactOwed = false;
             return;
         }
-        if (_compactOwed && ++_owedFor >= LongestWait) { Collect(); return; }
         if (_since < 0) return;
         _since++;
-        if (Due && !_waitForQuiet) Collect();
-        else if (_since >= LongestWait) Sweep();
+        if (Due && (!_waitForQuiet || _since >= LongestWait)) Collect();
     }
 
     /// <summary>Collects now, whatever the frame (the start's warm-ups are done); a load's wait goes on.</summary>
@@ -67,18 +57,6 @@ public sealed class LoadCollection
     private void Collect()
     {
         _since = -1;
-        _compactOwed = false;
         CollectNow();
-    }
-
-    private void Sweep()
-    {
-        _since = -1;
-        if (_off) return;
-        _compactOwed = true;
-        _owedFor = 0;
-        GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: true, compacting: false);
-        Collections++;
-        Sweeps++;
     }
 }
