@@ -251,6 +251,17 @@ internal sealed partial class XSession : IDisposable
             }
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { sb.AppendLine("(no threads: " + ex.Message + ")"); }
+        // the main thread's own frames, where a debugger is installed
+        try
+        {
+            var gdb = new ProcessStartInfo("gdb") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+            foreach (var a in new[] { "-p", pid.ToString(CultureInfo.InvariantCulture), "-batch", "-ex", "thread apply 1 bt 30" }) gdb.ArgumentList.Add(a);
+            using var p = Process.Start(gdb)!;
+            var text = p.StandardOutput.ReadToEndAsync();
+            if (p.WaitForExit(15000)) sb.AppendLine(text.Result);
+            else p.Kill();
+        }
+        catch (System.ComponentModel.Win32Exception) { }
         return sb.ToString();
     }
 
