@@ -273,6 +273,8 @@ internal sealed partial class XSession : IDisposable
         {
             var threads = ThreadStates(_game.Id);
             _game.Kill(entireProcessTree: true);
+            // ended, so what it wrote to its standard streams (a signal's arrival) comes with the failure
+            _game.WaitForExit(5000);
             Assert.Fail($"the game did not end within {seconds} s\n--- its threads (name, state, wait)\n{threads}\n{Output()}");
         }
         _game.WaitForExit();

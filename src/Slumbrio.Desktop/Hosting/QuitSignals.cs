@@ -29,6 +29,10 @@ internal sealed class QuitSignals : IDisposable
                 // the loop ends the run; a second signal while it does so changes nothing
                 context.Cancel = true;
                 _signal ??= name;
+                // said at once, off the main thread (the log is the main thread's): a quit the loop never acts on
+                // then shows whether the signal came at all
+                try { Console.Error.WriteLine($"{name} received; the game quits at its next frame"); }
+                catch (IOException) { }
             }));
         }
         catch (PlatformNotSupportedException) { }
