@@ -453,17 +453,23 @@ public sealed class PaintableTexture : Component
         foreach (var r in _targets)
         {
             if (r.Mesh == null) continue;
-            var (a, b) = r.Mesh.Bounds;
-            var w = r.Transform.LocalToWorld;
             var mn = new Vector3(float.MaxValue); var mx = new Vector3(float.MinValue);
-            for (int i = 0; i < 8; i++)
-            {
-                var c = Vector3.Transform(new Vector3((i & 1) == 0 ? a.X : b.X, (i & 2) == 0 ? a.Y : b.Y, (i & 4) == 0 ? a.Z : b.Z), w);
-                mn = Vector3.Min(mn, c); mx = Vector3.Max(mx, c);
-            }
+            GrowByPart(r, ref mn, ref mx);
             if (Vector3.DistanceSquared(Vector3.Clamp(centre, mn, mx), centre) <= radius * radius) return true;
         }
         return false;
+    }
+
+    // Grows the box by the world-space corners of one part's mesh box.
+    private static void GrowByPart(MeshRenderer r, ref Vector3 mn, ref Vector3 mx)
+    {
+        var (a, b) = r.Mesh!.Bounds;
+        var w = r.Transform.LocalToWorld;
+        for (int i = 0; i < 8; i++)
+        {
+            var c = Vector3.Transform(new Vector3((i & 1) == 0 ? a.X : b.X, (i & 2) == 0 ? a.Y : b.Y, (i & 4) == 0 ? a.Z : b.Z), w);
+            mn = Vector3.Min(mn, c); mx = Vector3.Max(mx, c);
+        }
     }
 
     private void LayDownHeld(bool wait)
@@ -683,13 +689,7 @@ public sealed class PaintableTexture : Component
         foreach (var r in list)
         {
             if (r?.Mesh == null) continue;
-            var (a, b) = r.Mesh.Bounds;
-            var w = r.Transform.LocalToWorld;
-            for (int i = 0; i < 8; i++)
-            {
-                var c = Vector3.Transform(new Vector3((i & 1) == 0 ? a.X : b.X, (i & 2) == 0 ? a.Y : b.Y, (i & 4) == 0 ? a.Z : b.Z), w);
-                mn = Vector3.Min(mn, c); mx = Vector3.Max(mx, c);
-            }
+            GrowByPart(r, ref mn, ref mx);
         }
         return mn.X > mx.X ? (Vector3.Zero, Vector3.Zero) : (mn, mx);
     }
