@@ -100,7 +100,11 @@ internal sealed partial class XSession : IDisposable
     public void Launch(string logFile, IDictionary<string, string>? env, params string[] args)
     {
         LogFile = logFile;
-        var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
+        // A test run started in the background (as CI starts it) hands its children SIGINT ignored, and the game
+        // keeps a signal it was started ignoring, as a background job should. The game is started as from a
+        // terminal, where Ctrl+C reaches it: env puts SIGINT back to its default and then becomes the game.
+        var psi = new ProcessStartInfo(SignalsReset.Value ? "env" : "dotnet") { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
+        if (SignalsReset.Value) { psi.ArgumentList.Add("--default-signal=INT"); psi.ArgumentList.Add("dotnet"); }
         psi.Environment["DISPLAY"] = Display;
         psi.Environment["SLUMBRIO_LOG_CLICKS"] = "1";
         if (env != null) foreach (var (k, v) in env) psi.Environment[k] = v;
@@ -112,6 +116,20 @@ internal sealed partial class XSession : IDisposable
         _stdout = _game.StandardOutput.ReadToEndAsync();
         _stderr = _game.StandardError.ReadToEndAsync();
     }
+
+    // coreutils' env has --default-signal from 8.31 on
+    private static readonly Lazy<bool> SignalsReset = new(() =>
+    {
+        try
+        {
+            var psi = new ProcessStartInfo("env") { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
+            foreach (var a in new[] { "--default-signal=INT", "true" }) psi.ArgumentList.Add(a);
+            using var p = Process.Start(psi)!;
+            p.WaitForExit(5000);
+            return p.HasExited && p.ExitCode == 0;
+        }
+        catch (System.ComponentModel.Win32Exception) { return false; }
+    });
 
     public int GamePid => _game!.Id;
 
