@@ -196,7 +196,9 @@ public static class Program
                     var warm = Slumbrio.Desktop.Rendering.GpuWarmup.Build(new Logger(), window.View.Width, window.View.Height);
                     window.WarmUp(warm);
                     warm.Shutdown();
-                    if (timing) log.Info($"Drawing warmed up in {Stopwatch.GetElapsedTime(warmStart).TotalMilliseconds:0} ms");
+                    // the shaders are compiled: the compiler's code need not stay resident
+                    CompilerPages.Release();
+                    if (timing) log.Info($"Drawing warmed up in {Stopwatch.GetElapsedTime(warmStart).TotalMilliseconds:0} ms; the shader compiler's code let go ({CompilerPages.LastReleased / (1024 * 1024)} MB of mappings)");
                 }
                 if (Environment.GetEnvironmentVariable("SLUMBRIO_CHECK_FRAMES") == "1") window.Check = new FrameCheck(log);
                 window.LogChanges = Environment.GetEnvironmentVariable("SLUMBRIO_LOG_CHANGES") == "1";

@@ -6,7 +6,8 @@ namespace Slumbrio.Desktop.Hosting;
 /// Hands the C heap's free pages back to the system a little after each scene load, and every few seconds
 /// besides (a level-end photo is read, encoded and uploaded between loads). The software renderer, the font
 /// rasteriser and raylib free most of what they allocate, but the C allocator keeps the freed pages, so the
-/// resident set would stay at the high-water mark of the busiest moment. The trim runs on a worker thread: it
+/// resident set would stay at the high-water mark of the busiest moment. The shader compiler's code pages go at
+/// the same moments (<see cref="CompilerPages"/>). The trim runs on a worker thread: it
 /// walks the whole heap, which is not a thing for a frame to wait on.
 /// </summary>
 public sealed partial class NativeHeapTrim
@@ -43,6 +44,8 @@ public sealed partial class NativeHeapTrim
         try
         {
             _ = malloc_trim(0);
+            // a shader compiled since the last trim brought the compiler's code back
+            CompilerPages.Release();
             Trims++;
         }
         catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException)
