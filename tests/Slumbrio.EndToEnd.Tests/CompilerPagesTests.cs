@@ -24,8 +24,9 @@ public class CompilerPagesTests
     [Fact]
     public void Dropped_compiler_code_leaves_the_resident_set_and_still_runs_afterwards()
     {
-        string? path = OperatingSystem.IsLinux()
-            ? Directory.EnumerateFiles("/usr/lib/x86_64-linux-gnu", "libLLVM*.so*").FirstOrDefault()
+        const string libs = "/usr/lib/x86_64-linux-gnu";
+        string? path = OperatingSystem.IsLinux() && Directory.Exists(libs)
+            ? Directory.EnumerateFiles(libs, "libLLVM*.so*").FirstOrDefault()
             : null;
         if (path == null) return;   // no LLVM on this machine: the software renderer here uses none either
         var lib = NativeLibrary.Load(path);

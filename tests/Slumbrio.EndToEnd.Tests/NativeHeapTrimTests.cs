@@ -30,6 +30,22 @@ public class NativeHeapTrimTests
     }
 
     [Fact]
+    public void The_compilers_pages_go_at_the_trim_after_a_load_and_not_at_the_trims_in_between()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        int released = 0;
+        var trim = new NativeHeapTrim { ReleaseCompilerPages = () => released++ };
+        Assert.Equal(1, TrimsOver(trim, 0, 1.6, _ => 1));
+        Assert.Equal(1, released);
+        // the five-second trims of a level in play
+        Assert.Equal(3, TrimsOver(trim, 1.7, 12.4, _ => 1));
+        Assert.Equal(1, released);
+        // the next load
+        Assert.Equal(4, TrimsOver(trim, 12.5, 14.2, _ => 2));
+        Assert.Equal(2, released);
+    }
+
+    [Fact]
     public void On_glibc_the_allocator_takes_the_programs_settings()
     {
         // a wrong parameter number is refused by mallopt, and the renderer's blocks would come from the heap again

@@ -7,7 +7,7 @@ namespace Slumbrio.Desktop.Hosting;
 /// besides (a level-end photo is read, encoded and uploaded between loads). The software renderer, the font
 /// rasteriser and raylib free most of what they allocate, but the C allocator keeps the freed pages, so the
 /// resident set would stay at the high-water mark of the busiest moment. The shader compiler's code pages go at
-/// the same moments (<see cref="CompilerPages"/>). The trim runs on a worker thread: it
+/// the trim after a load (<see cref="CompilerPages"/>). The trim runs on a worker thread: it
 /// walks the whole heap, which is not a thing for a frame to wait on.
 /// </summary>
 public sealed partial class NativeHeapTrim
@@ -32,20 +32,30 @@ public sealed partial class NativeHeapTrim
         {
             _loads = sceneLoads;
             _due = now + DelaySeconds;
+            _afterLoad = true;
         }
         else if (double.IsNaN(_due)) _due = now + EverySeconds;
         if (double.IsNaN(_due) || now < _due || _running is { IsCompleted: false }) return;
         _due = double.NaN;
-        _running = Task.Run(Trim);
+        bool afterLoad = _afterLoad;
+        _afterLoad = false;
+        _running = Task.Run(() => Trim(afterLoad));
     }
 
-    private void Trim()
+    private bool _afterLoad;
+
+    /// <summary>What lets the compiler's pages go (tests count the calls).</summary>
+    internal Action ReleaseCompilerPages { get; init; } = CompilerPages.Release;
+
+    private void Trim(bool afterLoad)
     {
         try
         {
             _ = malloc_trim(0);
-            // a shader compiled since the last trim brought the compiler's code back
-            CompilerPages.Release();
+            // a shader compiled since the last load brought the compiler's code back. Only after a load: dropped
+            // in the middle of a level, the code was often needed again a moment later by an activity's first
+            // draws, and a compile that reads it all back took 60-90 ms instead of 20-30
+            if (afterLoad) ReleaseCompilerPages();
             Trims++;
         }
         catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException)
