@@ -196,9 +196,10 @@ public static class Program
                     var warm = Slumbrio.Desktop.Rendering.GpuWarmup.Build(new Logger(), window.View.Width, window.View.Height);
                     window.WarmUp(warm);
                     warm.Shutdown();
-                    // the shaders are compiled: the compiler's code need not stay resident
-                    CompilerPages.Release();
-                    if (timing) log.Info($"Drawing warmed up in {Stopwatch.GetElapsedTime(warmStart).TotalMilliseconds:0} ms; the shader compiler's code let go ({CompilerPages.LastReleased / (1024 * 1024)} MB of mappings)");
+                    // the shaders are compiled: the compiler's code need not stay resident (a worker lets it go,
+                    // some 3 ms of unmapping the first frame need not wait for)
+                    _ = Task.Run(CompilerPages.Release);
+                    if (timing) log.Info($"Drawing warmed up in {Stopwatch.GetElapsedTime(warmStart).TotalMilliseconds:0} ms");
                 }
                 if (Environment.GetEnvironmentVariable("SLUMBRIO_CHECK_FRAMES") == "1") window.Check = new FrameCheck(log);
                 window.LogChanges = Environment.GetEnvironmentVariable("SLUMBRIO_LOG_CHANGES") == "1";

@@ -17,7 +17,7 @@ public static partial class CompilerPages
     /// <summary>The libraries whose code is let go (by file name).</summary>
     internal static readonly string[] Libraries = ["libLLVM"];
 
-    /// <summary>Bytes of mappings handed back by the last call (tests and the timing report read it).</summary>
+    /// <summary>Bytes of mappings handed back by the last call (tests read it).</summary>
     public static long LastReleased { get; private set; }
 
     private static bool s_unavailable = !OperatingSystem.IsLinux() || Environment.GetEnvironmentVariable("SLUMBRIO_KEEP_COMPILER_PAGES") == "1";

@@ -16,6 +16,8 @@ public sealed partial class NativeHeapTrim
     private const double EverySeconds = 5;
     private int _loads = -1;
     private double _due = double.NaN;
+    // the trim due is the one after a load
+    private bool _afterLoad;
     private Task? _running;
     private bool _unavailable = !OperatingSystem.IsLinux() || Environment.GetEnvironmentVariable("SLUMBRIO_NO_TRIM") == "1";
 
@@ -41,8 +43,6 @@ public sealed partial class NativeHeapTrim
         _afterLoad = false;
         _running = Task.Run(() => Trim(afterLoad));
     }
-
-    private bool _afterLoad;
 
     /// <summary>What lets the compiler's pages go (tests count the calls).</summary>
     internal Action ReleaseCompilerPages { get; init; } = CompilerPages.Release;
