@@ -139,7 +139,9 @@ public static class Program
         string launchDir = Directory.GetCurrentDirectory();
         // what killed runs left: temporary files of saves and pictures, the empty names of captures never written
         Leftovers.Clean(data.Path);
-        var services = new PlatformServices { DataFolder = data, Prefs = new FilePreferenceStore(data.Path, log) };
+        // in the window, saves reach the disk on a worker of their own, in order, and no frame waits on the disk
+        var writes = new OrderedWriter(background: !options.Headless);
+        var services = new PlatformServices { DataFolder = data, Prefs = new FilePreferenceStore(data.Path, log, writes), Writes = writes };
         services.App.AdsDisabled = options.NoAds;
         services.AdNetwork.Fill = options.AdFill;
         services.AdNetwork.Latency = options.AdLatency;
@@ -274,6 +276,8 @@ public static class Program
                 recorder.Dispose();
             }
             window?.Dispose();
+            // whatever way the run ended, the writes asked for reach the disk
+            writes.Dispose();
             Directory.SetCurrentDirectory(launchDir);
         }
     }
@@ -382,8 +386,11 @@ public static class Program
         {
             // the same end for every way out: what the game holds is kept, then one line
             engine.NotifyQuitting();
+            engine.Services.Writes.Drain();
             log.Info($"Quit ({quit}): progress saved");
         }
+        // a run that ends at its time or its script's end keeps what it wrote too
+        engine.Services.Writes.Drain();
         timer.Report();
         timer.ReportRun();
         if (window?.Check is { } check) log.Info($"Frame check: {check.Compared} frames compared with a full redraw, {check.Differed} differed");

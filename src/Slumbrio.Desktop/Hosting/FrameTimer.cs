@@ -144,6 +144,12 @@ public sealed class FrameTimer
     public void BeginFrame()
     {
         if (!On) return;
+        if (_frames == 0 && _frameStart == 0)
+        {
+            // the first frame's collector and compiler figures are its own, not the whole start's before it
+            _pausedBefore = GC.GetTotalPauseDuration();
+            _compiledBefore = System.Runtime.JitInfo.GetCompilationTime(currentThread: true);
+        }
         _frameStart = _phaseStart = Stopwatch.GetTimestamp();
     }
 

@@ -250,6 +250,8 @@ public sealed class ScriptRunner
                 return Done();
             case "expect-file":
             {
+                // a check of the disk: the saves on their way land first
+                _engine.Services.Writes.Drain();
                 var path = DataPath(_engine.DataFolder, c.Args[0]) ?? throw new Failure("the path leaves the data folder");
                 if (!File.Exists(path) && !Directory.Exists(path)) throw new Failure($"there is no file '{c.Args[0]}' in the data folder");
                 return Done();

@@ -21,11 +21,14 @@ public static class GameSaver
 
     public const string SaveFailedLine = "Progress could not be saved";
 
-    // Per data folder: values whose last save failed, by full path, newest value only. Load reads them before
-    // the file, so the run goes on with what the player has; every later save into that folder tries them again.
+    // Per data folder: values not yet known to be on disk (a write on its way, or one that failed), by full path,
+    // newest value only. Load reads them before the file, so the run goes on with what the player has; every later
+    // save into that folder tries the failed ones again.
     private sealed class Unsaved
     {
         public readonly Dictionary<string, byte[]> Values = new(StringComparer.Ordinal);
+        // paths whose last write failed, with the value that failed (retried while it is still the newest)
+        public readonly Dictionary<string, byte[]> Failed = new(StringComparer.Ordinal);
         // files that exist but could not be opened (permissions, an I/O error): never written over in this run,
         // their values live in memory only
         public readonly HashSet<string> Held = new(StringComparer.Ordinal);
@@ -42,56 +45,63 @@ public static class GameSaver
         lock (s_lock) return s_unsaved.TryGetValue(FolderKey(dataFolder), out var u) ? u.Failures : 0;
     }
 
-    /// <summary>True while some value of the folder is kept only in memory because its file could not be written.</summary>
+    /// <summary>
+    /// True while some value of the folder is kept only in memory because its file could not be written (a write
+    /// still on its way does not count: its report says how it went).
+    /// </summary>
     public static bool HasUnsaved(string dataFolder)
     {
-        lock (s_lock) return s_unsaved.TryGetValue(FolderKey(dataFolder), out var u) && u.Values.Keys.Any(p => !u.Held.Contains(p));
+        lock (s_lock) return s_unsaved.TryGetValue(FolderKey(dataFolder), out var u) && u.Failed.Keys.Any(p => !u.Held.Contains(p));
     }
 
     /// <summary>
-    /// Writes the value under the name in the engine's data folder; returns once the file is in place. A write that
-    /// fails (read-only folder, full disk, a folder in the file's place) never reaches the caller: it is logged once,
-    /// kept in memory and written by the next save that succeeds.
+    /// Writes the value under the name in the engine's data folder, after every write asked for before it (see
+    /// <see cref="OrderedWriter"/>: at once, or on the host's writer). A write that fails (read-only folder, full
+    /// disk, a folder in the file's place) never reaches the caller: it is logged once, kept in memory and written
+    /// again by the next save into the folder.
     /// </summary>
     public static void Save<T>(Engine engine, string saveName, T saveData)
     {
         var path = PathOf(engine, saveName);
         var base64 = Convert.ToBase64String(JsonSerializer.SerializeToUtf8Bytes(saveData, TypeInfo<T>()));
         var bytes = Encode(base64);
+        var writes = new List<(string Path, byte[] Bytes)>();
+        Unsaved unsaved;
         lock (s_lock)
         {
             var folder = FolderKey(Path.GetDirectoryName(path)!);
-            if (!s_unsaved.TryGetValue(folder, out var unsaved)) s_unsaved[folder] = unsaved = new Unsaved();
+            if (!s_unsaved.TryGetValue(folder, out unsaved!)) s_unsaved[folder] = unsaved = new Unsaved();
             unsaved.Values[path] = bytes;
-            var failed = WritePending(unsaved);
-            if (failed == null) { unsaved.Failing = false; return; }
+            if (!unsaved.Held.Contains(path)) writes.Add((path, bytes));
+            // what failed before goes again, unless a newer value of it is already on its way
+            foreach (var (p, failed) in unsaved.Failed)
+                if (p != path && !unsaved.Held.Contains(p) && unsaved.Values.TryGetValue(p, out var newest) && newest == failed)
+                    writes.Add((p, failed));
+        }
+        foreach (var (p, b) in writes)
+            engine.Services.Writes.Write(p, b, failed => Wrote(engine, unsaved, p, b, failed));
+    }
+
+    // A write's report, on the engine's thread.
+    private static void Wrote(Engine engine, Unsaved unsaved, string path, byte[] bytes, Exception? failed)
+    {
+        lock (s_lock)
+        {
+            if (failed == null)
+            {
+                // a newer value asked for meanwhile stays until its own write lands
+                if (unsaved.Values.TryGetValue(path, out var newest) && newest == bytes) unsaved.Values.Remove(path);
+                if (unsaved.Failed.TryGetValue(path, out var old) && (old == bytes || !unsaved.Values.ContainsKey(path))) unsaved.Failed.Remove(path);
+                if (unsaved.Failed.Count == 0) unsaved.Failing = false;
+                return;
+            }
+            unsaved.Failed[path] = bytes;
             // Logged once while saving keeps failing; a success in between makes the next failure news again.
             if (unsaved.Failing) return;
             unsaved.Failing = true;
             unsaved.Failures++;
-            engine.Log.Error(SaveFailedLine + ": " + failed);
         }
-    }
-
-    // Writes every kept value of the folder, this save's included; the first failure's reason, or null when all landed.
-    private static string? WritePending(Unsaved unsaved)
-    {
-        string? failed = null;
-        foreach (var (path, bytes) in unsaved.Values.ToArray())
-        {
-            if (unsaved.Held.Contains(path)) continue;
-            try
-            {
-                // A temporary file renamed over the old one: a crash mid-write keeps the previous value whole.
-                AtomicFile.Write(path, bytes);
-                unsaved.Values.Remove(path);
-            }
-            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or NotSupportedException or System.Security.SecurityException)
-            {
-                failed ??= ex.Message;
-            }
-        }
-        return failed;
+        engine.Log.Error(SaveFailedLine + ": " + failed.Message);
     }
 
     private static string FolderKey(string folder) => Path.GetFullPath(folder).TrimEnd(Path.DirectorySeparatorChar);

@@ -76,7 +76,7 @@ public sealed class LevelEndRecord
         {
             GameSaver.Save(engine, SaveNames.Coins, new CoinSystem { coins = prefs.GetInt(PendingPurchase) });
             engine.Log.Info("The last unlock was finished: its coins are paid");
-            if (!GameSaver.HasUnsaved(engine.DataFolder)) prefs.Change([], [PendingPurchase]);
+            ClearOnceSaved(engine, [PendingPurchase]);
         }
         if (!s_keys.Any(prefs.HasKey)) return;
         if (prefs.HasKey(PendingRandomLevel)) GameSaver.Save(engine, SaveNames.RandomLevel, prefs.GetInt(PendingRandomLevel));
@@ -99,14 +99,20 @@ public sealed class LevelEndRecord
         engine.Prefs.Change([new(unlockKey, 1), new(PendingPurchase, Saturating.Add(wallet.Balance, -(long)price))]);
         wallet.SubtractCoins(price);
         unlock();
-        if (!GameSaver.HasUnsaved(engine.DataFolder)) engine.Prefs.Change([], [PendingPurchase]);
+        ClearOnceSaved(engine, [PendingPurchase]);
     }
 
     private static int? Get(IReadOnlyDictionary<string, int> prefs, string key) => prefs.TryGetValue(key, out var v) ? v : null;
 
-    // Only once every save landed: a save kept in memory (a failing disk) still has its record to finish it.
-    private static void Clear(Engine engine)
+    private static void Clear(Engine engine) => ClearOnceSaved(engine, s_keys);
+
+    // Only once every save landed: a save kept in memory (a failing disk) still has its record to finish it. The
+    // saves may still be on their way to the disk (a writer in the background), so this waits for their reports.
+    private static void ClearOnceSaved(Engine engine, string[] keys)
     {
-        if (!GameSaver.HasUnsaved(engine.DataFolder)) engine.Prefs.Change([], s_keys);
+        engine.Services.Writes.AfterWrites(() =>
+        {
+            if (!GameSaver.HasUnsaved(engine.DataFolder)) engine.Prefs.Change([], keys);
+        });
     }
 }

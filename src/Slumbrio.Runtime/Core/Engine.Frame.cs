@@ -19,6 +19,8 @@ public sealed partial class Engine
     /// <summary>Loads a scene at once (hosts use it to start the game).</summary>
     public void LoadSceneNow(SceneDefinition def)
     {
+        // the scene about to be built reads what the last one saved, records cleared included
+        Services.Writes.Drain();
         foreach (var root in _roots.ToArray())
             if (!root.SurvivesLoads) DestroyNow(root);
         ProcessDestroys();
@@ -62,7 +64,7 @@ public sealed partial class Engine
     }
 
     /// <summary>
-    /// The frame's order, kept here once: sample input (and the interface's pointer events) → start
+    /// The frame's order, kept here once: the writes' reports → sample input (and the interface's pointer events) → start
     /// components that became active → lay out one paint surface waiting for it → per-frame callbacks → resume routines whose waits ended → tweens →
     /// trigger enter events → delayed and repeating calls → destroy what was marked → scene load.
     /// Drawing and end-of-frame waits follow in <see cref="EndFrame"/>.
@@ -70,6 +72,8 @@ public sealed partial class Engine
     public void Update(float deltaSeconds)
     {
         Time.Advance(deltaSeconds);
+        // what the writes done since the last frame report (a failed save, a record to clear)
+        Services.Writes.RunCompleted();
         Input.Sample(InputSource, Screen);
         Ui.ProcessPointer();
         RunStarts();

@@ -24,12 +24,13 @@ public sealed class HeadlessHost : IDisposable
 
     /// <param name="dataFolder">Where preferences and saves go; a fresh temporary folder when null (removed on dispose).</param>
     /// <param name="echoLog">Also write log lines to standard output.</param>
-    public HeadlessHost(string? dataFolder = null, int seed = 1, bool echoLog = false, Action<PlatformServices>? configure = null)
+    /// <param name="writes">How saves reach the disk (a writer in the background, as in the window); at once when null.</param>
+    public HeadlessHost(string? dataFolder = null, int seed = 1, bool echoLog = false, Action<PlatformServices>? configure = null, OrderedWriter? writes = null)
     {
         _ownsFolder = dataFolder == null;
         DataFolder = dataFolder ?? Path.Combine(Path.GetTempPath(), "slumbrio-test-" + Guid.NewGuid().ToString("N"));
         var log = echoLog ? new Logger(LogLines, new ConsoleLogSink()) : new Logger(LogLines);
-        var services = PlatformServices.Headless(DataFolder, log);
+        var services = PlatformServices.Headless(DataFolder, log, writes);
         configure?.Invoke(services);
         Engine = new Engine(services, Pointer, log, seed);
     }
@@ -119,6 +120,7 @@ public sealed class HeadlessHost : IDisposable
         if (_disposed) return;
         _disposed = true;
         Engine.Shutdown();
+        Engine.Services.Writes.Dispose();
         if (_ownsFolder)
         {
             try { Directory.Delete(DataFolder, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }

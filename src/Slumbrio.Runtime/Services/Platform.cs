@@ -59,6 +59,8 @@ public sealed class PlatformServices
 {
     public required DataFolder DataFolder { get; init; }
     public required IPreferenceStore Prefs { get; init; }
+    /// <summary>How saves and preferences reach the disk: at once unless the host writes them in the background.</summary>
+    public OrderedWriter Writes { get; init; } = new();
     public IHaptics Haptics { get; set; } = new RecordingHaptics();
     public IScreenCapture Capture { get; set; } = new HeadlessCapture();
     public ILinkOpener Links { get; set; } = new RecordingLinks();
@@ -86,11 +88,11 @@ public sealed class PlatformServices
     private static readonly long s_start = System.Diagnostics.Stopwatch.GetTimestamp();
     private static double StopwatchSeconds() => System.Diagnostics.Stopwatch.GetElapsedTime(s_start).TotalSeconds;
 
-    public static PlatformServices Headless(string dataFolder, Logger log) => new()
+    public static PlatformServices Headless(string dataFolder, Logger log, OrderedWriter? writes = null)
     {
-        DataFolder = new DataFolder(dataFolder),
-        Prefs = new FilePreferenceStore(dataFolder, log),
-    };
+        writes ??= new OrderedWriter();
+        return new() { DataFolder = new DataFolder(dataFolder), Prefs = new FilePreferenceStore(dataFolder, log, writes), Writes = writes };
+    }
 }
 
 public sealed class RecordingHaptics : IHaptics

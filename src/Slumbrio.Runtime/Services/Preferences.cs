@@ -42,9 +42,13 @@ public sealed class FilePreferenceStore : IPreferenceStore
     // the file could not be opened (permissions, an I/O error): it is left alone and the values live in memory
     private bool _held;
 
-    public FilePreferenceStore(string folder, Logger log)
+    private readonly OrderedWriter _writes;
+
+    /// <param name="writes">Where its writes go, in order with the saves'; at once when none is given.</param>
+    public FilePreferenceStore(string folder, Logger log, OrderedWriter? writes = null)
     {
         _log = log;
+        _writes = writes ?? new OrderedWriter();
         Directory.CreateDirectory(folder);
         _folder = folder;
         _path = System.IO.Path.Combine(folder, FileName);
@@ -131,23 +135,25 @@ public sealed class FilePreferenceStore : IPreferenceStore
     private void Flush()
     {
         if (_held) return;
-        var bytes = PreferenceFile.Write(_values, _foreign);
-        try
+        // the whole file as it is now: a later change is a later write
+        _writes.Write(_path, PreferenceFile.Write(_values, _foreign), Wrote);
+    }
+
+    private void Wrote(Exception? failed)
+    {
+        if (failed == null)
         {
-            AtomicFile.Write(_path, bytes);
             _failing = false;
+            return;
         }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        // the value stays in memory for this run and the next flush that works writes it; a preference is
+        // never worth a crash, and a folder that stays unwritable is said once, not at every change
+        if (!_failing)
         {
-            // the value stays in memory for this run and the next flush that works writes it; a preference is
-            // never worth a crash, and a folder that stays unwritable is said once, not at every change
-            if (!_failing)
-            {
-                _log.Error($"Preferences could not be saved: {ex.Message}");
-                DataNotices.Post(_folder, DataNotices.SaveFailed);
-            }
-            _failing = true;
+            _log.Error($"Preferences could not be saved: {failed.Message}");
+            DataNotices.Post(_folder, DataNotices.SaveFailed);
         }
+        _failing = true;
     }
 }
 

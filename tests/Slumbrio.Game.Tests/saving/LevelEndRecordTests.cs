@@ -64,6 +64,46 @@ public sealed class LevelEndRecordTests : IDisposable
         Assert.Equal((1, 50), (GameSaver.Load<int>(host.Engine, SaveNames.Level), GameSaver.Load<CoinSystem>(host.Engine, SaveNames.Coins)!.coins));
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void With_the_saves_written_in_the_background_the_record_goes_only_once_they_landed_and_stays_when_one_failed(bool levelFails)
+    {
+        var gate = new ManualResetEventSlim(false);
+        var writes = new OrderedWriter(background: true, (path, bytes) =>
+        {
+            gate.Wait(TimeSpan.FromSeconds(10));
+            if (levelFails && Path.GetFileName(path) == "Level.save") throw new IOException("disk full");
+            AtomicFile.Write(path, bytes);
+        });
+        using var host = new HeadlessHost(_folder, writes: writes);
+        Wallet(host);
+        var end = LevelEndRecord.Commit(host.Engine, 0, reward: 25);
+        end.Apply();
+
+        // the disk has not answered yet: the game goes on with the new values, the record still held
+        Assert.Equal(1, GameSaver.Load<int>(host.Engine, SaveNames.Level));
+        Assert.True(host.Engine.Prefs.HasKey(LevelEndRecord.PendingLevel));
+        Assert.False(File.Exists(Path.Combine(_folder, FilePreferenceStore.FileName)));
+
+        gate.Set();
+        writes.Drain();
+        var prefs = File.ReadAllText(Path.Combine(_folder, FilePreferenceStore.FileName));
+        if (levelFails)
+        {
+            // the next start finishes the level end from the record
+            Assert.Equal("{\"Days\":1,\"FinishedBeds\":1,\"LevelEnd.Level\":1,\"LevelEnd.Coins\":50}", prefs);
+            Assert.Single(host.LogLines.Lines, l => l.Level == LogLevel.Error && l.Text == GameSaver.SaveFailedLine + ": disk full");
+        }
+        else
+        {
+            Assert.Equal("{\"Days\":1,\"FinishedBeds\":1}", prefs);
+            Assert.Equal(1, GameSaver.Load<int>(host.Engine, SaveNames.Level));
+            Assert.Equal(50, GameSaver.Load<CoinSystem>(host.Engine, SaveNames.Coins)!.coins);
+        }
+        Assert.Equal(levelFails, GameSaver.HasUnsaved(_folder));
+    }
+
     [Fact]
     public void An_unlock_bought_with_coins_is_paid_and_unlocked_together_even_when_a_kill_cuts_it_short()
     {
