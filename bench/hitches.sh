@@ -1,6 +1,6 @@
 #!/usr/bin/env bash
 # Worst frames of whole five-bed runs in the real window at the default pace (--fps 60, real time step), at
-# each window size given, ROUNDS rounds: per round the run's worst frame (start to start) and where it was, the
+# each window size given, ROUNDS rounds: per round the run's worst frame (start to start), where it was and what it spent, the
 # first main-scene load's worst frame and the peak working set; then min / median / max over the rounds.
 # The script's own screenshot lines are left out (they read the window back, which no player's frame does).
 # Usage: bash bench/hitches.sh [rounds] [WxH ...]     e.g. bash bench/hitches.sh 3 1280x720 540x960
@@ -45,15 +45,15 @@ for r in range(1, rounds + 1):
         tail = text.strip().splitlines()[-5:]
         for line in tail: print("    " + line)
         continue
-    frames = re.findall(r"([\d.]+) ms \(frame (\d+), ([^;]*);", m.group(1))
+    frames = re.findall(r"([\d.]+) ms \(frame (\d+), ([^;]*); ([^)]*)\)", m.group(1))
     worst.append(float(frames[0][0]))
     loads = re.findall(r"Scene load (\d+): worst frame ([\d.]+) ms", text)
     fl = next((float(ms) for n, ms in loads if n == "2"), float("nan"))
     first_load.append(fl)
     pk = re.findall(r"peak working set (\d+) MB", text)
     peak.append(int(pk[-1]) if pk else 0)
-    top = "; ".join(f"{ms} ms ({where})" for ms, _, where in frames[:4])
-    print(f"  round {r}: worst {frames[0][0]} ms at {frames[0][2]}; first main-scene load {fl} ms; peak {peak[-1]} MB")
+    top = "; ".join(f"{ms} ms ({where})" for ms, _, where, _ in frames[:4])
+    print(f"  round {r}: worst {frames[0][0]} ms at {frames[0][2]} ({frames[0][3]}); first main-scene load {fl} ms; peak {peak[-1]} MB")
     print(f"    next worst: {top}")
 def mmm(xs): return f"{min(xs):.1f} / {statistics.median(xs):.1f} / {max(xs):.1f}" if xs else "-"
 print(f"  worst frame of the run, min / median / max: {mmm(worst)} ms")

@@ -92,7 +92,7 @@ public static class GameSaver
                 // a newer value asked for meanwhile stays until its own write lands
                 if (unsaved.Values.TryGetValue(path, out var newest) && newest == bytes) unsaved.Values.Remove(path);
                 if (unsaved.Failed.TryGetValue(path, out var old) && (old == bytes || !unsaved.Values.ContainsKey(path))) unsaved.Failed.Remove(path);
-                if (unsaved.Failed.Count == 0) unsaved.Failing = false;
+                if (!unsaved.Failed.Keys.Any(p => !unsaved.Held.Contains(p))) unsaved.Failing = false;
                 return;
             }
             unsaved.Failed[path] = bytes;
