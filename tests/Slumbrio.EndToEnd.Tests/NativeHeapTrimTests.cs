@@ -20,7 +20,8 @@ public class NativeHeapTrimTests
     public void It_trims_a_moment_after_a_scene_load_and_every_few_seconds_besides()
     {
         if (!OperatingSystem.IsLinux()) return;
-        var trim = new NativeHeapTrim();
+        // the real drop of the compiler's pages would race the test that measures them, in this same process
+        var trim = new NativeHeapTrim { ReleaseCompilerPages = () => { } };
         // a load at 0 and another at 1 s: the trim waits for the later one to settle
         Assert.Equal(0, TrimsOver(trim, 0, 2.4, t => t < 1 ? 1 : 2));
         Assert.Equal(1, TrimsOver(trim, 2.5, 2.7, _ => 2));
