@@ -382,15 +382,11 @@ public static class Program
             }
         }
 
-        if (quit != null)
-        {
-            // the same end for every way out: what the game holds is kept, then one line
-            engine.NotifyQuitting();
-            engine.Services.Writes.Drain();
-            log.Info($"Quit ({quit}): progress saved");
-        }
-        // a run that ends at its time or its script's end keeps what it wrote too
+        // the same end for every way out: what the game holds is kept and on disk, then one line (a run that ends
+        // at its time or its script's end keeps what it wrote too)
+        if (quit != null) engine.NotifyQuitting();
         engine.Services.Writes.Drain();
+        if (quit != null) log.Info($"Quit ({quit}): progress saved");
         timer.Report();
         timer.ReportRun();
         if (window?.Check is { } check) log.Info($"Frame check: {check.Compared} frames compared with a full redraw, {check.Differed} differed");

@@ -33,8 +33,6 @@ public sealed class OrderedWriter : IDisposable
         _worker.Start();
     }
 
-    public bool Background => _worker != null;
-
     /// <summary>Writes asked for and not yet on disk (or failed).</summary>
     public int Pending { get { lock (_lock) return _asked - _finished; } }
 
@@ -132,9 +130,9 @@ public sealed class OrderedWriter : IDisposable
             Action report;
             if (job is WriteJob w)
             {
-                Exception? failed;
+                Exception? failed = null;
                 // nothing may end the worker: whatever a write throws is that write's failure
-                try { failed = TryWrite(w.Path, w.Bytes); }
+                try { _write(w.Path, w.Bytes); }
                 catch (Exception ex) { failed = ex; }
                 report = () => w.Done?.Invoke(failed);
             }
